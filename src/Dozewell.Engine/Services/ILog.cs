@@ -1,0 +1,41 @@
+namespace Dozewell.Engine.Services;
+
+/// <summary>The platform log. Lines arrive exactly as the app writes them.</summary>
+public interface ILog
+{
+    void Write(string line);
+}
+
+/// <summary>Keeps every line in memory; used by tests and as a fan-out target.</summary>
+public sealed class MemoryLog : ILog
+{
+    private readonly List<string> _lines = new();
+    private readonly object _gate = new();
+
+    public void Write(string line)
+    {
+        lock (_gate) _lines.Add(line);
+    }
+
+    public IReadOnlyList<string> Lines
+    {
+        get { lock (_gate) return _lines.ToArray(); }
+    }
+
+    public bool Contains(string line)
+    {
+        lock (_gate) return _lines.Contains(line);
+    }
+
+    public void Clear()
+    {
+        lock (_gate) _lines.Clear();
+    }
+}
+
+/// <summary>A log that discards everything.</summary>
+public sealed class NullLog : ILog
+{
+    public static readonly NullLog Instance = new();
+    public void Write(string line) { }
+}
