@@ -1,0 +1,41 @@
+using Dozewell.Engine.Audio;
+using Dozewell.Engine.Services;
+using Dozewell.Engine.Storage;
+using Dozewell.Engine.Time;
+
+namespace Dozewell.Engine;
+
+/// <summary>Every platform service the app's controllers use, handed to the scene by its host.</summary>
+public sealed class Platform
+{
+    public required ILog Log { get; init; }
+    public required IDevice Device { get; init; }
+    /// <summary>The scrambled settings store; the app gives it its salt through <see cref="OpenSettings"/>.</summary>
+    public required Func<int, IKeyValueStore> OpenSettings { get; init; }
+    /// <summary>The unscrambled store for entries a service keeps for itself.</summary>
+    public required IKeyValueStore PlainStore { get; init; }
+    public required IWallClock WallClock { get; init; }
+    public required Mixer Mixer { get; init; }
+    public required INotificationService Notifications { get; init; }
+    public required IToast Toast { get; init; }
+    public required IAdvertService Adverts { get; init; }
+    public required IAnalytics Analytics { get; init; }
+    public required IShare Share { get; init; }
+    public required IOpener Opener { get; init; }
+    public required IResources Resources { get; init; }
+    /// <summary>Named settings of the build (advert unit ids, links, the store salt): key to value.</summary>
+    public IReadOnlyDictionary<string, string> Config { get; init; } = new Dictionary<string, string>();
+
+    private IKeyValueStore? _settings;
+
+    /// <summary>The settings store, opened on the first call with the salt given.</summary>
+    public IKeyValueStore Settings => _settings ?? throw new InvalidOperationException("The settings store has not been given its salt yet.");
+
+    public bool SettingsOpen => _settings is not null;
+
+    /// <summary>Opens the settings store with its salt; later calls keep the store opened first.</summary>
+    public IKeyValueStore UseSettingsSalt(int salt) => _settings ??= OpenSettings(salt);
+
+    public string ConfigValue(string key, string fallback) =>
+        Config.TryGetValue(key, out var v) && !string.IsNullOrEmpty(v) ? v : fallback;
+}

@@ -1,0 +1,246 @@
+using Dozewell.Engine.Time;
+using Dozewell.Engine.UI;
+
+namespace Dozewell.Engine;
+
+/// <summary>
+/// One scene for the whole run. A frame: input and clicks, start hooks due, frame updates in hierarchy
+/// order, routines, GUI passes, then per-frame services (autosave, notifications); the host draws after.
+/// </summary>
+public sealed class Scene
+{
+    private readonly List<GameObject> _roots = new();
+    private readonly List<Routine> _routines = new();
+    private readonly List<Component> _snapshot = new();
+    private readonly List<Component> _all = new();
+    private readonly List<Action> _perFrame = new();
+    private bool _allDirty = true;
+    private bool _initialized;
+
+    public Scene(Platform platform)
+    {
+        Platform = platform;
+        EventSystem = new EventSystem(this);
+    }
+
+    public Platform Platform { get; }
+    public FrameClock Clock { get; } = new();
+    public InputState Input { get; } = new();
+    public EventSystem EventSystem { get; }
+    public IReadOnlyList<GameObject> Roots => _roots;
+
+    /// <summary>Number of GUI passes per frame (the app's GUI hooks must be idempotent).</summary>
+    public int GuiPassesPerFrame { get; set; } = 1;
+
+    /// <summary>Bumped whenever something visible changes; the renderer redraws when it moves.</summary>
+    public long VisualVersion { get; private set; }
+
+    public void MarkDirty() => VisualVersion++;
+
+    /// <summary>
+    /// Tests let exceptions from hooks fly; the desktop logs them and keeps running, so one faulty
+    /// handler never takes the night's sound down with it.
+    /// </summary>
+    public bool ThrowExceptions { get; set; } = true;
+
+    /// <summary>Exceptions caught so far while <see cref="ThrowExceptions"/> is off.</summary>
+    public int ExceptionCount { get; private set; }
+
+    /// <summary>Runs a handler under the scene's exception policy.</summary>
+    public void Invoke(Component? owner, string where, Action handler)
+    {
+        try { handler(); }
+        catch (Exception e) when (!ThrowExceptions) { Report(owner, where, e); }
+    }
+
+    internal void Report(Component? c, string where, Exception e)
+    {
+        ExceptionCount++;
+        Platform.Log.Write($"ERR: {where} of {(c is null ? "scene" : c.GetType().Name + " on " + c.Name)} threw {e.GetType().Name}: {e.Message}");
+    }
+
+    public GameObject CreateObject(string name, GameObject? parent = null)
+    {
+        var go = new GameObject(this, name, parent);
+        if (parent is null) _roots.Add(go);
+        else parent.AddChild(go);
+        go.SetShown(go.ActiveInHierarchy);
+        _allDirty = true;
+        MarkDirty();
+        return go;
+    }
+
+    /// <summary>Finds a shown-or-hidden object by exact name, depth first in hierarchy order.</summary>
+    public GameObject? Find(string name)
+    {
+        foreach (var r in _roots)
+        {
+            if (r.Name == name) return r;
+            var f = r.FindChild(name);
+            if (f is not null) return f;
+        }
+        return null;
+    }
+
+    public GameObject FindRequired(string name) =>
+        Find(name) ?? throw new InvalidOperationException($"No object named '{name}' in the scene.");
+
+    /// <summary>Registers work that runs once per frame after the GUI passes (autosave, notification pump).</summary>
+    public void AddPerFrame(Action a) => _perFrame.Add(a);
+
+    /// <summary>Runs the creation hooks of every shown object, in hierarchy order. Called once after building.</summary>
+    public void Initialize()
+    {
+        if (_initialized) return;
+        _initialized = true;
+        foreach (var c in AllComponents())
+            if (c.GameObject.Shown) Wake(c);
+    }
+
+    public bool Initialized => _initialized;
+
+    /// <summary>Runs one frame of <paramref name="dt"/> seconds.</summary>
+    public void Frame(float dt)
+    {
+        if (!_initialized) Initialize();
+        Clock.BeginFrame(dt);
+        EventSystem.Process(Input);
+
+        var all = AllComponents();
+        _snapshot.Clear();
+        foreach (var c in all)
+            if (c.GameObject.Shown) _snapshot.Add(c);
+
+        foreach (var c in _snapshot)
+        {
+            if (!c.GameObject.Shown || c.Started) continue;
+            c.Started = true;
+            try { c.RunStart(); }
+            catch (Exception e) when (!ThrowExceptions) { Report(c, "Start", e); }
+        }
+        foreach (var c in _snapshot)
+        {
+            if (!c.GameObject.Shown || !c.Started) continue;
+            try { c.RunUpdate(); }
+            catch (Exception e) when (!ThrowExceptions) { Report(c, "Update", e); }
+        }
+
+        StepRoutines();
+
+        for (var pass = 0; pass < GuiPassesPerFrame; pass++)
+        {
+            foreach (var c in _snapshot)
+            {
+                if (!c.GameObject.Shown || !c.Started) continue;
+                try { c.RunOnGUI(); }
+                catch (Exception e) when (!ThrowExceptions) { Report(c, "OnGUI", e); }
+            }
+        }
+
+        foreach (var a in _perFrame)
+        {
+            try { a(); }
+            catch (Exception e) when (!ThrowExceptions) { Report(null, "per-frame", e); }
+        }
+        Input.EndFrame();
+    }
+
+    private void StepRoutines()
+    {
+        // Routines started during this phase run their first step inside StartRoutine and are not stepped again now.
+        var count = _routines.Count;
+        for (var i = 0; i < count && i < _routines.Count; i++)
+        {
+            var r = _routines[i];
+            if (r.IsDone) continue;
+            try { r.Step(Clock.Time, Clock.FrameCount); }
+            catch (Exception e) when (!ThrowExceptions) { Report(r.Owner, "routine", e); }
+        }
+        _routines.RemoveAll(static r => r.IsDone);
+    }
+
+    internal void RegisterRoutine(Routine r) => _routines.Add(r);
+
+    public int RunningRoutines => _routines.Count(r => !r.IsDone);
+
+    internal void OnComponentAdded(Component c)
+    {
+        _allDirty = true;
+        if (_initialized && c.GameObject.Shown) Wake(c);
+    }
+
+    private static void Wake(Component c)
+    {
+        if (!c.Awoken)
+        {
+            c.Awoken = true;
+            c.RunAwake();
+        }
+        if (!c.Enabled && c.GameObject.Shown)
+        {
+            c.Enabled = true;
+            c.RunOnEnable();
+        }
+    }
+
+    private List<Component> AllComponents()
+    {
+        if (!_allDirty) return _all;
+        _all.Clear();
+        foreach (var r in _roots) Collect(r, _all);
+        _allDirty = false;
+        return _all;
+
+        static void Collect(GameObject go, List<Component> into)
+        {
+            into.AddRange(go.Components);
+            foreach (var ch in go.Children) Collect(ch, into);
+        }
+    }
+
+    /// <summary>Recomputes the shown state below a changed object and runs the hooks of what changed.</summary>
+    internal void PropagateShown(GameObject changed)
+    {
+        var parentShown = changed.Parent?.Shown ?? true;
+        Apply(changed, parentShown);
+
+        void Apply(GameObject go, bool parent)
+        {
+            var shown = parent && go.ActiveSelf;
+            if (shown == go.Shown) return;
+            go.SetShown(shown);
+            if (_initialized)
+            {
+                foreach (var c in go.Components)
+                {
+                    if (shown) Wake(c);
+                    else Hide(c);
+                }
+            }
+            foreach (var ch in go.Children) Apply(ch, shown);
+        }
+    }
+
+    private static void Hide(Component c)
+    {
+        c.StopAllRoutines();
+        if (c.Enabled)
+        {
+            c.Enabled = false;
+            c.RunOnDisable();
+        }
+    }
+
+    /// <summary>Walks the shown objects depth first in hierarchy (draw) order.</summary>
+    public void VisitShown(Action<GameObject> visit)
+    {
+        foreach (var r in _roots) Visit(r);
+
+        void Visit(GameObject go)
+        {
+            if (!go.Shown) return;
+            visit(go);
+            foreach (var ch in go.Children) Visit(ch);
+        }
+    }
+}
