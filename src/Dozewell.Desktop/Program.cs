@@ -1,10 +1,79 @@
+using System.Reflection;
+using Dozewell.Desktop.Audio;
+
 namespace Dozewell.Desktop;
 
 internal static class Program
 {
     private static int Main(string[] args)
     {
-        Console.WriteLine("Dozewell");
-        return 0;
+        var cl = CommandLine.Parse(args);
+        if (cl.Error is not null)
+        {
+            Console.Error.WriteLine($"dozewell: {cl.Error}");
+            Console.Error.WriteLine("Try 'dozewell --help' for the options.");
+            return 2;
+        }
+        if (cl.Help)
+        {
+            Console.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+        if (cl.Version)
+        {
+            Console.WriteLine("Dozewell " + VersionText());
+            return 0;
+        }
+
+        // raylib crashes inside its window call without a display: ask X first.
+        if (DisplayCheck.Problem() is { } problem)
+        {
+            Console.Error.WriteLine(DisplayCheck.Message);
+            Console.Error.WriteLine("  " + problem);
+            return 2;
+        }
+
+        var folders = DataFolders.Resolve(cl.DataDir);
+        try
+        {
+            folders.Create();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Dozewell cannot create its folders ({e.Message}); try --data-dir DIR");
+            return 1;
+        }
+
+        using var instance = InstanceLock.TryAcquire(folders.LockFile);
+        if (instance is null)
+        {
+            Console.Error.WriteLine("Dozewell is already running (its lock file " + folders.LockFile + " is held); this copy exits.");
+            return 1;
+        }
+
+        using var log = new FileLog(folders.LogFile, cl.Verbose ? Console.Error : null);
+        log.Write($"Dozewell {VersionText()} starting; settings in {folders.Config}, state in {folders.State}, cache in {folders.Cache}");
+        using var host = new DesktopHost(new DesktopHostOptions
+        {
+            Folders = folders,
+            RedrawAlways = cl.RedrawAlways,
+            ScreenshotPath = cl.ScreenshotPath,
+            Frames = cl.Frames,
+            WindowWidth = cl.WindowWidth,
+            WindowHeight = cl.WindowHeight,
+            GlyphReportPath = cl.GlyphReportPath,
+            VerboseNative = cl.Verbose,
+        }, log);
+
+        // The app's own scene plugs in here through the same hook; until then the demonstration is shown.
+        Action<Engine.Scene> build = scene => DemoScene.Build(scene, AudioOutput.ArmLatencyProbe);
+        return host.Run(build);
+    }
+
+    private static string VersionText()
+    {
+        var v = typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "0.0.0";
+        var plus = v.IndexOf('+', StringComparison.Ordinal);
+        return plus > 0 ? v[..plus] : v;
     }
 }

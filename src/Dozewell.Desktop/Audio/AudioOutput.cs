@@ -1,0 +1,120 @@
+using System.Diagnostics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Dozewell.Engine.Audio;
+using Dozewell.Engine.Services;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Dozewell.Desktop.Audio;
+
+/// <summary>
+/// The engine's mixer on the sound device: one raylib stream (48 kHz, 32-bit float, stereo) pulled by
+/// the device's own thread through a static callback that renders the allocation-free mixer and touches
+/// nothing else, so sound goes on while the window is hidden, dragged or busy.
+/// </summary>
+/// <remarks>
+/// raylib pans a centred stream by multiplying each channel by 0.6875 (-3.25 dB); the loudness
+/// target of the sounds accounts for it, so the stream's volume stays at 1.
+/// </remarks>
+public static unsafe class AudioOutput
+{
+    public const int SampleRate = 48000;
+
+    private static Mixer? s_mixer;
+    private static AudioStream s_stream;
+    private static bool s_open;
+
+    // Latency probe: set by the frame loop, read and answered by the device thread.
+    private static long s_armedAt;
+    private static long s_heardAt;
+    private static long s_blocks;
+
+    /// <summary>True once the device is open and the stream runs.</summary>
+    public static bool Running => s_open;
+
+    /// <summary>Blocks the device has asked for so far (the bench's proof that the callback runs).</summary>
+    public static long Blocks => Interlocked.Read(ref s_blocks);
+
+    /// <summary>Opens the default device and starts pulling the mixer; with no device, logs one line and stays silent.</summary>
+    public static bool Start(Mixer mixer, ILog log)
+    {
+        if (s_open) return true;
+        var sw = Stopwatch.StartNew();
+        InitAudioDevice();
+        if (!IsAudioDeviceReady())
+        {
+            log.Write("Audio: no sound device could be opened; the app runs silently");
+            return false;
+        }
+        s_mixer = mixer;
+        s_stream = LoadAudioStream(SampleRate, 32, 2);
+        if (!IsAudioStreamValid(s_stream))
+        {
+            log.Write("Audio: the sound device refused a 48 kHz float stereo stream; the app runs silently");
+            CloseAudioDevice();
+            return false;
+        }
+        SetAudioStreamCallback(s_stream, &Fill);
+        AttachAudioMixedProcessor(&Probe);
+        PlayAudioStream(s_stream);
+        s_open = true;
+        log.Write($"Audio: playing through the default device ({sw.ElapsedMilliseconds} ms to open)");
+        return true;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void Fill(void* buffer, uint frames)
+    {
+        var out_ = new Span<float>(buffer, (int)frames * 2);
+        var m = s_mixer;
+        if (m is null) out_.Clear();
+        else m.Render(out_);
+        Interlocked.Increment(ref s_blocks);
+    }
+
+    /// <summary>Sees the device's final mix; answers the latency probe with the time of the first audible block.</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void Probe(void* buffer, uint frames)
+    {
+        if (Volatile.Read(ref s_armedAt) == 0 || Volatile.Read(ref s_heardAt) != 0) return;
+        var s = new ReadOnlySpan<float>(buffer, (int)frames * 2);
+        foreach (var v in s)
+        {
+            if (v > 1e-4f || v < -1e-4f)
+            {
+                Volatile.Write(ref s_heardAt, Stopwatch.GetTimestamp());
+                return;
+            }
+        }
+    }
+
+    /// <summary>Marks "a source just changed": the next audible block reports how long it took to reach the output mix.</summary>
+    public static void ArmLatencyProbe()
+    {
+        Volatile.Write(ref s_heardAt, 0);
+        Volatile.Write(ref s_armedAt, Stopwatch.GetTimestamp());
+    }
+
+    /// <summary>The measured delay in milliseconds once the probe was answered (then it is disarmed), else null.</summary>
+    public static double? TakeLatency()
+    {
+        var heard = Volatile.Read(ref s_heardAt);
+        var armed = Volatile.Read(ref s_armedAt);
+        if (heard == 0 || armed == 0) return null;
+        Volatile.Write(ref s_armedAt, 0);
+        Volatile.Write(ref s_heardAt, 0);
+        return Stopwatch.GetElapsedTime(armed, heard).TotalMilliseconds;
+    }
+
+    public static void Stop()
+    {
+        if (!s_open) return;
+        s_open = false;
+        DetachAudioMixedProcessor(&Probe);
+        StopAudioStream(s_stream);
+        UnloadAudioStream(s_stream);
+        CloseAudioDevice();
+        s_mixer = null;
+    }
+}

@@ -1,0 +1,132 @@
+using System.Globalization;
+
+namespace Dozewell.Desktop;
+
+/// <summary>What the command line asked for. Parsing never throws: a bad line gives an <see cref="Error"/>.</summary>
+public sealed class CommandLine
+{
+    public bool Help { get; private set; }
+    public bool Version { get; private set; }
+    public bool Verbose { get; private set; }
+    public bool Demo { get; private set; }
+    public bool RedrawAlways { get; private set; }
+    public string? DataDir { get; private set; }
+    public string? ScreenshotPath { get; private set; }
+    /// <summary>Frames to run before the screenshot (or before quitting when no screenshot is asked for); 0 = run until closed.</summary>
+    public int Frames { get; private set; }
+    public int WindowWidth { get; private set; }
+    public int WindowHeight { get; private set; }
+    public string? GlyphReportPath { get; private set; }
+    public string? Error { get; private set; }
+
+    public const string Usage =
+        """
+        Usage: dozewell [options]
+
+        Dozewell plays calm, synthesised sounds to fall asleep to.
+
+        Options:
+          --help                 show this help and exit
+          --version              show the version and exit
+          --data-dir DIR         keep settings, state, log and cache under DIR
+                                 (default: the XDG folders, e.g. ~/.config/dozewell)
+          --verbose              also print the log to standard error
+          --demo                 show the widget demonstration instead of the app
+          --window WxH           open the window at this size in pixels (e.g. 540x960)
+          --screenshot FILE      save a PNG of the window after --frames frames, then exit
+          --frames N             run N frames (with --screenshot: the frame to capture)
+          --redraw-always        redraw every frame, even when nothing changed
+          --glyph-report FILE    on exit, write which font drew every character shown
+
+        Environment:
+          DOZEWELL_FONT          a font file (.ttf, .otf, .ttc) to try before the system's fonts
+        """;
+
+    public static CommandLine Parse(IReadOnlyList<string> args)
+    {
+        var c = new CommandLine();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var a = args[i];
+            string? value = null;
+            var eq = a.StartsWith("--", StringComparison.Ordinal) ? a.IndexOf('=', StringComparison.Ordinal) : -1;
+            if (eq > 0)
+            {
+                value = a[(eq + 1)..];
+                a = a[..eq];
+            }
+
+            switch (a)
+            {
+                case "--help" or "-h": c.Help = true; break;
+                case "--version": c.Version = true; break;
+                case "--verbose" or "-v": c.Verbose = true; break;
+                case "--demo": c.Demo = true; break;
+                case "--redraw-always": c.RedrawAlways = true; break;
+                case "--data-dir":
+                    if (!Take(ref value)) return c;
+                    c.DataDir = value;
+                    break;
+                case "--screenshot":
+                    if (!Take(ref value)) return c;
+                    c.ScreenshotPath = value;
+                    break;
+                case "--glyph-report":
+                    if (!Take(ref value)) return c;
+                    c.GlyphReportPath = value;
+                    break;
+                case "--frames":
+                    if (!Take(ref value)) return c;
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1)
+                        return c.Fail($"--frames needs a whole number of frames, at least 1 (got '{value}')");
+                    c.Frames = n;
+                    break;
+                case "--window":
+                    if (!Take(ref value)) return c;
+                    if (!TryParseSize(value!, out var w, out var h))
+                        return c.Fail($"--window needs a size such as 540x960, at least {DesktopHost.MinWidth}x{DesktopHost.MinHeight} (got '{value}')");
+                    c.WindowWidth = w;
+                    c.WindowHeight = h;
+                    break;
+                default:
+                    return c.Fail(a.StartsWith('-') ? $"unknown option '{a}'" : $"unexpected argument '{a}'");
+            }
+            continue;
+
+            bool Take(ref string? v)
+            {
+                if (v is not null)
+                {
+                    if (v.Length > 0) return true;
+                    c.Fail($"{a} needs a value");
+                    return false;
+                }
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                {
+                    c.Fail($"{a} needs a value");
+                    return false;
+                }
+                v = args[++i];
+                return true;
+            }
+        }
+        if (c.ScreenshotPath is not null && c.Frames == 0) c.Frames = 1;
+        return c;
+    }
+
+    internal static bool TryParseSize(string s, out int w, out int h)
+    {
+        w = h = 0;
+        var x = s.IndexOfAny(['x', 'X']);
+        if (x <= 0) return false;
+        return int.TryParse(s.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out w)
+            && int.TryParse(s.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out h)
+            && w >= DesktopHost.MinWidth && h >= DesktopHost.MinHeight && w <= 16384 && h <= 16384;
+    }
+
+    private CommandLine Fail(string message)
+    {
+        Error ??= message;
+        return this;
+    }
+}

@@ -1,0 +1,407 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Dozewell.Desktop.Audio;
+using Dozewell.Desktop.Rendering;
+using Dozewell.Desktop.Typography;
+using Dozewell.Engine;
+using Dozewell.Engine.Audio;
+using Dozewell.Engine.Services;
+using Dozewell.Engine.Storage;
+using Dozewell.Engine.Time;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Dozewell.Desktop;
+
+/// <summary>What the host is asked to do on this run.</summary>
+public sealed class DesktopHostOptions
+{
+    public required DataFolders Folders { get; init; }
+    public bool RedrawAlways { get; init; }
+    public string? ScreenshotPath { get; init; }
+    /// <summary>Frames to run before the screenshot, or before quitting without one; 0 = until closed.</summary>
+    public int Frames { get; init; }
+    /// <summary>Window size in pixels; 0 = the default portrait size for the monitor.</summary>
+    public int WindowWidth { get; init; }
+    public int WindowHeight { get; init; }
+    public string? GlyphReportPath { get; init; }
+    public bool VerboseNative { get; init; }
+    /// <summary>Named settings of the build (advert unit ids, links, the store salt).</summary>
+    public IReadOnlyDictionary<string, string> Config { get; init; } = new Dictionary<string, string>();
+}
+
+/// <summary>
+/// Runs a scene in a desktop window: builds the platform services, opens the window, the sound device
+/// and the stores, calls the app's <c>build</c>, and runs the frame loop until quit.
+/// </summary>
+/// <remarks>
+/// A frame: input (mouse and keys in canvas coordinates), the scene's frame, the toast, then drawing only
+/// when something visible changed (otherwise the loop just polls input), then a sleep until the next
+/// frame is due on our own clock.
+/// </remarks>
+public sealed class DesktopHost : IDisposable
+{
+    public const int MinWidth = 360;
+    public const int MinHeight = 640;
+    public const int DefaultWidth = 540;
+    public const int DefaultHeight = 960;
+    public const int DefaultFrameRate = 60;
+    public const string Title = "Dozewell";
+
+    private static ILog? s_traceLog;
+    private static bool s_traceVerbose;
+
+    private readonly DesktopHostOptions _options;
+    private readonly ILog _log;
+    private readonly IdleInhibitor _inhibitor;
+    private readonly PlainStore _plain;
+    private readonly GlyphAtlas _atlas = new();
+    private readonly FontSystem _fonts;
+    private SettingsStore? _settings;
+    private Renderer? _renderer;
+    private float _dpiScale = 1f;
+    private bool _windowOpen;
+    private bool _closed;
+
+    public DesktopHost(DesktopHostOptions options, ILog log)
+    {
+        _options = options;
+        _log = log;
+        _inhibitor = new IdleInhibitor(log);
+        Device = new DesktopDevice(_inhibitor, log, () => 96f * _dpiScale);
+        Toast = new HostToast(log);
+        var wall = new SystemWallClock();
+        Notifications = new MemoryNotificationService(wall, log);
+        Adverts = new NoAdvertService(log);
+        Mixer = new Mixer(AudioOutput.SampleRate);
+        Opener = new Opener(log);
+        _plain = OpenPlain(options.Folders.PlainStoreFile, log);
+        _fonts = new FontSystem(log, Environment.GetEnvironmentVariable("DOZEWELL_FONT"), _atlas);
+        var share = new DesktopShare(text => { if (_windowOpen) SetClipboardText(text); }, Opener, Toast, log,
+            () => Platform!.ConfigValue("share.copied", "Copied to the clipboard"));
+        Platform = new Platform
+        {
+            Log = log,
+            Device = Device,
+            OpenSettings = OpenSettings,
+            PlainStore = _plain,
+            WallClock = wall,
+            Mixer = Mixer,
+            Notifications = Notifications,
+            Toast = Toast,
+            Adverts = Adverts,
+            Analytics = new LocalAnalytics(),
+            Share = share,
+            Opener = Opener,
+            Resources = new DesktopResources(log),
+            Config = options.Config,
+        };
+        Scene = new Scene(Platform) { ThrowExceptions = false };
+        Scene.AddPerFrame(TickServices);
+    }
+
+    public Platform Platform { get; }
+    public Scene Scene { get; }
+    public DesktopDevice Device { get; }
+    public HostToast Toast { get; }
+    public MemoryNotificationService Notifications { get; }
+    public NoAdvertService Adverts { get; }
+    public Opener Opener { get; }
+    public Mixer Mixer { get; }
+    public FontSystem Fonts => _fonts;
+
+    /// <summary>The letterbox of the window as last drawn.</summary>
+    public Letterbox Box { get; private set; } = Letterbox.Fit(DefaultWidth, DefaultHeight);
+
+    private IKeyValueStore OpenSettings(int salt)
+    {
+        try
+        {
+            _settings = SettingsStore.Open(_options.Folders.SettingsFile, salt, _log);
+        }
+        catch (StoreUnavailableException e)
+        {
+            _log.Write($"Storage: {e.Message}; the settings are kept in memory for this run");
+            _settings = SettingsStore.Open(null, salt, _log);
+        }
+        return _settings;
+    }
+
+    private static PlainStore OpenPlain(string path, ILog log)
+    {
+        try
+        {
+            return PlainStore.Open(path, log);
+        }
+        catch (StoreUnavailableException e)
+        {
+            log.Write($"Storage: {e.Message}; the plain store is kept in memory for this run");
+            return PlainStore.Open(null, log);
+        }
+    }
+
+    private void TickServices()
+    {
+        _settings?.Tick();
+        _plain.Tick();
+        Notifications.Pump();
+        Adverts.Pump();
+    }
+
+    /// <summary>Opens the window, builds the scene with <paramref name="build"/> and runs until quit. Returns the exit code.</summary>
+    public int Run(Action<Scene> build)
+    {
+        ArgumentNullException.ThrowIfNull(build);
+        var launched = Process.GetCurrentProcess().StartTime.ToUniversalTime();
+        _fonts.Prefetch(FaceStyle.Regular);
+        _fonts.Prefetch(FaceStyle.Bold);
+
+        OpenWindow();
+        if (!_windowOpen) return 2;
+        _renderer = new Renderer(_fonts);
+
+        try
+        {
+            build(Scene);
+            Scene.Initialize();
+        }
+        catch (Exception e)
+        {
+            _log.Write($"ERR: building the scene failed: {e}");
+            Shutdown();
+            return 1;
+        }
+
+        var code = Loop(launched);
+        Shutdown();
+        return code;
+    }
+
+    private unsafe void OpenWindow()
+    {
+        s_traceLog = _log;
+        s_traceVerbose = _options.VerboseNative;
+        SetTraceLogCallback(&OnTrace);
+        SetTraceLogLevel(_options.VerboseNative ? TraceLogLevel.Info : TraceLogLevel.Warning);
+        // No HighDpi flag: raylib 5.5 loses the mouse mapping after a resize with it; the size is ours to scale.
+        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
+        var explicitSize = _options.WindowWidth > 0 && _options.WindowHeight > 0;
+        var w = explicitSize ? _options.WindowWidth : DefaultWidth;
+        var h = explicitSize ? _options.WindowHeight : DefaultHeight;
+        InitWindow(w, h, Title);
+        if (!IsWindowReady())
+        {
+            _log.Write("Window: the window could not be opened (no OpenGL 3.3 context?); see the log above");
+            Console.Error.WriteLine("Dozewell could not open its window: OpenGL 3.3 is needed (Mesa: apt-get install libgl1-mesa-dri)");
+            return;
+        }
+        _windowOpen = true;
+        SetExitKey(KeyboardKey.Null);
+        SetWindowMinSize(MinWidth, MinHeight);
+
+        var scale = GetWindowScaleDPI();
+        _dpiScale = scale.X > 0 ? scale.X : 1f;
+        var monitor = GetCurrentMonitor();
+        var mw = GetMonitorWidth(monitor);
+        var mh = GetMonitorHeight(monitor);
+        if (!explicitSize && mh > 0)
+        {
+            h = (int)MathF.Round(DefaultHeight * _dpiScale);
+            h = Math.Min(h, (int)(mh * 0.9f));
+            h = Math.Max(h, MinHeight);
+            w = Math.Max(MinWidth, (int)MathF.Round(h * DefaultWidth / (float)DefaultHeight));
+            if (w != DefaultWidth || h != DefaultHeight) SetWindowSize(w, h);
+            var pos = GetMonitorPosition(monitor);
+            SetWindowPosition((int)pos.X + Math.Max(0, (mw - w) / 2), (int)pos.Y + Math.Max(0, (mh - h) / 2));
+        }
+        SetIcon();
+        _log.Write($"Window: {GetScreenWidth()}x{GetScreenHeight()} on a {mw}x{mh} monitor, scale {_dpiScale:0.##}");
+    }
+
+    private static unsafe void SetIcon()
+    {
+        const int size = 64;
+        var px = WindowIcon.Render(size);
+        fixed (byte* p = px)
+        {
+            var img = new Raylib_cs.Image { Data = p, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            SetWindowIcon(img);
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static unsafe void OnTrace(int level, sbyte* text, sbyte* args)
+    {
+        var log = s_traceLog;
+        if (log is null) return;
+        if (level < (int)TraceLogLevel.Warning && !s_traceVerbose) return;
+        try
+        {
+            log.Write("raylib: " + Logging.GetLogMessage((IntPtr)text, (IntPtr)args));
+        }
+        catch (Exception)
+        {
+            // A log line that cannot be formatted is not worth unwinding native frames for.
+        }
+    }
+
+    private int Loop(DateTime launched)
+    {
+        var frameTicks = Stopwatch.Frequency / Math.Max(1, Device.TargetFrameRate);
+        var last = Stopwatch.GetTimestamp();
+        var due = last;
+        long frames = 0;
+        long drawnVersion = -1;
+        int drawnW = -1, drawnH = -1;
+        var toastWasVisible = false;
+        var lastMouse = new Vector2(float.NaN);
+        var cursorInside = false;
+        var audioStarted = false;
+
+        while (true)
+        {
+            frames++;
+            var w = GetScreenWidth();
+            var h = GetScreenHeight();
+            Box = Letterbox.Fit(w, h);
+            ReadInput(ref lastMouse, ref cursorInside);
+            if (WindowShouldClose()) Device.Quit();
+
+            var now = Stopwatch.GetTimestamp();
+            var dt = Math.Clamp((now - last) / (double)Stopwatch.Frequency, 0, 0.25);
+            last = now;
+            Scene.Frame((float)dt);
+            var toastActive = Toast.Step(dt);
+
+            var screenshot = _options.ScreenshotPath is not null && frames >= _options.Frames;
+            var draw = frames == 1 || _options.RedrawAlways || screenshot || Scene.VisualVersion != drawnVersion
+                || w != drawnW || h != drawnH || toastActive || toastWasVisible;
+            if (draw)
+            {
+                BeginDrawing();
+                _renderer!.Draw(Scene, Box, Toast);
+                if (screenshot) SaveScreenshot(_options.ScreenshotPath!);
+                EndDrawing();
+                drawnVersion = Scene.VisualVersion;
+                drawnW = w;
+                drawnH = h;
+                toastWasVisible = toastActive;
+                if (frames == 1)
+                    _log.Write($"Window: first frame drawn {(DateTime.UtcNow - launched).TotalMilliseconds:0} ms after launch");
+            }
+            else
+            {
+                PollInputEvents();
+            }
+
+            if (!audioStarted)
+            {
+                // After the first frame, so that opening the sound server never delays the window.
+                audioStarted = true;
+                AudioOutput.Start(Mixer, _log);
+            }
+            if (AudioOutput.TakeLatency() is { } ms)
+                _log.Write($"Audio: the sound reached the output mix {ms:0.0} ms after the play");
+
+            if (Device.QuitRequested) return 0;
+            if (_options.Frames > 0 && frames >= _options.Frames) return 0;
+
+            // Our own frame clock: the next frame is due one period after the last due time.
+            frameTicks = Stopwatch.Frequency / Math.Max(1, Device.TargetFrameRate);
+            due += frameTicks;
+            now = Stopwatch.GetTimestamp();
+            if (due < now - frameTicks) due = now;
+            var wait = (due - now) / (double)Stopwatch.Frequency;
+            if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
+        }
+    }
+
+    private void ReadInput(ref Vector2 lastMouse, ref bool cursorInside)
+    {
+        var input = Scene.Input;
+        var mouse = GetMousePosition();
+        var p = Box.ToCanvas(mouse);
+        var onScreen = IsCursorOnScreen();
+        if (onScreen && mouse != lastMouse)
+        {
+            input.PointerMove(p);
+            lastMouse = mouse;
+        }
+        else if (!onScreen && cursorInside)
+        {
+            // Leaving the window ends any hover.
+            input.PointerMove(new Vector2(-10000, -10000));
+            input.PointerLeft();
+            lastMouse = new Vector2(float.NaN);
+        }
+        cursorInside = onScreen;
+        if (IsMouseButtonPressed(MouseButton.Left)) input.PointerDown(p);
+        if (IsMouseButtonReleased(MouseButton.Left)) input.PointerUp(p);
+        var wheel = GetMouseWheelMove();
+        if (wheel != 0) input.Wheel(p, wheel);
+        if (IsMouseButtonPressed(MouseButton.Side) || IsMouseButtonPressed(MouseButton.Back) || IsKeyPressed(KeyboardKey.Escape))
+            input.BackPressed = true;
+
+        var shift = IsKeyDown(KeyboardKey.LeftShift) || IsKeyDown(KeyboardKey.RightShift);
+        Key(KeyboardKey.Tab, Engine.Key.Tab);
+        Key(KeyboardKey.Enter, Engine.Key.Enter);
+        Key(KeyboardKey.KpEnter, Engine.Key.Enter);
+        Key(KeyboardKey.Space, Engine.Key.Space);
+        Key(KeyboardKey.Left, Engine.Key.Left);
+        Key(KeyboardKey.Right, Engine.Key.Right);
+        Key(KeyboardKey.Up, Engine.Key.Up);
+        Key(KeyboardKey.Down, Engine.Key.Down);
+        Key(KeyboardKey.PageUp, Engine.Key.PageUp);
+        Key(KeyboardKey.PageDown, Engine.Key.PageDown);
+        Key(KeyboardKey.Home, Engine.Key.Home);
+        Key(KeyboardKey.End, Engine.Key.End);
+
+        void Key(KeyboardKey k, Engine.Key to)
+        {
+            if (IsKeyPressed(k) || IsKeyPressedRepeat(k)) input.KeyDown(to, shift);
+        }
+    }
+
+    private unsafe void SaveScreenshot(string path)
+    {
+        // The batch must reach the framebuffer before it is read, or the picture comes out black.
+        Rlgl.DrawRenderBatchActive();
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var img = LoadImageFromScreen();
+        var ok = ExportImage(img, full);
+        UnloadImage(img);
+        _log.Write(ok ? $"Screenshot: saved {full}" : $"Screenshot: could not write {full}");
+    }
+
+    /// <summary>Saves the stores, releases the inhibitor, stops the sound and closes the window (in that order).</summary>
+    private void Shutdown()
+    {
+        if (_closed) return;
+        _closed = true;
+        _settings?.Dispose();
+        _plain.Dispose();
+        _inhibitor.Dispose();
+        AudioOutput.Stop();
+        if (_options.GlyphReportPath is { } report)
+        {
+            try { _fonts.WriteReport(report); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { _log.Write($"Text: cannot write the glyph report {report} ({e.Message})"); }
+        }
+        _renderer?.Dispose();
+        if (_windowOpen)
+        {
+            _atlas.Dispose();
+            CloseWindow();
+            _windowOpen = false;
+        }
+        _fonts.Dispose();
+        s_traceLog = null;
+        _log.Write("Dozewell: closed");
+    }
+
+    public void Dispose() => Shutdown();
+}

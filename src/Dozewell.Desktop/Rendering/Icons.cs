@@ -1,0 +1,377 @@
+using System.Numerics;
+using Dozewell.Engine.UI;
+using RlColor = Raylib_cs.Color;
+
+namespace Dozewell.Desktop.Rendering;
+
+/// <summary>
+/// The icon set, drawn as vector shapes in a unit square (y down) scaled to the box: crisp at any size.
+/// Lines are rounded and of one weight, so the set reads as one family.
+/// </summary>
+public static class Icons
+{
+    private const float W = 0.075f;
+
+    public static void Draw(Painter p, IconKind kind, float x, float y, float w, float h, RlColor c)
+    {
+        var size = Math.Min(w, h);
+        if (size <= 1 || c.A == 0) return;
+        var o = new Vector2(x + (w - size) / 2, y + (h - size) / 2);
+        var d = new Pen(p, o, size, c);
+        switch (kind)
+        {
+            case IconKind.Moon: Crescent(d, 0.5f, 0.5f, 0.36f, 0.2f, -0.12f, 0.3f); break;
+            case IconKind.HalfMoon:
+                d.Ring(0.5f, 0.5f, 0.34f);
+                d.FillHalfDisc(0.5f, 0.5f, 0.34f);
+                break;
+            case IconKind.Gear: Gear(d); break;
+            case IconKind.Padlock:
+                d.FillRound(0.22f, 0.45f, 0.56f, 0.42f, 0.08f);
+                d.Arc(0.5f, 0.45f, 0.17f, 180, 360);
+                break;
+            case IconKind.Heart: Heart(d, 0.5f, 0.53f, 0.4f); break;
+            case IconKind.HeartPlus:
+                Heart(d, 0.44f, 0.58f, 0.34f);
+                d.Line(0.8f, 0.1f, 0.8f, 0.36f);
+                d.Line(0.67f, 0.23f, 0.93f, 0.23f);
+                break;
+            case IconKind.List:
+                for (var i = 0; i < 3; i++)
+                {
+                    var yy = 0.28f + i * 0.22f;
+                    d.Dot(0.2f, yy, 0.05f);
+                    d.Line(0.36f, yy, 0.82f, yy);
+                }
+                break;
+            case IconKind.Mix:
+                for (var i = 0; i < 3; i++) d.Wave(0.15f, 0.85f, 0.28f + i * 0.22f, 0.055f, 1.5f, i * 0.9f);
+                break;
+            case IconKind.Play: d.FillPoly(0.5f, 0.5f, (0.3f, 0.18f), (0.82f, 0.5f), (0.3f, 0.82f)); break;
+            case IconKind.Trash:
+                d.Line(0.18f, 0.26f, 0.82f, 0.26f);
+                d.Poly(false, (0.4f, 0.26f), (0.42f, 0.15f), (0.58f, 0.15f), (0.6f, 0.26f));
+                d.Poly(false, (0.26f, 0.34f), (0.31f, 0.86f), (0.69f, 0.86f), (0.74f, 0.34f));
+                d.Line(0.43f, 0.44f, 0.44f, 0.74f);
+                d.Line(0.57f, 0.44f, 0.56f, 0.74f);
+                break;
+            case IconKind.BackArrow:
+                d.Line(0.8f, 0.5f, 0.22f, 0.5f);
+                d.Poly(false, (0.46f, 0.24f), (0.2f, 0.5f), (0.46f, 0.76f));
+                break;
+            case IconKind.AlarmClock:
+                d.Ring(0.5f, 0.55f, 0.3f);
+                d.Poly(false, (0.5f, 0.38f), (0.5f, 0.56f), (0.62f, 0.64f));
+                d.Arc(0.24f, 0.24f, 0.12f, 190, 290);
+                d.Arc(0.76f, 0.24f, 0.12f, 250, 350);
+                d.Line(0.3f, 0.8f, 0.24f, 0.88f);
+                d.Line(0.7f, 0.8f, 0.76f, 0.88f);
+                break;
+            case IconKind.Timer:
+                d.StrokeRound(0.12f, 0.3f, 0.68f, 0.4f, 0.08f);
+                d.FillRound(0.82f, 0.42f, 0.07f, 0.16f, 0.03f);
+                d.FillRound(0.2f, 0.38f, 0.16f, 0.24f, 0.03f);
+                d.FillRound(0.4f, 0.38f, 0.16f, 0.24f, 0.03f);
+                break;
+            case IconKind.Bulb:
+                d.Arc(0.5f, 0.4f, 0.24f, 140, 400);
+                d.Poly(false, (0.32f, 0.56f), (0.4f, 0.66f), (0.6f, 0.66f), (0.68f, 0.56f));
+                d.Line(0.4f, 0.76f, 0.6f, 0.76f);
+                d.Line(0.44f, 0.86f, 0.56f, 0.86f);
+                break;
+            case IconKind.Calculator:
+                d.StrokeRound(0.22f, 0.12f, 0.56f, 0.76f, 0.08f);
+                d.Line(0.34f, 0.27f, 0.66f, 0.27f);
+                for (var r = 0; r < 3; r++)
+                    for (var col = 0; col < 3; col++)
+                        d.Dot(0.35f + col * 0.15f, 0.45f + r * 0.14f, 0.04f);
+                break;
+            case IconKind.Info:
+                d.Ring(0.5f, 0.5f, 0.36f);
+                d.Dot(0.5f, 0.32f, 0.05f);
+                d.Line(0.5f, 0.46f, 0.5f, 0.7f);
+                break;
+            case IconKind.Share:
+                d.Line(0.32f, 0.5f, 0.7f, 0.27f);
+                d.Line(0.32f, 0.5f, 0.7f, 0.73f);
+                d.Dot(0.28f, 0.5f, 0.1f);
+                d.Dot(0.72f, 0.25f, 0.1f);
+                d.Dot(0.72f, 0.75f, 0.1f);
+                break;
+            case IconKind.Video:
+                d.FillRound(0.1f, 0.3f, 0.52f, 0.4f, 0.08f);
+                d.FillPoly(0.78f, 0.5f, (0.66f, 0.5f), (0.9f, 0.33f), (0.9f, 0.67f));
+                break;
+            case IconKind.Plus:
+                d.Line(0.5f, 0.2f, 0.5f, 0.8f);
+                d.Line(0.2f, 0.5f, 0.8f, 0.5f);
+                break;
+            case IconKind.Minus: d.Line(0.2f, 0.5f, 0.8f, 0.5f); break;
+            case IconKind.Close:
+                d.Line(0.26f, 0.26f, 0.74f, 0.74f);
+                d.Line(0.74f, 0.26f, 0.26f, 0.74f);
+                break;
+            case IconKind.MusicNote:
+                d.Ellipse(0.3f, 0.74f, 0.11f, 0.08f, -20);
+                d.Ellipse(0.7f, 0.66f, 0.11f, 0.08f, -20);
+                d.Line(0.4f, 0.72f, 0.4f, 0.22f, round: false);
+                d.Line(0.8f, 0.64f, 0.8f, 0.14f, round: false);
+                d.FillPoly(0.6f, 0.2f, (0.4f, 0.2f), (0.8f, 0.12f), (0.8f, 0.22f), (0.4f, 0.3f));
+                break;
+            case IconKind.NoiseWave:
+                d.Poly(false, (0.1f, 0.5f), (0.18f, 0.38f), (0.25f, 0.62f), (0.32f, 0.22f), (0.4f, 0.74f), (0.47f, 0.3f),
+                    (0.54f, 0.68f), (0.61f, 0.26f), (0.68f, 0.7f), (0.76f, 0.4f), (0.83f, 0.58f), (0.9f, 0.5f));
+                break;
+            case IconKind.Leaf: Leaf(d); break;
+            case IconKind.Headphones:
+                d.Arc(0.5f, 0.52f, 0.32f, 180, 360);
+                d.Line(0.18f, 0.52f, 0.18f, 0.62f);
+                d.Line(0.82f, 0.52f, 0.82f, 0.62f);
+                d.FillRound(0.13f, 0.54f, 0.17f, 0.3f, 0.07f);
+                d.FillRound(0.7f, 0.54f, 0.17f, 0.3f, 0.07f);
+                break;
+            case IconKind.Pulse:
+                d.Poly(false, (0.08f, 0.55f), (0.3f, 0.55f), (0.38f, 0.4f), (0.47f, 0.75f), (0.57f, 0.22f), (0.65f, 0.55f), (0.92f, 0.55f));
+                break;
+            case IconKind.Sparkle:
+                Star4(d, 0.44f, 0.54f, 0.34f);
+                Star4(d, 0.78f, 0.22f, 0.14f);
+                break;
+            case IconKind.Ear:
+                d.Path(false, Bezier((0.3f, 0.42f), (0.28f, 0.12f), (0.74f, 0.08f), (0.72f, 0.42f)),
+                    Bezier((0.72f, 0.42f), (0.7f, 0.6f), (0.54f, 0.62f), (0.52f, 0.78f)),
+                    Bezier((0.52f, 0.78f), (0.5f, 0.9f), (0.34f, 0.92f), (0.3f, 0.8f)));
+                d.Path(false, Bezier((0.42f, 0.46f), (0.42f, 0.3f), (0.6f, 0.3f), (0.58f, 0.44f)),
+                    Bezier((0.58f, 0.44f), (0.56f, 0.52f), (0.48f, 0.52f), (0.48f, 0.6f)));
+                break;
+            case IconKind.Stars:
+                Star4(d, 0.34f, 0.6f, 0.26f);
+                Star4(d, 0.72f, 0.3f, 0.18f);
+                d.Dot(0.76f, 0.72f, 0.05f);
+                break;
+        }
+    }
+
+    private static (float, float)[] Bezier((float X, float Y) a, (float X, float Y) b, (float X, float Y) c, (float X, float Y) e)
+    {
+        const int n = 10;
+        var r = new (float, float)[n + 1];
+        for (var i = 0; i <= n; i++)
+        {
+            var t = i / (float)n;
+            var u = 1 - t;
+            r[i] = (u * u * u * a.X + 3 * u * u * t * b.X + 3 * u * t * t * c.X + t * t * t * e.X,
+                    u * u * u * a.Y + 3 * u * u * t * b.Y + 3 * u * t * t * c.Y + t * t * t * e.Y);
+        }
+        return r;
+    }
+
+    /// <summary>A crescent: the disc (cx, cy, r) less a disc shifted by (dx, dy) of radius r2 = r * k.</summary>
+    private static void Crescent(Pen d, float cx, float cy, float r, float dx, float dy, float _)
+    {
+        var c1 = new Vector2(cx, cy);
+        var c2 = new Vector2(cx + dx, cy + dy);
+        var r2 = r * 0.92f;
+        // The two discs meet where |p - c1| = r and |p - c2| = r2.
+        var dist = Vector2.Distance(c1, c2);
+        var a = (r * r - r2 * r2 + dist * dist) / (2 * dist);
+        var hgt = MathF.Sqrt(Math.Max(0, r * r - a * a));
+        var dir = (c2 - c1) / dist;
+        var mid = c1 + dir * a;
+        var perp = new Vector2(-dir.Y, dir.X);
+        var p1 = mid + perp * hgt;
+        var p2 = mid - perp * hgt;
+        float Ang(Vector2 c, Vector2 p) => MathF.Atan2(p.Y - c.Y, p.X - c.X);
+        // Outer arc: from p1 round the far side of c1 to p2; inner arc: from p1 to p2 on c2's near side.
+        var o1 = Ang(c1, p1);
+        var o2 = Ang(c1, p2);
+        var i1 = Ang(c2, p1);
+        var i2 = Ang(c2, p2);
+        var dirAng = MathF.Atan2(dir.Y, dir.X);
+        static float Norm(float x) { while (x < 0) x += MathF.Tau; while (x >= MathF.Tau) x -= MathF.Tau; return x; }
+        // The outer arc avoids the direction of c2; the inner arc passes through it.
+        var oStart = o1;
+        var oSweep = Norm(o2 - o1);
+        if (InSweep(dirAng, oStart, oSweep)) oSweep -= MathF.Tau;
+        var iSweep = Norm(i2 - i1);
+        if (!InSweep(dirAng + MathF.PI, i1, iSweep)) iSweep -= MathF.Tau;
+        const int n = 40;
+        Span<Vector2> outer = stackalloc Vector2[n];
+        Span<Vector2> outerN = stackalloc Vector2[n];
+        Span<Vector2> inner = stackalloc Vector2[n];
+        Span<Vector2> innerN = stackalloc Vector2[n];
+        for (var i = 0; i < n; i++)
+        {
+            var t = i / (float)(n - 1);
+            var ao = oStart + oSweep * t;
+            var ai = i1 + iSweep * t;
+            var uo = new Vector2(MathF.Cos(ao), MathF.Sin(ao));
+            var ui = new Vector2(MathF.Cos(ai), MathF.Sin(ai));
+            outer[i] = d.P(c1 + uo * r);
+            outerN[i] = uo;
+            inner[i] = d.P(c2 + ui * r2);
+            innerN[i] = -ui;
+        }
+        d.Painter.FillBetween(outer, outerN, inner, innerN, d.Color);
+
+        static bool InSweep(float ang, float start, float sweep)
+        {
+            var x = Norm(ang - start);
+            return x <= sweep;
+        }
+    }
+
+    private static void Gear(Pen d)
+    {
+        d.Ring(0.5f, 0.5f, 0.22f, 0.12f);
+        for (var i = 0; i < 8; i++)
+        {
+            var a = i * MathF.Tau / 8;
+            var u = new Vector2(MathF.Cos(a), MathF.Sin(a));
+            var v = new Vector2(-u.Y, u.X);
+            var c = new Vector2(0.5f, 0.5f);
+            var p0 = c + u * 0.26f - v * 0.075f;
+            var p1 = c + u * 0.4f - v * 0.055f;
+            var p2 = c + u * 0.4f + v * 0.055f;
+            var p3 = c + u * 0.26f + v * 0.075f;
+            d.FillPoly((c + u * 0.33f).X, (c + u * 0.33f).Y, (p0.X, p0.Y), (p1.X, p1.Y), (p2.X, p2.Y), (p3.X, p3.Y));
+        }
+    }
+
+    private static void Heart(Pen d, float cx, float cy, float size)
+    {
+        const int n = 64;
+        Span<Vector2> pts = stackalloc Vector2[n];
+        for (var i = 0; i < n; i++)
+        {
+            var t = i * MathF.Tau / n;
+            var s = MathF.Sin(t);
+            var x = 16 * s * s * s;
+            var y = 13 * MathF.Cos(t) - 5 * MathF.Cos(2 * t) - 2 * MathF.Cos(3 * t) - MathF.Cos(4 * t);
+            pts[i] = d.P(new Vector2(cx + x / 34f * size * 1.05f, cy - (y + 2.5f) / 34f * size * 1.05f));
+        }
+        d.Painter.FillPolygon(pts, d.P(new Vector2(cx, cy)), d.Color);
+    }
+
+    private static void Leaf(Pen d)
+    {
+        // Two arcs meeting at the tip and the stem, turned 45 degrees.
+        const int n = 24;
+        var pts = new (float, float)[2 * n];
+        var a = new Vector2(0.2f, 0.8f);
+        var b = new Vector2(0.82f, 0.18f);
+        var mid = (a + b) / 2;
+        var axis = b - a;
+        var perp = Vector2.Normalize(new Vector2(-axis.Y, axis.X));
+        for (var i = 0; i < n; i++)
+        {
+            var t = i / (float)(n - 1);
+            var bulge = MathF.Sin(t * MathF.PI) * 0.24f;
+            var p = a + axis * t + perp * bulge;
+            pts[i] = (p.X, p.Y);
+            var q = b - axis * t - perp * bulge;
+            pts[n + i] = (q.X, q.Y);
+        }
+        d.Path(true, pts);
+        d.Line(0.12f, 0.88f, 0.62f, 0.38f);
+        _ = mid;
+    }
+
+    private static void Star4(Pen d, float cx, float cy, float r)
+    {
+        Span<Vector2> pts = stackalloc Vector2[16];
+        for (var i = 0; i < 16; i++)
+        {
+            var a = i * MathF.Tau / 16 - MathF.PI / 2;
+            var k = (i % 4) switch { 0 => 1f, 2 => 0.2f, _ => 0.28f };
+            pts[i] = d.P(new Vector2(cx + MathF.Cos(a) * r * k, cy + MathF.Sin(a) * r * k));
+        }
+        d.Painter.FillPolygon(pts, d.P(new Vector2(cx, cy)), d.Color);
+    }
+
+    /// <summary>Draws in the icon's unit square.</summary>
+    private readonly struct Pen(Painter painter, Vector2 origin, float size, RlColor color)
+    {
+        public Painter Painter => painter;
+        public RlColor Color => color;
+        private float Stroke => W * size;
+
+        public Vector2 P(Vector2 u) => origin + u * size;
+        private Vector2 P(float x, float y) => origin + new Vector2(x, y) * size;
+
+        public void Line(float x0, float y0, float x1, float y1, bool round = true) => painter.StrokeLine(P(x0, y0), P(x1, y1), Stroke, color, round);
+
+        public void Poly(bool closed, params (float X, float Y)[] pts) => Path(closed, pts);
+
+        public void Path(bool closed, params (float X, float Y)[][] parts)
+        {
+            var list = new List<Vector2>();
+            foreach (var part in parts)
+                foreach (var (x, y) in part)
+                {
+                    var p = P(x, y);
+                    if (list.Count == 0 || Vector2.DistanceSquared(list[^1], p) > 0.01f) list.Add(p);
+                }
+            painter.StrokePolyline(list.ToArray(), Stroke, color, closed, !closed);
+        }
+
+        public void Path(bool closed, (float X, float Y)[] pts) => Path(closed, [pts]);
+
+        public void Ring(float cx, float cy, float r, float width = W) => painter.StrokeCircle(P(cx, cy), r * size, width * size, color);
+
+        public void Arc(float cx, float cy, float r, float from, float to) => painter.StrokeArc(P(cx, cy), r * size, from, to, Stroke, color);
+
+        public void Dot(float cx, float cy, float r) => painter.FillCircle(P(cx, cy), r * size, color);
+
+        public void FillRound(float x, float y, float w, float h, float r) => painter.FillRoundedRect(origin.X + x * size, origin.Y + y * size, w * size, h * size, r * size, color);
+
+        public void StrokeRound(float x, float y, float w, float h, float r) => painter.StrokeRoundedRect(origin.X + x * size, origin.Y + y * size, w * size, h * size, r * size, Stroke, color);
+
+        public void FillPoly(float cx, float cy, params (float X, float Y)[] pts)
+        {
+            Span<Vector2> v = stackalloc Vector2[pts.Length];
+            for (var i = 0; i < pts.Length; i++) v[i] = P(pts[i].X, pts[i].Y);
+            painter.FillPolygon(v, P(cx, cy), color);
+        }
+
+        public void FillHalfDisc(float cx, float cy, float r)
+        {
+            // The left half, the dark side of a half moon being the right.
+            const int n = 24;
+            Span<Vector2> v = stackalloc Vector2[n + 1];
+            for (var i = 0; i <= n; i++)
+            {
+                var a = MathF.PI / 2 + MathF.PI * i / n;
+                v[i] = P(cx + r * MathF.Cos(a), cy + r * MathF.Sin(a));
+            }
+            painter.FillPolygon(v, P(cx - r * 0.4f, cy), color);
+        }
+
+        public void Ellipse(float cx, float cy, float rx, float ry, float deg)
+        {
+            const int n = 28;
+            Span<Vector2> v = stackalloc Vector2[n];
+            var a0 = deg * MathF.PI / 180f;
+            for (var i = 0; i < n; i++)
+            {
+                var t = i * MathF.Tau / n;
+                var x = rx * MathF.Cos(t);
+                var y = ry * MathF.Sin(t);
+                v[i] = P(cx + x * MathF.Cos(a0) - y * MathF.Sin(a0), cy + x * MathF.Sin(a0) + y * MathF.Cos(a0));
+            }
+            painter.FillPolygon(v, P(cx, cy), color);
+        }
+
+        public void Wave(float x0, float x1, float y, float amp, float cycles, float phase)
+        {
+            const int n = 28;
+            var pts = new Vector2[n];
+            for (var i = 0; i < n; i++)
+            {
+                var t = i / (float)(n - 1);
+                pts[i] = P(x0 + (x1 - x0) * t, y + amp * MathF.Sin(t * cycles * MathF.Tau + phase));
+            }
+            painter.StrokePolyline(pts, Stroke, color);
+        }
+    }
+}

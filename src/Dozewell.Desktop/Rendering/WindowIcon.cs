@@ -1,0 +1,49 @@
+using System.Numerics;
+
+namespace Dozewell.Desktop.Rendering;
+
+/// <summary>The window icon, computed pixel by pixel with smooth edges: a crescent moon and two stars on the night gradient.</summary>
+public static class WindowIcon
+{
+    /// <summary>RGBA bytes of a square icon.</summary>
+    public static byte[] Render(int size)
+    {
+        var px = new byte[size * size * 4];
+        var top = new Vector3(0x0D, 0x10, 0x30);
+        var bottom = new Vector3(0x1E, 0x14, 0x50);
+        var moon = new Vector3(0xFF, 0xD2, 0x7A);
+        var s = size;
+        for (var y = 0; y < s; y++)
+        {
+            for (var x = 0; x < s; x++)
+            {
+                var p = new Vector2((x + 0.5f) / s, (y + 0.5f) / s);
+                // Rounded square background.
+                var bg = Coverage(RoundedBox(p - new Vector2(0.5f), new Vector2(0.46f), 0.2f), s);
+                var col = Vector3.Lerp(top, bottom, p.Y);
+                // Crescent: inside the moon disc and outside the shifted disc.
+                var d1 = Vector2.Distance(p, new Vector2(0.47f, 0.53f)) - 0.27f;
+                var d2 = 0.24f - Vector2.Distance(p, new Vector2(0.6f, 0.43f));
+                var m = Coverage(MathF.Max(d1, d2), s);
+                col = Vector3.Lerp(col, moon, m);
+                foreach (var (sx, sy, r) in new[] { (0.76f, 0.26f, 0.035f), (0.8f, 0.62f, 0.022f) })
+                    col = Vector3.Lerp(col, new Vector3(255, 244, 220), Coverage(Vector2.Distance(p, new Vector2(sx, sy)) - r, s));
+                var i = (y * s + x) * 4;
+                px[i] = (byte)col.X;
+                px[i + 1] = (byte)col.Y;
+                px[i + 2] = (byte)col.Z;
+                px[i + 3] = (byte)(255 * bg);
+            }
+        }
+        return px;
+    }
+
+    private static float RoundedBox(Vector2 p, Vector2 half, float r)
+    {
+        var q = Vector2.Abs(p) - half + new Vector2(r);
+        return Vector2.Max(q, Vector2.Zero).Length() + MathF.Min(MathF.Max(q.X, q.Y), 0) - r;
+    }
+
+    /// <summary>Coverage of a pixel by a shape given its signed distance in unit square coordinates.</summary>
+    private static float Coverage(float distance, int size) => Math.Clamp(0.5f - distance * size, 0, 1);
+}

@@ -1,0 +1,126 @@
+using Dozewell.Engine.Services;
+
+namespace Dozewell.Desktop;
+
+/// <summary>The device as a desktop window: the idle inhibitor, the frame rate, the host's name and quit.</summary>
+public sealed class DesktopDevice : IDevice
+{
+    private readonly IdleInhibitor _inhibitor;
+    private readonly ILog _log;
+    private readonly Func<float> _dpi;
+    private ScreenSleep _sleep = ScreenSleep.SystemSetting;
+    private int _frameRate = DesktopHost.DefaultFrameRate;
+
+    public DesktopDevice(IdleInhibitor inhibitor, ILog log, Func<float> dpi)
+    {
+        _inhibitor = inhibitor;
+        _log = log;
+        _dpi = dpi;
+        DeviceName = ReadHostName();
+    }
+
+    public ScreenSleep ScreenSleep
+    {
+        get => _sleep;
+        set
+        {
+            if (_sleep == value) return;
+            _sleep = value;
+            _inhibitor.Set(value == ScreenSleep.NeverSleep);
+        }
+    }
+
+    /// <summary>The window is portrait; rotation requests are kept, not acted upon.</summary>
+    public Orientations AutoRotation { get; set; } = Orientations.Portrait;
+    public Orientations Orientation { get; set; } = Orientations.Portrait;
+
+    /// <summary>Frames per second of the loop; zero or less means the default.</summary>
+    public int TargetFrameRate
+    {
+        get => _frameRate;
+        set => _frameRate = value <= 0 ? DesktopHost.DefaultFrameRate : Math.Clamp(value, 10, 240);
+    }
+
+    /// <summary>The loop always keeps running while unfocused or minimised: sound must not stop.</summary>
+    public bool RunInBackground { get; set; } = true;
+
+    /// <summary>The desktop app stays windowed.</summary>
+    public bool FullScreen
+    {
+        get => false;
+        set
+        {
+            if (value) _log.Write("Device: full screen is not used on the desktop; the window stays as it is");
+        }
+    }
+
+    public string DeviceName { get; }
+    public float Dpi => _dpi();
+
+    public bool QuitRequested { get; private set; }
+
+    public void Quit() => QuitRequested = true;
+
+    internal static string ReadHostName()
+    {
+        try
+        {
+            var n = Environment.MachineName;
+            if (string.IsNullOrWhiteSpace(n) && File.Exists("/etc/hostname")) n = File.ReadAllText("/etc/hostname").Trim();
+            return string.IsNullOrWhiteSpace(n) ? "<unknown>" : n.Trim();
+        }
+        catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException)
+        {
+            return "<unknown>";
+        }
+    }
+}
+
+/// <summary>Toasts drawn by the host: one at a time, a newer one replaces the older.</summary>
+public sealed class HostToast : IToast
+{
+    public const double LongSeconds = 3.5;
+    public const double ShortSeconds = 2.0;
+    public const double FadeSeconds = 0.3;
+
+    private readonly ILog _log;
+
+    public HostToast(ILog log) => _log = log;
+
+    public string? Text { get; private set; }
+    public double Age { get; private set; }
+    public double Duration { get; private set; }
+    public int Version { get; private set; }
+
+    public bool Visible => Text is not null;
+
+    /// <summary>0..1: fades in, holds, fades out.</summary>
+    public float Opacity
+    {
+        get
+        {
+            if (Text is null) return 0;
+            var a = Math.Min(Age / FadeSeconds, (Duration - Age) / FadeSeconds);
+            return (float)Math.Clamp(a, 0, 1);
+        }
+    }
+
+    public void Show(string text, bool longDuration)
+    {
+        Text = text ?? "";
+        Age = 0;
+        Duration = longDuration ? LongSeconds : ShortSeconds;
+        Version++;
+        _log.Write("Toast: " + Text);
+    }
+
+    /// <summary>Steps the toast's time; true while it still needs drawing.</summary>
+    public bool Step(double dt)
+    {
+        if (Text is null) return false;
+        Age += dt;
+        if (Age < Duration) return true;
+        Text = null;
+        return true;
+    }
+}

@@ -1,0 +1,143 @@
+using Dozewell.Engine.Services;
+using Tmds.DBus.Protocol;
+
+namespace Dozewell.Desktop;
+
+/// <summary>
+/// Keeps the screen and the machine awake through org.freedesktop.ScreenSaver on the session bus.
+/// Calls run one at a time on a worker so the frame loop never waits for the bus; the inhibition is
+/// tied to our connection, so it also ends if the process dies.
+/// </summary>
+public sealed class IdleInhibitor : IDisposable
+{
+    private const string Service = "org.freedesktop.ScreenSaver";
+    private const string ObjectPath = "/org/freedesktop/ScreenSaver";
+
+    private readonly ILog _log;
+    private readonly SemaphoreSlim _one = new(1, 1);
+    private readonly Func<string?> _address;
+    private DBusConnection? _connection;
+    private uint? _cookie;
+    private bool _wanted;
+    private bool _unavailable;
+    private Task _last = Task.CompletedTask;
+
+    public IdleInhibitor(ILog log, Func<string?>? address = null)
+    {
+        _log = log;
+        _address = address ?? (() => DBusAddress.Session);
+    }
+
+    /// <summary>True while the desktop holds our inhibition.</summary>
+    public bool Active => _cookie is not null;
+
+    /// <summary>Asks for (true) or releases (false) the inhibition; returns at once.</summary>
+    public void Set(bool inhibit)
+    {
+        lock (_one)
+        {
+            _wanted = inhibit;
+            _last = _last.ContinueWith(_ => ApplyAsync(), TaskScheduler.Default).Unwrap();
+        }
+    }
+
+    /// <summary>Waits (bounded) for the requests made so far; used at quit.</summary>
+    public bool Flush(TimeSpan timeout)
+    {
+        Task t;
+        lock (_one) t = _last;
+        try { return t.Wait(timeout); }
+        catch (AggregateException) { return true; }
+    }
+
+    private async Task ApplyAsync()
+    {
+        await _one.WaitAsync().ConfigureAwait(false);
+        try
+        {
+            bool wanted;
+            lock (_one) wanted = _wanted;
+            if (wanted == (_cookie is not null)) return;
+            if (wanted)
+            {
+                var c = await ConnectAsync().ConfigureAwait(false);
+                if (c is null) return;
+                _cookie = await c.CallMethodAsync(InhibitMessage(c), static (Message m, object? _) => m.GetBodyReader().ReadUInt32(), null).ConfigureAwait(false);
+                _log.Write("Desktop: the screen and the machine are kept awake");
+            }
+            else
+            {
+                var c = _connection;
+                var cookie = _cookie!.Value;
+                _cookie = null;
+                if (c is null) return;
+                await c.CallMethodAsync(UnInhibitMessage(c, cookie)).ConfigureAwait(false);
+                _log.Write("Desktop: the screen may sleep again");
+            }
+        }
+        catch (Exception e)
+        {
+            // Whatever the bus did wrong, the app goes on without the inhibitor.
+            _cookie = null;
+            if (!_unavailable)
+            {
+                _unavailable = true;
+                _log.Write($"Desktop: the idle inhibitor is not available ({e.Message}); the screen may sleep while sounds play");
+            }
+        }
+        finally
+        {
+            _one.Release();
+        }
+    }
+
+    private static MessageBuffer InhibitMessage(DBusConnection c)
+    {
+        using var w = c.GetMessageWriter();
+        w.WriteMethodCallHeader(Service, ObjectPath, Service, "Inhibit", "ss", MessageFlags.None);
+        w.WriteString("Dozewell");
+        w.WriteString("Playing sounds to sleep to");
+        return w.CreateMessage();
+    }
+
+    private static MessageBuffer UnInhibitMessage(DBusConnection c, uint cookie)
+    {
+        using var w = c.GetMessageWriter();
+        w.WriteMethodCallHeader(Service, ObjectPath, Service, "UnInhibit", "u", MessageFlags.None);
+        w.WriteUInt32(cookie);
+        return w.CreateMessage();
+    }
+
+    private async Task<DBusConnection?> ConnectAsync()
+    {
+        if (_connection is not null) return _connection;
+        if (_unavailable) return null;
+        var address = _address();
+        if (string.IsNullOrEmpty(address))
+        {
+            _unavailable = true;
+            _log.Write("Desktop: no session D-Bus; the screen may sleep while sounds play");
+            return null;
+        }
+        var c = new DBusConnection(address);
+        try
+        {
+            await c.ConnectAsync().ConfigureAwait(false);
+        }
+        catch
+        {
+            c.Dispose();
+            throw;
+        }
+        _connection = c;
+        return c;
+    }
+
+    public void Dispose()
+    {
+        Set(false);
+        Flush(TimeSpan.FromSeconds(1));
+        _connection?.Dispose();
+        _connection = null;
+    }
+}

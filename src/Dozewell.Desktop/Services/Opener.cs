@@ -1,0 +1,99 @@
+using System.Diagnostics;
+using Dozewell.Engine.Services;
+
+namespace Dozewell.Desktop;
+
+/// <summary>
+/// Opens https: and mailto: links with the desktop's handler. The handler is started with an argument
+/// list (never a shell command line) on a worker, so a slow handler never holds the frame loop.
+/// </summary>
+public sealed class Opener : IOpener
+{
+    private readonly ILog _log;
+    private readonly Func<ProcessStartInfo, bool> _start;
+
+    public Opener(ILog log, Func<ProcessStartInfo, bool>? start = null)
+    {
+        _log = log;
+        _start = start ?? StartProcess;
+    }
+
+    /// <summary>True for the links the app may hand to the desktop.</summary>
+    public static bool IsAllowed(string url, out Uri? uri)
+    {
+        uri = null;
+        if (string.IsNullOrWhiteSpace(url) || url.Any(char.IsControl)) return false;
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var u)) return false;
+        if (u.Scheme == Uri.UriSchemeHttps && !string.IsNullOrEmpty(u.Host) || u.Scheme == Uri.UriSchemeMailto)
+        {
+            uri = u;
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>The handler's program and arguments on this operating system.</summary>
+    public static ProcessStartInfo Command(string url)
+    {
+        ProcessStartInfo psi;
+        if (OperatingSystem.IsWindows())
+        {
+            // The shell's default handler; UseShellExecute here is the association lookup, not cmd.exe.
+            psi = new ProcessStartInfo(url) { UseShellExecute = true };
+        }
+        else
+        {
+            psi = new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false };
+            psi.ArgumentList.Add(url);
+        }
+        psi.RedirectStandardInput = false;
+        return psi;
+    }
+
+    public bool Open(string url)
+    {
+        if (!IsAllowed(url, out _))
+        {
+            _log.Write($"Opener: refused to open '{url}': only https: and mailto: links are opened");
+            return false;
+        }
+        var psi = Command(url);
+        if (!OperatingSystem.IsWindows() && FindOnPath(psi.FileName) is null)
+        {
+            _log.Write($"Opener: cannot open '{url}': {psi.FileName} is not installed");
+            return false;
+        }
+        ThreadPool.QueueUserWorkItem(_ =>
+        {
+            try
+            {
+                if (!_start(psi)) _log.Write($"Opener: {psi.FileName} did not start for '{url}'");
+            }
+            catch (Exception e)
+            {
+                _log.Write($"Opener: {psi.FileName} failed for '{url}': {e.Message}");
+            }
+        });
+        return true;
+    }
+
+    private static bool StartProcess(ProcessStartInfo psi)
+    {
+        using var p = Process.Start(psi);
+        if (p is null) return false;
+        // Reap the handler (xdg-open returns quickly) so no zombie is left behind.
+        p.WaitForExit(TimeSpan.FromSeconds(30));
+        return true;
+    }
+
+    internal static string? FindOnPath(string program)
+    {
+        if (Path.IsPathRooted(program)) return File.Exists(program) ? program : null;
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
+        {
+            var p = Path.Combine(dir, program);
+            if (File.Exists(p)) return p;
+        }
+        return null;
+    }
+}

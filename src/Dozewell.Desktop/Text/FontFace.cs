@@ -1,0 +1,124 @@
+using System.IO.MemoryMappedFiles;
+using StbTrueTypeSharp;
+using static StbTrueTypeSharp.StbTrueType;
+
+namespace Dozewell.Desktop.Typography;
+
+/// <summary>
+/// One face of a font file (.ttf, .otf, or one member of a .ttc collection), read through a memory map
+/// so that a large CJK collection costs address space, not memory, until its glyphs are used.
+/// </summary>
+public sealed unsafe class FontFace : IDisposable
+{
+    private readonly MemoryMappedFile _map;
+    private readonly MemoryMappedViewAccessor _view;
+    private readonly byte* _data;
+    private readonly Dictionary<int, int> _glyphs = new();
+    private bool _disposed;
+
+    private FontFace(string path, int index, int id, MemoryMappedFile map, MemoryMappedViewAccessor view, byte* data, stbtt_fontinfo info)
+    {
+        Path = path;
+        Index = index;
+        Id = id;
+        _map = map;
+        _view = view;
+        _data = data;
+        Info = info;
+        int asc, desc, gap;
+        stbtt_GetFontVMetrics(info, &asc, &desc, &gap);
+        var em = stbtt_ScaleForMappingEmToPixels(info, 1f);
+        Ascent = asc * em;
+        Descent = -desc * em;
+        Name = System.IO.Path.GetFileName(path) + (index > 0 ? "#" + index : "");
+    }
+
+    public string Path { get; }
+    public int Index { get; }
+    /// <summary>A small number unique in this run (atlas keys).</summary>
+    public int Id { get; }
+    public string Name { get; }
+    internal stbtt_fontinfo Info { get; }
+    /// <summary>Ascent and descent (positive) in em units.</summary>
+    public float Ascent { get; }
+    public float Descent { get; }
+
+    /// <summary>Opens face <paramref name="index"/> of a font file; null (with the reason) when it is not a usable font.</summary>
+    public static FontFace? TryOpen(string path, int index, int id, out string? problem)
+    {
+        problem = null;
+        MemoryMappedFile? map = null;
+        MemoryMappedViewAccessor? view = null;
+        try
+        {
+            var length = new FileInfo(path).Length;
+            if (length < 12) { problem = "the file is too small to be a font"; return null; }
+            map = MemoryMappedFile.CreateFromFile(path, FileMode.Open, null, 0, MemoryMappedFileAccess.Read);
+            view = map.CreateViewAccessor(0, 0, MemoryMappedFileAccess.Read);
+            byte* p = null;
+            view.SafeMemoryMappedViewHandle.AcquirePointer(ref p);
+            p += view.PointerOffset;
+            var offset = stbtt_GetFontOffsetForIndex(p, index);
+            if (offset < 0 || offset >= length) throw new InvalidDataException($"it has no face {index}");
+            var info = new stbtt_fontinfo();
+            if (stbtt_InitFont(info, p, offset) == 0) throw new InvalidDataException("it is not a TrueType or OpenType font");
+            return new FontFace(path, index, id, map, view, p, info);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException or IndexOutOfRangeException or NullReferenceException)
+        {
+            // stb reads tables by offsets from the file itself; a damaged file shows up here, not as a crash later.
+            problem = e.Message;
+            view?.Dispose();
+            map?.Dispose();
+            return null;
+        }
+    }
+
+    /// <summary>The glyph for a code point, 0 when the face has none.</summary>
+    public int Glyph(int codepoint)
+    {
+        if (_glyphs.TryGetValue(codepoint, out var g)) return g;
+        try { g = stbtt_FindGlyphIndex(Info, codepoint); }
+        catch (IndexOutOfRangeException) { g = 0; }
+        _glyphs[codepoint] = g;
+        return g;
+    }
+
+    public bool Has(int codepoint) => Glyph(codepoint) != 0;
+
+    /// <summary>Horizontal advance of a glyph in em units.</summary>
+    public float Advance(int glyph)
+    {
+        int adv, lsb;
+        stbtt_GetGlyphHMetrics(Info, glyph, &adv, &lsb);
+        return adv * stbtt_ScaleForMappingEmToPixels(Info, 1f);
+    }
+
+    /// <summary>Kerning between two glyphs in em units.</summary>
+    public float Kern(int left, int right) => stbtt_GetGlyphKernAdvance(Info, left, right) * stbtt_ScaleForMappingEmToPixels(Info, 1f);
+
+    /// <summary>Rasterises a glyph at an em size in pixels: coverage bytes and the box relative to the pen on the baseline.</summary>
+    public byte[] Rasterise(int glyph, float emPixels, out int x0, out int y0, out int w, out int h)
+    {
+        var scale = stbtt_ScaleForMappingEmToPixels(Info, emPixels);
+        int ix0, iy0, ix1, iy1;
+        stbtt_GetGlyphBitmapBox(Info, glyph, scale, scale, &ix0, &iy0, &ix1, &iy1);
+        x0 = ix0;
+        y0 = iy0;
+        w = Math.Max(0, ix1 - ix0);
+        h = Math.Max(0, iy1 - iy0);
+        if (w == 0 || h == 0) return [];
+        var buf = new byte[w * h];
+        fixed (byte* b = buf) stbtt_MakeGlyphBitmap(Info, b, w, h, w, scale, scale, glyph);
+        return buf;
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _view.SafeMemoryMappedViewHandle.ReleasePointer();
+        _view.Dispose();
+        _map.Dispose();
+    }
+}

@@ -1,0 +1,403 @@
+using System.Globalization;
+using System.Text;
+using Dozewell.Engine.Services;
+using Dozewell.Engine.UI;
+
+namespace Dozewell.Desktop.Typography;
+
+public enum FaceStyle
+{
+    Regular,
+    Bold,
+    Italic,
+    BoldItalic,
+    Thin,
+}
+
+public enum CjkPreference
+{
+    SimplifiedChinese,
+    TraditionalChinese,
+    Japanese,
+}
+
+/// <summary>A glyph placed by a layout, in pixels from the block's top-left corner.</summary>
+public struct PlacedGlyph
+{
+    public GlyphSlot Slot;
+    public float X;
+    public float Y;
+}
+
+/// <summary>A laid-out block of text at one pixel size.</summary>
+public sealed class TextLayout
+{
+    public List<PlacedGlyph> Glyphs { get; } = new();
+    /// <summary>Boxes for characters that no font has (x, y, width, height from the block's top-left).</summary>
+    public List<(float X, float Y, float W, float H)> Boxes { get; } = new();
+    public float Width { get; internal set; }
+    public float Height { get; internal set; }
+    public int LineCount { get; internal set; }
+    public int AtlasGeneration { get; internal set; }
+}
+
+/// <summary>
+/// The system's fonts as fallback chains, one per style: every character is drawn by the first face
+/// that has it, Chinese and Japanese ideographs by the face of the text's script. Lays text out into
+/// glyphs rasterised on demand at the pixel size drawn.
+/// </summary>
+public sealed class FontSystem : IDisposable
+{
+    internal static readonly string[] Languages = ["en", "ru", "zh-cn", "zh-tw", "ja"];
+
+    private readonly ILog _log;
+    private readonly string? _envFont;
+    private readonly FaceChain?[] _chains = new FaceChain?[5];
+    private readonly Task<FontFile?[]>?[] _discovery = new Task<FontFile?[]>?[5];
+    private readonly Dictionary<(string, int), FontFace?> _open = new();
+    private readonly HashSet<int> _missingLogged = new();
+    private readonly SortedDictionary<int, string> _report = new();
+    private readonly List<Item> _items = new();
+    private readonly List<(int Start, int End)> _lines = new();
+    private List<FontFile>? _fallback;
+    private int _nextFaceId = 1;
+    private bool _noFontLogged;
+
+    public FontSystem(ILog log, string? envFont, GlyphAtlas atlas)
+    {
+        _log = log;
+        _envFont = string.IsNullOrWhiteSpace(envFont) ? null : envFont;
+        Atlas = atlas;
+        PreferredCjk = FromLocale(Environment.GetEnvironmentVariable("LC_ALL") ?? Environment.GetEnvironmentVariable("LC_MESSAGES") ?? Environment.GetEnvironmentVariable("LANG"));
+    }
+
+    public GlyphAtlas Atlas { get; }
+
+    /// <summary>Which face draws Han ideographs in texts without kana (Japanese texts always take the Japanese face).</summary>
+    public CjkPreference PreferredCjk { get; set; }
+
+    public static CjkPreference FromLocale(string? locale)
+    {
+        var l = (locale ?? "").Replace('-', '_');
+        if (l.StartsWith("ja", StringComparison.OrdinalIgnoreCase)) return CjkPreference.Japanese;
+        if (l.StartsWith("zh_TW", StringComparison.OrdinalIgnoreCase) || l.StartsWith("zh_HK", StringComparison.OrdinalIgnoreCase)
+            || l.StartsWith("zh_MO", StringComparison.OrdinalIgnoreCase) || l.Contains("Hant", StringComparison.OrdinalIgnoreCase))
+            return CjkPreference.TraditionalChinese;
+        return CjkPreference.SimplifiedChinese;
+    }
+
+    /// <summary>Starts asking fontconfig for a style's faces in the background (one fc-match per language, in parallel).</summary>
+    public void Prefetch(FaceStyle style)
+    {
+        var i = (int)style;
+        if (_chains[i] is not null || _discovery[i] is not null) return;
+        _discovery[i] = Task.Run(() =>
+        {
+            var suffix = Suffix(style);
+            var tasks = Languages.Select(lang => Task.Run(() => FontConfig.Match("sans:lang=" + lang + suffix))).ToArray();
+            Task.WaitAll(tasks);
+            return tasks.Select(t => t.Result).ToArray();
+        });
+    }
+
+    private static string Suffix(FaceStyle s) => s switch
+    {
+        FaceStyle.Bold => ":weight=bold",
+        FaceStyle.Italic => ":slant=italic",
+        FaceStyle.BoldItalic => ":weight=bold:slant=italic",
+        FaceStyle.Thin => ":weight=light",
+        _ => "",
+    };
+
+    public static FaceStyle StyleOf(FontStyle style, bool thin) => style switch
+    {
+        FontStyle.Bold => FaceStyle.Bold,
+        FontStyle.Italic => FaceStyle.Italic,
+        FontStyle.BoldAndItalic => FaceStyle.BoldItalic,
+        _ => thin ? FaceStyle.Thin : FaceStyle.Regular,
+    };
+
+    private FaceChain Chain(FaceStyle style)
+    {
+        var i = (int)style;
+        if (_chains[i] is { } c) return c;
+        Prefetch(style);
+        FontFile?[] found;
+        try { found = _discovery[i]!.GetAwaiter().GetResult(); }
+        catch (Exception e) when (e is AggregateException or InvalidOperationException or IOException)
+        {
+            found = new FontFile?[Languages.Length];
+        }
+
+        var chain = new FaceChain();
+        if (_envFont is not null)
+        {
+            var f = OpenFace(new FontFile(_envFont, 0));
+            if (f is not null) chain.Faces.Add(f);
+            else if (style == FaceStyle.Regular) { /* logged by OpenFace */ }
+        }
+
+        if (FontConfig.Available == false && style == FaceStyle.Regular)
+            _log.Write("Text: fontconfig (fc-match) is not installed; scanning the font folders instead");
+
+        var regular = style == FaceStyle.Regular ? null : Chain(FaceStyle.Regular);
+        for (var l = 0; l < Languages.Length; l++)
+        {
+            var file = found[l];
+            // A light face that fontconfig could not find comes back as the regular one: keep the regular chain's.
+            if (style == FaceStyle.Thin && file is { Weight: >= 80 }) file = null;
+            FontFace? face = file is { } ff ? OpenFace(ff) : null;
+            face ??= regular?.ByLanguage[l];
+            chain.ByLanguage[l] = face;
+            if (face is not null && !chain.Faces.Contains(face)) chain.Faces.Add(face);
+        }
+        if (FontConfig.Available == false)
+        {
+            foreach (var f in FontConfig.Scan().Take(12))
+                if (OpenFace(f) is { } face && !chain.Faces.Contains(face)) chain.Faces.Add(face);
+        }
+        if (chain.Faces.Count == 0 && !_noFontLogged)
+        {
+            _noFontLogged = true;
+            _log.Write("Text: no usable font was found; text is drawn as boxes (Debian: apt-get install fonts-noto-core fonts-noto-cjk)");
+        }
+        _chains[i] = chain;
+        return chain;
+    }
+
+    private FontFace? OpenFace(FontFile f)
+    {
+        if (_open.TryGetValue((f.Path, f.Index), out var known)) return known;
+        var face = FontFace.TryOpen(f.Path, f.Index, _nextFaceId++, out var problem);
+        if (face is null) _log.Write($"Text: cannot use the font {f.Path} (face {f.Index}): {problem}");
+        _open[(f.Path, f.Index)] = face;
+        return face;
+    }
+
+    /// <summary>The face that draws a character, or null when no font on the system has it.</summary>
+    public FontFace? FaceFor(int cp, FaceStyle style, CjkPreference cjk)
+    {
+        var chain = Chain(style);
+        if (IsCjk(cp))
+        {
+            var pref = chain.ByLanguage[cjk switch { CjkPreference.Japanese => 4, CjkPreference.TraditionalChinese => 3, _ => 2 }];
+            if (pref is not null && pref.Has(cp)) return pref;
+        }
+        foreach (var f in chain.Faces)
+            if (f.Has(cp)) return f;
+
+        if (chain.Fallback.TryGetValue(cp, out var fb)) return fb;
+        _fallback ??= FontConfig.Available == false ? FontConfig.Scan() : FontConfig.Sorted("sans");
+        FontFace? hit = null;
+        foreach (var file in _fallback)
+        {
+            var face = OpenFace(file);
+            if (face is not null && face.Has(cp)) { hit = face; break; }
+        }
+        chain.Fallback[cp] = hit;
+        return hit;
+    }
+
+    public FontFace? Primary(FaceStyle style) => Chain(style).Faces.FirstOrDefault();
+
+    /// <summary>Lays a text out at an em size in pixels, wrapped to <paramref name="maxWidth"/> pixels when asked.</summary>
+    public TextLayout Layout(string text, float emPx, FaceStyle style, TextAlign align, bool wrap, float maxWidth, float lineSpacing, TextLayout? reuse = null)
+    {
+        var layout = reuse ?? new TextLayout();
+        layout.Glyphs.Clear();
+        layout.Boxes.Clear();
+        layout.AtlasGeneration = Atlas.Generation;
+        var px = Math.Clamp(MathF.Round(emPx), 4f, 512f);
+        var pxInt = (int)px;
+        var cjk = HasKana(text) ? CjkPreference.Japanese : PreferredCjk;
+        var primary = Primary(style);
+        var ascent = primary?.Ascent ?? 0.9f;
+        var descent = primary?.Descent ?? 0.25f;
+
+        // 1. Characters to faces, glyphs and advances.
+        _items.Clear();
+        FontFace? prevFace = null;
+        var prevGlyph = 0;
+        foreach (var rune in text.EnumerateRunes())
+        {
+            var cp = rune.Value;
+            if (cp == '\r' || cp == 0xFEFF || cp == 0x200C || cp == 0x200D) continue;
+            if (cp == '\n') { _items.Add(new Item { Cp = cp, Newline = true }); prevFace = null; continue; }
+            var item = new Item { Cp = cp };
+            if (cp == 0x200B) { item.BreakAfter = true; _items.Add(item); continue; }
+            var isTab = cp == '\t';
+            var look = isTab ? ' ' : cp;
+            var face = FaceFor(look, style, cjk);
+            if (face is not null)
+            {
+                item.Face = face;
+                item.Glyph = face.Glyph(look);
+                item.Advance = face.Advance(item.Glyph) * px * (isTab ? 4 : 1);
+                if (prevFace == face && prevGlyph != 0)
+                {
+                    var k = face.Kern(prevGlyph, item.Glyph) * px;
+                    if (k != 0 && _items.Count > 0) { var p = _items[^1]; p.Advance += k; _items[^1] = p; }
+                }
+                Report(cp, face.Name);
+            }
+            else if (cp == 0x00A0 || cp == 0x3000 || cp == ' ' || isTab || cp == 0x2009 || cp == 0x202F)
+            {
+                // Spaces keep their width even in a face that lacks them.
+                item.Advance = (cp == 0x3000 ? 1f : 0.26f) * px * (isTab ? 4 : 1);
+                Report(cp, "(space)");
+            }
+            else
+            {
+                item.Missing = true;
+                item.Advance = 0.6f * px;
+                Report(cp, "MISSING");
+                if (_missingLogged.Add(cp))
+                    _log.Write($"Text: no font has the character U+{cp:X4}; it is drawn as a box");
+            }
+            item.Space = cp == ' ' || cp == 0x3000 || isTab;
+            if (item.Space) item.BreakAfter = true;
+            if (IsCjk(cp) && !NoBreakBefore(cp)) item.BreakBefore = true;
+            if (IsCjk(cp) && !NoBreakAfter(cp)) item.BreakAfter = true;
+            if (cp == '-' || cp == 0x2013 || cp == '/') item.BreakAfter = true;
+            _items.Add(item);
+            prevFace = face;
+            prevGlyph = item.Glyph;
+        }
+
+        // 2. Lines.
+        _lines.Clear();
+        var limit = wrap && maxWidth > 0 ? maxWidth + 0.5f : float.MaxValue;
+        var start = 0;
+        var x = 0f;
+        var lastBreak = -1;
+        for (var i = 0; i < _items.Count; i++)
+        {
+            var it = _items[i];
+            if (it.Newline)
+            {
+                _lines.Add((start, i));
+                start = i + 1;
+                x = 0;
+                lastBreak = -1;
+                continue;
+            }
+            if (i > start && it.BreakBefore && !_items[i - 1].Newline) lastBreak = i;
+            if (!it.Space && x + it.Advance > limit && i > start)
+            {
+                var at = lastBreak > start ? lastBreak : i;
+                _lines.Add((start, at));
+                start = at;
+                while (start < _items.Count && _items[start].Space) start++;
+                x = 0;
+                lastBreak = -1;
+                i = start - 1;
+                continue;
+            }
+            x += it.Advance;
+            if (it.BreakAfter) lastBreak = i + 1;
+        }
+        _lines.Add((start, _items.Count));
+
+        // 3. Placement.
+        var lineH = px * Math.Max(0.5f, lineSpacing);
+        var widest = 0f;
+        for (var l = 0; l < _lines.Count; l++)
+        {
+            var (s, e) = _lines[l];
+            var end = e;
+            while (end > s && _items[end - 1].Space) end--;
+            var w = 0f;
+            for (var i = s; i < end; i++) w += _items[i].Advance;
+            widest = Math.Max(widest, w);
+            var avail = maxWidth > 0 ? maxWidth : w;
+            var pen = align switch
+            {
+                TextAlign.Center => (avail - w) / 2,
+                TextAlign.Right => avail - w,
+                _ => 0,
+            };
+            var baseline = MathF.Round(l * lineH + lineH / 2 + (ascent - descent) / 2 * px);
+            for (var i = s; i < end; i++)
+            {
+                var it = _items[i];
+                if (it.Missing)
+                {
+                    var bw = MathF.Round(it.Advance * 0.8f);
+                    var bh = MathF.Round(px * 0.7f);
+                    layout.Boxes.Add((MathF.Round(pen + it.Advance * 0.1f), baseline - bh, bw, bh));
+                }
+                else if (it.Face is not null && !it.Space && it.Glyph != 0)
+                {
+                    var slot = Atlas.Get(it.Face, it.Glyph, pxInt);
+                    if (slot.W > 0)
+                        layout.Glyphs.Add(new PlacedGlyph { Slot = slot, X = MathF.Round(pen) + slot.OffX, Y = baseline + slot.OffY });
+                }
+                pen += it.Advance;
+            }
+        }
+        layout.Width = widest;
+        layout.Height = _lines.Count * lineH;
+        layout.LineCount = _lines.Count;
+        // A page reset while laying out invalidated the earlier slots: lay out again on the fresh atlas.
+        if (layout.AtlasGeneration != Atlas.Generation) return Layout(text, emPx, style, align, wrap, maxWidth, lineSpacing, layout);
+        return layout;
+    }
+
+    private void Report(int cp, string face)
+    {
+        if (!_report.TryGetValue(cp, out var known) || known != face) _report[cp] = face;
+    }
+
+    /// <summary>Writes which face drew every character laid out so far, one per line ("U+0041 A NotoSans-Regular.ttf").</summary>
+    public void WriteReport(string path)
+    {
+        var sb = new StringBuilder();
+        foreach (var (cp, face) in _report)
+        {
+            var ch = cp < 0x20 ? "?" : char.ConvertFromUtf32(cp);
+            sb.Append(CultureInfo.InvariantCulture, $"U+{cp:X4} {ch} {face}\n");
+        }
+        File.WriteAllText(path, sb.ToString());
+    }
+
+    internal static bool HasKana(string s)
+    {
+        foreach (var c in s)
+            if (c is >= '\u3040' and <= '\u30FF' or >= '\u31F0' and <= '\u31FF') return true;
+        return false;
+    }
+
+    internal static bool IsCjk(int cp) =>
+        cp is >= 0x2E80 and <= 0x9FFF or >= 0xAC00 and <= 0xD7AF or >= 0xF900 and <= 0xFAFF or >= 0xFE30 and <= 0xFE4F
+            or >= 0xFF00 and <= 0xFFEF or >= 0x20000 and <= 0x3FFFF;
+
+    private static bool NoBreakBefore(int cp) => "、。，．・：；？！ー」』）〕］｝〉》ぁぃぅぇぉっゃゅょァィゥェォッャュョ%)]}".Contains((char)cp, StringComparison.Ordinal) && cp < 0x10000;
+
+    private static bool NoBreakAfter(int cp) => "「『（〔［｛〈《([{".Contains((char)cp, StringComparison.Ordinal) && cp < 0x10000;
+
+    public void Dispose()
+    {
+        foreach (var f in _open.Values) f?.Dispose();
+        _open.Clear();
+    }
+
+    private struct Item
+    {
+        public int Cp;
+        public FontFace? Face;
+        public int Glyph;
+        public float Advance;
+        public bool Space;
+        public bool Newline;
+        public bool Missing;
+        public bool BreakAfter;
+        public bool BreakBefore;
+    }
+
+    private sealed class FaceChain
+    {
+        public readonly List<FontFace> Faces = new();
+        public readonly FontFace?[] ByLanguage = new FontFace?[Languages.Length];
+        public readonly Dictionary<int, FontFace?> Fallback = new();
+    }
+}
