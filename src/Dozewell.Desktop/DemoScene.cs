@@ -109,6 +109,7 @@ public static class DemoScene
         tiles[2].Colors = DisabledLook;
         tiles[2].Interactable = false;
         tiles[2].Label!.Color = DisabledGrey;
+        scene.FindRequired("demoTile3Icon").GetComponent<Image>()!.Color = Color.White.WithAlpha(0.3f);
         for (var i = 0; i < 2; i++)
         {
             var index = i;

@@ -388,7 +388,11 @@ public sealed class DesktopHost : IDisposable
         AudioOutput.Stop();
         if (_options.GlyphReportPath is { } report)
         {
-            try { _fonts.WriteReport(report); }
+            try
+            {
+                if (_renderer is not null && _windowOpen) _renderer.LayoutAll(Scene, Box);
+                _fonts.WriteReport(report);
+            }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { _log.Write($"Text: cannot write the glyph report {report} ({e.Message})"); }
         }
         _renderer?.Dispose();

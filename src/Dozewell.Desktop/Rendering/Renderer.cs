@@ -334,5 +334,22 @@ public sealed class Renderer : IDisposable
         DrawLayout(c.Layout, MathF.Round(_box.X(Canvas.Width / 2) - maxW / 2), MathF.Round(y + padY), Painter.Rl(EColor.White, a));
     }
 
+    /// <summary>
+    /// Lays out every text of the scene, shown or hidden, at the window's scale: the glyph report then
+    /// covers whole screens and overlays, not only what happened to be on screen.
+    /// </summary>
+    public void LayoutAll(Scene scene, Letterbox box)
+    {
+        _box = box;
+        var texts = new List<UiText>();
+        foreach (var root in scene.Roots) root.GetComponentsInChildren(texts);
+        foreach (var t in texts)
+        {
+            if (t.Content.Length == 0) continue;
+            var r = RectTransform.WorldRect(t.GameObject);
+            _fonts.Layout(t.Content, MathF.Round(_box.Len(t.FontSize)), FontSystem.StyleOf(t.Style, t.Thin), t.Align, t.Wrap, MathF.Round(_box.Len(r.Width)), t.LineSpacing);
+        }
+    }
+
     public void Dispose() => _layouts.Clear();
 }

@@ -10,6 +10,7 @@ public sealed class DesktopDevice : IDevice
     private readonly Func<float> _dpi;
     private ScreenSleep _sleep = ScreenSleep.SystemSetting;
     private int _frameRate = DesktopHost.DefaultFrameRate;
+    private bool _fullScreenTold;
 
     public DesktopDevice(IdleInhibitor inhibitor, ILog log, Func<float> dpi)
     {
@@ -50,7 +51,7 @@ public sealed class DesktopDevice : IDevice
         get => false;
         set
         {
-            if (value) _log.Write("Device: full screen is not used on the desktop; the window stays as it is");
+            if (value && !_fullScreenTold && (_fullScreenTold = true)) _log.Write("Device: full screen is not used on the desktop; the window stays as it is");
         }
     }
 

@@ -1,0 +1,61 @@
+using Dozewell.Desktop.Tests.Support;
+
+namespace Dozewell.Desktop.Tests;
+
+public sealed class CommandLineTests
+{
+    [Theory]
+    [InlineData(new[] { "--frobnicate" }, "unknown option '--frobnicate'")]
+    [InlineData(new[] { "--frames" }, "--frames needs a value")]
+    [InlineData(new[] { "--frames", "0" }, "--frames needs a whole number")]
+    [InlineData(new[] { "--window", "200x300" }, "--window needs a size")]
+    [InlineData(new[] { "--data-dir", "--verbose" }, "--data-dir needs a value")]
+    [InlineData(new[] { "stray" }, "unexpected argument 'stray'")]
+    public void Bad_lines_are_refused_with_a_reason(string[] args, string message)
+    {
+        var c = CommandLine.Parse(args);
+        Assert.NotNull(c.Error);
+        Assert.StartsWith(message, c.Error);
+    }
+
+    [Fact]
+    public void Options_take_values_with_a_space_or_an_equals_sign()
+    {
+        var c = CommandLine.Parse(["--data-dir=/tmp/x", "--window", "600x1000", "--screenshot", "a.png", "--verbose", "--redraw-always"]);
+        Assert.Null(c.Error);
+        Assert.Equal("/tmp/x", c.DataDir);
+        Assert.Equal((600, 1000), (c.WindowWidth, c.WindowHeight));
+        Assert.Equal("a.png", c.ScreenshotPath);
+        Assert.Equal(1, c.Frames); // a screenshot alone takes the first frame
+        Assert.True(c.Verbose && c.RedrawAlways);
+    }
+
+    [Fact]
+    public void Unknown_option_exits_2_and_help_exits_0()
+    {
+        var bad = App.Run(["--nope"], display: false);
+        Assert.Equal(2, bad.ExitCode);
+        Assert.Contains("unknown option '--nope'", bad.Stderr);
+        Assert.Contains("--help", bad.Stderr);
+
+        var help = App.Run(["--help"], display: false);
+        Assert.Equal(0, help.ExitCode);
+        Assert.Contains("--data-dir DIR", help.Stdout);
+        Assert.Contains("DOZEWELL_FONT", help.Stdout);
+
+        var version = App.Run(["--version"], display: false);
+        Assert.Equal(0, version.ExitCode);
+        Assert.Matches(@"^Dozewell \d+\.\d+\.\d+", version.Stdout);
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData(":1999")] // a display nobody serves
+    public void Without_a_display_it_says_so_and_exits_2(string? display)
+    {
+        var run = App.Run(["--demo"], env: new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null }, display: false);
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains("Dozewell needs a graphical display", run.Stderr);
+        Assert.Contains("xvfb-run", run.Stderr);
+    }
+}

@@ -1,0 +1,50 @@
+using System.Globalization;
+
+namespace Dozewell.Desktop.Tests.Support;
+
+/// <summary>Screenshots and real input for the window tests; later screens use the same helpers.</summary>
+public static class Shots
+{
+    /// <summary>Runs the program with --screenshot and returns the picture and the finished run.</summary>
+    public static (Picture Picture, App Run) Take(IEnumerable<string> args, int width = 540, int height = 960, int frames = 3, IDictionary<string, string?>? env = null)
+    {
+        var dir = Env.TempDir("shot");
+        var file = Path.Combine(dir, "shot.png");
+        var all = new List<string>(args) { "--window", $"{width}x{height}", "--screenshot", file, "--frames", frames.ToString(CultureInfo.InvariantCulture) };
+        var run = App.Run(all, Path.Combine(dir, "data"), env);
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\nstderr:\n{run.Stderr}\nlog:\n{run.Log}");
+        Assert.True(File.Exists(file), "no screenshot was written; log:\n" + run.Log);
+        return (Png.Read(file), run);
+    }
+}
+
+/// <summary>xdotool against the program's window.</summary>
+public static class Xdo
+{
+    private static Dictionary<string, string?> DisplayEnv => new() { ["DISPLAY"] = Display.Name };
+
+    /// <summary>The window of a process, waiting (bounded) for it to be mapped.</summary>
+    public static string WindowOf(App app)
+    {
+        var r = Env.Tool("xdotool", ["search", "--sync", "--onlyvisible", "--pid", app.Pid.ToString(CultureInfo.InvariantCulture)], DisplayEnv, 15000);
+        var id = r.Out.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).LastOrDefault();
+        Assert.False(string.IsNullOrEmpty(id), "xdotool found no window for the program: " + r.Err);
+        return id!;
+    }
+
+    /// <summary>Moves the pointer to window pixel (x, y) and clicks the left button.</summary>
+    public static void Click(string window, int x, int y)
+    {
+        var r = Env.Tool("xdotool", ["mousemove", "--window", window, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture)], DisplayEnv);
+        Assert.True(r.Code == 0, r.Err);
+        // A moment apart so the program sees a move, then a press and a release in separate frames.
+        r = Env.Tool("xdotool", ["sleep", "0.15", "mousedown", "1", "sleep", "0.1", "mouseup", "1"], DisplayEnv);
+        Assert.True(r.Code == 0, r.Err);
+    }
+
+    public static void Key(string window, string key)
+    {
+        var r = Env.Tool("xdotool", ["key", "--window", window, key], DisplayEnv);
+        Assert.True(r.Code == 0, r.Err);
+    }
+}

@@ -1,0 +1,88 @@
+using Dozewell.Desktop.Typography;
+using Dozewell.Engine.Services;
+using Dozewell.Engine.UI;
+
+namespace Dozewell.Desktop.Tests;
+
+/// <summary>Layout against the machine's real fonts, without a window (the atlas packs but uploads nothing).</summary>
+public sealed class TextLayoutTests : IDisposable
+{
+    private readonly MemoryLog _log = new();
+    private readonly FontSystem _fonts;
+
+    public TextLayoutTests() => _fonts = new FontSystem(_log, null, new GlyphAtlas(upload: false));
+
+    public void Dispose() => _fonts.Dispose();
+
+    private TextLayout Lay(string s, float px = 40, bool wrap = false, float width = 2000, TextAlign align = TextAlign.Left) =>
+        _fonts.Layout(s, px, FaceStyle.Regular, align, wrap, width, 1.2f);
+
+    private float Right(TextLayout l) => l.Glyphs.Max(g => g.X + g.Slot.W);
+
+    [Fact]
+    public void No_break_space_and_ideographic_space_keep_their_advance()
+    {
+        Assert.NotNull(_fonts.Primary(FaceStyle.Regular));
+        var plain = Right(Lay("ab"));
+        var nbsp = Right(Lay("a\u00A0b"));
+        var space = Right(Lay("a b"));
+        var ideo = Right(Lay("a\u3000b"));
+        Assert.True(nbsp - plain > 6, $"NBSP adds {nbsp - plain}");
+        Assert.Equal(space, nbsp, 1.0);
+        Assert.InRange(ideo - plain, 34, 46); // one em at 40 px
+    }
+
+    [Fact]
+    public void Wrapping_breaks_at_spaces_and_between_ideographs_and_never_overflows()
+    {
+        var latin = Lay("Sleep well and sweet dreams tonight", wrap: true, width: 300);
+        Assert.True(latin.LineCount >= 2);
+        Assert.All(latin.Glyphs, g => Assert.True(g.X + g.Slot.W <= 302, $"glyph at {g.X}"));
+        var cjk = Lay("おやすみなさい、良い夢を。晚安，祝你做个好梦。", wrap: true, width: 250);
+        Assert.True(cjk.LineCount >= 4);
+        Assert.All(cjk.Glyphs, g => Assert.True(g.X + g.Slot.W <= 252));
+        var one = Lay("Sleep well and sweet dreams tonight", wrap: false, width: 300);
+        Assert.Equal(1, one.LineCount);
+    }
+
+    [Fact]
+    public void Centred_text_sits_in_the_middle_of_its_width()
+    {
+        var l = Lay("Dozewell", align: TextAlign.Center, width: 600);
+        var left = l.Glyphs.Min(g => g.X);
+        var right = Right(l);
+        Assert.InRange(left - (600 - right), -4, 4);
+    }
+
+    [Fact]
+    public void A_character_no_font_has_becomes_a_box_logged_once()
+    {
+        const string pua = "\U0010FFFD";
+        var a = Lay("x" + pua);
+        Lay(pua + pua);
+        Assert.Single(a.Boxes);
+        Assert.Single(_log.Lines, l => l == "Text: no font has the character U+10FFFD; it is drawn as a box");
+    }
+
+    [Fact]
+    public void Japanese_text_draws_ideographs_with_the_japanese_face()
+    {
+        // 直 has visibly different forms in Japanese and Chinese faces.
+        var ja = _fonts.FaceFor('直', FaceStyle.Regular, CjkPreference.Japanese);
+        var sc = _fonts.FaceFor('直', FaceStyle.Regular, CjkPreference.SimplifiedChinese);
+        Assert.NotNull(ja);
+        Assert.NotNull(sc);
+        Assert.NotEqual((ja!.Path, ja.Index), (sc!.Path, sc.Index));
+    }
+
+    [Fact]
+    public void Glyphs_are_rasterised_once_per_size()
+    {
+        Lay("aaaa", 30);
+        var count = _fonts.Atlas.GlyphCount;
+        Lay("aaaa", 30);
+        Assert.Equal(count, _fonts.Atlas.GlyphCount);
+        Lay("aaaa", 31);
+        Assert.Equal(count + 1, _fonts.Atlas.GlyphCount);
+    }
+}

@@ -1,0 +1,113 @@
+using Dozewell.Desktop.Tests.Support;
+
+namespace Dozewell.Desktop.Tests;
+
+/// <summary>The real window under X: what it draws, and that real input reaches the scene.</summary>
+public sealed class WindowTests
+{
+    // The demo's layout in canvas pixels (1080 x 1920), halved in a 540 x 960 window.
+    private const int PlayX = 540 / 2, PlayY = 1815 / 2;
+
+    [WindowFact]
+    public void Demo_screenshot_is_the_calm_night_palette_not_a_blank_window()
+    {
+        var (pic, run) = Shots.Take(["--demo"]);
+        Assert.Equal(540, pic.Width);
+        Assert.Equal(960, pic.Height);
+
+        // The night gradient: top darker than bottom, both close to the palette.
+        var top = pic.At(4, 4);
+        var bottom = pic.At(4, pic.Height - 4);
+        Assert.True(Picture.Near(top, 0x0D, 0x10, 0x30, 14), $"top {top}");
+        Assert.True(Picture.Near(bottom, 0x1E, 0x14, 0x50, 14), $"bottom {bottom}");
+
+        // Not blank: many colours, and the moonlight accent of the tone button.
+        var distinct = new HashSet<int>();
+        for (var i = 0; i < pic.Rgba.Length; i += 4) distinct.Add(pic.Rgba[i] << 16 | pic.Rgba[i + 1] << 8 | pic.Rgba[i + 2]);
+        Assert.True(distinct.Count > 400, $"{distinct.Count} colours");
+        var moonlight = pic.Count(c => Picture.Near(c, 0xFF, 0xD2, 0x7A, 40));
+        Assert.True(moonlight > pic.Width * pic.Height / 25, $"{moonlight} moonlight pixels");
+
+        // The selected tile is brighter than the normal one, the disabled one the dimmest.
+        var normal = pic.MeanLuma(30 + 10, 155 + 10, 130, 90);
+        var selected = pic.MeanLuma(195 + 10, 155 + 10, 130, 90);
+        var disabled = pic.MeanLuma(360 + 10, 155 + 10, 130, 90);
+        Assert.True(selected > normal + 15, $"selected {selected:0} vs normal {normal:0}");
+        Assert.True(normal > disabled + 5, $"normal {normal:0} vs disabled {disabled:0}");
+        Assert.Contains("Screenshot: saved", run.Log);
+    }
+
+    [WindowFact]
+    public void Every_character_of_the_ten_languages_is_drawn_by_a_font()
+    {
+        var dir = Env.TempDir("glyphs");
+        var report = Path.Combine(dir, "glyphs.txt");
+        var run = App.Run(["--demo", "--frames", "2", "--glyph-report", report], Path.Combine(dir, "data"));
+        Assert.Equal(0, run.ExitCode);
+        var faces = File.ReadAllLines(report)
+            .Select(l => l.Split(' ', 3))
+            .ToDictionary(p => Convert.ToInt32(p[0][2..], 16), p => p[2]);
+        var wanted = DemoScene.Languages.SelectMany(l => (l.Name + l.Line).EnumerateRunes()).Select(r => r.Value).Distinct().ToList();
+        var missing = wanted.Where(cp => !faces.TryGetValue(cp, out var f) || f == "MISSING").Select(cp => $"U+{cp:X4} {char.ConvertFromUtf32(cp)}").ToList();
+        Assert.True(missing.Count == 0, "not drawn by any font: " + string.Join(", ", missing));
+        Assert.DoesNotContain("no font has the character", run.Log);
+        // Kana and ideographs come from a CJK face, Latin and Cyrillic from the sans face.
+        Assert.Contains("CJK", faces['お'], StringComparison.OrdinalIgnoreCase);
+        Assert.Contains("CJK", faces['晚'], StringComparison.OrdinalIgnoreCase);
+        Assert.DoesNotContain("CJK", faces['С'], StringComparison.OrdinalIgnoreCase);
+    }
+
+    [WindowTheory]
+    [InlineData(540, 960)]
+    [InlineData(900, 1000)]
+    [InlineData(400, 1100)]
+    public void The_canvas_keeps_its_aspect_and_is_centred_in_the_window(int w, int h)
+    {
+        var (pic, _) = Shots.Take(["--demo"], w, h, frames: 2);
+        Assert.Equal((w, h), (pic.Width, pic.Height));
+        // The bars are #05060F; the canvas is everything else.
+        bool Bar(int x, int y) => Picture.Near(pic.At(x, y), 0x05, 0x06, 0x0F, 2);
+        int left = 0, right = w - 1, topRow = 0, bottomRow = h - 1;
+        while (left < w && Bar(left, h / 2)) left++;
+        while (right > 0 && Bar(right, h / 2)) right--;
+        while (topRow < h && Bar(w / 2, topRow)) topRow++;
+        while (bottomRow > 0 && Bar(w / 2, bottomRow)) bottomRow--;
+        var cw = right - left + 1;
+        var ch = bottomRow - topRow + 1;
+        var scale = Math.Min(w / 1080.0, h / 1920.0);
+        Assert.InRange(cw, 1080 * scale - 2, 1080 * scale + 2);
+        Assert.InRange(ch, 1920 * scale - 2, 1920 * scale + 2);
+        Assert.InRange(left - (w - 1 - right), -2, 2);
+        Assert.InRange(topRow - (h - 1 - bottomRow), -2, 2);
+    }
+
+    [WindowFact("xdotool")]
+    public void A_real_click_presses_the_button_and_escape_quits()
+    {
+        using var app = App.Start(["--demo", "--window", "540x960"]);
+        Assert.True(app.WaitForLog("Window: first frame drawn"), "the window did not come up:\n" + app.Stderr + app.Log);
+        var window = Xdo.WindowOf(app);
+        Xdo.Click(window, PlayX, PlayY);
+        Assert.True(app.WaitForLog("Demo: pressed 'Play a tone'"), "the click did not reach the button; log:\n" + app.Log);
+        Assert.DoesNotContain("Demo: pressed 'Show a toast'", app.Log);
+
+        Xdo.Key(window, "Escape");
+        Assert.True(app.WaitForExit(15000), "Escape did not quit");
+        Assert.Equal(0, app.ExitCode);
+        Assert.Contains("Demo: back pressed, quitting", app.Log);
+        Assert.Contains("Dozewell: closed", app.Log);
+    }
+
+    [WindowFact]
+    public void A_second_copy_says_so_and_leaves_the_first_running()
+    {
+        var data = Env.TempDir("lock");
+        using var first = App.Start(["--demo"], data);
+        Assert.True(first.WaitForLog("Window: first frame drawn"), "the first copy did not start:\n" + first.Stderr + first.Log);
+        using var second = App.Run(["--demo"], data, timeoutMs: 20000);
+        Assert.Equal(1, second.ExitCode);
+        Assert.Contains("already running", second.Stderr);
+        Assert.False(first.HasExited, "the first copy ended");
+        Assert.Single(first.Log.Split('\n'), l => l.StartsWith("Dozewell ", StringComparison.Ordinal) && l.Contains("starting", StringComparison.Ordinal));
+    }
+}
