@@ -9,6 +9,7 @@ public sealed class CommandLine
     public bool Version { get; private set; }
     public bool Verbose { get; private set; }
     public bool Demo { get; private set; }
+    public bool DemoSound { get; private set; }
     public bool RedrawAlways { get; private set; }
     public string? DataDir { get; private set; }
     public string? ScreenshotPath { get; private set; }
@@ -32,6 +33,7 @@ public sealed class CommandLine
                                  (default: the XDG folders, e.g. ~/.config/dozewell)
           --verbose              also print the log to standard error
           --demo                 show the widget demonstration instead of the app
+          --demo-sound           the demonstration, with its looping sound started
           --window WxH           open the window at this size in pixels (e.g. 540x960)
           --screenshot FILE      save a PNG of the window after --frames frames, then exit
           --frames N             run N frames (with --screenshot: the frame to capture)
@@ -62,6 +64,7 @@ public sealed class CommandLine
                 case "--version": c.Version = true; break;
                 case "--verbose" or "-v": c.Verbose = true; break;
                 case "--demo": c.Demo = true; break;
+                case "--demo-sound": c.Demo = c.DemoSound = true; break;
                 case "--redraw-always": c.RedrawAlways = true; break;
                 case "--data-dir":
                     if (!Take(ref value)) return c;

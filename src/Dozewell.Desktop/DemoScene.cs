@@ -69,7 +69,8 @@ public static class DemoScene
     }
 
     /// <param name="onTone">Called when a tone starts (the host's latency probe).</param>
-    public static void Build(Scene scene, Action? onTone = null)
+    /// <param name="startSound">Start the looping waves at once (for measurements).</param>
+    public static void Build(Scene scene, Action? onTone = null, bool startSound = false)
     {
         var root = Obj(scene, "DemoRoot", null, 0, 0, Canvas.Width, Canvas.Height);
         var bg = root.AddComponent<Image>();
@@ -110,15 +111,25 @@ public static class DemoScene
         tiles[2].Interactable = false;
         tiles[2].Label!.Color = DisabledGrey;
         scene.FindRequired("demoTile3Icon").GetComponent<Image>()!.Color = Color.White.WithAlpha(0.3f);
-        for (var i = 0; i < 2; i++)
+        var waves = MakeSource(scene, root, "demoWavesSource", AudioClip.FromSamples("demo-waves", WavesSamples(), 2, 48000), loop: true);
+        tiles[0].AddListener(() =>
         {
-            var index = i;
-            tiles[i].AddListener(() =>
-            {
-                scene.Platform.Log.Write($"Demo: pressed '{tiles[index].Label!.Content}'");
-                Select(tiles, index);
-                PlayTone(tone, volume, onTone);
-            });
+            scene.Platform.Log.Write("Demo: pressed 'Ocean waves'");
+            Select(tiles, 0);
+            if (waves.IsPlaying) waves.Stop();
+            else PlayTone(waves, volume, onTone);
+        });
+        tiles[1].AddListener(() =>
+        {
+            scene.Platform.Log.Write("Demo: pressed 'Soft piano'");
+            Select(tiles, 1);
+            PlayTone(tone, volume, onTone);
+        });
+        if (startSound)
+        {
+            Select(tiles, 0);
+            // A moment after launch, once the sound device runs, so the start is heard like a tap's.
+            root.AddComponent<DelayedStart>().Action = () => PlayTone(waves, volume, onTone);
         }
 
         // Volume panel.
@@ -130,7 +141,11 @@ public static class DemoScene
         sliderGo.AddComponent<Image>().Color = Color.Clear;
         var slider = sliderGo.AddComponent<Slider>();
         slider.Value = volume;
-        slider.AddListener(v => volume = v);
+        slider.AddListener(v =>
+        {
+            volume = v;
+            waves.Volume = v;
+        });
 
         // The ten languages in a scroll view.
         Label(scene, root, "demoLanguagesCaption", "Ten languages", 60, 790, 600, 50, 34, Muted, FontStyle.Normal, TextAlign.Left);
@@ -211,12 +226,50 @@ public static class DemoScene
         return s;
     }
 
-    private static AudioSource MakeTone(Scene scene, GameObject root)
+    private static AudioSource MakeTone(Scene scene, GameObject root) =>
+        MakeSource(scene, root, "demoToneSource", AudioClip.FromSamples("demo-blip", ToneSamples(), 2, 48000), loop: false);
+
+    private static AudioSource MakeSource(Scene scene, GameObject root, string name, AudioClip clip, bool loop)
     {
-        var go = scene.CreateObject("demoToneSource", root);
+        var go = scene.CreateObject(name, root);
         var src = go.AddComponent<AudioSource>();
-        src.Clip = AudioClip.FromSamples("demo-blip", ToneSamples(), 2, 48000);
+        src.Clip = clip;
+        src.Loop = loop;
         return src;
+    }
+
+    /// <summary>
+    /// Four seconds of soft surf: brown noise under a slow swell, its two ends cross-faded so the loop has
+    /// no seam. Deterministic (a fixed seed), so every run sounds the same.
+    /// </summary>
+    public static float[] WavesSamples(int sampleRate = 48000, double seconds = 4)
+    {
+        var frames = (int)(sampleRate * seconds);
+        var fade = sampleRate / 2;
+        var raw = new float[(frames + fade) * 2];
+        var rng = new Random(11);
+        double l = 0, r = 0;
+        for (var i = 0; i < frames + fade; i++)
+        {
+            // Leaky integration of white noise: brown noise without drift.
+            l = l * 0.995 + (rng.NextDouble() * 2 - 1) * 0.06;
+            r = r * 0.995 + (rng.NextDouble() * 2 - 1) * 0.06;
+            var swell = 0.55 + 0.45 * Math.Sin(2 * Math.PI * i / (double)frames - Math.PI / 2);
+            raw[2 * i] = (float)(l * swell * 0.5);
+            raw[2 * i + 1] = (float)(r * swell * 0.5);
+        }
+        var loop = new float[frames * 2];
+        Array.Copy(raw, loop, loop.Length);
+        for (var i = 0; i < fade; i++)
+        {
+            // The tail past the loop's end fades into its start, with equal power.
+            var t = i / (double)fade;
+            var a = (float)Math.Sin(t * Math.PI / 2);
+            var b = (float)Math.Cos(t * Math.PI / 2);
+            loop[2 * i] = loop[2 * i] * a + raw[2 * (frames + i)] * b;
+            loop[2 * i + 1] = loop[2 * i + 1] * a + raw[2 * (frames + i) + 1] * b;
+        }
+        return loop;
     }
 
     private static GameObject Obj(Scene scene, string name, GameObject? parent, float x, float y, float w, float h)
@@ -287,6 +340,19 @@ public static class DemoScene
         _ = t;
         Icon(scene, go, name + "Icon", icon, 70, (h - 64) / 2, 64, labelColor);
         return b;
+    }
+
+    private sealed class DelayedStart : Component
+    {
+        public Action? Action;
+
+        protected override void Start() => StartRoutine(Run());
+
+        private System.Collections.IEnumerator Run()
+        {
+            yield return new WaitSeconds(1.0);
+            Action?.Invoke();
+        }
     }
 
     /// <summary>The back key quits the demonstration.</summary>

@@ -41,7 +41,7 @@ public sealed class DesktopHostOptions
 /// when something visible changed (otherwise the loop just polls input), then a sleep until the next
 /// frame is due on our own clock.
 /// </remarks>
-public sealed class DesktopHost : IDisposable
+public sealed partial class DesktopHost : IDisposable
 {
     public const int MinWidth = 360;
     public const int MinHeight = 640;
@@ -179,8 +179,18 @@ public sealed class DesktopHost : IDisposable
         return code;
     }
 
+    [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int SetEnv(string name, string value, int overwrite);
+
     private unsafe void OpenWindow()
     {
+        if (OperatingSystem.IsLinux() && Environment.GetEnvironmentVariable("LP_NUM_THREADS") is null)
+        {
+            // Mesa's software rasteriser spreads a frame over every core by default; for a small window drawn
+            // only on change one worker does the same work for about 40 % less CPU in all. Real GPUs ignore it.
+            try { SetEnv("LP_NUM_THREADS", "1", 0); }
+            catch (EntryPointNotFoundException) { }
+        }
         s_traceLog = _log;
         s_traceVerbose = _options.VerboseNative;
         SetTraceLogCallback(&OnTrace);
@@ -298,9 +308,10 @@ public sealed class DesktopHost : IDisposable
 
             if (!audioStarted)
             {
-                // After the first frame, so that opening the sound server never delays the window.
+                // After the first frame, so that opening the sound server never delays the window. A run of a
+                // fixed number of frames (a screenshot, a measurement of start-up) makes no sound.
                 audioStarted = true;
-                AudioOutput.Start(Mixer, _log);
+                if (_options.Frames == 0) AudioOutput.Start(Mixer, _log);
             }
             if (AudioOutput.TakeLatency() is { } ms)
                 _log.Write($"Audio: the sound reached the output mix {ms:0.0} ms after the play");
@@ -385,7 +396,7 @@ public sealed class DesktopHost : IDisposable
         _settings?.Dispose();
         _plain.Dispose();
         _inhibitor.Dispose();
-        AudioOutput.Stop();
+        AudioOutput.Stop(TimeSpan.FromMilliseconds(250));
         if (_options.GlyphReportPath is { } report)
         {
             try

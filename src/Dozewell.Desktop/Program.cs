@@ -66,7 +66,7 @@ internal static class Program
         }, log);
 
         // The app's own scene plugs in here through the same hook; until then the demonstration is shown.
-        Action<Engine.Scene> build = scene => DemoScene.Build(scene, AudioOutput.ArmLatencyProbe);
+        Action<Engine.Scene> build = scene => DemoScene.Build(scene, AudioOutput.ArmLatencyProbe, cl.DemoSound);
         return host.Run(build);
     }
 

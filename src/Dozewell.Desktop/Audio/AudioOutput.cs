@@ -107,14 +107,25 @@ public static unsafe class AudioOutput
         return Stopwatch.GetElapsedTime(armed, heard).TotalMilliseconds;
     }
 
-    public static void Stop()
+    /// <summary>
+    /// Stops the stream and closes the device. Closing a PulseAudio device can take half a second while
+    /// the server drains; the sound has already stopped, so the wait is bounded and the process may end
+    /// before the close completes.
+    /// </summary>
+    public static void Stop(TimeSpan wait)
     {
         if (!s_open) return;
         s_open = false;
         DetachAudioMixedProcessor(&Probe);
         StopAudioStream(s_stream);
-        UnloadAudioStream(s_stream);
-        CloseAudioDevice();
         s_mixer = null;
+        var stream = s_stream;
+        var closer = new Thread(() =>
+        {
+            UnloadAudioStream(stream);
+            CloseAudioDevice();
+        }) { IsBackground = true, Name = "audio close" };
+        closer.Start();
+        closer.Join(wait);
     }
 }

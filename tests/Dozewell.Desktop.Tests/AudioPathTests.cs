@@ -1,0 +1,127 @@
+using System.Diagnostics;
+using Dozewell.Desktop.Tests.Support;
+using Dozewell.Engine.Audio;
+
+namespace Dozewell.Desktop.Tests;
+
+/// <summary>A test of the real sound path: needs a display, xdotool, PulseAudio and a mixer that renders.</summary>
+public sealed class AudioFactAttribute : FactAttribute
+{
+    public AudioFactAttribute()
+    {
+        Skip = Display.Unavailable;
+        foreach (var tool in new[] { "xdotool", "pulseaudio", "parec" })
+            if (Skip is null && Env.Which(tool) is null) Skip = $"{tool} is not installed";
+        if (Skip is null && !MixerRenders()) Skip = "the engine's mixer renders silence in this build (the placeholder before the real mixer lands)";
+    }
+
+    internal static bool MixerRenders()
+    {
+        var m = new Mixer(48000);
+        var v = m.CreateVoice();
+        v.Clip = AudioClip.FromSamples("probe", DemoScene.ToneSamples(), 2, 48000);
+        v.Play();
+        var buf = new float[9600];
+        m.Render(buf);
+        return buf.Any(s => Math.Abs(s) > 1e-3f);
+    }
+}
+
+public sealed class AudioPathTests
+{
+    [AudioFact]
+    public void Pressing_the_button_puts_the_tone_on_the_sound_server()
+    {
+        var dir = Env.TempDir("pulse");
+        var socket = Path.Combine(dir, "native");
+        var env = new Dictionary<string, string?> { ["HOME"] = dir, ["XDG_RUNTIME_DIR"] = dir, ["PULSE_RUNTIME_PATH"] = dir, ["PULSE_SERVER"] = "unix:" + socket };
+        using var pulse = Start("pulseaudio", ["-n", "--daemonize=no", "--exit-idle-time=-1", "--disable-shm=true", "--log-target=stderr",
+            "-L", "module-null-sink sink_name=dozewell_rec rate=48000 channels=2",
+            "-L", $"module-native-protocol-unix socket={socket} auth-anonymous=1"], env);
+        try
+        {
+            Record(dir, socket, env);
+        }
+        finally
+        {
+            pulse.Kill();
+            pulse.WaitForExit(5000);
+        }
+    }
+
+    private static void Record(string dir, string socket, Dictionary<string, string?> env)
+    {
+        var sw = Stopwatch.StartNew();
+        while (!File.Exists(socket) && sw.ElapsedMilliseconds < 10000) Thread.Sleep(50); // a child process is starting
+        Assert.True(File.Exists(socket), "the private PulseAudio did not start");
+
+        using var parec = Start("parec", ["-d", "dozewell_rec.monitor", "--format=float32le", "--rate=48000", "--channels=2", "--raw", "--latency-msec=20"], env, keepStdout: true);
+        var recording = new MemoryStream();
+        var copy = parec.StandardOutput.BaseStream.CopyToAsync(recording);
+
+        using var app = App.Start(["--demo", "--verbose", "--window", "540x960"], env: env);
+        try
+        {
+            Assert.True(app.WaitForLog("Audio: playing through the default device"), "no sound device:\n" + app.Log);
+            var window = Xdo.WindowOf(app);
+            Xdo.Click(window, 540 / 2, 1815 / 2);
+            Assert.True(app.WaitForLog("Demo: pressed 'Play a tone'"), app.Log);
+            Assert.True(app.WaitForLog("Audio: the sound reached the output mix"), "the latency probe never heard the tone:\n" + app.Log);
+            // The tone lasts under half a second; the recording needs it to have passed through the server.
+            app.WaitForExit(1200);
+        }
+        finally
+        {
+            parec.Kill();
+            parec.WaitForExit(5000);
+        }
+        copy.Wait(5000);
+
+        var bytes = recording.ToArray();
+        var samples = new float[bytes.Length / 4];
+        Buffer.BlockCopy(bytes, 0, samples, 0, samples.Length * 4);
+        Assert.True(samples.Length > 48000, $"only {samples.Length} samples were recorded");
+        var peakAt = 0;
+        for (var i = 0; i < samples.Length; i++)
+            if (Math.Abs(samples[i]) > Math.Abs(samples[peakAt])) peakAt = i;
+        var peak = Math.Abs(samples[peakAt]);
+        Assert.InRange(peak, 0.05f, 1.0f);
+        // Left channel, 100 ms from the loudest point: the tone's 660 Hz dominates its neighbours.
+        var start = Math.Max(0, peakAt / 2 - 2400);
+        var left = Enumerable.Range(start, Math.Min(4800, samples.Length / 2 - start)).Select(i => (double)samples[2 * i]).ToArray();
+        var at660 = Goertzel(left, 660);
+        Assert.True(at660 > 10 * Goertzel(left, 500) && at660 > 10 * Goertzel(left, 900), "the recorded sound is not the tone");
+        // Silence around the tone: the stream carries nothing while no source plays.
+        var quiet = samples.Count(s => Math.Abs(s) < 1e-4f);
+        Assert.True(quiet > samples.Length / 3, $"{quiet} of {samples.Length} samples are silent");
+    }
+
+    private static double Goertzel(double[] x, double hz)
+    {
+        var k = 2 * Math.Cos(2 * Math.PI * hz / 48000);
+        double s1 = 0, s2 = 0;
+        foreach (var v in x)
+        {
+            var s = v + k * s1 - s2;
+            s2 = s1;
+            s1 = s;
+        }
+        return s1 * s1 + s2 * s2 - k * s1 * s2;
+    }
+
+    private static Process Start(string program, string[] args, Dictionary<string, string?> env, bool keepStdout = false)
+    {
+        var psi = new ProcessStartInfo(Env.Which(program)!) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        foreach (var (k, v) in env) psi.Environment[k] = v;
+        var p = Process.Start(psi)!;
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginErrorReadLine();
+        if (!keepStdout)
+        {
+            p.OutputDataReceived += (_, _) => { };
+            p.BeginOutputReadLine();
+        }
+        return p;
+    }
+}
