@@ -62,6 +62,9 @@ public sealed partial class DesktopHost : IDisposable
     private SettingsStore? _settings;
     private Renderer? _renderer;
     private float _dpiScale = 1f;
+    private RawButtons? _raw;
+    private bool _leftSeenRecently;
+    private int _pendingQuickClicks;
     private bool _windowOpen;
     private bool _closed;
 
@@ -227,6 +230,7 @@ public sealed partial class DesktopHost : IDisposable
             SetWindowPosition((int)pos.X + Math.Max(0, (mw - w) / 2), (int)pos.Y + Math.Max(0, (mh - h) / 2));
         }
         SetIcon();
+        _raw = RawButtons.TryOpen(_log.Write);
         _log.Write($"Window: {GetScreenWidth()}x{GetScreenHeight()} on a {mw}x{mh} monitor, scale {_dpiScale:0.##}");
     }
 
@@ -348,32 +352,68 @@ public sealed partial class DesktopHost : IDisposable
             lastMouse = new Vector2(float.NaN);
         }
         cursorInside = onScreen;
-        if (IsMouseButtonPressed(MouseButton.Left)) input.PointerDown(p);
-        if (IsMouseButtonReleased(MouseButton.Left)) input.PointerUp(p);
+        var down = IsMouseButtonPressed(MouseButton.Left);
+        var up = IsMouseButtonReleased(MouseButton.Left);
+        if (down) input.PointerDown(p);
+        if (up) input.PointerUp(p);
+        QuickClicks(down || up || IsMouseButtonDown(MouseButton.Left), onScreen, p);
         var wheel = GetMouseWheelMove();
         if (wheel != 0) input.Wheel(p, wheel);
-        if (IsMouseButtonPressed(MouseButton.Side) || IsMouseButtonPressed(MouseButton.Back) || IsKeyPressed(KeyboardKey.Escape))
-            input.BackPressed = true;
+        if (IsMouseButtonPressed(MouseButton.Side) || IsMouseButtonPressed(MouseButton.Back)) input.BackPressed = true;
 
+        // Key presses come from raylib's queue: a tap shorter than a frame (down and up between two
+        // polls) leaves no trace in the key states, but it is in the queue.
         var shift = IsKeyDown(KeyboardKey.LeftShift) || IsKeyDown(KeyboardKey.RightShift);
-        Key(KeyboardKey.Tab, Engine.Key.Tab);
-        Key(KeyboardKey.Enter, Engine.Key.Enter);
-        Key(KeyboardKey.KpEnter, Engine.Key.Enter);
-        Key(KeyboardKey.Space, Engine.Key.Space);
-        Key(KeyboardKey.Left, Engine.Key.Left);
-        Key(KeyboardKey.Right, Engine.Key.Right);
-        Key(KeyboardKey.Up, Engine.Key.Up);
-        Key(KeyboardKey.Down, Engine.Key.Down);
-        Key(KeyboardKey.PageUp, Engine.Key.PageUp);
-        Key(KeyboardKey.PageDown, Engine.Key.PageDown);
-        Key(KeyboardKey.Home, Engine.Key.Home);
-        Key(KeyboardKey.End, Engine.Key.End);
+        int code;
+        while ((code = GetKeyPressed()) != 0) Press((KeyboardKey)code);
+        // Held keys repeat (arrows on a slider, Tab through a long list).
+        foreach (var k in RepeatKeys)
+            if (IsKeyPressedRepeat(k)) Press(k);
 
-        void Key(KeyboardKey k, Engine.Key to)
+        void Press(KeyboardKey k)
         {
-            if (IsKeyPressed(k) || IsKeyPressedRepeat(k)) input.KeyDown(to, shift);
+            if (k == KeyboardKey.Escape) input.BackPressed = true;
+            else if (MapKey(k) is { } key) input.KeyDown(key, shift);
         }
     }
+
+    /// <summary>
+    /// Turns clicks that raylib could not see (press and release between two polls) into a tap. A raw
+    /// click waits one frame: if raylib saw the button by then, it was an ordinary click.
+    /// </summary>
+    private void QuickClicks(bool raylibSawLeft, bool onScreen, Vector2 p)
+    {
+        if (_raw is null) return;
+        var pending = _pendingQuickClicks;
+        _raw.Poll();
+        _pendingQuickClicks = _raw.CompletedClicks;
+        if (_raw.BackPresses > 0 && onScreen && !IsMouseButtonPressed(MouseButton.Side) && !IsMouseButtonPressed(MouseButton.Back))
+            Scene.Input.BackPressed = true;
+        var seen = raylibSawLeft || _leftSeenRecently;
+        _leftSeenRecently = raylibSawLeft;
+        if (pending == 0 || seen || !onScreen) return;
+        Scene.Input.PointerDown(p);
+        Scene.Input.PointerUp(p);
+    }
+
+    private static readonly KeyboardKey[] RepeatKeys =
+        [KeyboardKey.Tab, KeyboardKey.Left, KeyboardKey.Right, KeyboardKey.Up, KeyboardKey.Down, KeyboardKey.PageUp, KeyboardKey.PageDown];
+
+    internal static Engine.Key? MapKey(KeyboardKey k) => k switch
+    {
+        KeyboardKey.Tab => Engine.Key.Tab,
+        KeyboardKey.Enter or KeyboardKey.KpEnter => Engine.Key.Enter,
+        KeyboardKey.Space => Engine.Key.Space,
+        KeyboardKey.Left => Engine.Key.Left,
+        KeyboardKey.Right => Engine.Key.Right,
+        KeyboardKey.Up => Engine.Key.Up,
+        KeyboardKey.Down => Engine.Key.Down,
+        KeyboardKey.PageUp => Engine.Key.PageUp,
+        KeyboardKey.PageDown => Engine.Key.PageDown,
+        KeyboardKey.Home => Engine.Key.Home,
+        KeyboardKey.End => Engine.Key.End,
+        _ => null,
+    };
 
     private unsafe void SaveScreenshot(string path)
     {
@@ -414,6 +454,7 @@ public sealed partial class DesktopHost : IDisposable
             _windowOpen = false;
         }
         _fonts.Dispose();
+        _raw?.Dispose();
         s_traceLog = null;
         _log.Write("Dozewell: closed");
     }

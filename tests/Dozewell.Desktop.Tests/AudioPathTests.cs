@@ -27,6 +27,7 @@ public sealed class AudioFactAttribute : FactAttribute
     }
 }
 
+[Collection(DisplayCollection.Name)]
 public sealed class AudioPathTests
 {
     [AudioFact]

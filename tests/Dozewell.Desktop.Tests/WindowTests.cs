@@ -3,6 +3,7 @@ using Dozewell.Desktop.Tests.Support;
 namespace Dozewell.Desktop.Tests;
 
 /// <summary>The real window under X: what it draws, and that real input reaches the scene.</summary>
+[Collection(DisplayCollection.Name)]
 public sealed class WindowTests
 {
     // The demo's layout in canvas pixels (1080 x 1920), halved in a 540 x 960 window.
@@ -90,6 +91,11 @@ public sealed class WindowTests
         Xdo.Click(window, PlayX, PlayY);
         Assert.True(app.WaitForLog("Demo: pressed 'Play a tone'"), "the click did not reach the button; log:\n" + app.Log);
         Assert.DoesNotContain("Demo: pressed 'Show a toast'", app.Log);
+        // A tap whose press and release arrive together still counts, once.
+        Xdo.Click(window, 540 / 2, 1605 / 2, quick: true);
+        Assert.True(app.WaitForLog("Toast: Sweet dreams."), "the quick click was lost; log:\n" + app.Log);
+        Assert.Single(app.Log.Split('\n'), l => l == "Demo: pressed 'Show a toast'");
+        Assert.Single(app.Log.Split('\n'), l => l == "Demo: pressed 'Play a tone'");
 
         Xdo.Key(window, "Escape");
         Assert.True(app.WaitForExit(15000), "Escape did not quit");

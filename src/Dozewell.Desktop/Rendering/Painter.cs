@@ -43,6 +43,23 @@ public sealed class Painter
         _nrm = new Vector2[size];
     }
 
+    /// <summary>
+    /// Drops points that repeat the one before (where two corner arcs of a pill meet): a zero-length
+    /// edge has no direction, and its feather would smear across the shape.
+    /// </summary>
+    private int Dedupe(int n, bool closed = true)
+    {
+        if (n < 2) return n;
+        var m = 1;
+        for (var i = 1; i < n; i++)
+        {
+            if (Vector2.DistanceSquared(_pts[i], _pts[m - 1]) < 0.0025f) continue;
+            _pts[m++] = _pts[i];
+        }
+        if (closed && m > 2 && Vector2.DistanceSquared(_pts[m - 1], _pts[0]) < 0.0025f) m--;
+        return m;
+    }
+
     // ---- outlines -------------------------------------------------------------------------------
 
     private static int ArcSegments(float r) => Math.Clamp((int)MathF.Ceiling(MathF.Sqrt(Math.Max(r, 0.5f)) * 2.2f), 2, 40);
@@ -96,6 +113,7 @@ public sealed class Painter
     /// </summary>
     private void FillStar(int n, Vector2 center, RlColor top, RlColor bottom, float y0, float y1, float feather)
     {
+        n = Dedupe(n);
         if (n < 3) return;
         var span = Math.Max(1e-3f, y1 - y0);
         RlColor At(float y) => Lerp(top, bottom, (y - y0) / span);
@@ -201,6 +219,7 @@ public sealed class Painter
     /// </summary>
     private void StrokeBuffered(int count, float width, bool closed, RlColor c, bool roundCaps)
     {
+        count = Dedupe(count, closed);
         if (count < 2 || width <= 0) return;
         var hw = Math.Max(width, Feather) / 2;
         var thin = width < Feather;

@@ -92,3 +92,13 @@ public sealed class WindowTheoryAttribute : TheoryAttribute
 {
     public WindowTheoryAttribute() => Skip = Display.Unavailable;
 }
+
+/// <summary>
+/// Window tests share one display and one pointer: they run one after another, never beside each other,
+/// so one test's click can never land in another test's window.
+/// </summary>
+[CollectionDefinition(Name)]
+public sealed class DisplayCollection
+{
+    public const string Name = "display";
+}

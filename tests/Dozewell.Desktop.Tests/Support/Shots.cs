@@ -32,13 +32,16 @@ public static class Xdo
         return id!;
     }
 
-    /// <summary>Moves the pointer to window pixel (x, y) and clicks the left button.</summary>
-    public static void Click(string window, int x, int y)
+    /// <summary>
+    /// Moves the pointer to window pixel (x, y) and clicks the left button: held for a tenth of a second,
+    /// or, when <paramref name="quick"/>, pressed and released at once (as a touchpad tap arrives).
+    /// </summary>
+    public static void Click(string window, int x, int y, bool quick = false)
     {
         var r = Env.Tool("xdotool", ["mousemove", "--window", window, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture)], DisplayEnv);
         Assert.True(r.Code == 0, r.Err);
         // A moment apart so the program sees a move, then a press and a release in separate frames.
-        r = Env.Tool("xdotool", ["sleep", "0.15", "mousedown", "1", "sleep", "0.1", "mouseup", "1"], DisplayEnv);
+        r = Env.Tool("xdotool", quick ? ["sleep", "0.15", "click", "1"] : ["sleep", "0.15", "mousedown", "1", "sleep", "0.1", "mouseup", "1"], DisplayEnv);
         Assert.True(r.Code == 0, r.Err);
     }
 
