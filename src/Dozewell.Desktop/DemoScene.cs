@@ -166,8 +166,18 @@ public static class DemoScene
             Label(scene, row, "demoLang" + i, lang, 28, 10, 860, 40, 28, Moonlight.WithAlpha(0.9f), FontStyle.Normal, TextAlign.Left);
             Label(scene, row, "demoLine" + i, line, 28, 50, 860, 56, 36, Color.White, FontStyle.Normal, TextAlign.Left);
         }
+        // The icon set, eight to a row, below the languages.
+        var icons = Enum.GetValues<IconKind>().Where(k => k != IconKind.None).ToArray();
+        var gallery = Obj(scene, "demoIcons", content, 24, Languages.Length * rowH, 912, 40 + (icons.Length + 7) / 8 * 112);
+        var gimg = gallery.AddComponent<Image>();
+        gimg.Shape = ImageShape.RoundedRect;
+        gimg.CornerRadius = 24;
+        gimg.Color = Color.White.WithAlpha(0.035f);
+        Label(scene, gallery, "demoIconsCaption", "Icons", 28, 10, 860, 40, 28, Moonlight.WithAlpha(0.9f), FontStyle.Normal, TextAlign.Left);
+        for (var i = 0; i < icons.Length; i++)
+            Icon(scene, gallery, "demoIcon" + icons[i], icons[i], 28 + i % 8 * 110, 60 + i / 8 * 112, 80, Color.White.WithAlpha(0.9f));
         scroll.Content = content;
-        scroll.ContentHeight = Languages.Length * rowH;
+        scroll.ContentHeight = Languages.Length * rowH + 40 + (icons.Length + 7) / 8 * 112 + 24;
 
         // A toast, and the tone in the accent colour at the bottom.
         var toastButton = Pill(scene, root, "demoToast", "Show a toast", IconKind.Info, 60, 1540, 960, 130, ButtonBase, Color.White, NormalLook);

@@ -30,9 +30,9 @@ public static class Icons
                 d.FillRound(0.22f, 0.45f, 0.56f, 0.42f, 0.08f);
                 d.Arc(0.5f, 0.45f, 0.17f, 180, 360);
                 break;
-            case IconKind.Heart: Heart(d, 0.5f, 0.53f, 0.4f); break;
+            case IconKind.Heart: Heart(d, 0.5f, 0.52f, 0.66f); break;
             case IconKind.HeartPlus:
-                Heart(d, 0.44f, 0.58f, 0.34f);
+                Heart(d, 0.42f, 0.58f, 0.54f);
                 d.Line(0.8f, 0.1f, 0.8f, 0.36f);
                 d.Line(0.67f, 0.23f, 0.93f, 0.23f);
                 break;
