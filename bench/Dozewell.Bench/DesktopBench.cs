@@ -54,7 +54,7 @@ public static class DesktopBench
             {
                 using var run = Launch(dll, x, pulse, [.. extra, "--window", "540x960"], _ => { });
                 if (!run.WaitForLog("Window: first frame drawn", 20000)) { Console.WriteLine($"{what}: the window did not come up"); return; }
-                Thread.Sleep(3000); // let start-up work settle
+                Thread.Sleep(4000); // let start-up work settle (the demo's sound starts 3 s in)
                 var (t0, c0) = (Stopwatch.GetTimestamp(), CpuTicks(run.Process.Id));
                 Thread.Sleep(TimeSpan.FromSeconds(seconds));
                 var (t1, c1) = (Stopwatch.GetTimestamp(), CpuTicks(run.Process.Id));

@@ -128,7 +128,8 @@ public static class DemoScene
         if (startSound)
         {
             Select(tiles, 0);
-            // A moment after launch, once the sound device runs, so the start is heard like a tap's.
+            // A few seconds after launch, once the sound server pulls from the device (PulseAudio takes about
+            // two seconds for its first request), so the start is measured like a tap's.
             root.AddComponent<DelayedStart>().Action = () => PlayTone(waves, volume, onTone);
         }
 
@@ -360,7 +361,7 @@ public static class DemoScene
 
         private System.Collections.IEnumerator Run()
         {
-            yield return new WaitSeconds(1.0);
+            yield return new WaitSeconds(3.0);
             Action?.Invoke();
         }
     }
