@@ -177,6 +177,10 @@ public sealed partial class DesktopHost : IDisposable
             return 1;
         }
 
+        // A session logout (SIGTERM) or Ctrl+C in a terminal quits like the window's close button: at the end
+        // of the frame, with the stores saved.
+        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
         var code = Loop(launched);
         Shutdown();
         return code;
@@ -414,6 +418,13 @@ public sealed partial class DesktopHost : IDisposable
         KeyboardKey.End => Engine.Key.End,
         _ => null,
     };
+
+    private void OnSignal(PosixSignalContext context)
+    {
+        context.Cancel = true;
+        _log.Write($"Dozewell: {context.Signal} received, quitting");
+        Device.Quit();
+    }
 
     private unsafe void SaveScreenshot(string path)
     {

@@ -65,10 +65,12 @@ internal static class Program
             VerboseNative = cl.Verbose,
         }, log);
 
-        // The app's own scene plugs in here through the same hook; until then the demonstration is shown.
-        Action<Engine.Scene> build = scene => DemoScene.Build(scene, AudioOutput.ArmLatencyProbe, cl.DemoSound);
-        return host.Run(build);
+        Action<Engine.Scene> demo = scene => DemoScene.Build(scene, AudioOutput.ArmLatencyProbe, cl.DemoSound);
+        return host.Run(cl.Demo || AppScene is null ? demo : AppScene);
     }
+
+    /// <summary>The app's own scene builder. Until the app provides one, the demonstration is shown; --demo always shows it.</summary>
+    private static Action<Engine.Scene>? AppScene => null;
 
     private static string VersionText()
     {

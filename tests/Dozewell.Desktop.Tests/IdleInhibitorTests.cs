@@ -55,9 +55,23 @@ public sealed class IdleInhibitorTests
 
             // Quitting while inhibited releases it too.
             device.ScreenSleep = ScreenSleep.NeverSleep;
+            Assert.True(inhibitor.Flush(TimeSpan.FromSeconds(5)));
+            Assert.True(inhibitor.Active);
             inhibitor.Dispose();
+            Assert.False(inhibitor.Active);
             Assert.Equal(["Inhibit Dozewell", "UnInhibit 4242", "Inhibit Dozewell", "UnInhibit 4243"], saver.Calls);
             Assert.DoesNotContain(log.Lines, l => l.Contains("not available", StringComparison.Ordinal));
+
+            // Requests faster than the bus settle on the last one: on, off, on leaves it on, with one call.
+            using var quick = new IdleInhibitor(log, () => address);
+            saver.Calls.Clear();
+            quick.Set(true);
+            quick.Set(false);
+            quick.Set(true);
+            Assert.True(quick.Flush(TimeSpan.FromSeconds(5)));
+            Assert.True(quick.Active);
+            Assert.Contains("Inhibit Dozewell", saver.Calls);
+            Assert.Equal(saver.Calls.Count(c => c.StartsWith("Inhibit", StringComparison.Ordinal)), saver.Calls.Count(c => c.StartsWith("UnInhibit", StringComparison.Ordinal)) + 1);
         }
         finally
         {

@@ -116,4 +116,18 @@ public sealed class WindowTests
         Assert.False(first.HasExited, "the first copy ended");
         Assert.Single(first.Log.Split('\n'), l => l.StartsWith("Dozewell ", StringComparison.Ordinal) && l.Contains("starting", StringComparison.Ordinal));
     }
+
+    [WindowFact]
+    public void A_terminate_signal_quits_cleanly_with_the_stores_saved()
+    {
+        using var app = App.Start(["--demo"]);
+        Assert.True(app.WaitForLog("Window: first frame drawn"), app.Stderr + app.Log);
+        var kill = Env.Tool("kill", ["-TERM", app.Pid.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+        Assert.Equal(0, kill.Code);
+        Assert.True(app.WaitForExit(15000), "SIGTERM did not end the program");
+        Assert.Equal(0, app.ExitCode);
+        Assert.Contains("Dozewell: SIGTERM received, quitting", app.Log);
+        Assert.EndsWith("Dozewell: closed\n", app.Log);
+        Assert.True(File.Exists(Path.Combine(app.DataDir, "state", "dozewell.lock")));
+    }
 }

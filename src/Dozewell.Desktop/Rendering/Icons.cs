@@ -12,6 +12,10 @@ public static class Icons
 {
     private const float W = 0.075f;
 
+    /// <summary>Reused by every path: drawing an icon leaves no garbage beyond its literal point lists.</summary>
+    [ThreadStatic] private static List<Vector2>? t_scratch;
+    private static List<Vector2> Scratch => t_scratch ??= new List<Vector2>(64);
+
     public static void Draw(Painter p, IconKind kind, float x, float y, float w, float h, RlColor c)
     {
         var size = Math.Min(w, h);
@@ -305,14 +309,15 @@ public static class Icons
 
         public void Path(bool closed, params (float X, float Y)[][] parts)
         {
-            var list = new List<Vector2>();
+            var list = Scratch;
+            list.Clear();
             foreach (var part in parts)
                 foreach (var (x, y) in part)
                 {
                     var p = P(x, y);
                     if (list.Count == 0 || Vector2.DistanceSquared(list[^1], p) > 0.01f) list.Add(p);
                 }
-            painter.StrokePolyline(list.ToArray(), Stroke, color, closed, !closed);
+            painter.StrokePolyline(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list), Stroke, color, closed, !closed);
         }
 
         public void Path(bool closed, (float X, float Y)[] pts) => Path(closed, [pts]);
@@ -365,7 +370,7 @@ public static class Icons
         public void Wave(float x0, float x1, float y, float amp, float cycles, float phase)
         {
             const int n = 28;
-            var pts = new Vector2[n];
+            Span<Vector2> pts = stackalloc Vector2[n];
             for (var i = 0; i < n; i++)
             {
                 var t = i / (float)(n - 1);
