@@ -37,7 +37,7 @@ public static class SoundCatalog
 
     /// <summary>In value order.</summary>
     public static readonly SoundCategory Melodies = new("melodies", SOUND.mel1, 8, "mel", "unlockRelaxing", 0, "unlockRelaxingButton", "cat_melodies", IconKind.MusicNote);
-    public static readonly SoundCategory WhiteNoise = new("white", SOUND.noise1, 5, "white", "unlockWhite", 2, "unlockWhiteButton", "cat_white", IconKind.NoiseWave);
+    public static readonly SoundCategory WhiteNoise = new("white", SOUND.noise1, 5, "white", "unlockWhite", 2, "unlockWhiteButton", "cat_noise", IconKind.NoiseWave);
     public static readonly SoundCategory Nature = new("nature", SOUND.nature1, 5, "nature", null, -1, null, "cat_nature", IconKind.Leaf);
     public static readonly SoundCategory Binaural = new("binaural", SOUND.binaural1, 6, "binaural", "unlockBinaural", 3, "unlockBinauralButton", "cat_binaural", IconKind.Headphones);
     public static readonly SoundCategory Isochronic = new("isochronic", SOUND.isochronic1, 6, "isochronic", "unlockIsochronic", 4, "unlockIsochronicButton", "cat_isochronic", IconKind.Pulse);
