@@ -10,6 +10,9 @@ public sealed class LabelBinding : Component
     public string section = LocalizationTable.SectionName;
     public Language language = null!;
 
+    /// <summary>Off once code has put a text of its own on the label (a stored alarm time), which must not be relabelled.</summary>
+    public bool active = true;
+
     private Text? _label;
     private bool _subscribed;
 
@@ -25,7 +28,7 @@ public sealed class LabelBinding : Component
 
     private void Refresh()
     {
-        if (_label is null) return;
+        if (_label is null || !active) return;
         _label.Content = language.lookupText(token);
     }
 }
