@@ -108,15 +108,7 @@ public sealed class Mixer
     public Voice CreateVoice()
     {
         var voice = new Voice(this);
-        lock (_gate)
-        {
-            var old = _voices;
-            var next = new List<Voice>(old.Length + 1);
-            foreach (var v in old)
-                if (!v.IsRetired) next.Add(v);
-            next.Add(voice);
-            _voices = next.ToArray();
-        }
+        Rebuild(voice);
         return voice;
     }
 
@@ -124,18 +116,19 @@ public sealed class Mixer
     public int VoiceCount => _voices.Length;
 
     /// <summary>Drops retired voices from the list; called when a voice is disposed.</summary>
-    internal void Forget()
+    internal void Forget() => Rebuild(null);
+
+    private void Rebuild(Voice? added)
     {
         lock (_gate)
         {
+            // One pass: the audio side may retire a voice at any moment, so each flag is read once.
             var old = _voices;
-            int keep = 0;
-            foreach (var v in old) if (!v.IsRetired) keep++;
-            if (keep == old.Length) return;
-            var next = new Voice[keep];
-            int i = 0;
-            foreach (var v in old) if (!v.IsRetired) next[i++] = v;
-            _voices = next;
+            var next = new List<Voice>(old.Length + 1);
+            foreach (var v in old)
+                if (!v.IsRetired) next.Add(v);
+            if (added is not null) next.Add(added);
+            if (next.Count != old.Length || added is not null) _voices = next.ToArray();
         }
     }
 

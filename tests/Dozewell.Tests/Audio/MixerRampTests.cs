@@ -8,9 +8,10 @@ public class MixerRampTests
 {
     private const float Level = 0.5f; // the DC clip's value; output / Level is the gain
 
-    private static (Mixer, Voice) DcVoice(double rampSeconds = 0.02, float volume = 1f)
+    private static (Mixer, Voice) DcVoice(double? rampSeconds = null, float volume = 1f)
     {
-        var mixer = new Mixer { RampSeconds = rampSeconds };
+        var mixer = new Mixer();
+        if (rampSeconds is { } seconds) mixer.RampSeconds = seconds;
         var v = Voice(mixer, Dc(Level, 1000), volume: volume);
         return (mixer, v);
     }
