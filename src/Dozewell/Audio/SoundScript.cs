@@ -8,9 +8,10 @@ namespace Dozewell.Audio;
 /// <summary>
 /// The app's only audio owner: one source per sleep sound (bank index = SOUND value) and per interface
 /// click, started, stopped and faded in small steps, one step per frame.
-/// Two choices of ours: a new fade on a source ends the fade already running on it (otherwise a
-/// fade-in and a fade-out at equal steps would hold each other forever), and the single-track fade-in
-/// records its track, so the next playlist step crossfades from it instead of leaving it looping.
+/// Two choices of ours: a fade in one direction ends any fade in the other direction on that source
+/// (otherwise a fade-in and a fade-out at equal steps would hold each other forever), while fade-outs
+/// still add up, so two at once fade twice as fast; and the single-track fade-in records its track, so
+/// the next playlist step crossfades from it instead of leaving it looping.
 /// </summary>
 public sealed class SoundScript : Component
 {
@@ -29,7 +30,8 @@ public sealed class SoundScript : Component
     public float lastTrackVolume;
     public bool buttonLocked;
 
-    private Routine?[] _fades = [];
+    private Routine?[] _fadeIns = [];
+    private List<Routine>[] _fadeOuts = [];
 
     /// <summary>Shorter than any frame: every fade takes one step per displayed frame.</summary>
     private static readonly WaitSeconds StepWait = new(0.001);
@@ -39,7 +41,9 @@ public sealed class SoundScript : Component
         var found = new List<AudioSource>();
         GameObject.GetComponentsInChildren(found, includeHidden: false);
         _audioSources = found.ToArray();
-        _fades = new Routine?[_audioSources.Length];
+        _fadeIns = new Routine?[_audioSources.Length];
+        _fadeOuts = new List<Routine>[_audioSources.Length];
+        for (var i = 0; i < _fadeOuts.Length; i++) _fadeOuts[i] = new List<Routine>(2);
         audioLengths.Clear();
         audioVolumes.Clear();
         foreach (var s in _audioSources)
@@ -117,7 +121,7 @@ public sealed class SoundScript : Component
         isPlaying = true;
         lastTrackIndex = index;
         lastTrackName = playingTrackName;
-        StartFade(index, FadeInNewMusicIndex(index, false));
+        StartFadeIn(index, FadeInNewMusicIndex(index, false));
     }
 
     /// <summary>Mix toggle: a playing source fades out and stops, a silent one fades in to its volume.</summary>
@@ -131,19 +135,19 @@ public sealed class SoundScript : Component
         if (_audioSources[index].IsPlaying)
         {
             Platform.Log.Write("Same sound: Fade out");
-            StartFade(index, FadeOutOldMusic(index, 0.08f));
+            StartFadeOut(index, FadeOutOldMusic(index, 0.08f));
             return;
         }
         Platform.Log.Write("Fading in new music");
         playingTrackIndex = index;
-        StartFade(index, FadeInNewMusicIndex(index, true));
+        StartFadeIn(index, FadeInNewMusicIndex(index, true));
     }
 
     /// <summary>Every source fades out and stops; the track record is cleared at once.</summary>
     public void fadeOutAllMusic()
     {
         for (var i = 0; i < _audioSources.Length; i++)
-            StartFade(i, FadeOutOldMusic(i, 0.02f));
+            StartFadeOut(i, FadeOutOldMusic(i, 0.02f));
         ResetTrackRecord();
     }
 
@@ -152,7 +156,7 @@ public sealed class SoundScript : Component
     {
         for (var i = 0; i < _audioSources.Length; i++)
         {
-            StopFade(i);
+            StopFades(i);
             _audioSources[i].Stop();
             _audioSources[i].Volume = 0;
         }
@@ -169,18 +173,41 @@ public sealed class SoundScript : Component
         foreach (var s in _audioSources) s.Stop();
     }
 
-    private void StopFade(int index)
+    private void StopFades(int index)
     {
-        if ((uint)index >= (uint)_fades.Length) return;
-        StopRoutine(_fades[index]);
-        _fades[index] = null;
+        StopFadeIn(index);
+        StopFadeOuts(index);
     }
 
-    private void StartFade(int index, IEnumerator body)
+    private void StopFadeIn(int index)
     {
-        StopFade(index);
+        if ((uint)index >= (uint)_fadeIns.Length) return;
+        StopRoutine(_fadeIns[index]);
+        _fadeIns[index] = null;
+    }
+
+    private void StopFadeOuts(int index)
+    {
+        if ((uint)index >= (uint)_fadeOuts.Length) return;
+        foreach (var r in _fadeOuts[index]) StopRoutine(r);
+        _fadeOuts[index].Clear();
+    }
+
+    private void StartFadeIn(int index, IEnumerator body)
+    {
+        StopFades(index);
         var r = StartRoutine(body);
-        if ((uint)index < (uint)_fades.Length && !r.IsDone) _fades[index] = r;
+        if ((uint)index < (uint)_fadeIns.Length && !r.IsDone) _fadeIns[index] = r;
+    }
+
+    private void StartFadeOut(int index, IEnumerator body)
+    {
+        StopFadeIn(index);
+        var r = StartRoutine(body);
+        if ((uint)index >= (uint)_fadeOuts.Length || r.IsDone) return;
+        var outs = _fadeOuts[index];
+        outs.RemoveAll(static x => x.IsDone);
+        outs.Add(r);
     }
 
     public IEnumerator FadeInNewMusicIndex(int index, bool doVolume)
@@ -226,14 +253,12 @@ public sealed class SoundScript : Component
     {
         var from = lastTrackIndex;
         var to = playingTrackIndex;
-        StopFade(from);
-        StopFade(to);
+        StopFades(from);
+        StopFades(to);
         var r = StartRoutine(FadeOutOldMusic_FadeInNewMusic());
-        if (!r.IsDone)
-        {
-            _fades[from] = r;
-            _fades[to] = r;
-        }
+        if (r.IsDone) return;
+        _fadeOuts[from].Add(r);
+        _fadeIns[to] = r;
     }
 
     public IEnumerator FadeOutOldMusic_FadeInNewMusic()
