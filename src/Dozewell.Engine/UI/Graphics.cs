@@ -61,6 +61,14 @@ public sealed class Image : Graphic
     /// <summary>Line width for outlined shapes; 0 = filled.</summary>
     public float Outline { get; set; }
 
+    private float _fill = 1f;
+
+    /// <summary>
+    /// Part of the shape drawn, 0..1: a circle with an <see cref="Outline"/> becomes a progress ring drawn
+    /// clockwise from the top; any other shape fills from the left.
+    /// </summary>
+    public float FillAmount { get => _fill; set { var v = Math.Clamp(value, 0f, 1f); if (v != _fill) { _fill = v; Dirty(); } } }
+
     private void Dirty()
     {
         if (GameObject is not null) Scene.MarkDirty();

@@ -80,6 +80,8 @@ public static class AppScene
         AboutScreen.Build(refs);
         SleepScreen.Build(refs);
         MainScreen.Build(refs);
+        AdvertsLayout.Build(refs);
+        SleepScreen.BuildOverlays(refs);
         gameLogic.screenSleepScript = refs.Sleep;
         gameLogic.screenSoundNodeScript = refs.Main;
         return refs;

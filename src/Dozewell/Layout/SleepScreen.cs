@@ -56,10 +56,19 @@ internal static class SleepScreen
         ctl.dimSlider.AddListener(ctl.clickedSliderDim);
 
         ctl.messageSetAlarm = AlarmPicker(refs, visuals, ctl);
+    }
 
-        // Above everything; they tint the screen and never catch taps.
-        ctl.fullscreen = Overlay(visuals, "fullscreen", Color.Clear);
-        ctl.fullscreenDim = Overlay(visuals, "fullscreenDim", Color.Clear);
+    /// <summary>
+    /// The night light and the dimming, drawn after everything else (the banner too) while the sleep
+    /// screen is shown; they tint the screen and never catch taps.
+    /// </summary>
+    public static void BuildOverlays(AppRefs refs)
+    {
+        var ctl = refs.Sleep;
+        var root = Ui.Stretch(refs.Canvas, "SleepOverlays");
+        root.AddComponent<Dozewell.App.FollowShown>().target = refs.SceneController.screenSleep!;
+        ctl.fullscreen = Overlay(root, "fullscreen", Color.Clear);
+        ctl.fullscreenDim = Overlay(root, "fullscreenDim", Color.Clear);
     }
 
     private static Engine.GameObject Overlay(Engine.GameObject parent, string name, Color c)
