@@ -178,7 +178,13 @@ public sealed class Mixer
             foreach (var v in _voices) v.Advance(frames, frame, ramp);
             AdvanceMaster(frames, ramp);
             if (frames >= Limiter.Window) _limiter.Reset();
-            else if (frames > 0) _limiter.Process(_silence, _sink, (int)frames);
+            else
+                for (int done = 0; done < frames;)
+                {
+                    int n = Math.Min(_maxBlock, (int)frames - done);
+                    _limiter.Process(_silence, _sink, n);
+                    done += n;
+                }
             Volatile.Write(ref _frames, frame + frames);
         }
         finally
