@@ -4,13 +4,16 @@ namespace Dozewell.Engine.Audio;
 /// A stereo-linked look-ahead peak limiter for the master bus.
 ///
 /// Per frame: the gain that would bring the louder channel down to the ceiling, min(1, ceiling/|x|); the minimum
-/// of that over the last <see cref="Window"/> frames (a monotonic queue in a ring, O(1) per frame); an instant
-/// attack and a smooth release (~200 ms) on that minimum; and a <see cref="Window"/>-frame moving average of the
-/// result, applied to the audio delayed by <see cref="Delay"/> frames. A peak enters the minimum Window-1 frames
-/// before it leaves the delay line, so by the time it is played the average holds only values at or below its
-/// own gain: the output never passes the ceiling, and the gain moves as a smooth slope rather than a step.
-/// A mix that stays under the ceiling is passed through untouched (gain exactly 1), and while that lasts only
-/// the delay line runs.
+/// of that over the last <see cref="Window"/> frames; an instant attack and a smooth release (~200 ms) on that
+/// minimum; and a <see cref="Window"/>-frame moving average of the result, applied to the audio delayed by
+/// <see cref="Delay"/> frames. A peak enters the minimum Window-1 frames before it leaves the delay line, so by the
+/// time it is played the average holds only values at or below its own gain: the output never passes the
+/// ceiling, and the gain moves as a smooth slope rather than a step. A mix that stays under the ceiling is passed
+/// through untouched (gain exactly 1), and while that lasts only the delay line runs.
+///
+/// The sliding minimum runs on a ring of Window gains split into blocks of Window frames (van Herk / Gil-Werman):
+/// the minimum of a window is min(suffix minimum of the previous block from this slot on, prefix minimum of the
+/// current block), with the suffix minima computed once per block. Branch-free, three operations per frame.
 /// </summary>
 internal sealed class Limiter
 {
@@ -19,23 +22,24 @@ internal sealed class Limiter
     public static readonly float Ceiling = MathF.Pow(10f, -1f / 20f); // -1 dBFS
 
     private const double ReleaseSeconds = 0.2;
+    private const double InverseWindow = 1.0 / Window;
 
     private readonly float[] _delay = new float[Delay * 2]; // the last Delay frames, oldest at _delayPos
     private int _delayPos;                                   // in frames
 
-    private readonly float[] _queueGain = new float[Window]; // monotonic queue of (gain, frame): increasing gains
-    private readonly long[] _queueFrame = new long[Window];
-    private int _queueHead, _queueCount;
-
-    private readonly double[] _avg = new double[Window];     // the released gains the moving average covers
-    private int _avgPos;
+    private readonly float[] _targets = new float[Window];   // this block's per-frame gain targets, by slot
+    private readonly float[] _suffix = new float[Window + 1];// previous block: min of its targets from slot k on
+    private float _prefix;                                   // min of this block's targets so far
+    private float _lastMin;
+    private readonly double[] _avg = new double[Window];     // released gains under the moving average, by slot
     private double _avgSum;
+    private int _slot;                                       // shared position of both rings
 
     private readonly float[] _gain;                          // per-frame output gain of the current block
     private readonly double _releaseCoef;
     private double _released;                               // gain after attack/release
-    private long _frame;                                    // frames processed
     private bool _idle;                                     // every state above equals "gain 1"
+    private float _minGain = 1f;
 
     public Limiter(int sampleRate, int maxBlockFrames)
     {
@@ -44,9 +48,7 @@ internal sealed class Limiter
         Reset();
     }
 
-    /// <summary>Lowest gain applied since the last call to <see cref="TakeMinGain"/>.</summary>
-    private float _minGain = 1f;
-
+    /// <summary>Lowest gain applied since the last call.</summary>
     public float TakeMinGain()
     {
         float g = _minGain;
@@ -59,12 +61,19 @@ internal sealed class Limiter
     {
         Array.Clear(_delay);
         _delayPos = 0;
-        _queueHead = _queueCount = 0;
+        Wake();
+        _idle = true;
+    }
+
+    /// <summary>Sets the gain state to "the last Window frames were all quiet".</summary>
+    private void Wake()
+    {
+        Array.Fill(_targets, 1f);
+        Array.Fill(_suffix, 1f);
         Array.Fill(_avg, 1.0);
-        _avgPos = 0;
+        _prefix = _lastMin = 1f;
         _avgSum = Window;
         _released = 1.0;
-        _idle = true;
     }
 
     /// <summary>Limits <paramref name="frames"/> frames of <paramref name="input"/> into <paramref name="output"/> (Delay frames later).</summary>
@@ -73,80 +82,71 @@ internal sealed class Limiter
     {
         input = input[..(frames * 2)];
         output = output[..(frames * 2)];
-        if (_idle && MixKernels.AllWithin(input, Ceiling))
-        {
-            _frame += frames;
-            RunDelay(input, output, frames, null);
-            return;
-        }
-
         if (_idle)
         {
-            // All the last Window gains were 1, so a single entry stands for them in the queue.
-            _queueHead = 0;
-            _queueCount = 1;
-            _queueGain[0] = 1f;
-            _queueFrame[0] = _frame - 1;
+            if (MixKernels.AllWithin(input, Ceiling))
+            {
+                RunDelay(input, output, frames, null);
+                return;
+            }
+            Wake();
         }
+        if (!MixKernels.AllWithin(input, float.MaxValue)) Sanitize(input);
 
-        float ceiling = Ceiling;
-        float min = _minGain;
+        float ceiling = Ceiling, min = _minGain, prefix = _prefix, lastMin = _lastMin;
+        double released = _released, coef = _releaseCoef, sum = _avgSum;
+        int slot = _slot;
+        var targets = _targets;
+        var suffix = _suffix;
+        var avg = _avg;
         var gains = _gain.AsSpan(0, frames);
         for (int i = 0; i < frames; i++)
         {
-            float l = input[2 * i], r = input[2 * i + 1];
-            float peak = MathF.Max(MathF.Abs(l), MathF.Abs(r));
-            if (!float.IsFinite(peak))
-            {
-                if (!float.IsFinite(l)) input[2 * i] = l = 0f;
-                if (!float.IsFinite(r)) input[2 * i + 1] = r = 0f;
-                peak = MathF.Max(MathF.Abs(l), MathF.Abs(r));
-            }
-            float target = peak > ceiling ? ceiling / peak : 1f;
+            float peak = MathF.Max(MathF.Abs(input[2 * i]), MathF.Abs(input[2 * i + 1]));
+            float target = ceiling / MathF.Max(peak, ceiling);
+            targets[slot] = target;
+            prefix = MathF.Min(prefix, target);
+            lastMin = MathF.Min(suffix[slot + 1], prefix);
 
-            long now = _frame++;
-            if (_queueFrame[_queueHead] <= now - Window)
-            {
-                _queueHead = _queueHead + 1 == Window ? 0 : _queueHead + 1;
-                _queueCount--;
-            }
-            while (_queueCount > 0)
-            {
-                int back = _queueHead + _queueCount - 1;
-                if (back >= Window) back -= Window;
-                if (_queueGain[back] < target) break;
-                _queueCount--;
-            }
-            int slot = _queueHead + _queueCount;
-            if (slot >= Window) slot -= Window;
-            _queueGain[slot] = target;
-            _queueFrame[slot] = now;
-            _queueCount++;
-            double lowest = _queueGain[_queueHead];
-
-            if (lowest <= _released) _released = lowest;
+            // Instant attack, exponential release; snapped once the difference is inaudible so it reaches 1 exactly.
+            double lowest = lastMin;
+            if (lowest <= released) released = lowest; // a branch, not a min: it cuts the dependency chain on the attack
             else
             {
-                _released += (lowest - _released) * _releaseCoef;
-                if (lowest - _released < 1e-6) _released = lowest;
+                released += (lowest - released) * coef;
+                if (lowest - released < 1e-6) released = lowest;
             }
 
-            _avgSum += _released - _avg[_avgPos];
-            _avg[_avgPos] = _released;
-            if (++_avgPos == Window)
-            {
-                _avgPos = 0;
-                double sum = 0; // re-add now and then so rounding cannot creep over a long night
-                foreach (double a in _avg) sum += a;
-                _avgSum = sum;
-            }
-            float g = (float)(_avgSum / Window);
+            sum += released - avg[slot];
+            avg[slot] = released;
+            float g = (float)(sum * InverseWindow);
             gains[i] = g;
-            if (g < min) min = g;
+            min = MathF.Min(min, g);
+
+            if (++slot == Window)
+            {
+                slot = 0;
+                suffix[Window] = 1f;
+                for (int k = Window - 1; k >= 0; k--) suffix[k] = MathF.Min(suffix[k + 1], targets[k]);
+                prefix = 1f;
+                sum = 0; // re-added once per block so rounding cannot creep over a long night
+                foreach (double a in avg) sum += a;
+            }
         }
+        _prefix = prefix;
+        _lastMin = lastMin;
+        _released = released;
+        _avgSum = sum;
+        _slot = slot;
         _minGain = min;
         RunDelay(input, output, frames, _gain);
-        _idle = _queueGain[_queueHead] == 1f && _released == 1.0 && _avgSum == Window;
+        _idle = lastMin == 1f && released == 1.0 && sum == Window;
+    }
+
+    private static void Sanitize(Span<float> input)
+    {
+        foreach (ref float s in input)
+            if (!float.IsFinite(s)) s = 0f;
     }
 
     /// <summary>Swaps the block through the delay line: out = delayed frames (times the gains), line = newest frames.</summary>
@@ -161,13 +161,7 @@ internal sealed class Limiter
             var outRun = output.Slice(k * 2, run * 2);
             held.CopyTo(outRun);
             input.Slice(k * 2, run * 2).CopyTo(held);
-            if (gains is not null)
-                for (int i = 0; i < run; i++)
-                {
-                    float g = gains[k + i];
-                    outRun[2 * i] *= g;
-                    outRun[2 * i + 1] *= g;
-                }
+            if (gains is not null) MixKernels.ScaleFrames(outRun, gains.AsSpan(k, run));
             _delayPos += run;
             if (_delayPos == Delay) _delayPos = 0;
             k += run;

@@ -128,18 +128,49 @@ internal static class MixKernels
             var g0 = Vector256.Create(g);
             var st = Vector256.Create(step);
             var idx = Vector256.Create(1f, 1f, 2f, 2f, 3f, 3f, 4f, 4f);
-            for (; i <= frames - 4; i += 4)
-            {
-                var gv = step == 0f ? g0 : g0 + (idx + Vector256.Create((float)i)) * st;
-                ref float at = ref Unsafe.Add(ref d, i * 2);
-                (Vector256.LoadUnsafe(ref at) * gv).StoreUnsafe(ref at);
-            }
+            if (step == 0f)
+                for (; i <= frames - 4; i += 4)
+                {
+                    ref float at = ref Unsafe.Add(ref d, i * 2);
+                    (Vector256.LoadUnsafe(ref at) * g0).StoreUnsafe(ref at);
+                }
+            else
+                for (; i <= frames - 4; i += 4)
+                {
+                    var gv = g0 + (idx + Vector256.Create((float)i)) * st;
+                    ref float at = ref Unsafe.Add(ref d, i * 2);
+                    (Vector256.LoadUnsafe(ref at) * gv).StoreUnsafe(ref at);
+                }
         }
         for (; i < frames; i++)
         {
             float gi = g + (i + 1) * step;
             Unsafe.Add(ref d, i * 2) *= gi;
             Unsafe.Add(ref d, i * 2 + 1) *= gi;
+        }
+    }
+
+    /// <summary>stereo[2i] and stereo[2i+1] *= gains[i] for every frame i of <paramref name="gains"/>.</summary>
+    public static void ScaleFrames(Span<float> stereo, ReadOnlySpan<float> gains)
+    {
+        if ((uint)(gains.Length * 2) > (uint)stereo.Length) throw new ArgumentOutOfRangeException(nameof(gains));
+        ref float d = ref MemoryMarshal.GetReference(stereo);
+        ref float g = ref MemoryMarshal.GetReference(gains);
+        nint i = 0, frames = gains.Length;
+        if (Vector256.IsHardwareAccelerated)
+        {
+            var pairs = Vector256.Create(0, 0, 1, 1, 2, 2, 3, 3);
+            for (; i <= frames - 4; i += 4)
+            {
+                var gv = Vector256.Shuffle(Vector128.LoadUnsafe(ref g, (nuint)i).ToVector256Unsafe(), pairs);
+                ref float at = ref Unsafe.Add(ref d, i * 2);
+                (Vector256.LoadUnsafe(ref at) * gv).StoreUnsafe(ref at);
+            }
+        }
+        for (; i < frames; i++)
+        {
+            Unsafe.Add(ref d, i * 2) *= Unsafe.Add(ref g, i);
+            Unsafe.Add(ref d, i * 2 + 1) *= Unsafe.Add(ref g, i);
         }
     }
 
@@ -151,10 +182,10 @@ internal static class MixKernels
         if (Vector256.IsHardwareAccelerated)
         {
             var lim = Vector256.Create(limit);
-            var ok = Vector256<float>.AllBitsSet;
-            for (; i <= n - 8; i += 8)
-                ok &= Vector256.LessThanOrEqual(Vector256.Abs(Vector256.LoadUnsafe(ref p, (nuint)i)), lim); // NaN fails the test
-            if (ok != Vector256<float>.AllBitsSet) return false;
+            var ok = Vector256<uint>.AllBitsSet;
+            for (; i <= n - 8; i += 8) // NaN fails the comparison
+                ok &= Vector256.LessThanOrEqual(Vector256.Abs(Vector256.LoadUnsafe(ref p, (nuint)i)), lim).AsUInt32();
+            if (ok != Vector256<uint>.AllBitsSet) return false; // as integers: all-ones is NaN as a float
         }
         for (; i < n; i++)
             if (!(MathF.Abs(Unsafe.Add(ref p, i)) <= limit)) return false;

@@ -5,8 +5,9 @@
 // offline. Only one thread may be the audio side at a time (a second concurrent Render throws). The audio side
 // never takes a lock, never waits for the main thread and never allocates. The handoff:
 //
-//  * Voice list: an immutable array behind a volatile reference. CreateVoice copies it with the new voice added
-//    (under a main-side lock) and publishes the copy; Render reads the reference once per block.
+//  * Voice list: an immutable array behind a volatile reference. CreateVoice (and Dispose) copy it with the voice
+//    added (or faded-out disposed voices dropped) under a main-side lock and publish the copy; Render reads the
+//    reference once per block.
 //  * Continuous settings (volume, mute, pan, loop, master volume, ramp length) are single volatile fields. A block
 //    reads each once; a change lands at the next block boundary and is then ramped, so a half-seen group of
 //    changes costs at most one block of lag, never a click.
@@ -35,6 +36,11 @@
 // instead of a staircase of short ramps, which would buzz at the frame rate; and it is still short enough that a
 // tap is heard at once and a Stop sounds immediate. A playback starts at its current volume (the clip's own
 // first sample is the onset), so starts stay sample-exact.
+//
+// Cost. A playback whose gain sits at exactly 0 (volume 0 or muted, no ramp under way) only moves its position
+// on: nothing is mixed and its generator is not run, so a silent generated clip resumes its own sequence where it
+// paused. Clips made at another sample rate are resampled by linear interpolation; clips at the mixer's rate
+// (the normal case) take the exact, vectorised path.
 //
 // Latency. The limiter delays the output by LatencyFrames (239) frames: a sound started at mixer frame F is heard
 // in output frame F + LatencyFrames.
@@ -178,7 +184,13 @@ public sealed class Mixer
             foreach (var v in _voices) v.Advance(frames, frame, ramp);
             AdvanceMaster(frames, ramp);
             if (frames >= Limiter.Window) _limiter.Reset();
-            else if (frames > 0) _limiter.Process(_silence, _sink, (int)frames);
+            else
+                for (int done = 0; done < frames;)
+                {
+                    int n = Math.Min(_maxBlock, (int)frames - done);
+                    _limiter.Process(_silence, _sink, n);
+                    done += n;
+                }
             Volatile.Write(ref _frames, frame + frames);
         }
         finally

@@ -76,6 +76,20 @@ public class LimiterTests
         Assert.Equal(1f, mixer.LimiterGain);
     }
 
+    [Theory]
+    [InlineData(-1, 0f, true)]           // nothing out of range
+    [InlineData(3, 0.95f, false)]        // in the vector part
+    [InlineData(35, -0.95f, false)]      // in the scalar tail
+    [InlineData(10, float.NaN, false)]
+    [InlineData(36, float.PositiveInfinity, false)]
+    [InlineData(20, 0.891f, true)]       // just under the ceiling
+    public void The_quiet_check_that_lets_the_limiter_idle_spots_every_loud_or_broken_sample(int at, float value, bool quiet)
+    {
+        var samples = Enumerable.Range(0, 37).Select(i => 0.5f * MathF.Sin(i)).ToArray();
+        if (at >= 0) samples[at] = value;
+        Assert.Equal(quiet, MixKernels.AllWithin(samples, Ceiling));
+    }
+
     private sealed class BrokenStream : IClipStream
     {
         private long _frame;

@@ -6,15 +6,16 @@ namespace Dozewell.Tests.Audio;
 public class MixerSkipTests
 {
     [Theory]
-    [InlineData(0L)]
-    [InlineData(100L)]
-    [InlineData(239L)]
-    [InlineData(240L)]
-    [InlineData(5001L)]
-    [InlineData(8L * 3600 * Rate)] // a night
-    public void Skip_moves_a_looping_clip_on_exactly_as_rendering_would(long frames)
+    [InlineData(0L, 4096)]
+    [InlineData(100L, 4096)]
+    [InlineData(100L, 16)]
+    [InlineData(239L, 4096)]
+    [InlineData(240L, 4096)]
+    [InlineData(5001L, 64)]
+    [InlineData(8L * 3600 * Rate, 4096)] // a night
+    public void Skip_moves_a_looping_clip_on_exactly_as_rendering_would(long frames, int maxBlock)
     {
-        var mixer = new Mixer();
+        var mixer = new Mixer(Rate, maxBlock);
         var v = Voice(mixer, CountingClip(Kind.ShortStereo, 3000));
         v.Play();
         Render(mixer, 500);
@@ -52,6 +53,17 @@ public class MixerSkipTests
         var output = Render(mixer, 1000 + mixer.LatencyFrames);
         for (int j = 0; j < 1000; j++)
             Assert.Equal(Count(100 + j, 0) + 0.25f + 0.125f * stream.Value(j), output[(mixer.LatencyFrames + j) * 2], 1e-6f);
+    }
+
+    [Fact]
+    public void A_short_skip_while_the_limiter_works_keeps_the_output_within_the_ceiling()
+    {
+        var mixer = new Mixer(Rate, maxBlockFrames: 64);
+        for (int i = 0; i < 3; i++) Voice(mixer, Noise(i, 1f, 5000)).Play();
+        Render(mixer, 4800);
+        Assert.True(mixer.LimiterGain < 1f);
+        mixer.Skip(100);
+        Assert.InRange(AudioMath.Peak(Render(mixer, 4800)), 0.5f, (float)AudioMath.FromDbfs(-1) * (1 + 1e-6f));
     }
 
     [Fact]
