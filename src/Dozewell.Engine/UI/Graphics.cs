@@ -1,19 +1,41 @@
 namespace Dozewell.Engine.UI;
 
 /// <summary>Something drawn: an image or a text. A raycast target catches (and so blocks) the pointer.</summary>
-public abstract class Graphic : Component
+public abstract class Graphic : Component, ISettlesAtFrameEnd
 {
     private Color _color = Color.White;
+    private Color _colorAtFrameStart;
+    private bool _touched;
 
+    /// <summary>
+    /// Controls often set a colour several times in one frame (a look applied, then another); only a
+    /// colour that differs at the end of the frame counts as a visible change.
+    /// </summary>
     public Color Color
     {
         get => _color;
         set
         {
             if (_color == value) return;
+            if (GameObject is null)
+            {
+                _color = value;
+                return;
+            }
+            if (!_touched)
+            {
+                _touched = true;
+                _colorAtFrameStart = _color;
+                Scene.SettleAtFrameEnd(this);
+            }
             _color = value;
-            if (GameObject is not null) Scene.MarkDirty();
         }
+    }
+
+    void ISettlesAtFrameEnd.Settle()
+    {
+        _touched = false;
+        if (_color != _colorAtFrameStart) Scene.MarkDirty();
     }
 
     public bool RaycastTarget { get; set; }

@@ -109,10 +109,11 @@ public sealed partial class ScreenSoundNodeScript : Component
         }
         foreach (var c in SoundCatalog.ByLockIndex)
         {
+            // Shown exactly while the category is locked; set only on a change, so a still screen stays still.
             var marker = lockMarkers[c.CategoryIndex];
             if (marker is null) continue;
-            marker.SetActive(false);
-            if (LockFlag(c.CategoryIndex) != 1) marker.SetActive(true);
+            var locked = LockFlag(c.CategoryIndex) != 1;
+            if (marker.ActiveSelf != locked) marker.SetActive(locked);
         }
     }
 

@@ -48,15 +48,15 @@ public static class SoundCatalog
     public static readonly IReadOnlyList<SoundCategory> Categories = [Melodies, WhiteNoise, Nature, Binaural, Isochronic, Diverse, Asmr];
 
     /// <summary>The lockable categories in category index order 0 to 5.</summary>
-    public static readonly IReadOnlyList<SoundCategory> ByLockIndex =
+    public static readonly SoundCategory[] ByLockIndex =
         Categories.Where(c => c.Lockable).OrderBy(c => c.CategoryIndex).ToArray();
 
     /// <summary>All 42 sleep sounds in value order.</summary>
-    public static readonly IReadOnlyList<SoundInfo> Sounds =
+    public static readonly SoundInfo[] Sounds =
         Categories.SelectMany(c => c.Sounds.Select((s, i) => new SoundInfo(s, c, i + 1))).ToArray();
 
     /// <summary>The order in which the main screen refreshes its buttons: ASMR before diverse.</summary>
-    public static readonly IReadOnlyList<SoundInfo> ButtonUpdateOrder =
+    public static readonly SoundInfo[] ButtonUpdateOrder =
         new[] { Melodies, WhiteNoise, Nature, Binaural, Isochronic, Asmr, Diverse }
             .SelectMany(c => Sounds.Where(s => s.Category == c)).ToArray();
 
@@ -72,5 +72,5 @@ public static class SoundCatalog
     public static bool TryParse(string name, out SOUND sound) => ByName.TryGetValue(name, out sound);
 
     public static SoundCategory? CategoryOfLockIndex(int index) =>
-        index >= 0 && index < ByLockIndex.Count ? ByLockIndex[index] : null;
+        index >= 0 && index < ByLockIndex.Length ? ByLockIndex[index] : null;
 }
