@@ -55,6 +55,10 @@ public sealed partial class ScreenSleepScript : Component
     public int alarmNumber = 1;
 
     private Text _countdown = null!;
+    // The countdown is kept in double beside the float field: 90 minutes of 1/60 s steps subtracted from a
+    // float near 5400 would drift by seconds.
+    private double _remaining = TIME_SLEEP;
+    private float _remainingMirror = TIME_SLEEP;
     private int _shownSeconds = int.MinValue;
     private DateTime _lastWall;
 
@@ -88,14 +92,14 @@ public sealed partial class ScreenSleepScript : Component
     }
 
     /// <summary>Seconds that passed since the last frame, by the frame clock or the wall clock, whichever says more.</summary>
-    private float Elapsed()
+    private double Elapsed()
     {
         var now = WallUtc();
         var wall = (now - _lastWall).TotalSeconds;
         _lastWall = now;
         var dt = Scene.Clock.DeltaTime;
         // A wall clock set back, or moved by more than a day, is not trusted.
-        if (wall > dt && wall < 86400) return (float)wall;
+        if (wall > dt && wall < 86400) return wall;
         return dt;
     }
 
@@ -142,12 +146,14 @@ public sealed partial class ScreenSleepScript : Component
         else
         {
             SetCountdown((int)MathF.Floor(timeSleep));
-            timeSleep -= elapsed;
+            if (timeSleep != _remainingMirror) _remaining = timeSleep;
+            _remaining -= elapsed;
+            timeSleep = _remainingMirror = (float)_remaining;
         }
 
         if (isMix == 0 && soundList.Count > 0 && timeSleep != EndMarker)
         {
-            timePlay -= elapsed;
+            timePlay -= (float)elapsed;
             if (timePlay < 0)
             {
                 playIndex = playIndex + 1 >= soundList.Count ? 0 : playIndex + 1;
