@@ -147,18 +147,6 @@ public sealed partial class ScreenSoundNodeScript : Component
         doSliderSetup(soundButtons[info.Value].Label?.Content ?? info.Name);
     }
 
-    /// <summary>Runs the handler of that name ("melButton1Tapped"); false when there is none.</summary>
-    public bool Tapped(string handlerName)
-    {
-        foreach (var s in SoundCatalog.Sounds)
-        {
-            if (s.HandlerName != handlerName) continue;
-            soundButtonTapped(s.Sound);
-            return true;
-        }
-        return false;
-    }
-
     public void doSliderSetup(string textStr)
     {
         var bank = soundScriptObj;
