@@ -323,3 +323,61 @@ internal sealed class NoiseBandVoice : Voice
         return 1f;
     }
 }
+
+/// <summary>
+/// A low thump: a sine gliding from a start pitch down to an end pitch under a soft attack and an
+/// exponential decay, with an optional second harmonic so small speakers still carry it.
+/// </summary>
+internal sealed class ThumpVoice : Voice
+{
+    private double _f0, _f1, _glide, _t;
+    private float _phase, _phase2, _env, _decay, _attack, _attackStep, _harm, _gl, _gr, _send;
+
+    public void Start(int delay, double fStart, double fEnd, double glideTau, double decayTau, double amp,
+        double harmonic, double pan, double send, double attackSeconds = 0.003)
+    {
+        Active = true;
+        Delay = delay;
+        _f0 = fStart;
+        _f1 = fEnd;
+        _glide = Math.Exp(-1.0 / (glideTau * Audio.SampleRate));
+        _t = 1;
+        _phase = 0;
+        _phase2 = 0;
+        _env = (float)amp;
+        _decay = (float)Audio.DecayTau(decayTau);
+        _attack = 0;
+        _attackStep = (float)(1.0 / Math.Max(1, attackSeconds * Audio.SampleRate));
+        _harm = (float)harmonic;
+        Audio.Pan(pan, out _gl, out _gr);
+        _send = (float)send;
+        Remaining = (long)((decayTau * 11.5 + attackSeconds) * Audio.SampleRate) + 16;
+    }
+
+    public override void Render(float[] left, float[] right, float[] send)
+    {
+        int start = TakeStart();
+        for (int i = start; i < left.Length; i++)
+        {
+            double f = _f1 + (_f0 - _f1) * _t;
+            _t *= _glide;
+            float inc = (float)(f / Audio.SampleRate);
+            float a = _attack < 1f ? 0.5f - 0.5f * SineTable.Cos01(0.5f * _attack) : 1f;
+            _attack += _attackStep;
+            float v = (SineTable.Sin01(_phase) + _harm * SineTable.Sin01(_phase2)) * _env * a;
+            _phase += inc;
+            if (_phase >= 1f) _phase -= 1f;
+            _phase2 += 2 * inc;
+            if (_phase2 >= 1f) _phase2 -= 1f;
+            if (_attack >= 1f) _env *= _decay;
+            left[i] += v * _gl;
+            right[i] += v * _gr;
+            send[i] += v * _send;
+            if (--Remaining <= 0)
+            {
+                Active = false;
+                return;
+            }
+        }
+    }
+}

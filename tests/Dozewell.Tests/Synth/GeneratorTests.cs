@@ -45,9 +45,9 @@ public class GeneratorTests
         }
 
         gen.Reset();
-        var again = new float[4000];
+        var again = new float[Math.Min(4000, loop.Length)];
         gen.Render(again);
-        Assert.True(again.AsSpan().SequenceEqual(loop.AsSpan(0, 4000)), $"{name}: Reset does not return to frame 0");
+        Assert.True(again.AsSpan().SequenceEqual(loop.AsSpan(0, again.Length)), $"{name}: Reset does not return to frame 0");
     }
 
     [Theory]
@@ -66,7 +66,7 @@ public class GeneratorTests
         if (r.Live || !r.Loops)
         {
             // across the loop boundary (or past the end of a one-shot) too
-            var big = new float[(r.Frames - 4096 - 63) * 2];
+            var big = new float[Math.Max(0, r.Frames - 4096 - 63) * 2];
             gen.Render(big);
             before = GC.GetAllocatedBytesForCurrentThread();
             gen.Render(buf);
