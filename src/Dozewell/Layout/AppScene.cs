@@ -45,6 +45,12 @@ public static class AppScene
         gameLogic.sceneControllerScriptObj = controller;
 
         var sound = BuildBank(scene, clips);
+        if (clips is SynthClips synth)
+        {
+            var keeper = sound.GameObject.AddComponent<LoopHousekeeper>();
+            keeper.clips = synth;
+            keeper.bank = sound;
+        }
         sound.sceneControllerObj = controllerObj;
         sound.sceneControllerScriptObj = controller;
 

@@ -15,7 +15,7 @@ public sealed class UnlockTests
     }
 
     private static HouseAdvertService House(TestHost h) => (HouseAdvertService)h.Platform.Adverts;
-    private static ScreenSoundNodeScript Main(TestHost h) => h.Get<ScreenSoundNodeScript>("ScreenSoundNodeScript");
+    private static ScreenSoundNodeScript MainScreenOf(TestHost h) => h.Get<ScreenSoundNodeScript>("ScreenSoundNodeScript");
     private static bool Shown(TestHost h, string name) => h.Find(name).ActiveInHierarchy;
 
     [Fact]
@@ -28,7 +28,7 @@ public sealed class UnlockTests
 
         host.Tap("diverseButton2");
         Assert.True(Shown(host, "unlockMessage"));
-        Assert.Equal(1, Main(host).unlockedCategory);
+        Assert.Equal(1, MainScreenOf(host).unlockedCategory);
         Assert.True(host.Tap("unlockMessageWatch"));
         Assert.Contains("OK: ShowRewardedAd ", host.Log);
         Assert.True(Shown(host, "rewardedCard"));
@@ -48,7 +48,7 @@ public sealed class UnlockTests
 
         using var again = host.Restart();
         again.Frames(3);
-        Assert.Equal(1, Main(again).unlockDiverse);
+        Assert.Equal(1, MainScreenOf(again).unlockDiverse);
         Assert.False(Shown(again, "unlockDiverseButton"));
         Assert.True(Shown(again, "unlockASMRButton"));
     }

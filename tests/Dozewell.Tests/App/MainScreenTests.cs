@@ -7,7 +7,7 @@ namespace Dozewell.Tests.App;
 
 public sealed class MainScreenTests
 {
-    private static ScreenSoundNodeScript Main(TestHost h) => h.Get<ScreenSoundNodeScript>("ScreenSoundNodeScript");
+    private static ScreenSoundNodeScript MainScreenOf(TestHost h) => h.Get<ScreenSoundNodeScript>("ScreenSoundNodeScript");
     private static ScreenSleepScript List(TestHost h) => h.Get<ScreenSleepScript>("ScreenSleepScript");
     private static SoundScript Bank(TestHost h) => h.Get<SoundScript>("SoundManager");
     private static bool Shown(TestHost h, string name) => h.Find(name).ActiveInHierarchy;
@@ -155,12 +155,12 @@ public sealed class MainScreenTests
         using var host = AppHost.StartOnMain();
         // A first run shows the six markers; nature has none.
         foreach (var c in SoundCatalog.ByLockIndex) Assert.True(Shown(host, c.LockMarker!), c.LockMarker);
-        Assert.Equal(6, Main(host).lockMarkers.Count(m => m is not null));
+        Assert.Equal(6, MainScreenOf(host).lockMarkers.Count(m => m is not null));
         host.Tap("melButton3");
         Assert.Empty(List(host).soundListMix);
         Assert.DoesNotContain(host.Log, l => l.StartsWith("soundnode:melButton3", StringComparison.Ordinal));
         Assert.False(Bank(host)._audioSources[2].IsPlaying);
-        Assert.Equal(0, Main(host).unlockedCategory);
+        Assert.Equal(0, MainScreenOf(host).unlockedCategory);
     }
 
     [Fact]
@@ -188,7 +188,7 @@ public sealed class MainScreenTests
     public void Settings_opens_about_and_every_tile_is_reachable_by_scrolling()
     {
         using var host = AppHost.StartOnMain();
-        Main(host).unlock(5);
+        MainScreenOf(host).unlock(5);
         host.Frame();
         Assert.True(host.Tap("asmrButton6"));
         Assert.Contains("soundnode:asmrButton6Tapped", host.Log);
