@@ -26,13 +26,10 @@ public sealed class NightSoakTests
         for (var frame = 0; frame < 8 * 3600 * 60; frame++)
         {
             host.Frame();
-            if (frame == 60 * 60)
-            {
-                GC.Collect();
-                GC.WaitForPendingFinalizers();
-                memoryAfterFirstMinute = GC.GetTotalMemory(true);
-            }
-            if (host.LogSink.Lines.Count == lines) continue;
+            // Other tests run beside this one, so the process's heap says little; what this night allocates
+            // on its own thread after the first minute must stay near nothing.
+            if (frame == 60 * 60) memoryAfterFirstMinute = GC.GetAllocatedBytesForCurrentThread();
+            if (host.LogSink.Count == lines) continue;
             var log = host.Log;
             for (var i = lines; i < log.Count; i++)
             {
@@ -42,15 +39,15 @@ public sealed class NightSoakTests
             }
             lines = log.Count;
         }
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
-        var memoryAtEnd = GC.GetTotalMemory(true);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - memoryAfterFirstMinute;
 
+        Assert.True(host.Log.Count < 2000, $"{host.Log.Count} log lines; last: {host.Log[^1]}");
+        Assert.Equal(0, host.Scene.RunningRoutines);
         Assert.Equal(0, host.Scene.ExceptionCount);
         Assert.InRange(ended!.Value, 5400, 5400.1);
         Assert.InRange(darkened!.Value, 5405, 5405.1);
         Assert.InRange(released!.Value, 9005, 9005.1);
-        Assert.InRange(memoryAtEnd - memoryAfterFirstMinute, -4_000_000, 1_000_000);
+        Assert.True(allocated < 2_000_000, $"{allocated} bytes allocated over the night");
         Assert.DoesNotContain(host.Get<Dozewell.Audio.SoundScript>("SoundManager")._audioSources, s => s.IsPlaying);
     }
 }
