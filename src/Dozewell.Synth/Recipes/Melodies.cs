@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Dozewell.Synth.Core;
 using Dozewell.Synth.Dsp;
 
@@ -57,6 +58,7 @@ internal sealed class MusicBoxSynth : MusicSynth
 
     protected override void ClearVoices() => _voices.Clear();
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void RenderVoices(long frame) => _voices.Render(L, R, Send);
 }
 
@@ -117,6 +119,7 @@ internal sealed class PianoSynth : MusicSynth
 
     protected override void ClearVoices() => _voices.Clear();
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void RenderVoices(long frame) => _voices.Render(L, R, Send);
 }
 
@@ -167,6 +170,7 @@ internal sealed class KalimbaSynth : MusicSynth
 
     protected override void ClearVoices() => _voices.Clear();
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void RenderVoices(long frame) => _voices.Render(L, R, Send);
 }
 
@@ -208,6 +212,7 @@ internal sealed class BowlSynth : MusicSynth
 
     protected override void ClearVoices() => _voices.Clear();
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void RenderVoices(long frame) => _voices.Render(L, R, Send);
 }
 
@@ -255,5 +260,6 @@ internal sealed class HarpSynth : MusicSynth
 
     protected override void ClearVoices() => _voices.Clear();
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void RenderVoices(long frame) => _voices.Render(L, R, Send);
 }
