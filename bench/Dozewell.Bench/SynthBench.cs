@@ -43,7 +43,7 @@ public static class SynthBench
             g.Render(w);
         }
 
-        Console.WriteLine("sound                  kind       loop s  pre-roll s  create ms  live ns/frame  loop render ms  LUFS    dBTP");
+        Console.WriteLine("sound                  kind       loop s  pre-roll s  create ms  live ns/frame  loop render ms  LUFS    dBTP   2nd loop error");
         double totalRender = 0, totalRendered = 0;
         var buf = new float[1024];
         foreach (var r in recipes)
@@ -70,12 +70,23 @@ public static class SynthBench
                 return sw.Elapsed.TotalMilliseconds;
             });
             totalRender += render;
+            // how far a generator running on past its first loop drifts from the rendered loop
+            double drift = 0;
+            if (r.Loops)
+            {
+                var g2 = r.CreateGenerator();
+                var skip = new float[r.Frames * 2];
+                g2.Render(skip);
+                var next = new float[Math.Min(r.Frames, 2 * 48000) * 2];
+                g2.Render(next);
+                for (int i = 0; i < next.Length; i++) drift = Math.Max(drift, Math.Abs(next[i] - loop[i]));
+            }
             if (!r.Live && r.Loops) totalRendered += render;
             string kind = r.Live ? "live" : r.Loops ? "rendered" : "one-shot";
             double lufs = r.Loops ? Loudness.IntegratedLufs(loop, true) : Loudness.IntegratedLufs(loop);
             double tp = r.Loops ? Loudness.TruePeakDb(loop, true) : Loudness.TruePeakDb(loop);
             Console.WriteLine(string.Create(Inv,
-                $"{r.Name,-22} {kind,-9} {r.LengthSeconds,7:F1} {r.PreRollSeconds,10:F1} {create,10:F1} {nsPerFrame,14:F0} {render,15:F0} {lufs,7:F2} {tp,7:F2}"));
+                $"{r.Name,-22} {kind,-9} {r.LengthSeconds,7:F1} {r.PreRollSeconds,10:F1} {create,10:F1} {nsPerFrame,14:F0} {render,15:F0} {lufs,7:F2} {tp,7:F2} {drift,12:E1}"));
         }
         Console.WriteLine(string.Create(Inv, $"one-time render on one core: {totalRendered / 1000:F2} s for the {recipes.Count(r => !r.Live && r.Loops)} rendered loops, {totalRender / 1000:F2} s for all {recipes.Count} recipes"));
 

@@ -10,10 +10,11 @@ namespace Dozewell.Synth;
 public sealed class SoundRecipe
 {
     /// <summary>
-    /// After the first loop a generator keeps running its filters and reverb, while the rendered loop
-    /// began from a pre-roll: the two agree within this (a quarter of a 16-bit step).
+    /// After its first loop a generator keeps running its filters, voices and reverb, while the
+    /// rendered loop began from a pre-roll: from then on the two agree within this (-120 dBFS, far
+    /// below a 16-bit step; measured at most 7e-8). The first loop is bit-exact.
     /// </summary>
-    public const float ContinuationTolerance = 1f / 131072f;
+    public const float ContinuationTolerance = 1e-6f;
 
     private readonly Func<LoopSynth> _factory;
     private double? _preRoll;

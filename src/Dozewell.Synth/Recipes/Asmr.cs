@@ -398,8 +398,8 @@ internal sealed class CrinkleSynth : LoopSynth
 internal sealed class WindowRainSynth : LoopSynth
 {
     private readonly Score _score;
-    private readonly VoicePool<ModalVoice> _drops = new(16, () => new ModalVoice());
-    private readonly VoicePool<ThumpVoice> _thuds = new(8, () => new ThumpVoice());
+    private readonly VoicePool<ModalVoice> _drops = new(32, () => new ModalVoice());
+    private readonly VoicePool<ThumpVoice> _thuds = new(16, () => new ThumpVoice());
     private readonly VoicePool<BubbleVoice> _trickles = new(6, () => new BubbleVoice());
     private NoiseStream _nl, _nr;
     private PinkFilter _pl, _pr;

@@ -187,7 +187,8 @@ internal sealed class BowlSynth : MusicSynth
 
     private readonly VoicePool<ModalVoice> _voices = new(4, () => new ModalVoice());
 
-    public BowlSynth(ulong seed, long loopFrames) : base(seed, loopFrames, 4, 30, 0.9, 0.35, 0.25) => ClearState();
+    // a strike dies (-100 dB) 23 s after it sounds; the one before the pre-roll is silent by the loop start
+    public BowlSynth(ulong seed, long loopFrames) : base(seed, loopFrames, 4, 16, 0.9, 0.35, 0.25) => ClearState();
 
     protected override void Compose(Score.Builder score, Pcg32 rng)
     {
