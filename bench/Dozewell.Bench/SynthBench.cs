@@ -96,6 +96,20 @@ public static class SynthBench
         long all = SoundLibrary.SleepSounds.Where(r => !r.Live).Sum(r => r.Frames * 4);
         Console.WriteLine(string.Create(Inv, $"all {SoundLibrary.SleepSounds.Count(r => !r.Live)} rendered loops on disk: {all / 1e6:F1} MB"));
 
+        // five sounds at full volume, mixed without a limiter
+        var loops = SoundLibrary.SleepSounds.ToDictionary(r => r.Name, r => r.RenderLoop());
+        var peaky = loops.OrderByDescending(kv => Loudness.TruePeakDb(kv.Value, true)).Take(5).Select(kv => kv.Key).ToArray();
+        foreach (var combo in new[] { peaky, ["noise3", "nature2", "diverse6", "diverse1", "noise5"], ["mel1", "nature1", "noise2", "asmr4", "diverse2"] })
+        {
+            var mix = new float[60 * 48000 * 2];
+            foreach (var n in combo)
+            {
+                var l = loops[n];
+                for (int i = 0; i < mix.Length; i++) mix[i] += l[i % l.Length];
+            }
+            Console.WriteLine(string.Create(Inv, $"mix of {string.Join('+', combo)}: {Loudness.IntegratedLufs(mix):F1} LUFS, sample peak {Loudness.SamplePeakDb(mix):F1} dBFS, true peak {Loudness.TruePeakDb(mix):F1} dBTP"));
+        }
+
         // playing a cached 16-bit loop, for comparison with live generation
         var cache = new LoopCache(null);
         var pcm = cache.GetOrRender(SoundLibrary.Get("diverse3"));
