@@ -46,7 +46,27 @@ internal static class Calibration
             lufs = Loudness.IntegratedLufs(buf, circular: true);
             tp = Loudness.TruePeakDb(buf, circular: true);
             gainDb = SleepLufs - lufs;
-            if (tp + gainDb > SleepCeilingDbtp) { gainDb = SleepCeilingDbtp - tp; limited = true; }
+            // the absolute gate (-70 LUFS) makes loudness not quite proportional to gain for sounds
+            // with quiet passages: measure again at the new level until it settles
+            var scaled = new float[buf.Length];
+            for (int it = 0; it < 4; it++)
+            {
+                float g = (float)Math.Pow(10, gainDb / 20);
+                for (int i = 0; i < buf.Length; i++) scaled[i] = buf[i] * g;
+                double err = SleepLufs - Loudness.IntegratedLufs(scaled, circular: true);
+                if (Math.Abs(err) < 0.005) break;
+                gainDb += err;
+            }
+            double final = SleepLufs;
+            if (tp + gainDb > SleepCeilingDbtp)
+            {
+                gainDb = SleepCeilingDbtp - tp;
+                limited = true;
+                float g = (float)Math.Pow(10, gainDb / 20);
+                for (int i = 0; i < buf.Length; i++) scaled[i] = buf[i] * g;
+                final = Loudness.IntegratedLufs(scaled, circular: true);
+            }
+            return new Result(r.Name, lufs, tp, Math.Pow(10, gainDb / 20), final, tp + gainDb, limited);
         }
         double gain = Math.Pow(10, gainDb / 20);
         return new Result(r.Name, lufs, tp, gain, lufs + gainDb, tp + gainDb, limited);

@@ -15,7 +15,11 @@ public interface ISoundGenerator
     /// <summary>The period of the output (the loop length); for a one-shot, its length.</summary>
     long LoopFrames { get; }
 
-    /// <summary>Back to frame 0 of the loop, as if new. Runs the recipe's pre-roll (see <see cref="SoundRecipe.PreRollSeconds"/>).</summary>
+    /// <summary>
+    /// Back to frame 0 of the loop, as if new. Runs the recipe's pre-roll (see
+    /// <see cref="SoundRecipe.PreRollSeconds"/>): cheap for live sounds, up to about 150 ms for a
+    /// melody, so call it from a worker for those.
+    /// </summary>
     void Reset();
 
     /// <summary>The next <c>interleavedStereo.Length / 2</c> frames, already at the recipe gain. A one-shot gives silence after its end.</summary>

@@ -10,10 +10,11 @@ namespace Dozewell.Synth;
 public sealed class SoundRecipe
 {
     /// <summary>
-    /// After the first loop a generator keeps running its filters and reverb, while the rendered loop
-    /// began from a pre-roll: the two agree within this (a quarter of a 16-bit step).
+    /// After its first loop a generator keeps running its filters, voices and reverb, while the
+    /// rendered loop began from a pre-roll: from then on the two agree within this (-120 dBFS, far
+    /// below a 16-bit step; measured at most 7e-8). The first loop is bit-exact.
     /// </summary>
-    public const float ContinuationTolerance = 1f / 131072f;
+    public const float ContinuationTolerance = 1e-6f;
 
     private readonly Func<LoopSynth> _factory;
     private double? _preRoll;
@@ -63,7 +64,12 @@ public sealed class SoundRecipe
     /// <summary>Audio rendered and discarded by <see cref="ISoundGenerator.Reset"/> (so by <see cref="CreateGenerator"/>) before frame 0.</summary>
     public double PreRollSeconds => _preRoll ??= _factory().PreRollFrames / (double)Audio.SampleRate;
 
-    /// <summary>A new generator at frame 0. Costs the pre-roll (<see cref="PreRollSeconds"/> of audio at the recipe's cost per frame).</summary>
+    /// <summary>
+    /// A new generator at frame 0. It runs the recipe's pre-roll first (<see cref="PreRollSeconds"/> of
+    /// audio): about a millisecond for the live sounds and the nature, diverse and ASMR recipes
+    /// (under 20 ms), but 50 to 150 ms for the melodies, whose notes and reverb ring across the loop
+    /// boundary. Create those off the main thread, or play their cached loop instead.
+    /// </summary>
     public ISoundGenerator CreateGenerator() => CreateGenerator(Gain);
 
     internal ISoundGenerator CreateGenerator(float gain) => new LoopGenerator(_factory(), gain, Loops, Frames);

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Dozewell.Synth.Dsp;
 
 namespace Dozewell.Synth.Core;
@@ -55,6 +56,7 @@ internal sealed class LoopGenerator : ISoundGenerator
         _played = 0;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Render(Span<float> interleavedStereo)
     {
         if ((interleavedStereo.Length & 1) != 0)
@@ -78,11 +80,10 @@ internal sealed class LoopGenerator : ISoundGenerator
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void NextBlock()
     {
-        _synth.Render(_block, _synthPos);
-        float g = _gain;
-        for (int k = 0; k < _block.Length; k++) _block[k] *= g;
+        _synth.Render(_block, _synthPos, _gain);
         _synthPos += LoopSynth.Block;
         if (_synthPos == _synth.LoopFrames)
         {

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Dozewell.Synth.Dsp;
 
 namespace Dozewell.Synth.Core;
@@ -51,17 +52,21 @@ internal abstract class LoopSynth
     /// <summary>Render frames [frame, frame + Block) of the loop into <see cref="L"/> and <see cref="R"/> (zeroed beforehand).</summary>
     protected abstract void RenderBlock(long frame);
 
-    public void Render(Span<float> interleaved, long frame)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public void Render(Span<float> interleaved, long frame, float gain = 1f)
     {
         Array.Clear(L);
         Array.Clear(R);
         Array.Clear(Send);
         RenderBlock(frame);
         if (BlocksDc) _dc.Process(L, R);
+        var o = interleaved[..(2 * Block)];
+        var l = L;
+        var r = R;
         for (int i = 0; i < Block; i++)
         {
-            interleaved[2 * i] = L[i];
-            interleaved[2 * i + 1] = R[i];
+            o[2 * i] = l[i] * gain;
+            o[2 * i + 1] = r[i] * gain;
         }
     }
 }

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Dozewell.Synth.Dsp;
 
 namespace Dozewell.Synth.Core;
@@ -47,6 +48,7 @@ internal sealed class SawVoice : Voice
         Remaining = _attack + _hold + _release;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public override void Render(float[] left, float[] right, float[] send)
     {
         int start = TakeStart();
@@ -144,6 +146,7 @@ internal sealed class PluckVoice : Voice
         Remaining = (long)(t60 * 1.7 * Audio.SampleRate);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public override void Render(float[] left, float[] right, float[] send)
     {
         int start = TakeStart();

@@ -42,8 +42,12 @@ internal sealed class VoicePool<T> where T : Voice
             if (!v.Active) return v;
             if (v.Remaining < best.Remaining) best = v;
         }
+        Steals++;
         return best;
     }
+
+    /// <summary>How often a still-sounding voice had to be taken (pools are sized so this stays rare).</summary>
+    public int Steals { get; private set; }
 
     public void Render(float[] left, float[] right, float[] send)
     {
@@ -66,7 +70,8 @@ internal sealed class VoicePool<T> where T : Voice
 internal sealed class ModalVoice : Voice
 {
     public const int MaxModes = 16;
-    private readonly Resonator[] _modes = new Resonator[MaxModes];
+    // three silent spares past the last mode let the free ring run four modes at a time
+    private readonly Resonator[] _modes = new Resonator[MaxModes + 3];
     private readonly double[] _freq = new double[MaxModes];
     private int _count;
     private ContactPulse _pulse;
@@ -83,6 +88,7 @@ internal sealed class ModalVoice : Voice
     {
         Active = true;
         Delay = delay;
+        for (int i = 0; i < _count + 3 && i < _modes.Length; i++) _modes[i].Clear();
         _count = 0;
         Remaining = 0;
         _longestTau = 0;
@@ -136,35 +142,69 @@ internal sealed class ModalVoice : Voice
         _dampTau = tau;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public override void Render(float[] left, float[] right, float[] send)
     {
         int start = TakeStart();
+        int end = (int)Math.Min(left.Length, start + Remaining);
+        if (_dampIn >= 0 && _dampIn < end - start)
+        {
+            // the damper lands inside this block
+            int at = start + (int)_dampIn;
+            RenderSpan(left, right, send, start, at);
+            Damp();
+            end = (int)Math.Min(left.Length, at + Remaining);
+            RenderSpan(left, right, send, at, end);
+            Remaining -= end - at;
+        }
+        else
+        {
+            if (_dampIn >= 0) _dampIn -= end - start;
+            RenderSpan(left, right, send, start, end);
+            Remaining -= end - start;
+        }
+        if (Remaining <= 0) Active = false;
+    }
+
+    private void RenderSpan(float[] left, float[] right, float[] send, int from, int to)
+    {
         var modes = _modes;
         int count = _count;
-        for (int i = start; i < left.Length; i++)
+        int i = from;
+        // while the contact or burst lasts, drive every mode sample by sample
+        for (; i < to && (_pulse.Active || _burstPos < _burstLen); i++)
         {
-            if (_dampIn == 0) Damp();
-            if (_dampIn > 0) _dampIn--;
             double x;
             if (_pulse.Active) x = _pulse.Next();
-            else if (_burstPos < _burstLen)
+            else
             {
                 float env = 1f - SineTable.Cos01((_burstPos + 0.5f) / _burstLen);
                 x = _rng.NextBipolar() * env * _burstScale;
                 _burstPos++;
             }
-            else x = 0;
             double y = 0;
             for (int m = 0; m < count; m++) y += modes[m].Process(x);
             float v = (float)y;
             left[i] += v * _gl;
             right[i] += v * _gr;
             send[i] += v * _send;
-            if (--Remaining <= 0)
-            {
-                Active = false;
-                return;
-            }
+        }
+        if (i >= to) return;
+        // then the modes ring freely: one mode at a time over the rest of the span
+        Span<float> acc = stackalloc float[LoopSynth.Block];
+        acc = acc[..(to - i)];
+        acc.Clear();
+        if (count == 1) modes[0].RingInto(acc);
+        else
+            for (int mm = 0; mm < count; mm += 4)
+                Resonator.RingInto(ref modes[mm], ref modes[mm + 1], ref modes[mm + 2], ref modes[mm + 3], acc);
+        float gl = _gl, gr = _gr, gs = _send;
+        for (int k = 0; k < acc.Length; k++)
+        {
+            float v = acc[k];
+            left[i + k] += v * gl;
+            right[i + k] += v * gr;
+            send[i + k] += v * gs;
         }
     }
 
@@ -201,6 +241,7 @@ internal sealed class BubbleVoice : Voice
         Remaining = (long)(11.5 / d * Audio.SampleRate) + 32;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public override void Render(float[] left, float[] right, float[] send)
     {
         int start = TakeStart();
@@ -282,6 +323,7 @@ internal sealed class NoiseBandVoice : Voice
     public NoiseBandVoice Pink() { _pinkSource = true; return this; }
     public NoiseBandVoice HighPass(double f) { _hp = Biquad.HighPass(f); _useHp = true; return this; }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public override void Render(float[] left, float[] right, float[] send)
     {
         int start = TakeStart();
@@ -354,6 +396,7 @@ internal sealed class ThumpVoice : Voice
         Remaining = (long)((decayTau * 11.5 + attackSeconds) * Audio.SampleRate) + 16;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public override void Render(float[] left, float[] right, float[] send)
     {
         int start = TakeStart();

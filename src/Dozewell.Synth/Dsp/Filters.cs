@@ -176,6 +176,7 @@ internal struct DcBlocker
 
     public static DcBlocker Create() => new() { _l = Biquad.HighPass(10), _r = Biquad.HighPass(10) };
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Process(Span<float> left, Span<float> right)
     {
         for (int i = 0; i < left.Length; i++)

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 namespace Dozewell.Synth.Dsp;
 
 /// <summary>
@@ -59,6 +60,7 @@ internal sealed class Freeverb
     }
 
     /// <summary>Adds the wet signal of <paramref name="send"/> to <paramref name="left"/> and <paramref name="right"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Process(ReadOnlySpan<float> send, Span<float> left, Span<float> right)
     {
         var combL = _combL;

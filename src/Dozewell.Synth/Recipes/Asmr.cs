@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Dozewell.Synth.Core;
 using Dozewell.Synth.Dsp;
 
@@ -57,6 +58,7 @@ internal sealed class TappingSynth : LoopSynth
 
     public override void Seek(long frame) { _score.Seek(frame); _nl.Seek(frame); _nr.Seek(frame); }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void RenderBlock(long frame)
     {
         while (_score.Take(frame + Block, out var e))
@@ -120,6 +122,7 @@ internal sealed class BrushSynth : LoopSynth
 
     public override void Seek(long frame) => _score.Seek(frame);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void RenderBlock(long frame)
     {
         while (_score.Take(frame + Block, out var e))
@@ -194,6 +197,7 @@ internal sealed class PagesSynth : LoopSynth
 
     public override void Seek(long frame) { _score.Seek(frame); _nl.Seek(frame); _nr.Seek(frame); }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void RenderBlock(long frame)
     {
         while (_score.Take(frame + Block, out var e))
@@ -289,6 +293,7 @@ internal sealed class WhisperSynth : LoopSynth
 
     public override void Seek(long frame) => _score.Seek(frame);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void RenderBlock(long frame)
     {
         while (_score.Take(frame + Block, out var e))
@@ -364,6 +369,7 @@ internal sealed class CrinkleSynth : LoopSynth
 
     public override void Seek(long frame) => _score.Seek(frame);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void RenderBlock(long frame)
     {
         while (_score.Take(frame + Block, out var e))
@@ -392,8 +398,8 @@ internal sealed class CrinkleSynth : LoopSynth
 internal sealed class WindowRainSynth : LoopSynth
 {
     private readonly Score _score;
-    private readonly VoicePool<ModalVoice> _drops = new(16, () => new ModalVoice());
-    private readonly VoicePool<ThumpVoice> _thuds = new(8, () => new ThumpVoice());
+    private readonly VoicePool<ModalVoice> _drops = new(32, () => new ModalVoice());
+    private readonly VoicePool<ThumpVoice> _thuds = new(16, () => new ThumpVoice());
     private readonly VoicePool<BubbleVoice> _trickles = new(6, () => new BubbleVoice());
     private NoiseStream _nl, _nr;
     private PinkFilter _pl, _pr;
@@ -445,6 +451,7 @@ internal sealed class WindowRainSynth : LoopSynth
 
     public override void Seek(long frame) { _score.Seek(frame); _nl.Seek(frame); _nr.Seek(frame); }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void RenderBlock(long frame)
     {
         while (_score.Take(frame + Block, out var e))

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Dozewell.Synth.Core;
 using Dozewell.Synth.Dsp;
 
@@ -46,6 +47,7 @@ internal sealed class BoxFanSynth : LoopSynth
         return BladeHz * t + BladeHz * Wobble / w * (1 - Math.Cos(w * t));
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void RenderBlock(long frame)
     {
         double p0 = Phase(frame), p1 = Phase(frame + Block);
@@ -120,6 +122,7 @@ internal sealed class HeartbeatSynth : LoopSynth
         return (float)(0.35 + 0.65 * Math.Exp(-x / 0.35) * Math.Min(1, x / 0.05) + 0.65 * Math.Exp(-(x + 1) / 0.35) * 1);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void RenderBlock(long frame)
     {
         while (_score.Take(frame + Block, out var e))
@@ -183,6 +186,7 @@ internal sealed class ClockSynth : LoopSynth
 
     public override void Seek(long frame) { _score.Seek(frame); _nl.Seek(frame); _nr.Seek(frame); }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void RenderBlock(long frame)
     {
         while (_score.Take(frame + Block, out var e))
@@ -253,6 +257,7 @@ internal sealed class TrainSynth : LoopSynth
 
     public override void Seek(long frame) { _score.Seek(frame); _nl.Seek(frame); _nr.Seek(frame); _ml.Seek(frame); _mr.Seek(frame); }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void RenderBlock(long frame)
     {
         while (_score.Take(frame + Block, out var e))
@@ -336,6 +341,7 @@ internal sealed class PurrSynth : LoopSynth
 
     public override void Seek(long frame) { _score.Seek(frame); _nl.Seek(frame); _nr.Seek(frame); }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void RenderBlock(long frame)
     {
         while (_score.Take(frame + Block, out var e))
@@ -384,6 +390,7 @@ internal sealed class CabinSynth : LoopSynth
 
     public override void Seek(long frame) { _nl.Seek(frame); _nr.Seek(frame); _ql.Seek(frame); _qr.Seek(frame); _e1.Seek(frame); _e2.Seek(frame); }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void RenderBlock(long frame)
     {
         for (int i = 0; i < Block; i++)

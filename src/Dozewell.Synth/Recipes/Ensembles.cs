@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Dozewell.Synth.Core;
 using Dozewell.Synth.Dsp;
 
@@ -62,6 +63,7 @@ internal sealed class StringsSynth : MusicSynth
         _lp2L = _lp2R = Biquad.LowPass(6000, 0.6);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void RenderVoices(long frame)
     {
         Array.Clear(_bl); Array.Clear(_br); Array.Clear(_bs);
@@ -153,6 +155,7 @@ internal sealed class ChoirSynth : MusicSynth
         _breathL.Seek(frame); _breathR.Seek(frame);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void RenderVoices(long frame)
     {
         Array.Clear(_bl); Array.Clear(_br); Array.Clear(_bs);

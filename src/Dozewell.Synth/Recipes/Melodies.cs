@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Dozewell.Synth.Core;
 using Dozewell.Synth.Dsp;
 
@@ -57,6 +58,7 @@ internal sealed class MusicBoxSynth : MusicSynth
 
     protected override void ClearVoices() => _voices.Clear();
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void RenderVoices(long frame) => _voices.Render(L, R, Send);
 }
 
@@ -117,6 +119,7 @@ internal sealed class PianoSynth : MusicSynth
 
     protected override void ClearVoices() => _voices.Clear();
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void RenderVoices(long frame) => _voices.Render(L, R, Send);
 }
 
@@ -167,6 +170,7 @@ internal sealed class KalimbaSynth : MusicSynth
 
     protected override void ClearVoices() => _voices.Clear();
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void RenderVoices(long frame) => _voices.Render(L, R, Send);
 }
 
@@ -183,7 +187,8 @@ internal sealed class BowlSynth : MusicSynth
 
     private readonly VoicePool<ModalVoice> _voices = new(4, () => new ModalVoice());
 
-    public BowlSynth(ulong seed, long loopFrames) : base(seed, loopFrames, 4, 30, 0.9, 0.35, 0.25) => ClearState();
+    // a strike dies (-100 dB) 23 s after it sounds; the one before the pre-roll is silent by the loop start
+    public BowlSynth(ulong seed, long loopFrames) : base(seed, loopFrames, 4, 16, 0.9, 0.35, 0.25) => ClearState();
 
     protected override void Compose(Score.Builder score, Pcg32 rng)
     {
@@ -208,6 +213,7 @@ internal sealed class BowlSynth : MusicSynth
 
     protected override void ClearVoices() => _voices.Clear();
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void RenderVoices(long frame) => _voices.Render(L, R, Send);
 }
 
@@ -255,5 +261,6 @@ internal sealed class HarpSynth : MusicSynth
 
     protected override void ClearVoices() => _voices.Clear();
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void RenderVoices(long frame) => _voices.Render(L, R, Send);
 }

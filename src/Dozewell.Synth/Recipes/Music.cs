@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Dozewell.Synth.Core;
 using Dozewell.Synth.Dsp;
 
@@ -43,6 +44,7 @@ internal abstract class MusicSynth : LoopSynth
 
     public override void Seek(long frame) => Score.Seek(frame);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void RenderBlock(long frame)
     {
         while (Score.Take(frame + Block, out var e)) Play(e, (int)(e.Frame - frame));
@@ -125,6 +127,7 @@ internal sealed class PadSynth : MusicSynth
         _d1.Seek(frame); _d2.Seek(frame); _d3.Seek(frame); _breath.Seek(frame);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void RenderVoices(long frame)
     {
         Array.Clear(_pl); Array.Clear(_pr); Array.Clear(_ps);

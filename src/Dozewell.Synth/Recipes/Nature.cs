@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Dozewell.Synth.Core;
 using Dozewell.Synth.Dsp;
 
@@ -96,6 +97,7 @@ internal sealed class OceanSynth : LoopSynth
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void RenderBlock(long frame)
     {
         double t = frame / (double)Audio.SampleRate;
@@ -162,12 +164,14 @@ internal sealed class WindSynth : LoopSynth
 
     public override void Seek(long frame) { _nl.Seek(frame); _nr.Seek(frame); _ll.Seek(frame); _lr.Seek(frame); }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void RenderBlock(long frame)
     {
         Channel(frame, L, ref _nl, ref _ll, ref _pl, ref _b1L, ref _b2L, ref _hL, ref _leafL, ref _leafHpL);
         Channel(frame - DelayR, R, ref _nr, ref _lr, ref _pr, ref _b1R, ref _b2R, ref _hR, ref _leafR, ref _leafHpR);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Channel(long frame, float[] o, ref NoiseStream noise, ref NoiseStream leafNoise, ref PinkFilter pink,
         ref Svf b1, ref Svf b2, ref Svf howl, ref Svf leaf, ref Biquad leafHp)
     {
@@ -247,6 +251,7 @@ internal sealed class StreamSynth : LoopSynth
 
     public override void Seek(long frame) { _score.Seek(frame); _nl.Seek(frame); _nr.Seek(frame); }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void RenderBlock(long frame)
     {
         while (_score.Take(frame + Block, out var e))
@@ -321,6 +326,7 @@ internal sealed class FireSynth : LoopSynth
 
     public override void Seek(long frame) { _score.Seek(frame); _nl.Seek(frame); _nr.Seek(frame); _hl.Seek(frame); _hr.Seek(frame); }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void RenderBlock(long frame)
     {
         while (_score.Take(frame + Block, out var e))

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Dozewell.Synth.Core;
 using Dozewell.Synth.Dsp;
 
@@ -28,6 +29,7 @@ internal sealed class ClickSynth : LoopSynth
 
     public override void Seek(long frame) { }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void RenderBlock(long frame)
     {
         const double attack = 0.003;
@@ -122,6 +124,7 @@ internal sealed class AlarmSynth : LoopSynth
 
     public override void Seek(long frame) => _rain.Seek(frame);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void RenderBlock(long frame)
     {
         _rain.Render(_block, frame);

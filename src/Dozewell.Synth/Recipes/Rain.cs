@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Dozewell.Synth.Core;
 using Dozewell.Synth.Dsp;
 
@@ -71,6 +72,7 @@ internal sealed class RainSynth : LoopSynth
         _nl.Seek(frame); _nr.Seek(frame);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void RenderBlock(long frame)
     {
         while (_score.Take(frame + Block, out var e))

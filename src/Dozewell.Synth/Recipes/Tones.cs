@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Dozewell.Synth.Core;
 using Dozewell.Synth.Dsp;
 
@@ -29,6 +30,7 @@ internal sealed class BinauralSynth : LoopSynth
         _ar = (int)(frame * _fr % Audio.SampleRate);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void RenderBlock(long frame)
     {
         var t = HzSine.Table;
@@ -82,6 +84,7 @@ internal sealed class IsochronicSynth : LoopSynth
         _g = (int)(frame % _gate.Length);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void RenderBlock(long frame)
     {
         var t = HzSine.Table;
