@@ -10,7 +10,7 @@ public sealed class ActionScriptTests
     {
         using var host = AppHost.Start();
         host.Frame();
-        var script = ActionScript.Parse("tap button2; wait 0.5\nback; tap natureButton1; slider slider 0.5");
+        var script = ActionScript.Parse("tap button2; wait 0.5\nback; wait 0.2; tap natureButton1; slider slider 0.5");
         var frames = 0;
         while (!script.Done && frames++ < 200)
         {
