@@ -46,6 +46,8 @@ public sealed class InputState
 
     public IReadOnlyList<PointerEvent> PointerEvents => _pointer;
     public IReadOnlyList<KeyEvent> KeyEvents => _keys;
+    internal List<PointerEvent> PointerList => _pointer;
+    internal List<KeyEvent> KeyList => _keys;
 
     public void PointerDown(Vector2 p) => Add(new PointerEvent(PointerEventKind.Down, p));
     public void PointerMove(Vector2 p) => Add(new PointerEvent(PointerEventKind.Move, p));

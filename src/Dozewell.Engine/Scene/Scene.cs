@@ -37,6 +37,19 @@ public sealed class Scene
 
     public void MarkDirty() => VisualVersion++;
 
+    private readonly List<ISettlesAtFrameEnd> _settle = new();
+
+    /// <summary>Asks for a call at the end of this frame (after the GUI passes), once.</summary>
+    public void SettleAtFrameEnd(ISettlesAtFrameEnd item) => _settle.Add(item);
+
+    /// <summary>Resolves what changed during the frame; also run before a host draws.</summary>
+    public void SettleVisuals()
+    {
+        // Settling may ask for more (a tint fade after a colour change); the list is read by index.
+        for (var i = 0; i < _settle.Count; i++) _settle[i].Settle();
+        _settle.Clear();
+    }
+
     /// <summary>
     /// Tests let exceptions from hooks fly; the desktop logs them and keeps running, so one faulty
     /// handler never takes the night's sound down with it.
@@ -142,6 +155,7 @@ public sealed class Scene
             try { a(); }
             catch (Exception e) when (!ThrowExceptions) { Report(null, "per-frame", e); }
         }
+        SettleVisuals();
         Input.EndFrame();
     }
 

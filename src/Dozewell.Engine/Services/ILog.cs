@@ -22,6 +22,11 @@ public sealed class MemoryLog : ILog
         get { lock (_gate) return _lines.ToArray(); }
     }
 
+    public int Count
+    {
+        get { lock (_gate) return _lines.Count; }
+    }
+
     public bool Contains(string line)
     {
         lock (_gate) return _lines.Contains(line);

@@ -99,21 +99,23 @@ public sealed class PlainStore : FileKeyValueStore
             return false;
         }
 
-        bool ended = false;
-        for (int n = 1; n < lines.Length; n++)
+        for (int n = 1; n < lines.Length; n++) lines[n] = lines[n].TrimEnd('\r');
+        int end = Array.IndexOf(lines, EndLine, 1);
+        if (end < 0)
         {
-            string line = lines[n].TrimEnd('\r');
-            if (ended)
-            {
-                if (line.Length == 0) continue;
-                problem = $"is damaged (text after the end line, line {n + 1})";
-                return false;
-            }
-            if (line == EndLine)
-            {
-                ended = true;
-                continue;
-            }
+            problem = "is truncated (no end line)";
+            return false;
+        }
+        for (int n = end + 1; n < lines.Length; n++)
+        {
+            if (lines[n].Length == 0) continue;
+            problem = $"is damaged (text after the end line, line {n + 1})";
+            return false;
+        }
+
+        for (int n = 1; n < end; n++)
+        {
+            string line = lines[n];
             if (line.Length == 0 || line[0] == '#') continue;
             if (!TryParseEntry(line, out string? key, out StoredValue value))
             {
@@ -122,12 +124,6 @@ public sealed class PlainStore : FileKeyValueStore
                 return false;
             }
             into[key] = value;
-        }
-        if (!ended)
-        {
-            into.Clear();
-            problem = "is truncated (no end line)";
-            return false;
         }
         problem = "";
         return true;

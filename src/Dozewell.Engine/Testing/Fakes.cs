@@ -58,6 +58,7 @@ public sealed class FakeNotificationService : INotificationService
 
     public void Pump()
     {
+        if (Pending.Count == 0) return;
         var now = _clock.Now;
         foreach (var (id, n) in Pending.OrderBy(p => p.Value.FireDate).ToList())
         {

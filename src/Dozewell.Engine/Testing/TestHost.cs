@@ -18,6 +18,8 @@ public sealed class TestHostOptions
     public Dictionary<string, string> Config { get; set; } = new();
     /// <summary>Resource loader; unknown names fall through to it.</summary>
     public Func<string, string?>? Resources { get; set; }
+    /// <summary>An advert service to use instead of the fake (the app's own house adverts, say).</summary>
+    public Func<IAdvertService>? Adverts { get; set; }
     /// <summary>Hooks to adjust the fakes before the scene is built.</summary>
     public Action<TestHost>? BeforeBuild { get; set; }
 }
@@ -59,7 +61,7 @@ public sealed class TestHost : IDisposable
             Mixer = Mixer,
             Notifications = Notifications,
             Toast = Toast,
-            Adverts = Adverts,
+            Adverts = _options.Adverts?.Invoke() ?? Adverts,
             Analytics = Analytics,
             Share = Share,
             Opener = Opener,
@@ -264,6 +266,7 @@ public sealed class TestHost : IDisposable
             Config = _options.Config,
             Resources = _options.Resources,
             BeforeBuild = _options.BeforeBuild,
+            Adverts = _options.Adverts,
         };
         adjust?.Invoke(o);
         Close(deleteDir: false);

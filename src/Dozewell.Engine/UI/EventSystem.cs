@@ -47,7 +47,7 @@ public sealed class EventSystem
     internal void Process(InputState input)
     {
         if (Focused is not null && !Focused.IsShown) SetFocus(null);
-        foreach (var e in input.PointerEvents)
+        foreach (var e in input.PointerList)
         {
             switch (e.Kind)
             {
@@ -57,7 +57,7 @@ public sealed class EventSystem
                 case PointerEventKind.Wheel: Wheel(e.Position, e.Wheel); break;
             }
         }
-        foreach (var k in input.KeyEvents) KeyDown(k);
+        foreach (var k in input.KeyList) KeyDown(k);
     }
 
     private void Down(Vector2 p)

@@ -1,19 +1,41 @@
 namespace Dozewell.Engine.UI;
 
 /// <summary>Something drawn: an image or a text. A raycast target catches (and so blocks) the pointer.</summary>
-public abstract class Graphic : Component
+public abstract class Graphic : Component, ISettlesAtFrameEnd
 {
     private Color _color = Color.White;
+    private Color _colorAtFrameStart;
+    private bool _touched;
 
+    /// <summary>
+    /// Controls often set a colour several times in one frame (a look applied, then another); only a
+    /// colour that differs at the end of the frame counts as a visible change.
+    /// </summary>
     public Color Color
     {
         get => _color;
         set
         {
             if (_color == value) return;
+            if (GameObject is null)
+            {
+                _color = value;
+                return;
+            }
+            if (!_touched)
+            {
+                _touched = true;
+                _colorAtFrameStart = _color;
+                Scene.SettleAtFrameEnd(this);
+            }
             _color = value;
-            if (GameObject is not null) Scene.MarkDirty();
         }
+    }
+
+    void ISettlesAtFrameEnd.Settle()
+    {
+        _touched = false;
+        if (_color != _colorAtFrameStart) Scene.MarkDirty();
     }
 
     public bool RaycastTarget { get; set; }
@@ -60,6 +82,14 @@ public sealed class Image : Graphic
     public bool Rainbow { get; set; }
     /// <summary>Line width for outlined shapes; 0 = filled.</summary>
     public float Outline { get; set; }
+
+    private float _fill = 1f;
+
+    /// <summary>
+    /// Part of the shape drawn, 0..1: a circle with an <see cref="Outline"/> becomes a progress ring drawn
+    /// clockwise from the top; any other shape fills from the left.
+    /// </summary>
+    public float FillAmount { get => _fill; set { var v = Math.Clamp(value, 0f, 1f); if (v != _fill) { _fill = v; Dirty(); } } }
 
     private void Dirty()
     {

@@ -42,8 +42,9 @@ public struct ColorBlock
 }
 
 /// <summary>A control that takes the pointer and keyboard focus, tinting its target graphic by state.</summary>
-public abstract class Selectable : Component
+public abstract class Selectable : Component, ISettlesAtFrameEnd
 {
+    private bool _refreshPending;
     private ColorBlock _colors = ColorBlock.Default;
     private bool _interactable = true;
     private Graphic? _target;
@@ -121,10 +122,31 @@ public abstract class Selectable : Component
 
     private Color TargetTint => _colors.For(State) * _colors.ColorMultiplier;
 
-    /// <summary>Starts a fade to the tint of the current state (or jumps there when it is unchanged).</summary>
+    /// <summary>
+    /// Asks for a fade to the tint of the current state. The fade is decided at the end of the frame, so a
+    /// control given two looks in one frame (disabled, then selected) fades only if its final look changed.
+    /// </summary>
     internal void RefreshTint(bool instant)
     {
         if (GameObject is null) return;
+        if (!instant && _tintInitialized)
+        {
+            if (_refreshPending) return;
+            _refreshPending = true;
+            Scene.SettleAtFrameEnd(this);
+            return;
+        }
+        ApplyTint(instant);
+    }
+
+    void ISettlesAtFrameEnd.Settle()
+    {
+        _refreshPending = false;
+        ApplyTint(instant: false);
+    }
+
+    private void ApplyTint(bool instant)
+    {
         var target = TargetTint;
         if (!_tintInitialized || instant)
         {

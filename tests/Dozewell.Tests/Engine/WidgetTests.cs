@@ -98,7 +98,11 @@ public sealed class WidgetTests
         img.Color = new Color(0.5f, 0.5f, 0.5f, 1f);
         Assert.Equal(0.625f, img.DrawColor.R, 4);
 
+        // A change of look is settled at the end of the frame it happened in; the fade runs from there.
         b.Interactable = false;
+        b.Interactable = true;
+        b.Interactable = false;
+        host.Frame(0.0001f);
         host.Frame(0.05f);
         var halfway = b.CurrentTint.A;
         Assert.InRange(halfway, 0.375f + 0.01f, 0.625f - 0.01f);

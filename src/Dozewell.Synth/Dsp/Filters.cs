@@ -1,0 +1,190 @@
+using System.Runtime.CompilerServices;
+
+namespace Dozewell.Synth.Dsp;
+
+/// <summary>
+/// RBJ-cookbook biquad in transposed direct form II. Coefficients and state are double: a float
+/// state at low corner frequencies leaves audible round-off noise.
+/// </summary>
+internal struct Biquad
+{
+    private double _b0, _b1, _b2, _a1, _a2;
+    private double _z1, _z2;
+
+    private const double Fs = Audio.SampleRate;
+
+    public static Biquad LowPass(double f, double q = 0.70710678) { var b = new Biquad(); b.SetLowPass(f, q); return b; }
+    public static Biquad HighPass(double f, double q = 0.70710678) { var b = new Biquad(); b.SetHighPass(f, q); return b; }
+    public static Biquad BandPass(double f, double q) { var b = new Biquad(); b.SetBandPass(f, q); return b; }
+    public static Biquad Peaking(double f, double q, double db) { var b = new Biquad(); b.SetPeaking(f, q, db); return b; }
+    public static Biquad LowShelf(double f, double db, double s = 1) { var b = new Biquad(); b.SetLowShelf(f, db, s); return b; }
+    public static Biquad HighShelf(double f, double db, double s = 1) { var b = new Biquad(); b.SetHighShelf(f, db, s); return b; }
+
+    public void SetLowPass(double f, double q)
+    {
+        Prepare(f, q, out double cw, out double alpha);
+        Set((1 - cw) / 2, 1 - cw, (1 - cw) / 2, 1 + alpha, -2 * cw, 1 - alpha);
+    }
+
+    public void SetHighPass(double f, double q)
+    {
+        Prepare(f, q, out double cw, out double alpha);
+        Set((1 + cw) / 2, -(1 + cw), (1 + cw) / 2, 1 + alpha, -2 * cw, 1 - alpha);
+    }
+
+    /// <summary>Band-pass with 0 dB gain at the centre.</summary>
+    public void SetBandPass(double f, double q)
+    {
+        Prepare(f, q, out double cw, out double alpha);
+        Set(alpha, 0, -alpha, 1 + alpha, -2 * cw, 1 - alpha);
+    }
+
+    public void SetPeaking(double f, double q, double db)
+    {
+        Prepare(f, q, out double cw, out double alpha);
+        double a = Math.Pow(10, db / 40);
+        Set(1 + alpha * a, -2 * cw, 1 - alpha * a, 1 + alpha / a, -2 * cw, 1 - alpha / a);
+    }
+
+    public void SetLowShelf(double f, double db, double s)
+    {
+        double a = Math.Pow(10, db / 40);
+        double w = 2 * Math.PI * f / Fs, cw = Math.Cos(w), sw = Math.Sin(w);
+        double alpha = sw / 2 * Math.Sqrt((a + 1 / a) * (1 / s - 1) + 2);
+        double sa = 2 * Math.Sqrt(a) * alpha;
+        Set(a * ((a + 1) - (a - 1) * cw + sa), 2 * a * ((a - 1) - (a + 1) * cw), a * ((a + 1) - (a - 1) * cw - sa),
+            (a + 1) + (a - 1) * cw + sa, -2 * ((a - 1) + (a + 1) * cw), (a + 1) + (a - 1) * cw - sa);
+    }
+
+    public void SetHighShelf(double f, double db, double s)
+    {
+        double a = Math.Pow(10, db / 40);
+        double w = 2 * Math.PI * f / Fs, cw = Math.Cos(w), sw = Math.Sin(w);
+        double alpha = sw / 2 * Math.Sqrt((a + 1 / a) * (1 / s - 1) + 2);
+        double sa = 2 * Math.Sqrt(a) * alpha;
+        Set(a * ((a + 1) + (a - 1) * cw + sa), -2 * a * ((a - 1) + (a + 1) * cw), a * ((a + 1) + (a - 1) * cw - sa),
+            (a + 1) - (a - 1) * cw + sa, 2 * ((a - 1) - (a + 1) * cw), (a + 1) - (a - 1) * cw - sa);
+    }
+
+    /// <summary>Raw coefficients, normalised by a0.</summary>
+    public void Set(double b0, double b1, double b2, double a0, double a1, double a2)
+    {
+        _b0 = b0 / a0; _b1 = b1 / a0; _b2 = b2 / a0; _a1 = a1 / a0; _a2 = a2 / a0;
+    }
+
+    private static void Prepare(double f, double q, out double cw, out double alpha)
+    {
+        double w = 2 * Math.PI * Math.Clamp(f, 1, Fs * 0.49) / Fs;
+        cw = Math.Cos(w);
+        alpha = Math.Sin(w) / (2 * q);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public float Process(float x)
+    {
+        double y = _b0 * x + _z1;
+        _z1 = _b1 * x - _a1 * y + _z2;
+        _z2 = _b2 * x - _a2 * y;
+        return (float)y;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public double Process(double x)
+    {
+        double y = _b0 * x + _z1;
+        _z1 = _b1 * x - _a1 * y + _z2;
+        _z2 = _b2 * x - _a2 * y;
+        return y;
+    }
+
+    public void Clear() { _z1 = 0; _z2 = 0; }
+
+    /// <summary>Magnitude response in dB at <paramref name="f"/> (used by checks and calibration).</summary>
+    public readonly double ResponseDb(double f)
+    {
+        double w = 2 * Math.PI * f / Fs;
+        var z1 = System.Numerics.Complex.FromPolarCoordinates(1, -w);
+        var z2 = z1 * z1;
+        var h = (_b0 + _b1 * z1 + _b2 * z2) / (1 + _a1 * z1 + _a2 * z2);
+        return 20 * Math.Log10(h.Magnitude);
+    }
+}
+
+/// <summary>
+/// Topology-preserving state-variable filter (trapezoidal). Stays well-behaved while its
+/// cutoff is swept every block, which a direct-form biquad does not.
+/// </summary>
+internal struct Svf
+{
+    private double _ic1, _ic2;
+    private double _a1, _a2, _a3, _k;
+
+    public static Svf Create(double f, double q) { var s = new Svf(); s.Set(f, q); return s; }
+
+    public void Set(double f, double q)
+    {
+        double g = Math.Tan(Math.PI * Math.Clamp(f, 5, Audio.SampleRate * 0.45) / Audio.SampleRate);
+        _k = 1 / q;
+        _a1 = 1 / (1 + g * (g + _k));
+        _a2 = g * _a1;
+        _a3 = g * _a2;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Tick(double v0, out double v1, out double v2)
+    {
+        double v3 = v0 - _ic2;
+        v1 = _a1 * _ic1 + _a2 * v3;
+        v2 = _ic2 + _a2 * _ic1 + _a3 * v3;
+        _ic1 = 2 * v1 - _ic1;
+        _ic2 = 2 * v2 - _ic2;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public float LowPass(float x) { Tick(x, out _, out double v2); return (float)v2; }
+
+    /// <summary>Band-pass normalised to 0 dB at the centre.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public float BandPass(float x) { Tick(x, out double v1, out _); return (float)(_k * v1); }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public float HighPass(float x) { Tick(x, out double v1, out double v2); return (float)(x - _k * v1 - v2); }
+
+    public void Clear() { _ic1 = 0; _ic2 = 0; }
+}
+
+/// <summary>One-pole low-pass smoother, y += a (x - y).</summary>
+internal struct OnePole
+{
+    private float _a;
+    public float Y;
+
+    public static OnePole ForCutoff(double f) => new() { _a = (float)(1 - Math.Exp(-2 * Math.PI * f / Audio.SampleRate)) };
+    public static OnePole ForTime(double seconds) => new() { _a = (float)(1 - Math.Exp(-1 / (seconds * Audio.SampleRate))) };
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public float Process(float x) => Y += _a * (x - Y);
+}
+
+/// <summary>
+/// Second-order Butterworth high-pass at 10 Hz on every noise-based output: in the periodic steady
+/// state its output has exactly zero mean, so a loop carries no DC whatever its noise happened to be.
+/// </summary>
+internal struct DcBlocker
+{
+    private Biquad _l, _r;
+
+    public static DcBlocker Create() => new() { _l = Biquad.HighPass(10), _r = Biquad.HighPass(10) };
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public void Process(Span<float> left, Span<float> right)
+    {
+        for (int i = 0; i < left.Length; i++)
+        {
+            left[i] = _l.Process(left[i]);
+            right[i] = _r.Process(right[i]);
+        }
+    }
+
+    public void Clear() { _l.Clear(); _r.Clear(); }
+}

@@ -1,0 +1,406 @@
+using System.Runtime.CompilerServices;
+using Dozewell.Synth.Core;
+using Dozewell.Synth.Dsp;
+
+namespace Dozewell.Synth.Recipes;
+
+/// <summary>
+/// Box fan: pink noise low-passed at 1.8 kHz with some brown underneath, chopped 7 % by the blades
+/// passing at 100 Hz, faint tones at one to three times that rate, the motor wobbling 0.3 %.
+/// </summary>
+internal sealed class BoxFanSynth : LoopSynth
+{
+    private const double BladeHz = 100, Wobble = 0.003;
+    private const int WobbleCycles = 3;
+    private readonly long _loop;
+    private NoiseStream _nl, _nr;
+    private PinkFilter _pl, _pr;
+    private BrownFilter _bl, _br;
+    private Biquad _l1, _l2, _r1, _r2, _hum1, _hum2;
+
+    public BoxFanSynth(ulong seed, long loopFrames) : base(loopFrames, 1.0)
+    {
+        _loop = loopFrames;
+        _nl = new NoiseStream(seed, 1);
+        _nr = new NoiseStream(seed, 2);
+        ClearState();
+    }
+
+    protected override void ClearState()
+    {
+        _pl.Clear(); _pr.Clear(); _bl.Clear(); _br.Clear();
+        _l1 = _r1 = Biquad.LowPass(1800, 0.6);
+        _l2 = _r2 = Biquad.LowPass(2600, 0.6);
+        _hum1 = _hum2 = Biquad.Peaking(100, 2, 3);
+    }
+
+    public override void BeginLoop() { _nl.Restart(); _nr.Restart(); }
+
+    // two draws a frame per channel: one for the pink, one for the brown
+    public override void Seek(long frame) { _nl.Seek(2 * frame); _nr.Seek(2 * frame); }
+
+    /// <summary>Blade phase in cycles at a frame: the integral of a rate wobbling by 0.3 %, whole cycles per loop.</summary>
+    private double Phase(long frame)
+    {
+        double t = frame / (double)Audio.SampleRate;
+        double w = 2 * Math.PI * WobbleCycles / (_loop / (double)Audio.SampleRate);
+        return BladeHz * t + BladeHz * Wobble / w * (1 - Math.Cos(w * t));
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    protected override void RenderBlock(long frame)
+    {
+        double p0 = Phase(frame), p1 = Phase(frame + Block);
+        float ph = (float)(p0 - Math.Floor(p0));
+        float inc = (float)((p1 - p0) / Block);
+        for (int i = 0; i < Block; i++)
+        {
+            float s1 = SineTable.Sin01(ph);
+            float p2 = 2 * ph; if (p2 >= 1f) p2 -= 1f;
+            float p3 = 3 * ph; while (p3 >= 1f) p3 -= 1f;
+            float am = 1f + 0.07f * s1;
+            float tones = 0.012f * s1 + 0.007f * SineTable.Sin01(p2) + 0.004f * SineTable.Sin01(p3);
+            float nl = _l2.Process(_l1.Process(_pl.Process(_nl.Next()))) + _bl.Process(_nl.Next()) * 1.2f;
+            float nr = _r2.Process(_r1.Process(_pr.Process(_nr.Next()))) + _br.Process(_nr.Next()) * 1.2f;
+            L[i] = _hum1.Process(nl * am + tones);
+            R[i] = _hum2.Process(nr * am + tones);
+            ph += inc;
+            if (ph >= 1f) ph -= 1f;
+        }
+    }
+}
+
+/// <summary>
+/// Heartbeat at 60 bpm: S1 a thump gliding 68 to 42 Hz, S2 0.32 s later 85 to 58 Hz a little
+/// softer, each with a second harmonic, over the soft whoosh of blood heard from inside.
+/// </summary>
+internal sealed class HeartbeatSynth : LoopSynth
+{
+    private readonly Score _score;
+    private readonly VoicePool<ThumpVoice> _thumps = new(6, () => new ThumpVoice());
+    private NoiseStream _nl, _nr;
+    private BrownFilter _bl, _br;
+    private Biquad _lpL, _lpR;
+    private readonly long _beatFrames;
+    // the loop joins in the quiet between beats
+    private const double Offset = 0.6;
+
+    public HeartbeatSynth(ulong seed, long loopFrames) : base(loopFrames, 1.5)
+    {
+        var rng = new Pcg32(seed, 700);
+        var b = new Score.Builder(loopFrames);
+        int beats = (int)Math.Round(loopFrames / (double)Audio.SampleRate);
+        _beatFrames = loopFrames / beats;
+        for (int k = 0; k < beats; k++)
+        {
+            double t = Offset + k * _beatFrames / (double)Audio.SampleRate + rng.Range(-0.006, 0.006);
+            double a = rng.Range(0.92, 1.05);
+            b.Add(t, 0, 68, 42, 0.03f, 0.045f, (float)a, 0.45f);
+            b.Add(t + 0.32 + rng.Range(-0.004, 0.004), 0, 85, 58, 0.025f, 0.04f, (float)(a * 0.62), 0.45f);
+        }
+        _score = b.Build();
+        _nl = new NoiseStream(seed, 1);
+        _nr = new NoiseStream(seed, 2);
+        ClearState();
+    }
+
+    protected override void ClearState()
+    {
+        _thumps.Clear();
+        _bl.Clear(); _br.Clear();
+        _lpL = _lpR = Biquad.LowPass(160, 0.7);
+    }
+
+    public override void BeginLoop() { _score.Restart(); _nl.Restart(); _nr.Restart(); }
+
+    public override void Seek(long frame) { _score.Seek(frame); _nl.Seek(frame); _nr.Seek(frame); }
+
+    private float Swell(long frame)
+    {
+        long inBeat = ((frame - Audio.Frames(Offset)) % _beatFrames + _beatFrames) % _beatFrames;
+        double x = inBeat / (double)Audio.SampleRate;
+        return (float)(0.35 + 0.65 * Math.Exp(-x / 0.35) * Math.Min(1, x / 0.05) + 0.65 * Math.Exp(-(x + 1) / 0.35) * 1);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    protected override void RenderBlock(long frame)
+    {
+        while (_score.Take(frame + Block, out var e))
+            _thumps.Take().Start((int)(e.Frame - frame), e.A, e.B, e.C, e.D, e.E, e.F, 0, 0, 0.004);
+        // the whoosh swells after each beat
+        float s0 = Swell(frame), s1 = Swell(frame + Block);
+        for (int i = 0; i < Block; i++)
+        {
+            float swell = s0 + (s1 - s0) * i / Block;
+            L[i] = _lpL.Process(_bl.Process(_nl.Next())) * 3.5f * swell;
+            R[i] = _lpR.Process(_br.Process(_nr.Next())) * 3.5f * swell;
+        }
+        _thumps.Render(L, R, Send);
+    }
+}
+
+/// <summary>
+/// Clock: a tick of metal modes (2350, 3900, 5650, 7800 Hz) with an 850 Hz case mode and the
+/// escapement's two after-clicks, the tock tuned to 0.92; once a second in a small quiet room.
+/// </summary>
+internal sealed class ClockSynth : LoopSynth
+{
+    private static readonly double[] Modes = [2350, 3900, 5650, 7800, 850];
+    private static readonly double[] Taus = [0.012, 0.009, 0.006, 0.004, 0.035];
+    private static readonly double[] Amps = [1, 0.7, 0.45, 0.25, 0.8];
+    private readonly Score _score;
+    private readonly VoicePool<ModalVoice> _voices = new(8, () => new ModalVoice());
+    private readonly Freeverb _room = new(0.45, 0.6, 0.22, 0.006);
+    private NoiseStream _nl, _nr;
+    private PinkFilter _pl, _pr;
+    private Biquad _lpL, _lpR;
+
+    public ClockSynth(ulong seed, long loopFrames) : base(loopFrames, 3)
+    {
+        var rng = new Pcg32(seed, 800);
+        var b = new Score.Builder(loopFrames);
+        int ticks = (int)Math.Round(loopFrames / (double)Audio.SampleRate);
+        for (int k = 0; k < ticks; k++)
+        {
+            double scale = k % 2 == 0 ? 1 : 0.92;
+            double t = 0.4 + k + rng.Range(-0.0015, 0.0015);
+            b.Add(t, 0, (float)scale, (float)rng.Range(0.9, 1.0));
+            b.Add(t + rng.Range(0.004, 0.006), 0, (float)scale, (float)rng.Range(0.35, 0.45));
+            b.Add(t + rng.Range(0.011, 0.014), 0, (float)(scale * 1.01), (float)rng.Range(0.12, 0.18));
+        }
+        _score = b.Build();
+        _nl = new NoiseStream(seed, 1);
+        _nr = new NoiseStream(seed, 2);
+        ClearState();
+    }
+
+    protected override void ClearState()
+    {
+        _voices.Clear();
+        _room.Clear();
+        _pl.Clear(); _pr.Clear();
+        _lpL = _lpR = Biquad.LowPass(900, 0.7);
+    }
+
+    public override void BeginLoop() { _score.Restart(); _nl.Restart(); _nr.Restart(); }
+
+    public override void Seek(long frame) { _score.Seek(frame); _nl.Seek(frame); _nr.Seek(frame); }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    protected override void RenderBlock(long frame)
+    {
+        while (_score.Take(frame + Block, out var e))
+        {
+            var v = _voices.Take().Begin((int)(e.Frame - frame), 0.1, 0.6);
+            for (int m = 0; m < Modes.Length; m++) v.Mode(Modes[m] * e.A, Taus[m], Amps[m] * e.B * 0.3);
+            v.Contact(0.00025);
+        }
+        for (int i = 0; i < Block; i++)
+        {
+            // the room's faint air
+            L[i] = _lpL.Process(_pl.Process(_nl.Next())) * 0.004f;
+            R[i] = _lpR.Process(_pr.Process(_nr.Next())) * 0.004f;
+        }
+        _voices.Render(L, R, Send);
+        _room.Process(Send, L, R);
+    }
+}
+
+/// <summary>
+/// Train, heard from inside the carriage: rail joints under the bogies give hits at 0, 0.125, 0.70
+/// and 0.825 s of every 1.25 s, each a 70/140 Hz thump and a muffled 1.3 to 5.2 kHz clack, over the
+/// rumble of the floor and the roar of the wheels, the carriage swaying slowly.
+/// </summary>
+internal sealed class TrainSynth : LoopSynth
+{
+    private static readonly double[] Offsets = [0, 0.125, 0.70, 0.825];
+    private readonly Score _score;
+    private readonly VoicePool<ThumpVoice> _thumps = new(8, () => new ThumpVoice());
+    private readonly VoicePool<ModalVoice> _clacks = new(8, () => new ModalVoice());
+    private readonly float[] _cl = new float[Block], _cr = new float[Block], _cs = new float[Block];
+    private readonly LoopCurve _sway;
+    private NoiseStream _nl, _nr, _ml, _mr;
+    private BrownFilter _bl, _br;
+    private PinkFilter _pl, _pr;
+    private Biquad _rumL, _rumR, _roarHl, _roarHr, _roarLl, _roarLr, _clackL, _clackR;
+
+    public TrainSynth(ulong seed, long loopFrames) : base(loopFrames, 1.5)
+    {
+        var rng = new Pcg32(seed, 900);
+        var b = new Score.Builder(loopFrames);
+        int periods = (int)Math.Round(loopFrames / (double)Audio.SampleRate / 1.25);
+        uint n = 0;
+        for (int p = 0; p < periods; p++)
+            for (int k = 0; k < 4; k++)
+            {
+                double t = 0.4 + p * 1.25 + Offsets[k] + rng.Range(-0.004, 0.004);
+                double a = (k % 2 == 0 ? 1.0 : 0.8) * rng.Range(0.85, 1.1);
+                b.Add(t, 0, (float)a, (float)(k < 2 ? -0.25 : 0.25), (float)rng.Range(1300, 2600), (float)rng.Range(0.6, 1.0), seed: SplitMix64.Derive(seed, n++));
+            }
+        _score = b.Build();
+        _sway = new LoopCurve(seed, 901, loopFrames, 4, 12, 4);
+        _nl = new NoiseStream(seed, 1); _nr = new NoiseStream(seed, 2); _ml = new NoiseStream(seed, 3); _mr = new NoiseStream(seed, 4);
+        ClearState();
+    }
+
+    protected override void ClearState()
+    {
+        _thumps.Clear(); _clacks.Clear();
+        _bl.Clear(); _br.Clear(); _pl.Clear(); _pr.Clear();
+        _rumL = _rumR = Biquad.LowPass(150, 0.7);
+        _roarHl = _roarHr = Biquad.HighPass(300, 0.7);
+        _roarLl = _roarLr = Biquad.LowPass(1500, 0.7);
+        _clackL = _clackR = Biquad.LowPass(3000, 0.7);
+    }
+
+    public override void BeginLoop() { _score.Restart(); _nl.Restart(); _nr.Restart(); _ml.Restart(); _mr.Restart(); }
+
+    public override void Seek(long frame) { _score.Seek(frame); _nl.Seek(frame); _nr.Seek(frame); _ml.Seek(frame); _mr.Seek(frame); }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    protected override void RenderBlock(long frame)
+    {
+        while (_score.Take(frame + Block, out var e))
+        {
+            int d = (int)(e.Frame - frame);
+            _thumps.Take().Start(d, 70 * 1.15, 70, 0.02, 0.06, e.A * 0.5, 0.5, e.B, 0, 0.002);
+            var rng = new Pcg32(e.Seed, 1);
+            _clacks.Take().Begin(d, e.B, 0)
+                .Mode(e.C, 0.008, e.A * e.D * 0.25)
+                .Mode(e.C * rng.Range(1.45, 1.6), 0.006, e.A * e.D * 0.18)
+                .Mode(Math.Min(5200, e.C * rng.Range(2.0, 2.3)), 0.004, e.A * e.D * 0.1)
+                .Burst(0.0004, e.Seed);
+        }
+        Array.Clear(_cl); Array.Clear(_cr); Array.Clear(_cs);
+        _clacks.Render(_cl, _cr, _cs);
+        float sway = (float)(0.9 + 0.1 * _sway.At(frame));
+        for (int i = 0; i < Block; i++)
+        {
+            float rl = _rumL.Process(_bl.Process(_nl.Next())) * 10f;
+            float rr = _rumR.Process(_br.Process(_nr.Next())) * 10f;
+            float wl = _roarLl.Process(_roarHl.Process(_pl.Process(_ml.Next()))) * 0.35f;
+            float wr = _roarLr.Process(_roarHr.Process(_pr.Process(_mr.Next()))) * 0.35f;
+            L[i] = (rl + wl) * sway + _clackL.Process(_cl[i]);
+            R[i] = (rr + wr) * sway + _clackR.Process(_cr[i]);
+        }
+        _thumps.Render(L, R, Send);
+    }
+}
+
+/// <summary>
+/// Cat purr: 14 ms noise pulses, 36 at 26.5 Hz breathing out and 26 at 24 Hz breathing in, then a
+/// short pause; band-passed at 280 and 850 Hz, swelling through each breath.
+/// </summary>
+internal sealed class PurrSynth : LoopSynth
+{
+    private readonly Score _score;
+    private readonly VoicePool<NoiseBandVoice> _pulses = new(6, () => new NoiseBandVoice());
+    private NoiseStream _nl, _nr;
+    private PinkFilter _pl, _pr;
+    private Biquad _lpL, _lpR;
+
+    public PurrSynth(ulong seed, long loopFrames) : base(loopFrames, 1)
+    {
+        var rng = new Pcg32(seed, 1000);
+        var b = new Score.Builder(loopFrames);
+        double seconds = loopFrames / (double)Audio.SampleRate;
+        double breath = 36 / 26.5 + 26 / 24.0;
+        int breaths = (int)Math.Floor(seconds / (breath + 0.2));
+        double pause = seconds / breaths - breath;
+        uint n = 0;
+        double t = 0.1;
+        for (int k = 0; k < breaths; k++)
+        {
+            double strength = rng.Range(0.85, 1.05);
+            for (int p = 0; p < 36; p++)
+            {
+                double shape = Math.Sin(Math.PI * (p + 0.5) / 36);
+                b.Add(t + p / 26.5, 0, (float)(strength * (0.45 + 0.55 * shape)), seed: SplitMix64.Derive(seed, n++));
+            }
+            t += 36 / 26.5;
+            for (int p = 0; p < 26; p++)
+            {
+                double shape = Math.Sin(Math.PI * (p + 0.5) / 26);
+                b.Add(t + p / 24.0, 0, (float)(strength * 0.7 * (0.45 + 0.55 * shape)), seed: SplitMix64.Derive(seed, n++));
+            }
+            t += 26 / 24.0 + pause;
+        }
+        _score = b.Build();
+        _nl = new NoiseStream(seed, 1); _nr = new NoiseStream(seed, 2);
+        ClearState();
+    }
+
+    protected override void ClearState()
+    {
+        _pulses.Clear();
+        _pl.Clear(); _pr.Clear();
+        _lpL = _lpR = Biquad.LowPass(600, 0.7);
+    }
+
+    public override void BeginLoop() { _score.Restart(); _nl.Restart(); _nr.Restart(); }
+
+    public override void Seek(long frame) { _score.Seek(frame); _nl.Seek(frame); _nr.Seek(frame); }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    protected override void RenderBlock(long frame)
+    {
+        while (_score.Take(frame + Block, out var e))
+            _pulses.Take().Begin((int)(e.Frame - frame), 0.014, 0.005, 0.008, e.A, e.Seed)
+                .Band(280, 280, 1).Band(850, 850, 0.45).Q(2.2).Pan(-0.05, 0.05).Pink();
+        for (int i = 0; i < Block; i++)
+        {
+            // a very quiet room so the pauses are not digital silence
+            L[i] = _lpL.Process(_pl.Process(_nl.Next())) * 0.003f;
+            R[i] = _lpR.Process(_pr.Process(_nr.Next())) * 0.003f;
+        }
+        _pulses.Render(L, R, Send);
+    }
+}
+
+/// <summary>
+/// Airplane cabin: brown noise below 450 Hz and some pink, 4 dB more around 180 Hz, two engines at
+/// 88 and 88.25 Hz beating slowly every four seconds.
+/// </summary>
+internal sealed class CabinSynth : LoopSynth
+{
+    private NoiseStream _nl, _nr, _ql, _qr;
+    private BrownFilter _bl, _br;
+    private PinkFilter _pl, _pr;
+    private Biquad _lpL, _lpR, _pkL, _pkR, _hpL, _hpR, _plL, _plR;
+    private LoopPhase _e1, _e2;
+
+    public CabinSynth(ulong seed, long loopFrames) : base(loopFrames, 1)
+    {
+        _nl = new NoiseStream(seed, 1); _nr = new NoiseStream(seed, 2); _ql = new NoiseStream(seed, 3); _qr = new NoiseStream(seed, 4);
+        _e1 = LoopPhase.Near(88, loopFrames);
+        _e2 = LoopPhase.Near(88.25, loopFrames);
+        ClearState();
+    }
+
+    protected override void ClearState()
+    {
+        _bl.Clear(); _br.Clear(); _pl.Clear(); _pr.Clear();
+        _lpL = _lpR = Biquad.LowPass(450, 0.7);
+        _pkL = _pkR = Biquad.Peaking(180, 1.2, 4);
+        _hpL = _hpR = Biquad.HighPass(30, 0.7);
+        _plL = _plR = Biquad.LowPass(4000, 0.7);
+    }
+
+    public override void BeginLoop() { _nl.Restart(); _nr.Restart(); _ql.Restart(); _qr.Restart(); _e1.Seek(0); _e2.Seek(0); }
+
+    public override void Seek(long frame) { _nl.Seek(frame); _nr.Seek(frame); _ql.Seek(frame); _qr.Seek(frame); _e1.Seek(frame); _e2.Seek(frame); }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    protected override void RenderBlock(long frame)
+    {
+        for (int i = 0; i < Block; i++)
+        {
+            float e1 = SineTable.Sin01(_e1.Next()), e2 = SineTable.Sin01(_e2.Next());
+            float tone = (e1 + e2) * 0.006f;
+            float l = _lpL.Process(_bl.Process(_nl.Next())) * 9f + _plL.Process(_pl.Process(_ql.Next())) * 0.18f;
+            float r = _lpR.Process(_br.Process(_nr.Next())) * 9f + _plR.Process(_pr.Process(_qr.Next())) * 0.18f;
+            L[i] = _hpL.Process(_pkL.Process(l + tone));
+            R[i] = _hpR.Process(_pkR.Process(r + tone * 0.9f));
+        }
+    }
+}

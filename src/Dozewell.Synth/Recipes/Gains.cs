@@ -1,0 +1,61 @@
+namespace Dozewell.Synth.Recipes;
+
+/// <summary>
+/// Calibrated gains: sleep sounds at -27 LUFS integrated with at most -6 dBTP, clicks at their peak,
+/// the alarm at -20 LUFS once risen. Written by the calibration routine
+/// (dotnet run -c Release --project bench/Dozewell.Bench -- SynthBench --calibrate).
+/// </summary>
+internal static class Gains
+{
+    private static readonly Dictionary<string, float> Table = new(StringComparer.Ordinal)
+    {
+        ["mel1"] = 0.16768356f,
+        ["mel2"] = 0.17000408f,
+        ["mel3"] = 0.10274215f,
+        ["mel4"] = 0.14436115f,
+        ["mel5"] = 0.25137535f,
+        ["mel6"] = 0.22521488f,
+        ["mel7"] = 0.3035611f,
+        ["mel8"] = 0.39315316f,
+        ["noise1"] = 0.038123906f,
+        ["noise2"] = 0.16969086f,
+        ["noise3"] = 3.3423188f,
+        ["noise4"] = 0.009327565f,
+        ["noise5"] = 0.19505575f,
+        ["nature1"] = 0.23932523f,
+        ["nature2"] = 0.8054945f,
+        ["nature3"] = 0.39618525f,
+        ["nature4"] = 0.5809178f,
+        ["nature5"] = 0.77356946f,
+        ["binaural1"] = 0.051227804f,
+        ["binaural2"] = 0.049865976f,
+        ["binaural3"] = 0.049867906f,
+        ["binaural4"] = 0.049230304f,
+        ["binaural5"] = 0.048451055f,
+        ["binaural6"] = 0.052934658f,
+        ["isochronic1"] = 0.073323436f,
+        ["isochronic2"] = 0.072876506f,
+        ["isochronic3"] = 0.072390586f,
+        ["isochronic4"] = 0.07186261f,
+        ["isochronic5"] = 0.071254484f,
+        ["isochronic6"] = 0.067142576f,
+        ["diverse1"] = 0.28174326f,
+        ["diverse2"] = 0.41229835f,
+        ["diverse3"] = 0.90780354f,
+        ["diverse4"] = 0.33993918f,
+        ["diverse5"] = 1.1482571f,
+        ["diverse6"] = 0.3436541f,
+        ["asmr1"] = 1.2307903f,
+        ["asmr2"] = 0.23730075f,
+        ["asmr3"] = 0.48326337f,
+        ["asmr4"] = 0.5633328f,
+        ["asmr5"] = 5.0869303f,
+        ["asmr6"] = 0.98140466f,
+        ["buttonBack"] = 0.35109514f,
+        ["buttonPositive"] = 0.29338837f,
+        ["clickedSlider"] = 0.12945552f,
+        ["RainOnDryLeaves30sec"] = 0.5254305f,
+    };
+
+    public static float For(string name) => Table.TryGetValue(name, out var g) ? g : 1f;
+}

@@ -1,0 +1,352 @@
+using System.Runtime.CompilerServices;
+using Dozewell.Synth.Core;
+using Dozewell.Synth.Dsp;
+
+namespace Dozewell.Synth.Recipes;
+
+/// <summary>
+/// Ocean: waves 8 to 13 s apart rise over 2.5 to 4.5 s and wash out over 3.5 to 6.5 s. The swell E
+/// opens a low-pass on brown noise (200 + 4500 E^1.3 Hz) and foam hisses between 1.2 and 8 kHz at
+/// each crest; the waves break in slightly different places across the stereo field.
+/// </summary>
+internal sealed class OceanSynth : LoopSynth
+{
+    private readonly double[] _start, _rise, _decay, _size, _panL, _panR;
+    private readonly long _loop;
+    private NoiseStream _nl, _nr, _fl, _fr, _gl, _gr;
+    private BrownFilter _bl, _br;
+    private Svf _lpL, _lpR;
+    private Biquad _fhL, _fhR, _flL, _flR;
+    private OnePole _grainL, _grainR;
+
+    public OceanSynth(ulong seed, long loopFrames) : base(loopFrames, 1.0)
+    {
+        _loop = loopFrames;
+        var rng = new Pcg32(seed, 300);
+        double seconds = loopFrames / (double)Audio.SampleRate;
+        int n = (int)Math.Round(seconds / 10.5);
+        var gaps = new double[n];
+        for (int i = 0; i < n; i++) gaps[i] = rng.Range(8, 13);
+        double scale = seconds / gaps.Sum();
+        _start = new double[n]; _rise = new double[n]; _decay = new double[n]; _size = new double[n]; _panL = new double[n]; _panR = new double[n];
+        double t = rng.Range(0, 2);
+        for (int i = 0; i < n; i++)
+        {
+            _start[i] = t;
+            t += gaps[i] * scale;
+            _rise[i] = rng.Range(2.5, 4.5);
+            _decay[i] = rng.Range(3.5, 6.5);
+            _size[i] = rng.Range(0.65, 1.0);
+            Audio.Pan(rng.Range(-0.45, 0.45), out float pl, out float pr);
+            _panL[i] = pl * Math.Sqrt(2);
+            _panR[i] = pr * Math.Sqrt(2);
+        }
+        _nl = new NoiseStream(seed, 1); _nr = new NoiseStream(seed, 2);
+        _fl = new NoiseStream(seed, 3); _fr = new NoiseStream(seed, 4);
+        _gl = new NoiseStream(seed, 5); _gr = new NoiseStream(seed, 6);
+        ClearState();
+    }
+
+    protected override void ClearState()
+    {
+        _bl.Clear(); _br.Clear();
+        _lpL.Clear(); _lpR.Clear();
+        _fhL = _fhR = Biquad.HighPass(1200, 0.6);
+        _flL = _flR = Biquad.LowPass(8000, 0.6);
+        _grainL = OnePole.ForCutoff(25); _grainR = OnePole.ForCutoff(25);
+    }
+
+    public override void BeginLoop()
+    {
+        _nl.Restart(); _nr.Restart(); _fl.Restart(); _fr.Restart(); _gl.Restart(); _gr.Restart();
+    }
+
+    public override void Seek(long frame)
+    {
+        _nl.Seek(frame); _nr.Seek(frame); _fl.Seek(frame); _fr.Seek(frame); _gl.Seek(frame); _gr.Seek(frame);
+    }
+
+    /// <summary>Swell and foam of every wave at time t (seconds into the loop), per channel.</summary>
+    private void Swell(double t, out double el, out double er, out double foamL, out double foamR)
+    {
+        double seconds = _loop / (double)Audio.SampleRate;
+        el = er = 0.12;
+        foamL = foamR = 0;
+        for (int i = 0; i < _start.Length; i++)
+        {
+            double x = t - _start[i];
+            if (x < 0) x += seconds;
+            double r = _rise[i], d = _decay[i];
+            double s, f;
+            if (x < r)
+            {
+                double u = Math.Sin(0.5 * Math.PI * x / r);
+                s = u * u;
+                double c = Math.Max(0, (x - (r - 0.8)) / 0.8);
+                f = c * c;
+            }
+            else
+            {
+                s = Math.Exp(-2.3 * (x - r) / d);
+                f = Math.Exp(-3.0 * (x - r) / (0.45 * d));
+            }
+            s *= _size[i];
+            f *= _size[i];
+            el += s * _panL[i]; er += s * _panR[i];
+            foamL += f * _panL[i]; foamR += f * _panR[i];
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    protected override void RenderBlock(long frame)
+    {
+        double t = frame / (double)Audio.SampleRate;
+        Swell(t, out double el, out double er, out double foamL, out double foamR);
+        Swell(t + (double)Block / Audio.SampleRate, out double el2, out double er2, out double foamL2, out double foamR2);
+        _lpL.Set(200 + 4500 * Math.Pow(Math.Min(el, 1.3), 1.3), 0.6);
+        _lpR.Set(200 + 4500 * Math.Pow(Math.Min(er, 1.3), 1.3), 0.6);
+        // gains ramp across the block so the envelope never steps
+        float a0 = (float)(0.25 + el), a1 = (float)(0.25 + el2), b0 = (float)(0.25 + er), b1 = (float)(0.25 + er2);
+        float c0 = (float)foamL, c1 = (float)foamL2, d0 = (float)foamR, d1 = (float)foamR2;
+        const float inv = 1f / Block;
+        for (int i = 0; i < Block; i++)
+        {
+            float k = i * inv;
+            float wl = _lpL.LowPass(_bl.Process(_nl.Next()) * 6f);
+            float wr = _lpR.LowPass(_br.Process(_nr.Next()) * 6f);
+            // foam: band-limited hiss broken into bubbling grains
+            float gl = 0.4f + 3f * Math.Abs(_grainL.Process(_gl.Next()));
+            float gr = 0.4f + 3f * Math.Abs(_grainR.Process(_gr.Next()));
+            float fl = _flL.Process(_fhL.Process(_fl.Next())) * gl * 0.3f;
+            float fr = _flR.Process(_fhR.Process(_fr.Next())) * gr * 0.3f;
+            L[i] = wl * (a0 + (a1 - a0) * k) + fl * (c0 + (c1 - c0) * k);
+            R[i] = wr * (b0 + (b1 - b0) * k) + fr * (d0 + (d1 - d0) * k);
+        }
+    }
+}
+
+/// <summary>
+/// Wind: a smooth random gust g drives pink noise through band-passes at 250 + 600 g and
+/// 700 + 1600 g Hz; above g = 0.6 a narrow howl sings; leaves rustle 1.5 s behind the gust; the
+/// right ear hears everything 0.35 s after the left.
+/// </summary>
+internal sealed class WindSynth : LoopSynth
+{
+    private readonly LoopCurve _gust;
+    private NoiseStream _nl, _nr, _ll, _lr;
+    private PinkFilter _pl, _pr;
+    private Svf _b1L, _b1R, _b2L, _b2R, _hL, _hR, _leafL, _leafR;
+    private Biquad _leafHpL, _leafHpR;
+    private static readonly long DelayR = Audio.Frames(0.35), DelayLeaves = Audio.Frames(1.5);
+
+    public WindSynth(ulong seed, long loopFrames) : base(loopFrames, 1.0)
+    {
+        _gust = new LoopCurve(seed, 400, loopFrames, 2, 24, 10, 0.9);
+        _nl = new NoiseStream(seed, 1); _nr = new NoiseStream(seed, 2);
+        _ll = new NoiseStream(seed, 3); _lr = new NoiseStream(seed, 4);
+        ClearState();
+    }
+
+    private double G(long frame)
+    {
+        double u = _gust.Unit(frame);
+        return u * u * (3 - 2 * u);
+    }
+
+    protected override void ClearState()
+    {
+        _pl.Clear(); _pr.Clear();
+        _b1L.Clear(); _b1R.Clear(); _b2L.Clear(); _b2R.Clear(); _hL.Clear(); _hR.Clear(); _leafL.Clear(); _leafR.Clear();
+        _leafHpL = _leafHpR = Biquad.HighPass(1500, 0.7);
+    }
+
+    public override void BeginLoop() { _nl.Restart(); _nr.Restart(); _ll.Restart(); _lr.Restart(); }
+
+    public override void Seek(long frame) { _nl.Seek(frame); _nr.Seek(frame); _ll.Seek(frame); _lr.Seek(frame); }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    protected override void RenderBlock(long frame)
+    {
+        Channel(frame, L, ref _nl, ref _ll, ref _pl, ref _b1L, ref _b2L, ref _hL, ref _leafL, ref _leafHpL);
+        Channel(frame - DelayR, R, ref _nr, ref _lr, ref _pr, ref _b1R, ref _b2R, ref _hR, ref _leafR, ref _leafHpR);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void Channel(long frame, float[] o, ref NoiseStream noise, ref NoiseStream leafNoise, ref PinkFilter pink,
+        ref Svf b1, ref Svf b2, ref Svf howl, ref Svf leaf, ref Biquad leafHp)
+    {
+        double g0 = G(frame), g1 = G(frame + Block);
+        double gl0 = G(frame - DelayLeaves), gl1 = G(frame - DelayLeaves + Block);
+        b1.Set(250 + 600 * g0, 0.9);
+        b2.Set(700 + 1600 * g0, 1.4);
+        howl.Set(380 + 420 * g0, 30);
+        leaf.Set(3200 + 1500 * gl0, 0.9);
+        double h0 = Math.Max(0, (g0 - 0.6) / 0.4), h1 = Math.Max(0, (g1 - 0.6) / 0.4);
+        for (int i = 0; i < Block; i++)
+        {
+            double k = i / (double)Block;
+            float g = (float)(g0 + (g1 - g0) * k);
+            float gl = (float)(gl0 + (gl1 - gl0) * k);
+            float h = (float)(h0 + (h1 - h0) * k);
+            float p = pink.Process(noise.Next());
+            float body = b1.BandPass(p) * (0.25f + 0.9f * g) + b2.BandPass(p) * (0.08f + 0.55f * g * g);
+            float whistle = howl.BandPass(p) * h * h * 6f;
+            // leaves: sparse clicks from noise that crosses a gust-dependent threshold
+            float w = leafNoise.Next();
+            float threshold = 1f - 0.012f * gl * gl;
+            float click = Math.Abs(w) > threshold ? w : 0f;
+            float rustle = leaf.BandPass(leafHp.Process(click * 6f + w * 0.05f * gl)) * gl;
+            o[i] = body + whistle + rustle * 0.15f;
+        }
+    }
+}
+
+/// <summary>
+/// Stream: 220 bubbles a second (the rate swelling and easing by 45 %), 350 to 2600 Hz and mostly
+/// low, one in ten a bigger bloop; a pink rush at 600 Hz and 2.2 kHz underneath.
+/// </summary>
+internal sealed class StreamSynth : LoopSynth
+{
+    private readonly Score _score;
+    private readonly VoicePool<BubbleVoice> _bubbles = new(48, () => new BubbleVoice());
+    private NoiseStream _nl, _nr;
+    private PinkFilter _pl, _pr;
+    private Biquad _aL, _aR, _bL, _bR, _hpL, _hpR;
+    private readonly LoopCurve _flow;
+
+    public StreamSynth(ulong seed, long loopFrames) : base(loopFrames, 1.0)
+    {
+        _flow = new LoopCurve(seed, 500, loopFrames, 3, 20, 6);
+        var rng = new Pcg32(seed, 501);
+        var b = new Score.Builder(loopFrames);
+        double seconds = loopFrames / (double)Audio.SampleRate;
+        const double peak = 220 * 1.45;
+        for (double t = rng.Exponential(1 / peak); t < seconds; t += rng.Exponential(1 / peak))
+        {
+            double rate = 220 * (1 + 0.45 * _flow.At((long)(t * Audio.SampleRate)));
+            if (!rng.Chance(rate / peak)) continue;
+            bool bloop = rng.Chance(0.1);
+            double u = rng.Range(0, 1);
+            double f0 = 350 * Math.Pow(2600 / 350.0, u * u);
+            double xi = rng.Range(0.05, 0.25);
+            double amp = rng.Range(0.04, 0.16) * (0.6 + 0.4 * u);
+            if (bloop) { f0 *= 0.7; xi *= 1.6; amp *= 2.2; }
+            b.Add(t, 0, (float)f0, (float)xi, (float)amp, (float)rng.Range(-0.75, 0.75));
+        }
+        _score = b.Build();
+        _nl = new NoiseStream(seed, 1); _nr = new NoiseStream(seed, 2);
+        ClearState();
+    }
+
+    protected override void ClearState()
+    {
+        _bubbles.Clear();
+        _pl.Clear(); _pr.Clear();
+        _aL = _aR = Biquad.BandPass(600, 0.8);
+        _bL = _bR = Biquad.BandPass(2200, 1.0);
+        _hpL = _hpR = Biquad.HighPass(120);
+    }
+
+    public override void BeginLoop() { _score.Restart(); _nl.Restart(); _nr.Restart(); }
+
+    public override void Seek(long frame) { _score.Seek(frame); _nl.Seek(frame); _nr.Seek(frame); }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    protected override void RenderBlock(long frame)
+    {
+        while (_score.Take(frame + Block, out var e))
+            _bubbles.Take().Start((int)(e.Frame - frame), e.A, e.B, e.C, e.D, 0);
+        float flow = (float)(0.8 + 0.2 * _flow.At(frame));
+        for (int i = 0; i < Block; i++)
+        {
+            float pl = _pl.Process(_nl.Next()), pr = _pr.Process(_nr.Next());
+            L[i] = _hpL.Process(_aL.Process(pl) * 0.5f + _bL.Process(pl) * 0.3f) * flow;
+            R[i] = _hpR.Process(_aR.Process(pr) * 0.5f + _bR.Process(pr) * 0.3f) * flow;
+        }
+        _bubbles.Render(L, R, Send);
+    }
+}
+
+/// <summary>
+/// Campfire: a brown roar low-passed at 220 Hz flickering around 3 Hz, a faint hiss above 2.5 kHz,
+/// six crackle clusters a second (1 to 9 clicks at 1.2 to 5.5 kHz) and now and then a woody pop.
+/// </summary>
+internal sealed class FireSynth : LoopSynth
+{
+    private readonly Score _score;
+    private readonly VoicePool<ModalVoice> _clicks = new(40, () => new ModalVoice());
+    private readonly LoopCurve _flicker, _swell;
+    private NoiseStream _nl, _nr, _hl, _hr;
+    private BrownFilter _bl, _br;
+    private Biquad _lpL, _lpR, _lp2L, _lp2R, _hpL, _hpR, _hp2L, _hp2R;
+
+    public FireSynth(ulong seed, long loopFrames) : base(loopFrames, 1.0)
+    {
+        _flicker = new LoopCurve(seed, 600, loopFrames, 120, 240, 9, 0);
+        _swell = new LoopCurve(seed, 601, loopFrames, 2, 12, 5);
+        var rng = new Pcg32(seed, 602);
+        var b = new Score.Builder(loopFrames);
+        double seconds = loopFrames / (double)Audio.SampleRate;
+        uint n = 0;
+        for (double t = rng.Exponential(1 / 6.0); t < seconds; t += rng.Exponential(1 / 6.0))
+        {
+            double level = 0.25 + 0.75 * Math.Pow(rng.Range(0, 1), 2);
+            double pan = rng.Range(-0.7, 0.7);
+            if (rng.Chance(0.1))
+            {
+                // a pop: wood splitting, lower and rounder
+                b.Add(t, 1, (float)(level * 0.8), (float)rng.Range(300, 700), (float)rng.Range(0.004, 0.012), 0.0006f, (float)pan, seed: SplitMix64.Derive(seed, n++));
+                continue;
+            }
+            int clicks = 1 + rng.Below(9);
+            double spread = rng.Range(0.01, 0.08);
+            for (int c = 0; c < clicks; c++)
+            {
+                double dt = spread * Math.Pow(rng.Range(0, 1), 1.5);
+                b.Add(t + dt, 0, (float)(level * rng.Range(0.3, 1.0)), (float)(1200 * Math.Pow(5500 / 1200.0, rng.Range(0, 1))),
+                    (float)rng.Range(0.0004, 0.0014), (float)rng.Range(0.00005, 0.0002), (float)(pan + rng.Range(-0.1, 0.1)), seed: SplitMix64.Derive(seed, n++));
+            }
+        }
+        _score = b.Build();
+        _nl = new NoiseStream(seed, 1); _nr = new NoiseStream(seed, 2); _hl = new NoiseStream(seed, 3); _hr = new NoiseStream(seed, 4);
+        ClearState();
+    }
+
+    protected override void ClearState()
+    {
+        _clicks.Clear();
+        _bl.Clear(); _br.Clear();
+        _lpL = _lpR = Biquad.LowPass(220, 0.7);
+        _lp2L = _lp2R = Biquad.LowPass(400, 0.6);
+        _hpL = _hpR = Biquad.HighPass(2500, 0.7);
+        _hp2L = _hp2R = Biquad.HighPass(40, 0.7);
+    }
+
+    public override void BeginLoop() { _score.Restart(); _nl.Restart(); _nr.Restart(); _hl.Restart(); _hr.Restart(); }
+
+    public override void Seek(long frame) { _score.Seek(frame); _nl.Seek(frame); _nr.Seek(frame); _hl.Seek(frame); _hr.Seek(frame); }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    protected override void RenderBlock(long frame)
+    {
+        while (_score.Take(frame + Block, out var e))
+        {
+            var v = _clicks.Take().Begin((int)(e.Frame - frame), e.E, 0);
+            if (e.Kind == 1) v.Mode(e.B, e.C, e.A * 0.4).Mode(e.B * 2.3, e.C * 0.5, e.A * 0.15).Burst(e.D, e.Seed);
+            else v.Mode(e.B, e.C, e.A * 0.18).Burst(e.D, e.Seed);
+        }
+        double f0 = 0.75 + 0.25 * _flicker.At(frame), f1 = 0.75 + 0.25 * _flicker.At(frame + Block);
+        double s = 0.85 + 0.15 * _swell.At(frame);
+        for (int i = 0; i < Block; i++)
+        {
+            float fl = (float)((f0 + (f1 - f0) * i / Block) * s);
+            float rl = _lp2L.Process(_lpL.Process(_bl.Process(_nl.Next()))) * 9f;
+            float rr = _lp2R.Process(_lpR.Process(_br.Process(_nr.Next()))) * 9f;
+            float hl = _hpL.Process(_hl.Next()) * 0.02f;
+            float hr = _hpR.Process(_hr.Next()) * 0.02f;
+            L[i] = _hp2L.Process(rl * fl) + hl * fl;
+            R[i] = _hp2R.Process(rr * fl) + hr * fl;
+        }
+        _clicks.Render(L, R, Send);
+    }
+}

@@ -1,0 +1,110 @@
+using Dozewell.Synth.Core;
+using Dozewell.Synth.Dsp;
+using Dozewell.Synth.Recipes;
+
+namespace Dozewell.Synth;
+
+/// <summary>Every sound the app plays, in the app's order (index = SOUND value).</summary>
+public static class SoundLibrary
+{
+    /// <summary>Bumped when shared DSP changes the sound of every recipe (part of every cache key).</summary>
+    public const int LibraryVersion = 1;
+
+    private static readonly SoundRecipe[] Sleep = BuildSleep();
+    private static readonly SoundRecipe[] ClickList = BuildClicks();
+    private static readonly SoundRecipe AlarmRecipe = BuildAlarm();
+    private static readonly Dictionary<string, SoundRecipe> ByName = BuildIndex();
+
+    /// <summary>The 42 looping sleep sounds.</summary>
+    public static IReadOnlyList<SoundRecipe> SleepSounds => Sleep;
+
+    /// <summary>"buttonBack", "buttonPositive", "clickedSlider".</summary>
+    public static IReadOnlyList<SoundRecipe> Clicks => ClickList;
+
+    /// <summary>"RainOnDryLeaves30sec": 30 s of rain rising from -12 dB to full over its first 8 s.</summary>
+    public static SoundRecipe Alarm => AlarmRecipe;
+
+    /// <summary>Any sound by name; <see cref="KeyNotFoundException"/> for an unknown one.</summary>
+    public static SoundRecipe Get(string name) =>
+        ByName.TryGetValue(name, out var r) ? r : throw new KeyNotFoundException($"no sound named \"{name}\"");
+
+    /// <summary>Every recipe: sleep sounds, clicks, alarm.</summary>
+    public static IEnumerable<SoundRecipe> All => Sleep.Concat(ClickList).Append(AlarmRecipe);
+
+    private static long Sec(double seconds) => (long)Math.Round(seconds * Audio.SampleRate);
+
+    private static SoundRecipe Loop(string name, string what, double seconds, bool live, ulong seed, int version, Func<long, ulong, LoopSynth> make)
+    {
+        long frames = Sec(seconds);
+        return new SoundRecipe(name, what, true, frames, live, seed, version, () => make(frames, seed));
+    }
+
+    private static SoundRecipe[] BuildSleep() =>
+    [
+        Loop("mel1", "warm pad in D major: Dadd9, Bm7, Gmaj7, Asus4 over a D2 drone, slow attacks, large reverb", 32, false, 1001, 1, (f, s) => new PadSynth(s, f)),
+        Loop("mel2", "music box: an eight-bar lullaby in C major, 3/4 at 60 bpm, with bass and chord teeth", 24, false, 1002, 1, (f, s) => new MusicBoxSynth(s, f)),
+        Loop("mel3", "piano arpeggio in A minor: Am9, Fmaj7, Cadd9, G6 in eighth notes, pedal lifted every two bars", 32, false, 1003, 1, (f, s) => new PianoSynth(s, f)),
+        Loop("mel4", "strings: a bowed ensemble with delayed vibrato through a wooden body; Gmaj7, Em9, Cmaj7, D6sus4 and a top line", 32, false, 1004, 1, (f, s) => new StringsSynth(s, f)),
+        Loop("mel5", "kalimba in G pentatonic at 70 bpm: a 3+3+2 left hand and a wandering right hand", 27.4, false, 1005, 1, (f, s) => new KalimbaSynth(s, f)),
+        Loop("mel6", "singing bowls G3, D4, C4, D4, one felt-mallet strike every 15 s, beating partials", 60, false, 1006, 1, (f, s) => new BowlSynth(s, f)),
+        Loop("mel7", "choir pad: vibrato voices through formants morphing from \"ah\" to \"oo\"; Em9, Cmaj7, G, D", 32, false, 1007, 1, (f, s) => new ChoirSynth(s, f)),
+        Loop("mel8", "harp in D major at 56 bpm: six-note upward rolls and a slow melody, plucked strings", 34.3, false, 1008, 1, (f, s) => new HarpSynth(s, f)),
+        Loop("noise1", "white noise", 30, true, 2001, 1, (f, s) => new NoiseSynth(NoiseColour.White, s, f)),
+        Loop("noise2", "pink noise (Kellet filter)", 30, true, 2002, 1, (f, s) => new NoiseSynth(NoiseColour.Pink, s, f)),
+        Loop("noise3", "brown noise (leaky integrator)", 30, true, 2003, 1, (f, s) => new NoiseSynth(NoiseColour.Brown, s, f)),
+        Loop("noise4", "grey noise (white shaped by the inverse 40-phon contour)", 30, true, 2004, 1, (f, s) => new NoiseSynth(NoiseColour.Grey, s, f)),
+        Loop("noise5", "fan-coloured noise: low-passed pink, a blade hum at 90 Hz, a slow swell", 30, true, 2005, 1, (f, s) => new NoiseSynth(NoiseColour.Fan, s, f)),
+        Loop("nature1", "rain: a soft pink bed, 450 drops a second on leaves and ground, a few plinks in puddles", 60, false, 3001, 1, (f, s) => new RainSynth(s, f)),
+        Loop("nature2", "ocean waves: swells 8 to 13 s apart opening a low-pass on brown noise, foam hissing at each crest", 64, false, 3002, 1, (f, s) => new OceanSynth(s, f)),
+        Loop("nature3", "wind: gusts sweeping band-passed pink noise, a howl in the strongest, leaves rustling behind", 60, false, 3003, 1, (f, s) => new WindSynth(s, f)),
+        Loop("nature4", "stream: a couple of hundred bubbles a second over a soft rush of water", 60, false, 3004, 1, (f, s) => new StreamSynth(s, f)),
+        Loop("nature5", "campfire: a low flickering roar, faint hiss, crackle clusters and the odd woody pop", 60, false, 3005, 1, (f, s) => new FireSynth(s, f)),
+        Loop("binaural1", "binaural delta: 149 / 151 Hz, 2 Hz beat", 10, true, 0, 1, (f, _) => new BinauralSynth(149, 151, f)),
+        Loop("binaural2", "binaural theta: 197 / 203 Hz, 6 Hz beat", 10, true, 0, 1, (f, _) => new BinauralSynth(197, 203, f)),
+        Loop("binaural3", "binaural alpha: 195 / 205 Hz, 10 Hz beat", 10, true, 0, 1, (f, _) => new BinauralSynth(195, 205, f)),
+        Loop("binaural4", "binaural beta: 241 / 259 Hz, 18 Hz beat", 10, true, 0, 1, (f, _) => new BinauralSynth(241, 259, f)),
+        Loop("binaural5", "binaural gamma: 380 / 420 Hz, 40 Hz beat", 10, true, 0, 1, (f, _) => new BinauralSynth(380, 420, f)),
+        Loop("binaural6", "binaural deep: 120 / 121 Hz, 1 Hz beat", 10, true, 0, 1, (f, _) => new BinauralSynth(120, 121, f)),
+        Loop("isochronic1", "isochronic 200 Hz tone pulsing at 2 Hz", 10, true, 0, 1, (f, _) => new IsochronicSynth(200, 2, f)),
+        Loop("isochronic2", "isochronic 220 Hz tone pulsing at 6 Hz", 10, true, 0, 1, (f, _) => new IsochronicSynth(220, 6, f)),
+        Loop("isochronic3", "isochronic 250 Hz tone pulsing at 10 Hz", 10, true, 0, 1, (f, _) => new IsochronicSynth(250, 10, f)),
+        Loop("isochronic4", "isochronic 300 Hz tone pulsing at 16 Hz", 10, true, 0, 1, (f, _) => new IsochronicSynth(300, 16, f)),
+        Loop("isochronic5", "isochronic 400 Hz tone pulsing at 40 Hz", 10, true, 0, 1, (f, _) => new IsochronicSynth(400, 40, f)),
+        Loop("isochronic6", "isochronic 160 Hz tone pulsing at 1 Hz", 10, true, 0, 1, (f, _) => new IsochronicSynth(160, 1, f)),
+        Loop("diverse1", "box fan: low-passed pink and brown noise chopped by blades passing at 100 Hz, a faint motor hum", 30, false, 4001, 1, (f, s) => new BoxFanSynth(s, f)),
+        Loop("diverse2", "heartbeat at 60 bpm: two soft low thumps a beat over the whoosh of blood", 16, false, 4002, 1, (f, s) => new HeartbeatSynth(s, f)),
+        Loop("diverse3", "clock: a metal tick and a lower tock once a second in a small quiet room", 8, false, 4003, 1, (f, s) => new ClockSynth(s, f)),
+        Loop("diverse4", "train from inside the carriage: rail joints under the bogies over the rumble of the wheels", 30, false, 4004, 1, (f, s) => new TrainSynth(s, f)),
+        Loop("diverse5", "cat purr: pulsed breaths out and in, with a pause between", 29.6, false, 4005, 1, (f, s) => new PurrSynth(s, f)),
+        Loop("diverse6", "airplane cabin: deep brown roar with two engines beating slowly", 60, false, 4006, 1, (f, s) => new CabinSynth(s, f)),
+        Loop("asmr1", "tapping: fingertips on a wooden box, a plastic case and a glass jar, each in its own place", 40, false, 5001, 1, (f, s) => new TappingSynth(s, f)),
+        Loop("asmr2", "brushing: soft brush strokes sweeping across the microphone from ear to ear", 30, false, 5002, 1, (f, s) => new BrushSynth(s, f)),
+        Loop("asmr3", "page turning: a page lifts with a rustle and falls with a flap every few seconds, a quiet room", 45, false, 5003, 1, (f, s) => new PagesSynth(s, f)),
+        Loop("asmr4", "whisper: wordless whispered syllables, phrases alternating between the ears", 60, false, 5004, 1, (f, s) => new WhisperSynth(s, f)),
+        Loop("asmr5", "crinkling: gestures of soft crinkles with the odd louder one", 40, false, 5005, 1, (f, s) => new CrinkleSynth(s, f)),
+        Loop("asmr6", "rain on a window: drops ringing on the glass, the rain outside, trickles running down", 60, false, 5006, 1, (f, s) => new WindowRainSynth(s, f)),
+    ];
+
+    private static SoundRecipe OneShot(string name, string what, double seconds, ulong seed, int version, Func<long, ulong, LoopSynth> make)
+    {
+        long frames = Sec(seconds);
+        return new SoundRecipe(name, what, false, frames, false, seed, version, () => make(frames, seed));
+    }
+
+    private static SoundRecipe[] BuildClicks() =>
+    [
+        OneShot("buttonBack", "a soft falling tone, 660 to 520 Hz", 0.110, 0, 1, (f, _) => new ClickSynth(ClickKind.Back, f)),
+        OneShot("buttonPositive", "two rising bell tones, F#5 then C#6", 0.130, 0, 1, (f, _) => new ClickSynth(ClickKind.Positive, f)),
+        OneShot("clickedSlider", "a tiny tick of two modes at 1.8 and 3.1 kHz", 0.040, 0, 1, (f, _) => new ClickSynth(ClickKind.Slider, f)),
+    ];
+
+    private static SoundRecipe BuildAlarm() =>
+        OneShot("RainOnDryLeaves30sec", "rain rising from -12 dB to full over its first 8 s, 30 s", 30, 3101, 1, (f, s) => new AlarmSynth(s, f));
+
+    private static Dictionary<string, SoundRecipe> BuildIndex()
+    {
+        var d = new Dictionary<string, SoundRecipe>(StringComparer.Ordinal);
+        foreach (var r in Sleep.Concat(ClickList).Append(AlarmRecipe)) d.Add(r.Name, r);
+        return d;
+    }
+}

@@ -1,0 +1,102 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using Dozewell.Synth.Core;
+using Dozewell.Synth.Dsp;
+
+namespace Dozewell.Synth;
+
+/// <summary>One sound of the library: how it is made, how long its loop is, and the gain that sets its level.</summary>
+public sealed class SoundRecipe
+{
+    /// <summary>
+    /// After its first loop a generator keeps running its filters, voices and reverb, while the
+    /// rendered loop began from a pre-roll: from then on the two agree within this (-120 dBFS, far
+    /// below a 16-bit step; measured at most 7e-8). The first loop is bit-exact.
+    /// </summary>
+    public const float ContinuationTolerance = 1e-6f;
+
+    private readonly Func<LoopSynth> _factory;
+    private double? _preRoll;
+
+    internal SoundRecipe(string name, string description, bool loops, long frames, bool live,
+        ulong seed, int version, Func<LoopSynth> factory)
+    {
+        Name = name;
+        Description = description;
+        Loops = loops;
+        Frames = frames;
+        Live = live;
+        Seed = seed;
+        Version = version;
+        _factory = factory;
+        Gain = Recipes.Gains.For(name);
+        CacheKey = ComputeKey();
+    }
+
+    public string Name { get; }
+
+    /// <summary>What the sound is, in a line.</summary>
+    public string Description { get; }
+
+    public bool Loops { get; }
+
+    /// <summary>Loop length (or one-shot length) in frames.</summary>
+    public long Frames { get; }
+
+    public float LengthSeconds => Frames / (float)Audio.SampleRate;
+
+    /// <summary>Cheap enough to generate in real time all night (noise colours, binaural, isochronic).</summary>
+    public bool Live { get; }
+
+    /// <summary>Seed of every random choice in the recipe.</summary>
+    public ulong Seed { get; }
+
+    /// <summary>Bumped whenever the recipe's sound changes, which invalidates cached loops.</summary>
+    public int Version { get; }
+
+    /// <summary>Linear gain that brings the sound to its calibrated level (computed offline, kept in the recipe table).</summary>
+    public float Gain { get; }
+
+    /// <summary>Stable hash of the recipe name, its parameters and the version numbers.</summary>
+    public string CacheKey { get; }
+
+    /// <summary>Audio rendered and discarded by <see cref="ISoundGenerator.Reset"/> (so by <see cref="CreateGenerator"/>) before frame 0.</summary>
+    public double PreRollSeconds => _preRoll ??= _factory().PreRollFrames / (double)Audio.SampleRate;
+
+    /// <summary>
+    /// A new generator at frame 0. It runs the recipe's pre-roll first (<see cref="PreRollSeconds"/> of
+    /// audio): about a millisecond for the live sounds and the nature, diverse and ASMR recipes
+    /// (under 20 ms), but 50 to 150 ms for the melodies, whose notes and reverb ring across the loop
+    /// boundary. Create those off the main thread, or play their cached loop instead.
+    /// </summary>
+    public ISoundGenerator CreateGenerator() => CreateGenerator(Gain);
+
+    internal ISoundGenerator CreateGenerator(float gain) => new LoopGenerator(_factory(), gain, Loops, Frames);
+
+    /// <summary>Exactly one loop (<c>Frames * 2</c> floats) of what a new generator plays.</summary>
+    public void RenderLoop(Span<float> dest)
+    {
+        if (dest.Length != Frames * 2)
+            throw new ArgumentException($"{Name}: one loop is {Frames * 2} floats, got {dest.Length}", nameof(dest));
+        CreateGenerator().Render(dest);
+    }
+
+    /// <summary>One loop in a new array.</summary>
+    public float[] RenderLoop()
+    {
+        var buf = new float[Frames * 2];
+        RenderLoop(buf);
+        return buf;
+    }
+
+    public override string ToString() => Name;
+
+    private string ComputeKey()
+    {
+        string text = string.Create(CultureInfo.InvariantCulture,
+            $"dozewell-synth|{SoundLibrary.LibraryVersion}|{Name}|{Version}|{Seed}|{Frames}|{Loops}|{Gain:R}|{Audio.SampleRate}");
+        var hash = SHA256.HashData(Encoding.UTF8.GetBytes(text));
+        return Convert.ToHexStringLower(hash, 0, 8);
+    }
+}

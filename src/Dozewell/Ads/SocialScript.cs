@@ -1,0 +1,68 @@
+using System.Collections;
+using Dozewell.App;
+using Dozewell.Engine;
+using Dozewell.Engine.Services;
+
+namespace Dozewell.Ads;
+
+public enum SOCIAL_STATUS
+{
+    NONE = 0,
+    START = 1,
+    SHARE_OK = 2,
+    SHARE_FAIL = 3,
+}
+
+/// <summary>Shares a fixed post about the app; a second share cannot start within 2 seconds of the first.</summary>
+public sealed class SocialScript : Component
+{
+    public SOCIAL_STATUS socialPostFinished = SOCIAL_STATUS.NONE;
+
+    /// <summary>The send intent's constants, kept as data.</summary>
+    public const string ACTION_SEND = "android.intent.action.SEND";
+    public const string EXTRA_SUBJECT = "android.intent.extra.SUBJECT";
+    public const string EXTRA_TEXT = "android.intent.extra.TEXT";
+
+    public string ShareLink => Platform.ConfigValue(ConfigKeys.ShareLink, ConfigKeys.ShareLinkDefault);
+    public string ShareAddress => Platform.ConfigValue(ConfigKeys.ShareAddress, ConfigKeys.ShareAddressDefault);
+
+    /// <summary>The eight lines of the post, each ended by a line feed.</summary>
+    public static string ShareText(string shareLink) =>
+        "I'm reclaiming sleep with 'Dozewell'\n" +
+        "\n" +
+        "Free, No IAP, No Subscriptions\n" +
+        "\n" +
+        shareLink + "\n" +
+        "Download Today\n" +
+        "\n" +
+        "#dozewell #insomnia #tinnitus #whitenoise\n";
+
+    public void postToSocial()
+    {
+        if (socialPostFinished != SOCIAL_STATUS.NONE) return;
+        doPostToSocial(ShareText(ShareLink), ShareAddress, null, "Dozewell");
+    }
+
+    public void doPostToSocial(string text, string address, object? picture, string subject)
+    {
+        Platform.Log.Write("Post to Social - Start");
+        socialPostFinished = SOCIAL_STATUS.START;
+        androidShare(text, address, picture, subject);
+    }
+
+    /// <summary>The desktop's form of the platform send intent: action, type, subject and text as data.</summary>
+    public void androidShare(string text, string address, object? picture, string subject)
+    {
+        var request = new ShareRequest(ACTION_SEND, "text/plain", subject, text + address);
+        Platform.Share.Share(request);
+        StartRoutine(doneSocial());
+    }
+
+    public IEnumerator doneSocial()
+    {
+        yield return new WaitSeconds(2);
+        socialPostFinished = SOCIAL_STATUS.NONE;
+    }
+
+    public void onActivityResult() => socialPostFinished = SOCIAL_STATUS.NONE;
+}

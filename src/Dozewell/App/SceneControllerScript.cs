@@ -1,0 +1,66 @@
+using Dozewell.Engine;
+using Dozewell.Engine.Services;
+
+namespace Dozewell.App;
+
+/// <summary>
+/// Shows exactly one of the four screens: the one the state tag on its own object names. It compares the
+/// tag every frame with the one it showed last; the empty <see cref="oldTag"/> forces a fresh showing.
+/// </summary>
+public sealed class SceneControllerScript : Component
+{
+    public GameLogicScript gameLogicScriptObj = null!;
+    public GameObject? screenLanguage, screenLanguageScript;
+    public GameObject? screenAbout, screenAboutScript;
+    public GameObject? screenSleep, screenSleepScript;
+    public GameObject? screenSoundNode, screenSoundNodeScript;
+    public string oldTag = "";
+
+    protected override void Awake()
+    {
+        var device = Platform.Device;
+        device.AutoRotation = Orientations.Portrait | Orientations.PortraitUpsideDown;
+        device.Orientation = Orientations.Portrait;
+        AllScreensOff();
+    }
+
+    protected override void Start() => oldTag = "";
+
+    protected override void Update()
+    {
+        var tag = GameObject.Tag;
+        if (tag == oldTag) return;
+        var (visuals, controller) = tag switch
+        {
+            StateTags.Language => (screenLanguage, screenLanguageScript),
+            StateTags.About => (screenAbout, screenAboutScript),
+            StateTags.Sleep => (screenSleep, screenSleepScript),
+            StateTags.SoundNode => (screenSoundNode, screenSoundNodeScript),
+            _ => (null, null),
+        };
+        if (visuals is not null || controller is not null)
+        {
+            AllScreensOff();
+            controller?.SetActive(true);
+            visuals?.SetActive(true);
+        }
+        oldTag = tag;
+    }
+
+    /// <summary>Hides every screen pair and raises viewWillAppear.</summary>
+    public void AllScreensOff()
+    {
+        Off(screenLanguage, screenLanguageScript);
+        Off(screenAbout, screenAboutScript);
+        Off(screenSleep, screenSleepScript);
+        Off(screenSoundNode, screenSoundNodeScript);
+        gameLogicScriptObj.viewWillAppear = true;
+
+        static void Off(GameObject? visuals, GameObject? controller)
+        {
+            if (visuals is null) return;
+            visuals.SetActive(false);
+            controller?.SetActive(false);
+        }
+    }
+}

@@ -1,0 +1,337 @@
+using System.Collections;
+using Dozewell.Audio;
+using Dozewell.Engine;
+using Dozewell.Engine.Services;
+using Dozewell.Engine.UI;
+using Dozewell.I18n;
+using Dozewell.Notify;
+
+namespace Dozewell.App;
+
+/// <summary>
+/// The sleep screen: plays the session handed over by the main screen (all together or one after
+/// another), with the 90-minute countdown, the night light, the dimming and the Christmas count.
+/// Two choices of ours: every showing resets <see cref="timeSleep"/>, so a session after one that
+/// ran out steps its playlist again; and the countdown subtracts the larger of the frame's duration
+/// and the wall clock's advance, so a stalled loop or a suspended machine still ends on time.
+/// </summary>
+public sealed partial class ScreenSleepScript : Component
+{
+    public const float TIME_SLEEP = 5400f;
+    public const float TIME_PLAY = 5f;
+    public const float EndMarker = -999.0f;
+
+    public FavouritesScript favouritesScript = null!;
+    public Notification? notificationScript;
+    public GameObject? sceneControllerObj;
+    public SceneControllerScript? sceneControllerScriptObj;
+    public SoundScript soundSrc = null!;
+    public GameLogicScript gameLogicScr = null!;
+    public SoundScript soundScriptObj = null!;
+    public Language languageScript = null!;
+
+    public SLEEP_TIME sleepTime = SLEEP_TIME.minutesForever;
+    public float timeSleep = TIME_SLEEP;
+    public float timePlay = 10 * TIME_PLAY;
+    public int playIndex;
+    public float lightSliderValue = SettingsKeys.LightSliderStart;
+    public Slider lightSlider = null!;
+    public float dimSliderValue = SettingsKeys.DimSliderStart;
+    public Slider dimSlider = null!;
+    public GameObject countDownText = null!;
+    public GameObject sleepsToChristmas = null!;
+    public Text sleepsToChristmasText = null!;
+    public double daysUntilChristmas;
+    public Button battery = null!;
+    public GameObject fullscreen = null!;
+    public GameObject fullscreenDim = null!;
+
+    public Button alarm1 = null!, alarm2 = null!;
+    public Button alarmOnOff1 = null!, alarmOnOff2 = null!;
+    public Image alarmOnOffImage1 = null!, alarmOnOffImage2 = null!;
+    public GameObject messageSetAlarm = null!;
+    public Text timeLabel = null!;
+    public Text ampmLabel = null!;
+    public int alarmNumber = 1;
+
+    private Text _countdown = null!;
+    // The countdown is kept in double beside the float field: 90 minutes of 1/60 s steps subtracted from a
+    // float near 5400 would drift by seconds.
+    private double _remaining = TIME_SLEEP;
+    private float _remainingMirror = TIME_SLEEP;
+    private int _shownSeconds = int.MinValue;
+    private DateTime _lastWall;
+
+    protected override void Start()
+    {
+        sceneControllerObj = Scene.Find("SceneController");
+        sceneControllerScriptObj = sceneControllerObj?.GetComponent<SceneControllerScript>();
+        daysUntilChristmas = DaysUntilChristmas(Platform.WallClock.Now);
+        _countdown = countDownText.GetComponent<Text>() ?? countDownText.GetComponentInChildren<Text>()!;
+        _countdown.Content = "";
+        _lastWall = WallUtc();
+    }
+
+    /// <summary>
+    /// Whole days from today to 25 December. After Christmas the count runs to next year's, so the line
+    /// is simply hidden from 26 December instead of showing a negative number.
+    /// </summary>
+    public static double DaysUntilChristmas(DateTime now)
+    {
+        var today = now.Date;
+        var christmas = new DateTime(today.Year, 12, 25);
+        if (today > christmas) christmas = christmas.AddYears(1);
+        return (christmas - today).TotalDays;
+    }
+
+    private DateTime WallUtc()
+    {
+        var w = Platform.WallClock;
+        var now = w.Now;
+        return now.Kind == DateTimeKind.Utc ? now : TimeZoneInfo.ConvertTimeToUtc(DateTime.SpecifyKind(now, DateTimeKind.Unspecified), w.Zone);
+    }
+
+    /// <summary>Seconds that passed since the last frame, by the frame clock or the wall clock, whichever says more.</summary>
+    private double Elapsed()
+    {
+        var now = WallUtc();
+        var wall = (now - _lastWall).TotalSeconds;
+        _lastWall = now;
+        var dt = Scene.Clock.DeltaTime;
+        // A wall clock set back, or moved by more than a day, is not trusted.
+        if (wall > dt && wall < 86400) return wall;
+        return dt;
+    }
+
+    protected override void Update()
+    {
+        var elapsed = Elapsed();
+        if (gameLogicScr.messOn == -1 && Scene.Input.BackPressed)
+        {
+            soundScriptObj.playStopSound("buttonBack", true, 0.5f, 1.0f);
+            endSleep();
+            clickedBack();
+        }
+
+        if (gameLogicScr.viewWillAppear)
+        {
+            gameLogicScr.viewWillAppear = false;
+            Platform.Log.Write("OK: ViewWillAppear ScreenSleepScript");
+            dimSlider.Value = dimSliderValue;
+            lightSlider.Value = lightSliderValue;
+            sleepTime = SLEEP_TIME.minutesForever;
+            timeSleep = TIME_SLEEP;
+            Prefs.SetInt(SettingsKeys.sleepTime, (int)SLEEP_TIME.minutesForever);
+            Prefs.Save();
+            sleepsToChristmasText.Content = ((long)daysUntilChristmas).ToString(System.Globalization.CultureInfo.InvariantCulture)
+                + " " + languageScript.lookupText("SleepstoChristmas");
+            sleepsToChristmas.SetActive(daysUntilChristmas < 62);
+            ShowAlarms();
+            startSleep();
+        }
+
+        if (sleepTime == SLEEP_TIME.minutesForever)
+        {
+            SetCountdown(int.MinValue);
+        }
+        else if (timeSleep < 0)
+        {
+            if (timeSleep != EndMarker)
+            {
+                timeSleep = EndMarker;
+                StartRoutine(endSleepWaitCo1());
+            }
+            SetCountdown(0);
+        }
+        else
+        {
+            SetCountdown((int)MathF.Floor(timeSleep));
+            if (timeSleep != _remainingMirror) _remaining = timeSleep;
+            _remaining -= elapsed;
+            timeSleep = _remainingMirror = (float)_remaining;
+        }
+
+        if (isMix == 0 && soundList.Count > 0 && timeSleep != EndMarker)
+        {
+            timePlay -= (float)elapsed;
+            if (timePlay < 0)
+            {
+                playIndex = playIndex + 1 >= soundList.Count ? 0 : playIndex + 1;
+                var next = (int)soundList[playIndex];
+                timePlay = soundSrc.audioLengths[next];
+                soundSrc.playSoundFade(next);
+            }
+        }
+    }
+
+    /// <summary>Shows whole seconds as "MM : SS"; the text is rebuilt only when the second changes.</summary>
+    private void SetCountdown(int seconds)
+    {
+        if (seconds == _shownSeconds) return;
+        _shownSeconds = seconds;
+        if (seconds == int.MinValue)
+        {
+            _countdown.Content = "";
+            return;
+        }
+        var m = seconds / 60;
+        var s = seconds % 60;
+        _countdown.Content = m.ToString("00", System.Globalization.CultureInfo.InvariantCulture) + " : "
+            + s.ToString("00", System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Writes the session text of the session about to start: -1 the current choice, 0 to 4 a favourite.</summary>
+    public void saveSoundForSleep(int favIndex)
+    {
+        string text;
+        if (favIndex == -1)
+        {
+            Platform.Log.Write("Enter sleep - not fav");
+            if (soundsInList() == 0)
+            {
+                Platform.Log.Write("Err: clickedSleep soundsInList = 0");
+                return;
+            }
+            text = SoundText.WriteSession(isMix, soundListMix);
+        }
+        else
+        {
+            Platform.Log.Write("Enter sleep - fav");
+            text = favouritesScript.getFavourite(favIndex, false);
+        }
+        if (string.IsNullOrEmpty(text))
+        {
+            Platform.Log.Write("Err: clickedSleep saveString = null");
+            return;
+        }
+        Prefs.SetString(SettingsKeys.sleepSoundString, text);
+        Prefs.Save();
+    }
+
+    /// <summary>Reads the session text and starts its sounds.</summary>
+    public void startSleep()
+    {
+        var text = Prefs.GetString(SettingsKeys.sleepSoundString);
+        soundList.Clear();
+        var sounds = SoundText.ReadSession(text, Platform.Log, nameof(startSleep), out var mode);
+        if (mode is { } m) isMix = m;
+        if (mode is not null)
+        {
+            foreach (var s in sounds)
+            {
+                if (isMix == 1) soundSrc.playSoundFadeMix((int)s);
+                else soundList.Add(s);
+            }
+        }
+        if (isMix == 0 && soundList.Count > 0)
+        {
+            playIndex = 0;
+            var first = (int)soundList[0];
+            timePlay = soundSrc.audioLengths[first];
+            soundSrc.playSoundFade(first);
+        }
+        Platform.Device.ScreenSleep = ScreenSleep.NeverSleep;
+    }
+
+    public void endSleep()
+    {
+        Platform.Log.Write("endSleep");
+        soundScriptObj.fadeOutAllMusic();
+    }
+
+    public void clickedBack()
+    {
+        endSleep();
+        Platform.Device.ScreenSleep = ScreenSleep.NeverSleep;
+        gameLogicScr.setGameMode(GAMEMODE.GAME_SOUNDNODE);
+    }
+
+    /// <summary>The end of a countdown: fade out, darken 5 s later, let the screen sleep an hour after that.</summary>
+    public IEnumerator endSleepWaitCo1()
+    {
+        Platform.Log.Write("endSleepWaitCo1");
+        soundScriptObj.fadeOutAllMusic();
+        yield return new WaitSeconds(5);
+        SetOverlay(fullscreenDim, new Color(0, 0, 0, 0.8f));
+        Platform.Log.Write("endSleepWaitCo1 Fade screen");
+        yield return new WaitSeconds(3600);
+        if (IsOff(alarmOnOffImage1) && IsOff(alarmOnOffImage2))
+        {
+            Platform.Device.ScreenSleep = ScreenSleep.SystemSetting;
+            Platform.Log.Write("Screen.sleepTimeout");
+        }
+    }
+
+    private static bool IsOff(Image? image) => image is null || image.Color == Color.White;
+
+    private static void SetOverlay(GameObject overlay, Color c)
+    {
+        var img = overlay.GetComponent<Image>();
+        if (img is not null) img.Color = c;
+    }
+
+    /// <summary>The night light: the slider's value as hue, at opacity 0.15.</summary>
+    public void clickedSlider(float _)
+    {
+        soundScriptObj.playStopSound("clickedSlider", true, 0.5f, 1.0f);
+        var v = lightSlider.Value;
+        SetOverlay(fullscreen, Color.FromHsv(v, 1, 1, 0.15f));
+        lightSliderValue = v;
+        Prefs.SetFloat(SettingsKeys.lightSliderValue, v);
+        Prefs.Save();
+    }
+
+    public void clickedSliderDim(float _)
+    {
+        var v = dimSlider.Value;
+        SetOverlay(fullscreenDim, new Color(0, 0, 0, v));
+        dimSliderValue = v;
+        Prefs.SetFloat(SettingsKeys.dimSliderValue, v);
+        Prefs.Save();
+    }
+
+    public void clickedBattery()
+    {
+        if (messageSetAlarm.ActiveSelf) return;
+        if (sleepTime == SLEEP_TIME.minutes60)
+        {
+            sleepTime = SLEEP_TIME.minutesForever;
+            Prefs.SetInt(SettingsKeys.sleepTime, (int)SLEEP_TIME.minutesForever);
+        }
+        else
+        {
+            sleepTime = SLEEP_TIME.minutes60;
+            timeSleep = TIME_SLEEP;
+            Prefs.SetInt(SettingsKeys.sleepTime, (int)SLEEP_TIME.minutes60);
+        }
+        Prefs.Save();
+    }
+
+    protected override void OnGUI()
+    {
+        if (sceneControllerObj?.Tag == StateTags.Sleep) updateButtons();
+    }
+
+    public void updateButtons()
+    {
+        if (sleepTime == SLEEP_TIME.minutes60) gameLogicScr.buttonHighlight(battery);
+        else gameLogicScr.buttonNormal(battery);
+    }
+
+    /// <summary>On show: the picker closed and the stored alarm texts on their buttons.</summary>
+    private void ShowAlarms()
+    {
+        messageSetAlarm.SetActive(false);
+        SetAlarmLabel(alarm1, Prefs.GetString(SettingsKeys.Alarm1));
+        SetAlarmLabel(alarm2, Prefs.GetString(SettingsKeys.Alarm2));
+    }
+
+    /// <summary>Puts a stored alarm text on its button; the caption's binding then leaves it alone.</summary>
+    private static void SetAlarmLabel(Button alarm, string text)
+    {
+        if (text.Length == 0 || alarm.Label is not { } label) return;
+        var binding = label.GameObject.GetComponent<LabelBinding>();
+        if (binding is not null) binding.active = false;
+        label.Content = text;
+    }
+}

@@ -1,0 +1,59 @@
+using Dozewell.Engine;
+
+namespace Dozewell.App;
+
+/// <summary>Unlocking a category: by a rewarded video watched to its end, or by sharing a post.</summary>
+public sealed partial class ScreenSoundNodeScript
+{
+    public GameObject? unlockMessage;
+    public GameObject? shareMessage;
+    public int unlockedCategory = -1;
+
+    private bool VideoLoaded => advertsScript?.RewardedLoaded ?? false;
+
+    public void tryUnlock(int index)
+    {
+        unlockedCategory = index;
+        if (VideoLoaded)
+        {
+            unlockMessage?.SetActive(true);
+            return;
+        }
+        advertsScript?.RequestRewardBasedVideo();
+        shareMessage?.SetActive(true);
+    }
+
+    public void infoTapped()
+    {
+        if (VideoLoaded) unlockMessage?.SetActive(true);
+        else shareMessage?.SetActive(true);
+    }
+
+    public void tappedUnlock() => advertsScript?.ShowRewardedAd(unlockedCategory);
+
+    public void tappedSocial()
+    {
+        unlock(unlockedCategory);
+        socialScript?.postToSocial();
+    }
+
+    public void unlock(int index)
+    {
+        var category = SoundCatalog.CategoryOfLockIndex(index);
+        if (category?.LockFlag is not { } key) return;
+        Platform.Settings.SetInt(key, SettingsKeys.UnlockedFlag);
+        switch (index)
+        {
+            case 0: unlockRelaxing = 1; break;
+            case 1: unlockDiverse = 1; break;
+            case 2: unlockWhite = 1; break;
+            case 3: unlockBinaural = 1; break;
+            case 4: unlockIsochronic = 1; break;
+            case 5: unlockASMR = 1; break;
+        }
+    }
+
+    /// <summary>The offer panels' close controls.</summary>
+    public void closeUnlockMessage() => unlockMessage?.SetActive(false);
+    public void closeShareMessage() => shareMessage?.SetActive(false);
+}

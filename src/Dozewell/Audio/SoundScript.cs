@@ -1,0 +1,314 @@
+using System.Collections;
+using Dozewell.App;
+using Dozewell.Engine;
+using Dozewell.Engine.Audio;
+
+namespace Dozewell.Audio;
+
+/// <summary>
+/// The app's only audio owner: one source per sleep sound (bank index = SOUND value) and per interface
+/// click, started, stopped and faded in small steps, one step per frame.
+/// Two choices of ours: a fade in one direction ends any fade in the other direction on that source
+/// (otherwise a fade-in and a fade-out at equal steps would hold each other forever), while fade-outs
+/// still add up, so two at once fade twice as fast; and the single-track fade-in records its track, so
+/// the next playlist step crossfades from it instead of leaving it looping.
+/// </summary>
+public sealed class SoundScript : Component
+{
+    public GameObject? sceneControllerObj;
+    public SceneControllerScript? sceneControllerScriptObj;
+    public AudioSource[] _audioSources = [];
+    public List<float> audioLengths = new();
+    public List<float> audioVolumes = new();
+    public float fadeSpeed = 0.02f;
+    public bool isPlaying;
+    public string playingTrackName = "Nothing";
+    public int playingTrackIndex = -1;
+    public float playingTrackVolume;
+    public string lastTrackName = "Nothing";
+    public int lastTrackIndex = -1;
+    public float lastTrackVolume;
+    public bool buttonLocked;
+
+    private Routine?[] _fadeIns = [];
+    private List<Routine>[] _fadeOuts = [];
+
+    /// <summary>Shorter than any frame: every fade takes one step per displayed frame.</summary>
+    private static readonly WaitSeconds StepWait = new(0.001);
+
+    protected override void Awake()
+    {
+        var found = new List<AudioSource>();
+        GameObject.GetComponentsInChildren(found, includeHidden: false);
+        _audioSources = found.ToArray();
+        _fadeIns = new Routine?[_audioSources.Length];
+        _fadeOuts = new List<Routine>[_audioSources.Length];
+        for (var i = 0; i < _fadeOuts.Length; i++) _fadeOuts[i] = new List<Routine>(2);
+        audioLengths.Clear();
+        audioVolumes.Clear();
+        foreach (var s in _audioSources)
+        {
+            audioLengths.Add((s.Clip?.Length ?? 0f) - 1.0f);
+            audioVolumes.Add(1.0f);
+        }
+    }
+
+    protected override void Start()
+    {
+        ResetTrackRecord();
+        fadeSpeed = 0.02f;
+    }
+
+    private void ResetTrackRecord()
+    {
+        isPlaying = false;
+        playingTrackName = "Nothing";
+        lastTrackName = "Nothing";
+        playingTrackIndex = -1;
+        lastTrackIndex = -1;
+        playingTrackVolume = 0;
+        lastTrackVolume = 0;
+    }
+
+    private int Count => _audioSources.Length;
+
+    private bool OutOfRange(int index) => index < 0 || index >= Count;
+
+    /// <summary>Plays or stops the click source of that object name; a request for a click still playing stops it.</summary>
+    public void playStopSound(string sound, bool isPlay, float delay, float volume)
+    {
+        Platform.Log.Write("playStopSound " + sound + " " + (isPlay ? "True" : "False"));
+        for (var i = 0; i < _audioSources.Length; i++)
+        {
+            var src = _audioSources[i];
+            if (src.Name != sound) continue;
+            Platform.Log.Write("Found Track Name (" + sound + ") at Index(" + i + ")");
+            if (!isPlay || src.IsPlaying)
+            {
+                src.Stop();
+                return;
+            }
+            src.Volume = volume;
+            if (delay != 0) src.PlayDelayed(delay);
+            else src.Play();
+            return;
+        }
+    }
+
+    /// <summary>Single-track start: the source restarts from silence and rises to full volume.</summary>
+    public void playSoundFade(int index)
+    {
+        if (OutOfRange(index))
+        {
+            Platform.Log.Write("Err: playSoundFade(int index) index " + index + " " + Count);
+            return;
+        }
+        playingTrackIndex = index;
+        playingTrackName = _audioSources[index].Name;
+        if (index == lastTrackIndex && isPlaying)
+        {
+            Platform.Log.Write("Same Track Selected");
+            return;
+        }
+        if (isPlaying && !OutOfRange(lastTrackIndex))
+        {
+            Platform.Log.Write("Fading in new music - Fading out old music");
+            StartCrossfade();
+            return;
+        }
+        Platform.Log.Write("Fading in new music");
+        // Recorded at once, so the next step of a playlist fades this track out rather than leaving it looping.
+        isPlaying = true;
+        lastTrackIndex = index;
+        lastTrackName = playingTrackName;
+        StartFadeIn(index, FadeInNewMusicIndex(index, false));
+    }
+
+    /// <summary>Mix toggle: a playing source fades out and stops, a silent one fades in to its volume.</summary>
+    public void playSoundFadeMix(int index)
+    {
+        if (OutOfRange(index))
+        {
+            Platform.Log.Write("Err: playSoundFadeMix index " + index + " " + Count);
+            return;
+        }
+        if (_audioSources[index].IsPlaying)
+        {
+            Platform.Log.Write("Same sound: Fade out");
+            StartFadeOut(index, FadeOutOldMusic(index, 0.08f));
+            return;
+        }
+        Platform.Log.Write("Fading in new music");
+        playingTrackIndex = index;
+        StartFadeIn(index, FadeInNewMusicIndex(index, true));
+    }
+
+    /// <summary>Every source fades out and stops; the track record is cleared at once.</summary>
+    public void fadeOutAllMusic()
+    {
+        for (var i = 0; i < _audioSources.Length; i++)
+            StartFadeOut(i, FadeOutOldMusic(i, 0.02f));
+        ResetTrackRecord();
+    }
+
+    /// <summary>Every source stops at once at volume 0; no fade.</summary>
+    public void stopAllMusic()
+    {
+        for (var i = 0; i < _audioSources.Length; i++)
+        {
+            StopFades(i);
+            _audioSources[i].Stop();
+            _audioSources[i].Volume = 0;
+        }
+        ResetTrackRecord();
+    }
+
+    public void muteSounds(bool mute)
+    {
+        foreach (var s in _audioSources) s.Mute = mute;
+    }
+
+    public void soundsOff()
+    {
+        foreach (var s in _audioSources) s.Stop();
+    }
+
+    private void StopFades(int index)
+    {
+        StopFadeIn(index);
+        StopFadeOuts(index);
+    }
+
+    private void StopFadeIn(int index)
+    {
+        if ((uint)index >= (uint)_fadeIns.Length) return;
+        StopRoutine(_fadeIns[index]);
+        _fadeIns[index] = null;
+    }
+
+    private void StopFadeOuts(int index)
+    {
+        if ((uint)index >= (uint)_fadeOuts.Length) return;
+        foreach (var r in _fadeOuts[index]) StopRoutine(r);
+        _fadeOuts[index].Clear();
+    }
+
+    private void StartFadeIn(int index, IEnumerator body)
+    {
+        StopFades(index);
+        var r = StartRoutine(body);
+        if ((uint)index < (uint)_fadeIns.Length && !r.IsDone) _fadeIns[index] = r;
+    }
+
+    private void StartFadeOut(int index, IEnumerator body)
+    {
+        StopFadeIn(index);
+        var r = StartRoutine(body);
+        if ((uint)index >= (uint)_fadeOuts.Length || r.IsDone) return;
+        var outs = _fadeOuts[index];
+        outs.RemoveAll(static x => x.IsDone);
+        outs.Add(r);
+    }
+
+    public IEnumerator FadeInNewMusicIndex(int index, bool doVolume)
+    {
+        var target = 1.0f;
+        if (OutOfRange(index))
+        {
+            Platform.Log.Write("Err: FadeInNewMusic index(" + index + ") _audioSources.Length (" + Count + ")");
+            yield break;
+        }
+        if (doVolume) target = audioVolumes[index];
+        var src = _audioSources[index];
+        src.Volume = 0;
+        src.Play();
+        while (src.Volume < target)
+        {
+            src.Volume += fadeSpeed;
+            yield return StepWait;
+            playingTrackVolume = src.Volume;
+        }
+        buttonLocked = false;
+    }
+
+    public IEnumerator FadeOutOldMusic(int index, float fadeSpeedF)
+    {
+        if (OutOfRange(index))
+        {
+            Platform.Log.Write("Err: FadeOutOldMusic(int index) index " + index + " " + Count);
+            yield break;
+        }
+        var src = _audioSources[index];
+        while (src.Volume > 0)
+        {
+            src.Volume -= fadeSpeedF;
+            yield return StepWait;
+        }
+        buttonLocked = false;
+        src.Volume = 0;
+        src.Stop();
+    }
+
+    private void StartCrossfade()
+    {
+        var from = lastTrackIndex;
+        var to = playingTrackIndex;
+        StopFades(from);
+        StopFades(to);
+        var r = StartRoutine(FadeOutOldMusic_FadeInNewMusic());
+        if (r.IsDone) return;
+        _fadeOuts[from].Add(r);
+        _fadeIns[to] = r;
+    }
+
+    public IEnumerator FadeOutOldMusic_FadeInNewMusic()
+    {
+        if (OutOfRange(playingTrackIndex))
+        {
+            Platform.Log.Write("Err: FadeOutOldMusic_FadeInNewMusic playingTrackIndex " + playingTrackIndex + " " + Count);
+            yield break;
+        }
+        if (OutOfRange(lastTrackIndex))
+        {
+            Platform.Log.Write("Err: FadeOutOldMusic_FadeInNewMusic lastTrackIndex " + lastTrackIndex + " " + Count);
+            yield break;
+        }
+        var newSrc = _audioSources[playingTrackIndex];
+        var oldSrc = _audioSources[lastTrackIndex];
+        newSrc.Volume = 0;
+        newSrc.Play();
+        while (newSrc.Volume < 1.0f)
+        {
+            oldSrc.Volume -= fadeSpeed;
+            newSrc.Volume += fadeSpeed;
+            yield return StepWait;
+            lastTrackVolume = oldSrc.Volume;
+            playingTrackVolume = newSrc.Volume;
+        }
+        oldSrc.Volume = 0;
+        oldSrc.Stop();
+        isPlaying = true;
+        lastTrackName = playingTrackName;
+        lastTrackIndex = playingTrackIndex;
+    }
+
+    /// <summary>Fades the last recorded track out; nothing in the app starts it.</summary>
+    public IEnumerator FadeOutOldMusic()
+    {
+        if (OutOfRange(lastTrackIndex))
+        {
+            Platform.Log.Write("Err: FadeOutOldMusic index " + lastTrackIndex + " " + Count);
+            yield break;
+        }
+        var src = _audioSources[lastTrackIndex];
+        while (src.Volume > 0)
+        {
+            src.Volume -= fadeSpeed;
+            yield return StepWait;
+            lastTrackVolume = src.Volume;
+        }
+        buttonLocked = false;
+        src.Volume = 0;
+        src.Stop();
+    }
+}

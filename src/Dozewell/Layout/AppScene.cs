@@ -1,0 +1,132 @@
+using Dozewell.App;
+using Dozewell.Audio;
+using Dozewell.Engine;
+using Dozewell.Engine.Audio;
+using Dozewell.Engine.UI;
+using Dozewell.I18n;
+
+namespace Dozewell.Layout;
+
+/// <summary>Everything the layouts wire together; handed to each screen's builder.</summary>
+public sealed class AppRefs
+{
+    public required Scene Scene { get; init; }
+    public required Ui Ui { get; init; }
+    public required GameLogicScript GameLogic { get; init; }
+    public required SceneControllerScript SceneController { get; init; }
+    public required SoundScript Sound { get; init; }
+    public required Language Language { get; init; }
+    public required GameObject Canvas { get; init; }
+    public required GameObject Controllers { get; init; }
+    public ScreenSleepScript Sleep { get; set; } = null!;
+    public ScreenSoundNodeScript Main { get; set; } = null!;
+}
+
+/// <summary>
+/// Builds the app's one scene in code: the app object, the scene controller "SceneController", the
+/// audio bank, the language holder and the four screens as pairs of objects (visuals, controller).
+/// The desktop and the tests build this very scene.
+/// </summary>
+public static class AppScene
+{
+    public const string Version = "0.1.0";
+
+    public static AppRefs Build(Scene scene, IClipLibrary clips)
+    {
+        // Order matters: the app object starts first (it gives the store its salt), then the scene controller.
+        var app = scene.CreateObject("GameLogic");
+        var gameLogic = app.AddComponent<GameLogicScript>();
+        scene.CreateObject("DPI").AddComponent<DPIScript>();
+
+        var controllerObj = scene.CreateObject("SceneController");
+        var controller = controllerObj.AddComponent<SceneControllerScript>();
+        controller.gameLogicScriptObj = gameLogic;
+        gameLogic.sceneControllerObj = controllerObj;
+        gameLogic.sceneControllerScriptObj = controller;
+
+        var sound = BuildBank(scene, clips);
+        if (clips is SynthClips synth)
+        {
+            var keeper = sound.GameObject.AddComponent<LoopHousekeeper>();
+            keeper.clips = synth;
+            keeper.bank = sound;
+        }
+        sound.sceneControllerObj = controllerObj;
+        sound.sceneControllerScriptObj = controller;
+
+        var language = scene.CreateObject("Language").AddComponent<Language>();
+        gameLogic.languageScript = language;
+
+        var controllers = scene.CreateObject("Controllers");
+        var canvas = scene.CreateObject("Canvas");
+        canvas.AddComponent<RectTransform>().Stretch();
+        var bg = canvas.AddComponent<Image>();
+        bg.Color = Theme.BackgroundTop;
+        bg.GradientBottom = Theme.BackgroundBottom;
+        bg.RaycastTarget = false;
+        var stars = Ui.Stretch(canvas, "Stars").AddComponent<Image>();
+        stars.Shape = ImageShape.Icon;
+        stars.Icon = IconKind.Stars;
+        stars.Color = new Color(1, 1, 1, 0.35f);
+        stars.RaycastTarget = false;
+
+        var refs = new AppRefs
+        {
+            Scene = scene,
+            Ui = new Ui(scene, language),
+            GameLogic = gameLogic,
+            SceneController = controller,
+            Sound = sound,
+            Language = language,
+            Canvas = canvas,
+            Controllers = controllers,
+        };
+
+        LanguageScreen.Build(refs);
+        AboutScreen.Build(refs);
+        SleepScreen.Build(refs);
+        MainScreen.Build(refs);
+        AdvertsLayout.Build(refs);
+        SleepScreen.BuildOverlays(refs);
+        gameLogic.screenSleepScript = refs.Sleep;
+        gameLogic.screenSoundNodeScript = refs.Main;
+        return refs;
+    }
+
+    /// <summary>The audio bank: the 42 sleep sounds in value order, then the three clicks.</summary>
+    private static SoundScript BuildBank(Scene scene, IClipLibrary clips)
+    {
+        var bankObj = scene.CreateObject("SoundManager");
+        var bank = bankObj.AddComponent<SoundScript>();
+        foreach (var s in SoundCatalog.Sounds)
+        {
+            var src = bankObj.CreateChild(s.Name).AddComponent<AudioSource>();
+            src.Clip = clips.Get(s.Name);
+            src.Loop = true;
+            src.Volume = 0;
+        }
+        foreach (var click in new[] { "buttonBack", "buttonPositive", "clickedSlider" })
+        {
+            var src = bankObj.CreateChild(click).AddComponent<AudioSource>();
+            src.Clip = clips.Get(click);
+            src.Loop = false;
+        }
+        return bank;
+    }
+
+    /// <summary>A screen's pair: visuals under the canvas, controller object apart; both hidden until shown.</summary>
+    internal static (GameObject Visuals, GameObject ControllerObj) Pair(AppRefs refs, string visualsName)
+    {
+        var visuals = Ui.Stretch(refs.Canvas, visualsName);
+        var ctl = refs.Controllers.CreateChild(visualsName + "Script");
+        return (visuals, ctl);
+    }
+
+    /// <summary>The standard back button at the top left of a screen.</summary>
+    internal static Button BackButton(AppRefs refs, GameObject parent, string name, Action onClick, float y = 190)
+    {
+        var b = refs.Ui.Button(parent, name, 40, y, 260, 104, "btn_back", IconKind.BackArrow);
+        b.AddListener(onClick);
+        return b;
+    }
+}

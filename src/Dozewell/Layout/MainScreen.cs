@@ -1,0 +1,214 @@
+using Dozewell.App;
+using Dozewell.Engine;
+using Dozewell.Engine.UI;
+
+namespace Dozewell.Layout;
+
+/// <summary>
+/// The main sound screen: header with the greeting, the toolbar, the scrolled grid of 42 sound tiles in
+/// seven categories, the volume panel and the Sleep button; the favourites box lies above as a card.
+/// </summary>
+internal static class MainScreen
+{
+    public const float ScrollTop = 470;
+    public const float ScrollHeight = 1090;
+    private const float TileW = 300, TileH = 220, TileGapX = 45, RowGap = 30, HeaderH = 110;
+
+    public static void Build(AppRefs refs)
+    {
+        var (visuals, ctlObj) = AppScene.Pair(refs, "ScreenSoundNode");
+        var ctl = ctlObj.AddComponent<ScreenSoundNodeScript>();
+        ctl.gameLogicScriptObj = refs.GameLogic;
+        ctl.soundScriptObj = refs.Sound;
+        ctl.sleepScript = refs.Sleep;
+        ctl.languageScript = refs.Language;
+        refs.Main = ctl;
+        refs.SceneController.screenSoundNode = visuals;
+        refs.SceneController.screenSoundNodeScript = ctlObj;
+
+        Header(refs, visuals, ctl);
+        Toolbar(refs, visuals, ctl);
+        Grid(refs, visuals, ctl);
+        VolumePanel(refs, visuals, ctl);
+
+        ctl.sleep = refs.Ui.Button(visuals, "sleep", 60, 1752, 960, 136, "btn_sleep", IconKind.Moon, Theme.Accent, 44);
+        ctl.sleep.AddListener(() => ctl.clickedSleep(-1));
+        if (ctl.sleep.Label is { } sl) sl.Style = FontStyle.Bold;
+
+        FavouritesBox.Build(refs, visuals, ctl);
+
+        var quality = ctlObj.CreateChild("Quality").AddComponent<QualityScript>();
+        quality.screenSoundNodeScript = ctl;
+    }
+
+    private static void Header(AppRefs refs, GameObject visuals, ScreenSoundNodeScript ctl)
+    {
+        var ui = refs.Ui;
+        // The app's name sits under the greeting card and shows once the card is closed.
+        ui.Bound(visuals, "mainTitle", "Dozewell", 40, 190, 600, 120, 56, TextAlign.Left, style: FontStyle.Bold);
+        var card = Ui.Panel(visuals, "welcome", 30, 180, 660, 140, Theme.Card).GameObject;
+        ui.Bound(card, "welcomeCaption", "Welcome", 36, 18, 520, 50, Theme.Small, TextAlign.Left, Theme.Faint);
+        ctl.hiText = Ui.Label(card, "hiText", "", 36, 64, 540, 60, Theme.Heading, TextAlign.Left);
+        ctl.hiText.Wrap = false;
+        ctl.welcome = card;
+        var close = ui.Button(card, "welcomeClose", 580, 36, 68, 68, icon: IconKind.Close);
+        close.AddListener(ctl.clickedWelcomeClose);
+
+        ui.Button(visuals, "sleepCalcButton", 730, 195, 150, 112, icon: IconKind.Calculator).AddListener(ctl.clickedSleepCalc);
+        ui.Button(visuals, "settingsButton", 900, 195, 150, 112, icon: IconKind.Gear).AddListener(ctl.clickedSettings);
+
+        var twinkle = Ui.Stretch(visuals, "twinkle");
+        var img = twinkle.AddComponent<Image>();
+        img.Shape = ImageShape.Icon;
+        img.Icon = IconKind.Stars;
+        img.Color = new Color(1, 1, 1, 0.2f);
+        img.RaycastTarget = false;
+        ctl.fastSlow = [twinkle];
+    }
+
+    private static void Toolbar(AppRefs refs, GameObject visuals, ScreenSoundNodeScript ctl)
+    {
+        var ui = refs.Ui;
+        ctl.playlistButton = ui.Button(visuals, "playlistButton", 30, 345, 330, 110, icon: IconKind.Mix);
+        ctl.mixCaption = ui.Bound(ctl.playlistButton.GameObject, "mixCaption", "main_mode_mix", 100, 0, 220, 110, Theme.Small, TextAlign.Left).GameObject;
+        ctl.playlistCaption = ui.Bound(ctl.playlistButton.GameObject, "playlistCaption", "main_mode_playlist", 100, 0, 220, 110, Theme.Small, TextAlign.Left).GameObject;
+        ctl.playlistCaption.SetActive(false);
+        ctl.playlistButton.AddListener(ctl.clickedPlaylist);
+
+        ui.Button(visuals, "saveFavouriteButton", 380, 345, 130, 110, icon: IconKind.HeartPlus).AddListener(ctl.clickedSaveFavourite);
+        ui.Button(visuals, "playFavouriteButton", 525, 345, 130, 110, icon: IconKind.Heart).AddListener(ctl.clickedPlayFavourite);
+        for (var i = 0; i < FavouritesScript.Max; i++)
+        {
+            var pip = ui.Button(visuals, "favButton" + (i + 1), 680 + i * 76, 368, 64, 64, text: (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), textSize: Theme.Small);
+            pip.GameObject.GetComponent<Image>()!.Shape = ImageShape.Circle;
+            pip.AddListener(i == 0 ? ctl.favButton1Tapped : ctl.favPipTapped);
+            ctl.favButtons[i] = pip;
+        }
+    }
+
+    private static void Grid(AppRefs refs, GameObject visuals, ScreenSoundNodeScript ctl)
+    {
+        var ui = refs.Ui;
+        var view = Ui.Node(visuals, "soundScroll", 0, ScrollTop, 1080, ScrollHeight);
+        var viewImg = view.AddComponent<Image>();
+        viewImg.Color = Color.Clear;
+        var scroll = view.AddComponent<ScrollView>();
+        var content = Ui.Node(view, "soundContent", 0, 0, 1080, 100);
+        scroll.Content = content;
+
+        var y = 20f;
+        foreach (var cat in SoundCatalog.Categories)
+        {
+            var header = Ui.Node(content, "header_" + cat.Id, 0, y, 1080, HeaderH);
+            Ui.Icon(header, "headerIcon_" + cat.Id, cat.Icon, 45, 25, 60, Theme.Accent);
+            ui.Bound(header, "headerName_" + cat.Id, cat.CaptionToken, 125, 0, 700, HeaderH, Theme.Heading, TextAlign.Left, style: FontStyle.Bold);
+            if (cat.Lockable)
+                ui.Button(header, "info_" + cat.Id, 935, 20, 100, 76, icon: IconKind.Info).AddListener(ctl.infoTapped);
+            y += HeaderH;
+
+            var rows = (cat.Count + 2) / 3;
+            var gridTop = y;
+            foreach (var s in SoundCatalog.Sounds.Where(x => x.Category == cat))
+            {
+                var i = s.Number - 1;
+                var tx = 45 + (i % 3) * (TileW + TileGapX);
+                var ty = y + (i / 3) * (TileH + RowGap);
+                Tile(refs, content, ctl, s, tx, ty);
+            }
+            y += rows * (TileH + RowGap);
+
+            if (cat.Lockable)
+            {
+                // Over the grid, translucent; it does not catch taps, so a tap still reaches the tile and offers the unlock.
+                var marker = Ui.Panel(content, cat.LockMarker!, 30, gridTop - 10, 1020, rows * (TileH + RowGap) - 10,
+                    new Color(0.05f, 0.06f, 0.15f, 0.55f), blocks: false).GameObject;
+                Ui.Icon(marker, cat.LockMarker + "Padlock", IconKind.Padlock, 450, (rows * (TileH + RowGap) - 130) / 2 - 30, 120, Theme.Accent);
+                ui.Bound(marker, cat.LockMarker + "Hint", "cat_unlock_hint", 210, (rows * (TileH + RowGap) - 130) / 2 + 100, 600, 60, Theme.Body);
+                ctl.lockMarkers[cat.CategoryIndex] = marker;
+            }
+            y += 20;
+        }
+        content.Rect!.SetRect(0, 0, 1080, y + 40);
+        scroll.ContentHeight = y + 40;
+    }
+
+    private static void Tile(AppRefs refs, GameObject content, ScreenSoundNodeScript ctl, SoundInfo s, float x, float y)
+    {
+        var go = Ui.Node(content, s.ButtonName, x, y, TileW, TileH);
+        var img = go.AddComponent<Image>();
+        img.Shape = ImageShape.RoundedRect;
+        img.CornerRadius = Theme.ButtonRadius;
+        var b = go.AddComponent<Button>();
+        b.Colors = Theme.ButtonColors();
+        // The name is the button's first text: the volume panel shows it.
+        var name = refs.Ui.Bound(go, s.ButtonName + "Name", s.Name, 14, 118, TileW - 28, 90, Theme.Small);
+        name.Wrap = true;
+        Ui.Icon(go, s.ButtonName + "Icon", s.Category.Icon, (TileW - 84) / 2, 26, 84, new Color(1, 1, 1, 0.9f));
+        var seq = Ui.Node(go, s.SeqName, TileW - 74, 12, 60, 60);
+        var badge = seq.AddComponent<Image>();
+        badge.Shape = ImageShape.Circle;
+        badge.Color = Theme.Accent;
+        badge.RaycastTarget = false;
+        Ui.Label(seq, s.SeqName + "Text", "", 0, 0, 60, 60, Theme.Small, color: Theme.BackgroundTop, style: FontStyle.Bold);
+        seq.SetActive(false);
+        var sound = s.Sound;
+        b.AddListener(() => ctl.soundButtonTapped(sound));
+        ctl.soundButtons[s.Value] = b;
+        ctl.soundSeqs[s.Value] = seq;
+    }
+
+    private static void VolumePanel(AppRefs refs, GameObject visuals, ScreenSoundNodeScript ctl)
+    {
+        var area = Ui.Panel(visuals, "bottomArea", 30, 1572, 1020, 160, Theme.Card).GameObject;
+        var name = Ui.Node(area, "volumeName", 40, 12, 940, 56);
+        Ui.Label(name, "volumeNameText", "", 0, 0, 940, 56, Theme.Body, TextAlign.Left);
+        ctl.volumeName = name;
+        Ui.Icon(area, "volumeIcon", IconKind.NoiseWave, 40, 84, 56, Theme.Faint);
+        ctl.slider = Ui.Slider(area, "slider", 120, 76, 860, 72, 1f);
+        ctl.slider.AddListener(ctl.clickedSlider);
+        ctl.bottomArea = area;
+        area.SetActive(false);
+    }
+}
+
+/// <summary>The favourites box: heading, body, five cells with description, play and delete, and back.</summary>
+internal static class FavouritesBox
+{
+    public static void Build(AppRefs refs, GameObject visuals, ScreenSoundNodeScript ctl)
+    {
+        var ui = refs.Ui;
+        var favObj = refs.Controllers.CreateChild("Favourites");
+        var fav = favObj.AddComponent<FavouritesScript>();
+        fav.gameLogicScript = refs.GameLogic;
+        fav.screenSleepScript = refs.Sleep;
+        fav.languageScript = refs.Language;
+        ctl.favouritesScript = fav;
+        refs.Sleep.favouritesScript = fav;
+
+        var box = Ui.Stretch(visuals, "favouritesBox");
+        box.AddComponent<ModalScope>();
+        box.AddComponent<Image>().Color = Theme.Scrim;
+        var card = Ui.Panel(box, "favouritesCard", 70, 330, 940, 1300, Theme.Card).GameObject;
+        card.GetComponent<Image>()!.Shadow = true;
+        fav.messageHeading = Ui.Label(card, "messageHeading", "", 40, 40, 860, 80, Theme.Heading, style: FontStyle.Bold).GameObject;
+        fav.messageBody = Ui.Label(card, "messageBody", "", 40, 130, 860, 110, Theme.Body, color: Theme.Faint).GameObject;
+
+        Action[] plays = [ctl.favPlay1Tapped, ctl.favPlay2Tapped, ctl.favPlay3Tapped, ctl.favPlay4Tapped, ctl.favPlay5Tapped];
+        Action[] deletes = [ctl.favDelete1Tapped, ctl.favDelete2Tapped, ctl.favDelete3Tapped, ctl.favDelete4Tapped, ctl.favDelete5Tapped];
+        for (var i = 0; i < FavouritesScript.Max; i++)
+        {
+            var cell = Ui.Panel(card, "favCell" + (i + 1), 40, 270 + i * 170, 860, 150, new Color(1, 1, 1, 0.06f), radius: 28).GameObject;
+            var d = Ui.Label(cell, "favCellText" + (i + 1), "", 30, 0, 560, 150, Theme.Small, TextAlign.Left);
+            d.Wrap = true;
+            var play = ui.Button(cell, "favButtonPlay" + (i + 1), 610, 25, 110, 100, icon: IconKind.Play, baseColor: Theme.Accent);
+            play.AddListener(plays[i]);
+            var del = ui.Button(cell, "favButtonDel" + (i + 1), 735, 25, 110, 100, icon: IconKind.Trash);
+            del.AddListener(deletes[i]);
+            fav.favCells[i] = cell;
+            fav.favButtonPlays[i] = play.GameObject;
+            fav.favButtonDels[i] = del.GameObject;
+        }
+        ui.Button(card, "favBack", 270, 1150, 400, 104, "btn_back", IconKind.BackArrow).AddListener(ctl.favBackTapped);
+        fav.messageLarge = box;
+    }
+}

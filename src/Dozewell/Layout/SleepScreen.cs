@@ -1,0 +1,133 @@
+using Dozewell.App;
+using Dozewell.Engine.UI;
+
+namespace Dozewell.Layout;
+
+/// <summary>
+/// The sleep screen: black, soft grey texts, the countdown in the middle, the timer button, the two
+/// alarm rows, the night-light and dimming sliders, and the two full-screen overlays above everything.
+/// </summary>
+internal static class SleepScreen
+{
+    private static readonly Color Dark = Color.FromHex("#2A2E55");
+
+    public static void Build(AppRefs refs)
+    {
+        var (visuals, ctlObj) = AppScene.Pair(refs, "ScreenSleep");
+        var ctl = ctlObj.AddComponent<ScreenSleepScript>();
+        ctl.gameLogicScr = refs.GameLogic;
+        ctl.soundScriptObj = refs.Sound;
+        ctl.soundSrc = refs.Sound;
+        ctl.languageScript = refs.Language;
+        refs.Sleep = ctl;
+        refs.SceneController.screenSleep = visuals;
+        refs.SceneController.screenSleepScript = ctlObj;
+        var ui = refs.Ui;
+
+        var black = visuals.AddComponent<Image>();
+        black.Color = Color.Black;
+
+        var back = ui.Button(visuals, "sleepBack", 40, 190, 260, 104, "btn_back", IconKind.BackArrow, Dark);
+        back.AddListener(ctl.clickedBack);
+        Grey(back);
+
+        ctl.sleepsToChristmas = Ui.Node(visuals, "sleepsToChristmas", 140, 360, 800, 70);
+        ctl.sleepsToChristmasText = Ui.Label(ctl.sleepsToChristmas, "sleepsToChristmasText", "", 0, 0, 800, 70, Theme.Body, color: Theme.SleepText);
+
+        var countdown = Ui.Label(visuals, "countDownText", "", 40, 560, 1000, 260, Theme.Countdown, color: Theme.SleepText);
+        countdown.Thin = true;
+        countdown.Wrap = false;
+        ctl.countDownText = countdown.GameObject;
+
+        ctl.battery = ui.Button(visuals, "battery", 290, 880, 500, 112, "sleep_timer", IconKind.Timer, Dark);
+        ctl.battery.AddListener(ctl.clickedBattery);
+        Grey(ctl.battery);
+
+        (ctl.alarm1, ctl.alarmOnOff1, ctl.alarmOnOffImage1) = AlarmRow(refs, visuals, 1, 1110);
+        (ctl.alarm2, ctl.alarmOnOff2, ctl.alarmOnOffImage2) = AlarmRow(refs, visuals, 2, 1250);
+
+        Ui.Icon(visuals, "lightIcon", IconKind.Bulb, 70, 1488, 84, Theme.SleepText);
+        ctl.lightSlider = Ui.Slider(visuals, "lightSlider", 190, 1490, 820, 80);
+        ctl.lightSlider.RainbowTrack = true;
+        ctl.lightSlider.AddListener(ctl.clickedSlider);
+        Ui.Icon(visuals, "dimIcon", IconKind.HalfMoon, 70, 1638, 84, Theme.SleepText);
+        ctl.dimSlider = Ui.Slider(visuals, "dimSlider", 190, 1640, 820, 80);
+        ctl.dimSlider.FillColor = Theme.SleepText;
+        ctl.dimSlider.AddListener(ctl.clickedSliderDim);
+
+        ctl.messageSetAlarm = AlarmPicker(refs, visuals, ctl);
+    }
+
+    /// <summary>
+    /// The night light and the dimming, drawn after everything else (the banner too) while the sleep
+    /// screen is shown; they tint the screen and never catch taps.
+    /// </summary>
+    public static void BuildOverlays(AppRefs refs)
+    {
+        var ctl = refs.Sleep;
+        var root = Ui.Stretch(refs.Canvas, "SleepOverlays");
+        root.AddComponent<Dozewell.App.FollowShown>().target = refs.SceneController.screenSleep!;
+        ctl.fullscreen = Overlay(root, "fullscreen", Color.Clear);
+        ctl.fullscreenDim = Overlay(root, "fullscreenDim", Color.Clear);
+    }
+
+    private static Engine.GameObject Overlay(Engine.GameObject parent, string name, Color c)
+    {
+        var go = Ui.Stretch(parent, name);
+        var img = go.AddComponent<Image>();
+        img.Color = c;
+        img.RaycastTarget = false;
+        return go;
+    }
+
+    private static void Grey(Button b)
+    {
+        if (b.Label is { } l) l.Color = Theme.SleepText;
+    }
+
+    private static (Button Label, Button Switch, Image Image) AlarmRow(AppRefs refs, Engine.GameObject parent, int n, float y)
+    {
+        var label = refs.Ui.Button(parent, "alarm" + n, 140, y, 640, 108, "btn_set_alarm", IconKind.AlarmClock, Dark);
+        Grey(label);
+        var sw = Ui.Node(parent, "alarmOnOff" + n, 820, y + 14, 120, 80);
+        var track = sw.AddComponent<Image>();
+        track.Shape = ImageShape.RoundedRect;
+        track.CornerRadius = 40;
+        track.Color = Color.White;
+        var button = sw.AddComponent<Button>();
+        button.Colors = Theme.ButtonColors(Dark);
+        var knob = Ui.Node(sw, "alarmOnOffImage" + n, 16, 12, 56, 56).AddComponent<Image>();
+        knob.Shape = ImageShape.Circle;
+        knob.Color = Color.White;
+        knob.RaycastTarget = false;
+        return (label, button, knob);
+    }
+
+    /// <summary>The alarm time picker: the time, its steppers, AM and PM, and Done.</summary>
+    private static Engine.GameObject AlarmPicker(AppRefs refs, Engine.GameObject parent, ScreenSleepScript ctl)
+    {
+        var ui = refs.Ui;
+        var box = Ui.Stretch(parent, "messageSetAlarm");
+        box.AddComponent<ModalScope>();
+        var scrim = box.AddComponent<Image>();
+        scrim.Color = Theme.Scrim;
+        var card = Ui.Panel(box, "alarmCard", 110, 560, 860, 820, Theme.Card).GameObject;
+        card.GetComponent<Image>()!.Shadow = true;
+        ui.Bound(card, "alarmTitle", "alarm_title", 40, 40, 780, 70, Theme.Heading, color: Theme.SleepText);
+
+        ui.Button(card, "alarmHourPlus", 150, 150, 160, 90, icon: IconKind.Plus, baseColor: Dark);
+        ui.Button(card, "alarmMinPlus", 550, 150, 160, 90, icon: IconKind.Plus, baseColor: Dark);
+        ctl.timeLabel = Ui.Label(card, "timeLabel", "07:30", 80, 260, 700, 160, 120, color: Color.White);
+        ctl.timeLabel.Thin = true;
+        ui.Button(card, "alarmHourMinus", 150, 440, 160, 90, icon: IconKind.Minus, baseColor: Dark);
+        ui.Button(card, "alarmMinMinus", 550, 440, 160, 90, icon: IconKind.Minus, baseColor: Dark);
+
+        ui.Button(card, "alarmAM", 120, 570, 180, 96, "btn_am", baseColor: Dark);
+        ctl.ampmLabel = Ui.Label(card, "ampmLabel", "AM", 330, 570, 200, 96, Theme.Heading, color: Color.White);
+        ui.Button(card, "alarmPM", 560, 570, 180, 96, "btn_pm", baseColor: Dark);
+
+        ui.Button(card, "setAlarmBack", 230, 700, 400, 96, "btn_done", baseColor: Theme.ButtonBase);
+        box.SetActive(false);
+        return box;
+    }
+}

@@ -1,0 +1,40 @@
+using Dozewell.Engine.UI;
+
+namespace Dozewell.Layout;
+
+/// <summary>The palette and sizes of the night-sky look.</summary>
+public static class Theme
+{
+    public static readonly Color BackgroundTop = Color.FromHex("#0D1030");
+    public static readonly Color BackgroundBottom = Color.FromHex("#1E1450");
+    public static readonly Color ButtonBase = Color.FromHex("#7B6CF6");
+    public static readonly Color Accent = Color.FromHex("#FFD27A");
+    public static readonly Color TextColor = Color.White;
+    public static readonly Color Card = Color.FromHex("#161A3C", 0.96f);
+    public static readonly Color Scrim = Color.FromHex("#05060F", 0.70f);
+    public static readonly Color SleepText = Color.FromHex("#8A8FB0");
+    public static readonly Color Faint = new(1f, 1f, 1f, 0.55f);
+
+    public const float ButtonRadius = 28f;
+    public const float CardRadius = 36f;
+    public const float Body = 34f;
+    public const float Heading = 44f;
+    public const float Small = 28f;
+    public const float Countdown = 160f;
+
+    /// <summary>The tint set every app button starts with: the base colour at the normal look's alpha.</summary>
+    public static ColorBlock ButtonColors(Color? baseColor = null)
+    {
+        var b = baseColor ?? ButtonBase;
+        return new ColorBlock
+        {
+            NormalColor = b.WithAlpha(0.5f),
+            HighlightedColor = (b * 1.08f).WithAlpha(0.5f),
+            PressedColor = (b * 0.8f).WithAlpha(0.9f),
+            SelectedColor = (b * 1.1f).WithAlpha(0.8f),
+            DisabledColor = b.WithAlpha(0.3f),
+            ColorMultiplier = 1f,
+            FadeDuration = 0.2f,
+        };
+    }
+}

@@ -1,0 +1,203 @@
+using Dozewell.App;
+using Dozewell.Audio;
+using Dozewell.Engine.Testing;
+using Dozewell.Engine.UI;
+
+namespace Dozewell.Tests.App;
+
+public sealed class MainScreenTests
+{
+    private static ScreenSoundNodeScript MainScreenOf(TestHost h) => h.Get<ScreenSoundNodeScript>("ScreenSoundNodeScript");
+    private static ScreenSleepScript List(TestHost h) => h.Get<ScreenSleepScript>("ScreenSleepScript");
+    private static SoundScript Bank(TestHost h) => h.Get<SoundScript>("SoundManager");
+    private static bool Shown(TestHost h, string name) => h.Find(name).ActiveInHierarchy;
+
+    [Fact]
+    public void A_mix_tap_fades_in_a_second_tap_during_the_fade_is_ignored_and_a_later_one_fades_out()
+    {
+        using var host = AppHost.StartOnMain();
+        var src = Bank(host)._audioSources[(int)SOUND.nature2];
+        Assert.False(host.Get<Button>("sleep").Interactable);
+        Assert.True(host.Tap("natureButton2"));
+        Assert.Contains("soundnode:natureButton2Tapped", host.Log);
+        Assert.True(src.IsPlaying);
+        Assert.True(Shown(host, "bottomArea"));
+        Assert.Equal("Ocean Waves", host.Get<Text>("volumeNameText").Content);
+        Assert.True(Bank(host).buttonLocked);
+
+        host.Tap("natureButton2");
+        Assert.Equal(1, host.Log.Count(l => l == "soundnode:natureButton2Tapped"));
+        host.Advance(1);
+        Assert.False(Bank(host).buttonLocked);
+        Assert.Equal(1f, src.Volume);
+        Assert.True(host.Get<Button>("sleep").Interactable);
+        Assert.Equal(1.25f, host.Get<Button>("natureButton2").Colors.ColorMultiplier);
+
+        host.Tap("natureButton2");
+        Assert.Contains("Same sound: Fade out", host.Log);
+        Assert.False(Shown(host, "bottomArea"));
+        Assert.Empty(List(host).soundListMix);
+        host.Advance(0.5);
+        Assert.False(src.IsPlaying);
+        Assert.False(host.Get<Button>("sleep").Interactable);
+    }
+
+    [Fact]
+    public void Playlist_mode_numbers_the_choice_plays_nothing_and_renumbers_on_removal()
+    {
+        using var host = AppHost.StartOnMain();
+        Assert.True(host.Tap("playlistButton"));
+        Assert.Contains("Clicked Playlist", host.Log);
+        Assert.Equal(0, List(host).isMix);
+        host.Tap("natureButton3");
+        host.Tap("natureButton1");
+        host.Tap("natureButton5");
+        host.Frame();
+        string Badge(int n) => host.Get<Text>("natureSeq" + n + "Text").Content;
+        Assert.True(Shown(host, "natureSeq3"));
+        Assert.Equal(("1", "2", "3"), (Badge(3), Badge(1), Badge(5)));
+        Assert.False(Shown(host, "natureSeq2"));
+        Assert.DoesNotContain(Bank(host)._audioSources.Take(42), s => s.IsPlaying);
+        Assert.False(host.Get<Button>("sleep").Interactable);
+        Assert.True(host.Find("playlistCaption").ActiveSelf);
+
+        host.Tap("natureButton3");
+        host.Frame();
+        Assert.False(Shown(host, "natureSeq3"));
+        Assert.Equal(("1", "2"), (Badge(1), Badge(5)));
+
+        // Back to mix mode: the choice is emptied.
+        host.Tap("playlistButton");
+        Assert.Equal(1, List(host).isMix);
+        Assert.Empty(List(host).soundListMix);
+    }
+
+    [Fact]
+    public void The_slider_stores_only_that_sounds_volume_and_changes_it_at_once()
+    {
+        using var host = AppHost.StartOnMain();
+        host.Tap("natureButton4");
+        host.Advance(1);
+        Assert.Equal(1f, host.Get<Slider>("slider").Value);
+        host.SetSlider("slider", 0.4f);
+        var v = host.Store.GetFloat("volume16", -9);
+        Assert.InRange(v, 0.38f, 0.42f);
+        Assert.Equal(v, Bank(host)._audioSources[16].Volume);
+        Assert.Equal(v, Bank(host).audioVolumes[16]);
+        Assert.False(host.Store.HasKey("volume13"));
+
+        // The next tap on the sound reads the stored volume back.
+        host.Tap("natureButton4");
+        host.Advance(1);
+        host.Tap("natureButton4");
+        host.Advance(1.5);
+        Assert.Equal(v, Bank(host)._audioSources[16].Volume, 3);
+    }
+
+    [Fact]
+    public void A_sound_at_volume_zero_does_not_leave_the_taps_locked()
+    {
+        using var host = AppHost.StartOnMain();
+        host.Store.SetFloat("volume13", 0f);
+        host.Tap("natureButton1");
+        Assert.False(Bank(host).buttonLocked);
+        Assert.True(host.Tap("natureButton2"));
+        Assert.Contains("soundnode:natureButton2Tapped", host.Log);
+    }
+
+    [Fact]
+    public void Sleep_hands_the_choice_over_after_one_and_a_half_seconds()
+    {
+        using var host = AppHost.StartOnMain();
+        host.Tap("natureButton1");
+        host.Advance(1);
+        host.Tap("natureButton5");
+        host.Advance(1);
+        Assert.True(host.Tap("sleep"));
+        Assert.Contains("Clicked Sleep", host.Log);
+        Assert.Contains("Enter sleep - not fav", host.Log);
+        Assert.Equal("mix,nature1,nature5,", host.Store.GetString("sleepSoundString"));
+        Assert.DoesNotContain(Bank(host)._audioSources.Take(42), s => s.IsPlaying);
+        host.Advance(1.4);
+        Assert.False(Shown(host, "ScreenSleep"));
+        host.Advance(0.2);
+        host.Frames(2);
+        Assert.True(Shown(host, "ScreenSleep"));
+        Assert.True(Bank(host)._audioSources[(int)SOUND.nature1].IsPlaying);
+        Assert.True(Bank(host)._audioSources[(int)SOUND.nature5].IsPlaying);
+    }
+
+    [Fact]
+    public void Playing_favourite_three_starts_its_session()
+    {
+        using var host = AppHost.StartOnMain();
+        var fav = host.Get<FavouritesScript>("Favourites");
+        fav.favouritesList.AddRange(["mix,nature1,", "mix,nature2,", "playlist,nature3,nature4,"]);
+        fav.saveAllFavourites();
+        host.Frame();
+        Assert.True(host.Get<Button>("favButton3").Interactable);
+        Assert.False(host.Get<Button>("favButton4").Interactable);
+        host.Tap("playFavouriteButton");
+        Assert.True(host.Tap("favButtonPlay3"));
+        Assert.Contains("soundnode:favPlay3Tapped", host.Log);
+        Assert.Contains("Enter sleep - fav", host.Log);
+        Assert.False(Shown(host, "favouritesBox"));
+        host.Advance(2);
+        Assert.True(Shown(host, "ScreenSleep"));
+        Assert.Equal(0, List(host).isMix);
+        Assert.True(Bank(host)._audioSources[(int)SOUND.nature3].IsPlaying);
+        Assert.False(Bank(host)._audioSources[(int)SOUND.nature4].IsPlaying);
+    }
+
+    [Fact]
+    public void A_locked_sound_does_nothing_to_the_choice()
+    {
+        using var host = AppHost.StartOnMain();
+        // A first run shows the six markers; nature has none.
+        foreach (var c in SoundCatalog.ByLockIndex) Assert.True(Shown(host, c.LockMarker!), c.LockMarker);
+        Assert.Equal(6, MainScreenOf(host).lockMarkers.Count(m => m is not null));
+        host.Tap("melButton3");
+        Assert.Empty(List(host).soundListMix);
+        Assert.DoesNotContain(host.Log, l => l.StartsWith("soundnode:melButton3", StringComparison.Ordinal));
+        Assert.False(Bank(host)._audioSources[2].IsPlaying);
+        Assert.Equal(0, MainScreenOf(host).unlockedCategory);
+    }
+
+    [Fact]
+    public void The_back_key_quits_even_with_the_favourites_box_open()
+    {
+        using var host = AppHost.StartOnMain();
+        host.Tap("playFavouriteButton");
+        Assert.True(Shown(host, "favouritesBox"));
+        host.Back();
+        Assert.True(host.Device.QuitRequested);
+    }
+
+    [Theory]
+    [InlineData("bedroom-pc", "bedroom-pc")]
+    [InlineData("<unknown>", "Good to see you")]
+    public void The_greeting_shows_the_device_name_or_a_welcome(string device, string shown)
+    {
+        using var host = AppHost.StartOnMain(new TestHostOptions { DeviceName = device });
+        Assert.Equal(shown, host.Get<Text>("hiText").Content);
+        Assert.True(host.Tap("welcomeClose"));
+        Assert.False(Shown(host, "welcome"));
+    }
+
+    [Fact]
+    public void Settings_opens_about_and_every_tile_is_reachable_by_scrolling()
+    {
+        using var host = AppHost.StartOnMain();
+        MainScreenOf(host).unlock(5);
+        host.Frame();
+        Assert.True(host.Tap("asmrButton6"));
+        Assert.Contains("soundnode:asmrButton6Tapped", host.Log);
+        Assert.True(host.Get<ScrollView>("soundScroll").ScrollY > 1000);
+        host.Advance(1);
+        Assert.True(host.Tap("settingsButton"));
+        host.Frame();
+        Assert.True(Shown(host, "ScreenAbout"));
+        host.Advance(1);
+        Assert.False(Bank(host)._audioSources[(int)SOUND.asmr6].IsPlaying);
+    }
+}

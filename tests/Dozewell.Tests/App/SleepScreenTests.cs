@@ -1,0 +1,199 @@
+using Dozewell.App;
+using Dozewell.Audio;
+using Dozewell.Engine.Services;
+using Dozewell.Engine.Testing;
+using Dozewell.Engine.UI;
+
+namespace Dozewell.Tests.App;
+
+public sealed class SleepScreenTests
+{
+    private static TestHost ToSleep(string session, TestHostOptions? options = null)
+    {
+        var host = AppHost.StartOnMain(options);
+        host.Store.SetString("sleepSoundString", session);
+        host.Get<GameLogicScript>("GameLogic").setGameMode(GAMEMODE.GAME_SLEEP);
+        host.Frames(3);
+        Assert.True(host.Find("ScreenSleep").ActiveInHierarchy);
+        return host;
+    }
+
+    private static ScreenSleepScript Sleep(TestHost h) => h.Get<ScreenSleepScript>("ScreenSleepScript");
+    private static SoundScript Bank(TestHost h) => h.Get<SoundScript>("SoundManager");
+    private static string Countdown(TestHost h) => h.Get<Text>("countDownText").Content;
+
+    [Fact]
+    public void Showing_the_screen_turns_the_timer_off_and_starts_the_mix()
+    {
+        using var host = AppHost.StartOnMain();
+        host.Store.SetInt("sleepTime", 1);
+        host.Store.SetString("sleepSoundString", "mix,nature1,noise3,");
+        host.Get<GameLogicScript>("GameLogic").setGameMode(GAMEMODE.GAME_SLEEP);
+        host.Frames(3);
+        Assert.Equal(2, host.Store.GetInt("sleepTime", -9));
+        Assert.Contains("OK: ViewWillAppear ScreenSleepScript", host.Log);
+        Assert.Equal("", Countdown(host));
+        var bank = Bank(host);
+        Assert.True(bank._audioSources[(int)SOUND.nature1].IsPlaying);
+        Assert.True(bank._audioSources[(int)SOUND.noise3].IsPlaying);
+        Assert.False(bank._audioSources[(int)SOUND.mel1].IsPlaying);
+        host.Advance(1);
+        Assert.Equal(1f, bank._audioSources[(int)SOUND.nature1].Volume);
+        Assert.Equal(ScreenSleep.NeverSleep, host.Device.ScreenSleep);
+    }
+
+    [Fact]
+    public void Timer_counts_90_minutes_then_fades_darkens_and_lets_the_screen_sleep_an_hour_later()
+    {
+        using var host = ToSleep("mix,nature1,");
+        // The frame that takes the tap already shows the fresh 90 minutes.
+        Assert.True(host.Tap("battery"));
+        Assert.Equal(1, host.Store.GetInt("sleepTime", -9));
+        Assert.Equal("90 : 00", Countdown(host));
+        Assert.Equal(1.25f, host.Get<Button>("battery").Colors.ColorMultiplier);
+        host.Advance(1.0);
+        Assert.Equal("89 : 59", Countdown(host));
+
+        host.FrameDuration = 0.5f; // coarse frames for the long wait
+        host.Advance(5390);
+        host.FrameDuration = 1f / 60;
+        host.Advance(10);
+        Assert.Equal("00 : 00", Countdown(host));
+        Assert.Contains("endSleepWaitCo1", host.Log);
+        host.Advance(2);
+        Assert.False(Bank(host)._audioSources[(int)SOUND.nature1].IsPlaying);
+        var dim = host.Get<Image>("fullscreenDim");
+        Assert.Equal(0f, dim.Color.A);
+        host.Advance(3.5);
+        Assert.Equal(0.8f, dim.Color.A);
+        Assert.Contains("endSleepWaitCo1 Fade screen", host.Log);
+        Assert.Equal(ScreenSleep.NeverSleep, host.Device.ScreenSleep);
+        host.FrameDuration = 0.5f;
+        host.Advance(3590);
+        Assert.Equal(ScreenSleep.NeverSleep, host.Device.ScreenSleep);
+        host.Advance(15);
+        Assert.Equal(ScreenSleep.SystemSetting, host.Device.ScreenSleep);
+        Assert.Single(host.Log, l => l == "Screen.sleepTimeout");
+        Assert.Single(host.Log, l => l == "endSleepWaitCo1");
+    }
+
+    [Fact]
+    public void Timer_follows_the_wall_clock_over_a_suspended_machine_and_can_be_switched_off()
+    {
+        using var host = ToSleep("mix,nature1,");
+        host.Tap("battery");
+        host.Frame();
+        host.Now = host.Now.AddMinutes(30); // the machine slept: no frames, the wall clock moved on
+        host.Frames(2);
+        Assert.StartsWith("59 : 5", Countdown(host));
+        host.Tap("battery");
+        host.Frame();
+        Assert.Equal("", Countdown(host));
+        Assert.Equal(2, host.Store.GetInt("sleepTime", -9));
+    }
+
+    [Fact]
+    public void Playlist_steps_after_each_clip_length_less_one_second_and_wraps()
+    {
+        using var host = ToSleep("playlist,mel1,noise3,");
+        var bank = Bank(host);
+        var mel1 = bank._audioSources[(int)SOUND.mel1];
+        var noise3 = bank._audioSources[(int)SOUND.noise3];
+        Assert.True(mel1.IsPlaying);
+        Assert.False(noise3.IsPlaying);
+        var step = bank.audioLengths[(int)SOUND.mel1];
+        Assert.Equal(29f, step, 3);
+
+        host.Advance(step - 0.5);
+        Assert.False(noise3.IsPlaying);
+        host.Advance(1.0);
+        Assert.True(noise3.IsPlaying);
+        Assert.Contains("Fading in new music - Fading out old music", host.Log);
+        host.Advance(2);
+        // The previous track was faded out, not left looping under the new one.
+        Assert.False(mel1.IsPlaying);
+        Assert.Equal(1f, noise3.Volume);
+
+        host.Advance(step);
+        Assert.True(mel1.IsPlaying);
+        host.Advance(2);
+        Assert.False(noise3.IsPlaying);
+    }
+
+    [Theory]
+    [InlineData(0f, 1f, 0f, 0f)]
+    [InlineData(1f / 3f, 0f, 1f, 0f)]
+    [InlineData(2f / 3f, 0f, 0f, 1f)]
+    public void Light_slider_hue_tints_the_night_light_at_opacity_0_15(float value, float r, float g, float b)
+    {
+        using var host = ToSleep("mix,nature1,");
+        host.Get<Slider>("lightSlider").Value = value;
+        var c = host.Get<Image>("fullscreen").Color;
+        Assert.Equal(r, c.R, 3);
+        Assert.Equal(g, c.G, 3);
+        Assert.Equal(b, c.B, 3);
+        Assert.Equal(0.15f, c.A);
+        Assert.Equal(value, host.Store.GetFloat("lightSliderValue", -9), 4);
+        Assert.Contains("playStopSound clickedSlider True", host.Log);
+    }
+
+    [Fact]
+    public void Stored_slider_values_are_applied_on_show_and_the_overlays_never_catch_taps()
+    {
+        using var first = AppHost.StartOnMain();
+        first.Store.SetFloat("dimSliderValue", 0.4f);
+        first.Store.SetFloat("lightSliderValue", 0.2f);
+        using var host = first.Restart();
+        host.Frame();
+        host.Store.SetString("sleepSoundString", "mix,nature1,");
+        host.Get<GameLogicScript>("GameLogic").setGameMode(GAMEMODE.GAME_SLEEP);
+        host.Frames(3);
+        Assert.Equal(0.4f, host.Get<Image>("fullscreenDim").Color.A, 4);
+        Assert.Equal(0.15f, host.Get<Image>("fullscreen").Color.A);
+        Assert.True(host.Tap("battery"));
+    }
+
+    [Theory]
+    [InlineData(10, 24, false, "")]
+    [InlineData(10, 25, true, "61 sleeps to Christmas")]
+    [InlineData(12, 25, true, "0 sleeps to Christmas")]
+    [InlineData(12, 26, false, "")]
+    public void Christmas_line(int month, int day, bool shown, string text)
+    {
+        using var host = ToSleep("mix,nature1,", new TestHostOptions { Start = new DateTime(2026, month, day, 22, 0, 0) });
+        Assert.Equal(shown, host.Find("sleepsToChristmas").ActiveSelf);
+        if (shown) Assert.Equal(text, host.Get<Text>("sleepsToChristmasText").Content);
+    }
+
+    [Fact]
+    public void Back_key_fades_twice_as_fast_as_the_back_button()
+    {
+        int FramesToSilence(bool key)
+        {
+            using var host = ToSleep("mix,nature1,");
+            host.Advance(1.5);
+            var src = Bank(host)._audioSources[(int)SOUND.nature1];
+            Assert.Equal(1f, src.Volume);
+            if (key) host.Back();
+            else Assert.True(host.Tap("sleepBack"));
+            var frames = 1;
+            while (src.IsPlaying && frames < 500) { host.Frame(); frames++; }
+            Assert.Contains("OK: SetGameMode GAME_SOUNDNODE", host.Log);
+            return frames;
+        }
+        var button = FramesToSilence(key: false);
+        var back = FramesToSilence(key: true);
+        Assert.InRange(button, 49, 53);
+        Assert.InRange(back, 24, 28);
+    }
+
+    [Fact]
+    public void An_empty_or_missing_session_starts_nothing()
+    {
+        using var host = ToSleep("");
+        var sleepSounds = Bank(host)._audioSources.Take(42).ToArray();
+        Assert.DoesNotContain(sleepSounds, s => s.IsPlaying);
+        host.Advance(120);
+        Assert.DoesNotContain(sleepSounds, s => s.IsPlaying);
+    }
+}

@@ -1,0 +1,51 @@
+using Dozewell.Audio;
+using Dozewell.Engine.Audio;
+using Dozewell.Engine.Testing;
+using Dozewell.Layout;
+
+namespace Dozewell.Tests;
+
+/// <summary>Builds the real app scene on the test host.</summary>
+public static class AppHost
+{
+    public static TestHost Start(TestHostOptions? options = null, IClipLibrary? clips = null)
+    {
+        AppRefs? refs = null;
+        var host = new TestHost(scene => refs = AppScene.Build(scene, clips ?? SilentClips.Instance), options);
+        return host;
+    }
+
+    /// <summary>Starts, runs the first frame and, on a first run, leaves the language screen for the main screen.</summary>
+    public static TestHost StartOnMain(TestHostOptions? options = null, IClipLibrary? clips = null)
+    {
+        var host = Start(options, clips);
+        host.Frame();
+        if (host.Find("ScreenLanguage").ActiveInHierarchy)
+        {
+            host.Tap("languageBack");
+            host.Frame();
+        }
+        return host;
+    }
+}
+
+/// <summary>Short silent clips: for tests that do not listen.</summary>
+public sealed class SilentClips : IClipLibrary
+{
+    public static readonly SilentClips Instance = new();
+    private readonly Dictionary<string, AudioClip> _clips = new();
+
+    public AudioClip Get(string name)
+    {
+        lock (_clips)
+        {
+            if (!_clips.TryGetValue(name, out var c))
+            {
+                var seconds = name.StartsWith("button", StringComparison.Ordinal) || name == "clickedSlider" ? 0.1 : 30.0;
+                c = AudioClip.FromSamples(name, new float[(int)(seconds * 48000) * 2], 2, 48000);
+                _clips[name] = c;
+            }
+            return c;
+        }
+    }
+}

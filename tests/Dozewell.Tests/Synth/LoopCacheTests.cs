@@ -1,0 +1,117 @@
+using Dozewell.Synth;
+
+namespace Dozewell.Tests.Synth;
+
+public sealed class LoopCacheTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "dozewell-loopcache-" + Guid.NewGuid().ToString("N"));
+    private readonly List<string> _log = [];
+    private static readonly SoundRecipe Clock = SoundLibrary.Get("diverse3");
+    private static readonly short[] Expected = LoopCache.Quantize(RenderedLoops.Get("diverse3"));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    private LoopCache Open() => new(_dir, _log.Add);
+
+    [Fact]
+    public void Rendered_loop_survives_a_restart_through_the_file()
+    {
+        using (var first = Open())
+        {
+            Assert.False(first.TryGetCached(Clock, out _));
+            var loop = first.GetOrRender(Clock);
+            Assert.True(loop.Span.SequenceEqual(Expected));
+            Assert.True(File.Exists(first.PathFor(Clock)));
+            Assert.Empty(Directory.GetFiles(_dir, "*.tmp"));
+        }
+        using var second = Open();
+        Assert.True(second.TryGetCached(Clock, out var again));
+        Assert.True(again.Span.SequenceEqual(Expected));
+        Assert.Equal(Expected.Length * 2L, second.HeldBytes);
+        second.Release(Clock);
+        Assert.Equal(0, second.HeldBytes);
+        Assert.True(second.TryGetCached(Clock, out _));
+        Assert.Empty(_log);
+    }
+
+    [Theory]
+    [InlineData("flip")]
+    [InlineData("truncate")]
+    [InlineData("header")]
+    [InlineData("garbage")]
+    public void Damaged_file_is_logged_and_rendered_again(string damage)
+    {
+        string path;
+        using (var c = Open())
+        {
+            c.GetOrRender(Clock);
+            path = c.PathFor(Clock)!;
+        }
+        var bytes = File.ReadAllBytes(path);
+        switch (damage)
+        {
+            case "flip": bytes[bytes.Length / 2] ^= 0x10; break;
+            case "truncate": bytes = bytes[..(bytes.Length - 1000)]; break;
+            case "header": bytes[24] ^= 1; break;
+            default: new Random(7).NextBytes(bytes); break;
+        }
+        File.WriteAllBytes(path, bytes);
+
+        using (var c = Open())
+        {
+            Assert.False(c.TryGetCached(Clock, out _));
+            Assert.Single(_log);
+            Assert.Contains("diverse3", _log[0]);
+            Assert.True(c.GetOrRender(Clock).Span.SequenceEqual(Expected));
+        }
+        _log.Clear();
+        using var repaired = Open();
+        Assert.True(repaired.TryGetCached(Clock, out var loop));
+        Assert.True(loop.Span.SequenceEqual(Expected));
+        Assert.Empty(_log);
+    }
+
+    [Fact]
+    public void Memory_only_cache_keeps_loops_for_its_lifetime()
+    {
+        var click = SoundLibrary.Get("clickedSlider");
+        using var c = new LoopCache(null);
+        Assert.Null(c.PathFor(click));
+        Assert.False(c.TryGetCached(click, out _));
+        var loop = c.GetOrRender(click);
+        Assert.True(loop.Span.SequenceEqual(LoopCache.Quantize(click.RenderLoop())));
+        Assert.True(c.TryGetCached(click, out var again));
+        Assert.True(again.Span.SequenceEqual(loop.Span));
+        using var other = new LoopCache(null);
+        Assert.False(other.TryGetCached(click, out _));
+    }
+
+    [Fact]
+    public void Old_versions_of_a_loop_are_removed_and_unusable_folders_fall_back_to_memory()
+    {
+        Directory.CreateDirectory(_dir);
+        string stale = Path.Combine(_dir, "diverse3-0123456789abcdef.loop");
+        string unrelated = Path.Combine(_dir, "notes.txt");
+        File.WriteAllText(stale, "old");
+        File.WriteAllText(unrelated, "keep");
+        using (var c = Open()) c.GetOrRender(Clock);
+        Assert.False(File.Exists(stale));
+        Assert.True(File.Exists(unrelated));
+
+        // a file where the folder should be
+        using var blocked = new LoopCache(unrelated, _log.Add);
+        Assert.Null(blocked.Directory);
+        Assert.Single(_log);
+        Assert.True(blocked.GetOrRender(SoundLibrary.Get("clickedSlider")).Length > 0);
+    }
+
+    [Fact]
+    public void Quantize_rounds_and_clamps()
+    {
+        Assert.Equal(new short[] { 0, 1, -1, 16384, short.MaxValue, short.MinValue, short.MinValue },
+            LoopCache.Quantize([0f, 1.4f / 32768, -1.4f / 32768, 0.5f, 1f, -1f, -3f]));
+    }
+}
