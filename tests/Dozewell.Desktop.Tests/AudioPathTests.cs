@@ -60,7 +60,7 @@ public sealed class AudioPathTests
         var recording = new MemoryStream();
         var copy = parec.StandardOutput.BaseStream.CopyToAsync(recording);
 
-        using var app = App.Start(["--demo", "--verbose", "--window", "540x960"], env: env);
+        using var app = AppProcess.Start(["--demo", "--verbose", "--window", "540x960"], env: env);
         try
         {
             Assert.True(app.WaitForLog("Audio: playing through the default device"), "no sound device:\n" + app.Log);

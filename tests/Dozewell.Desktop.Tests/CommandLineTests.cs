@@ -33,17 +33,17 @@ public sealed class CommandLineTests
     [Fact]
     public void Unknown_option_exits_2_and_help_exits_0()
     {
-        var bad = App.Run(["--nope"], display: false);
+        var bad = AppProcess.Run(["--nope"], display: false);
         Assert.Equal(2, bad.ExitCode);
         Assert.Contains("unknown option '--nope'", bad.Stderr);
         Assert.Contains("--help", bad.Stderr);
 
-        var help = App.Run(["--help"], display: false);
+        var help = AppProcess.Run(["--help"], display: false);
         Assert.Equal(0, help.ExitCode);
         Assert.Contains("--data-dir DIR", help.Stdout);
         Assert.Contains("DOZEWELL_FONT", help.Stdout);
 
-        var version = App.Run(["--version"], display: false);
+        var version = AppProcess.Run(["--version"], display: false);
         Assert.Equal(0, version.ExitCode);
         Assert.Matches(@"^Dozewell \d+\.\d+\.\d+", version.Stdout);
     }
@@ -53,7 +53,7 @@ public sealed class CommandLineTests
     [InlineData(":1999")] // a display nobody serves
     public void Without_a_display_it_says_so_and_exits_2(string? display)
     {
-        var run = App.Run(["--demo"], env: new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null }, display: false);
+        var run = AppProcess.Run(["--demo"], env: new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null }, display: false);
         Assert.Equal(2, run.ExitCode);
         Assert.Contains("Dozewell needs a graphical display", run.Stderr);
         Assert.Contains("xvfb-run", run.Stderr);

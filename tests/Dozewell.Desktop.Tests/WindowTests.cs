@@ -43,7 +43,7 @@ public sealed class WindowTests
     {
         var dir = Env.TempDir("glyphs");
         var report = Path.Combine(dir, "glyphs.txt");
-        var run = App.Run(["--demo", "--frames", "2", "--glyph-report", report], Path.Combine(dir, "data"));
+        var run = AppProcess.Run(["--demo", "--frames", "2", "--glyph-report", report], Path.Combine(dir, "data"));
         Assert.Equal(0, run.ExitCode);
         var faces = File.ReadAllLines(report)
             .Select(l => l.Split(' ', 3))
@@ -85,7 +85,7 @@ public sealed class WindowTests
     [WindowFact("xdotool")]
     public void A_real_click_presses_the_button_and_escape_quits()
     {
-        using var app = App.Start(["--demo", "--window", "540x960"]);
+        using var app = AppProcess.Start(["--demo", "--window", "540x960"]);
         Assert.True(app.WaitForLog("Window: first frame drawn"), "the window did not come up:\n" + app.Stderr + app.Log);
         var window = Xdo.WindowOf(app);
         Xdo.Click(window, PlayX, PlayY);
@@ -108,9 +108,9 @@ public sealed class WindowTests
     public void A_second_copy_says_so_and_leaves_the_first_running()
     {
         var data = Env.TempDir("lock");
-        using var first = App.Start(["--demo"], data);
+        using var first = AppProcess.Start(["--demo"], data);
         Assert.True(first.WaitForLog("Window: first frame drawn"), "the first copy did not start:\n" + first.Stderr + first.Log);
-        using var second = App.Run(["--demo"], data, timeoutMs: 20000);
+        using var second = AppProcess.Run(["--demo"], data, timeoutMs: 20000);
         Assert.Equal(1, second.ExitCode);
         Assert.Contains("already running", second.Stderr);
         Assert.False(first.HasExited, "the first copy ended");
@@ -120,7 +120,7 @@ public sealed class WindowTests
     [WindowFact]
     public void A_terminate_signal_quits_cleanly_with_the_stores_saved()
     {
-        using var app = App.Start(["--demo"]);
+        using var app = AppProcess.Start(["--demo"]);
         Assert.True(app.WaitForLog("Window: first frame drawn"), app.Stderr + app.Log);
         var kill = Env.Tool("kill", ["-TERM", app.Pid.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
         Assert.Equal(0, kill.Code);

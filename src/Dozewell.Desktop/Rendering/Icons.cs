@@ -16,10 +16,16 @@ public static class Icons
     [ThreadStatic] private static List<Vector2>? t_scratch;
     private static List<Vector2> Scratch => t_scratch ??= new List<Vector2>(64);
 
-    public static void Draw(Painter p, IconKind kind, float x, float y, float w, float h, RlColor c)
+    /// <param name="canvasScale">Window pixels per canvas pixel (the starfield sizes its stars by it).</param>
+    public static void Draw(Painter p, IconKind kind, float x, float y, float w, float h, RlColor c, float canvasScale = 1f)
     {
         var size = Math.Min(w, h);
         if (size <= 1 || c.A == 0) return;
+        if (kind == IconKind.Stars && Math.Max(w, h) > 260 * canvasScale)
+        {
+            Starfield(p, x, y, w, h, c, canvasScale);
+            return;
+        }
         var o = new Vector2(x + (w - size) / 2, y + (h - size) / 2);
         var d = new Pen(p, o, size, c);
         switch (kind)
@@ -153,6 +159,47 @@ public static class Icons
                 Star4(d, 0.72f, 0.3f, 0.18f);
                 d.Dot(0.76f, 0.72f, 0.05f);
                 break;
+        }
+    }
+
+    /// <summary>
+    /// Stars strewn over a whole rectangle (a background layer): the same places on every draw, faint dots
+    /// of a few sizes and now and then a small four-pointed sparkle.
+    /// </summary>
+    private static void Starfield(Painter p, float x, float y, float w, float h, RlColor c, float k)
+    {
+        var area = w * h / (k * k);
+        var count = Math.Clamp((int)(area / 26000), 6, 160);
+        uint seed = 0x9E3779B9;
+        float Next()
+        {
+            seed ^= seed << 13;
+            seed ^= seed >> 17;
+            seed ^= seed << 5;
+            return (seed & 0xFFFFFF) / (float)0x1000000;
+        }
+        Span<Vector2> pts = stackalloc Vector2[16];
+        for (var i = 0; i < count; i++)
+        {
+            var sx = x + Next() * w;
+            var sy = y + Next() * h;
+            var bright = 0.3f + 0.7f * Next() * Next();
+            var col = new RlColor(c.R, c.G, c.B, (byte)(c.A * bright));
+            if (i % 11 == 5)
+            {
+                var r = (14 + Next() * 10) * k;
+                for (var j = 0; j < 16; j++)
+                {
+                    var a = j * MathF.Tau / 16 - MathF.PI / 2;
+                    var f = (j % 4) switch { 0 => 1f, 2 => 0.2f, _ => 0.28f };
+                    pts[j] = new Vector2(sx + MathF.Cos(a) * r * f, sy + MathF.Sin(a) * r * f);
+                }
+                p.FillPolygon(pts, new Vector2(sx, sy), col);
+            }
+            else
+            {
+                p.FillCircle(new Vector2(sx, sy), Math.Max(0.6f, (1.6f + Next() * 2.4f) * k), col);
+            }
         }
     }
 

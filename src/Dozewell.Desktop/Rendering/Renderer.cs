@@ -170,7 +170,7 @@ public sealed class Renderer : IDisposable
                     else _p.FillRoundedRect(x, y, w, h, radius, top, bottom);
                     break;
                 case ImageShape.Icon:
-                    Icons.Draw(_p, img.Icon, x, y, w, h, top);
+                    Icons.Draw(_p, img.Icon, x, y, w, h, top, _box.Scale);
                     return;
             }
         }
@@ -179,7 +179,7 @@ public sealed class Renderer : IDisposable
         {
             // An icon on a shape sits in its middle, white over the fill.
             var s = Math.Min(w, h) * 0.6f;
-            Icons.Draw(_p, img.Icon, x + (w - s) / 2, y + (h - s) / 2, s, s, new RlColor((byte)255, (byte)255, (byte)255, (byte)(255 * Math.Clamp(color.A * 1.6f, 0, 1))));
+            Icons.Draw(_p, img.Icon, x + (w - s) / 2, y + (h - s) / 2, s, s, new RlColor((byte)255, (byte)255, (byte)255, (byte)(255 * Math.Clamp(color.A * 1.6f, 0, 1))), _box.Scale);
         }
     }
 

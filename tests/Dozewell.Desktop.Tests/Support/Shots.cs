@@ -6,12 +6,12 @@ namespace Dozewell.Desktop.Tests.Support;
 public static class Shots
 {
     /// <summary>Runs the program with --screenshot and returns the picture and the finished run.</summary>
-    public static (Picture Picture, App Run) Take(IEnumerable<string> args, int width = 540, int height = 960, int frames = 3, IDictionary<string, string?>? env = null)
+    public static (Picture Picture, AppProcess Run) Take(IEnumerable<string> args, int width = 540, int height = 960, int frames = 3, IDictionary<string, string?>? env = null)
     {
         var dir = Env.TempDir("shot");
         var file = Path.Combine(dir, "shot.png");
         var all = new List<string>(args) { "--window", $"{width}x{height}", "--screenshot", file, "--frames", frames.ToString(CultureInfo.InvariantCulture) };
-        var run = App.Run(all, Path.Combine(dir, "data"), env);
+        var run = AppProcess.Run(all, Path.Combine(dir, "data"), env);
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\nstderr:\n{run.Stderr}\nlog:\n{run.Log}");
         Assert.True(File.Exists(file), "no screenshot was written; log:\n" + run.Log);
         return (Png.Read(file), run);
@@ -24,7 +24,7 @@ public static class Xdo
     private static Dictionary<string, string?> DisplayEnv => new() { ["DISPLAY"] = Display.Name };
 
     /// <summary>The window of a process, waiting (bounded) for it to be mapped.</summary>
-    public static string WindowOf(App app)
+    public static string WindowOf(AppProcess app)
     {
         var r = Env.Tool("xdotool", ["search", "--sync", "--onlyvisible", "--pid", app.Pid.ToString(CultureInfo.InvariantCulture)], DisplayEnv, 15000);
         var id = r.Out.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).LastOrDefault();

@@ -4,14 +4,14 @@ using System.Text;
 namespace Dozewell.Desktop.Tests.Support;
 
 /// <summary>The desktop program as a child process with its own data folder.</summary>
-public sealed class App : IDisposable
+public sealed class AppProcess : IDisposable
 {
     private readonly Process _p;
     private readonly StringBuilder _out = new();
     private readonly StringBuilder _err = new();
     private readonly object _gate = new();
 
-    private App(Process p, string dataDir)
+    private AppProcess(Process p, string dataDir)
     {
         _p = p;
         DataDir = dataDir;
@@ -30,7 +30,7 @@ public sealed class App : IDisposable
     public string LogPath => Path.Combine(DataDir, "state", "dozewell.log");
 
     /// <summary>Starts the program on the test display with --data-dir set; more environment can be given (null removes).</summary>
-    public static App Start(IEnumerable<string> args, string? dataDir = null, IDictionary<string, string?>? env = null, bool display = true)
+    public static AppProcess Start(IEnumerable<string> args, string? dataDir = null, IDictionary<string, string?>? env = null, bool display = true)
     {
         dataDir ??= Env.TempDir("app");
         var psi = new ProcessStartInfo("dotnet")
@@ -55,7 +55,7 @@ public sealed class App : IDisposable
                 else psi.Environment[k] = v;
             }
         var p = new Process { StartInfo = psi, EnableRaisingEvents = true };
-        var app = new App(p, dataDir);
+        var app = new AppProcess(p, dataDir);
         p.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (app._gate) app._out.AppendLine(e.Data); };
         p.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (app._gate) app._err.AppendLine(e.Data); };
         p.Start();
@@ -66,7 +66,7 @@ public sealed class App : IDisposable
     }
 
     /// <summary>Runs the program to its end (bounded) and returns the finished run.</summary>
-    public static App Run(IEnumerable<string> args, string? dataDir = null, IDictionary<string, string?>? env = null, bool display = true, int timeoutMs = 30000)
+    public static AppProcess Run(IEnumerable<string> args, string? dataDir = null, IDictionary<string, string?>? env = null, bool display = true, int timeoutMs = 30000)
     {
         var app = Start(args, dataDir, env, display);
         if (!app.WaitForExit(timeoutMs))
