@@ -321,6 +321,7 @@ public sealed partial class DesktopHost : IDisposable
                 audioStarted = true;
                 if (_options.Frames == 0) AudioOutput.Start(Mixer, _log);
             }
+            AudioOutput.ReportFailure(_log);
             if (AudioOutput.TakeLatency() is { } ms)
                 _log.Write($"Audio: the sound reached the output mix {ms:0.0} ms after the play");
 

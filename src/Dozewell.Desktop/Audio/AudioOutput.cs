@@ -29,6 +29,8 @@ public static unsafe class AudioOutput
     private static long s_armedAt;
     private static long s_heardAt;
     private static long s_blocks;
+    private static volatile Exception? s_failure;
+    private static bool s_failureLogged;
 
     /// <summary>True once the device is open and the stream runs.</summary>
     public static bool Running => s_open;
@@ -68,8 +70,18 @@ public static unsafe class AudioOutput
     {
         var out_ = new Span<float>(buffer, (int)frames * 2);
         var m = s_mixer;
-        if (m is null) out_.Clear();
-        else m.Render(out_);
+        try
+        {
+            if (m is null) out_.Clear();
+            else m.Render(out_);
+        }
+        catch (Exception e)
+        {
+            // An exception must not cross into native code (the process would end): play silence, and let the
+            // frame loop report it.
+            out_.Clear();
+            s_failure ??= e;
+        }
         Interlocked.Increment(ref s_blocks);
     }
 
@@ -87,6 +99,14 @@ public static unsafe class AudioOutput
                 return;
             }
         }
+    }
+
+    /// <summary>Logs, once, a failure of the mixer on the device thread.</summary>
+    public static void ReportFailure(ILog log)
+    {
+        if (s_failure is not { } e || s_failureLogged) return;
+        s_failureLogged = true;
+        log.Write($"ERR: Audio: the mixer failed on the device thread ({e.GetType().Name}: {e.Message}); the output is silent where it failed");
     }
 
     /// <summary>Marks "a source just changed": the next audible block reports how long it took to reach the output mix.</summary>
