@@ -85,4 +85,30 @@ public sealed class TextLayoutTests : IDisposable
         Lay("aaaa", 31);
         Assert.Equal(count + 1, _fonts.Atlas.GlyphCount);
     }
+
+    [Fact]
+    public void A_damaged_font_named_by_the_environment_is_logged_and_the_system_fonts_draw()
+    {
+        var bad = Path.Combine(Support.Env.TempDir("font"), "broken.ttf");
+        File.WriteAllBytes(bad, [0, 1, 0, 0, 0, 9, 0, 0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12]);
+        var log = new MemoryLog();
+        using var fonts = new FontSystem(log, bad, new GlyphAtlas(upload: false));
+        var l = fonts.Layout("Sleep well", 30, FaceStyle.Regular, TextAlign.Left, false, 500, 1.2f);
+        Assert.Empty(l.Boxes);
+        Assert.NotEmpty(l.Glyphs);
+        Assert.Contains(log.Lines, x => x.StartsWith("Text: cannot use the font " + bad, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_font_named_by_the_environment_is_tried_first()
+    {
+        // A face the regular chain would not start with: the bold one, used as the regular.
+        var bold = FontConfig.Match("sans:lang=en:weight=bold");
+        Assert.NotNull(bold);
+        Assert.NotEqual(bold.Value.Path, _fonts.Primary(FaceStyle.Regular)!.Path);
+        using var fonts = new FontSystem(new MemoryLog(), bold.Value.Path, new GlyphAtlas(upload: false));
+        Assert.Equal(bold.Value.Path, fonts.FaceFor('a', FaceStyle.Regular, CjkPreference.SimplifiedChinese)!.Path);
+        // What it lacks still comes from the system's chain.
+        Assert.Contains("CJK", fonts.FaceFor('夢', FaceStyle.Regular, CjkPreference.Japanese)!.Path, StringComparison.Ordinal);
+    }
 }
