@@ -18,6 +18,9 @@ public sealed class CommandLine
     public int WindowWidth { get; private set; }
     public int WindowHeight { get; private set; }
     public string? GlyphReportPath { get; private set; }
+    public bool NoAds { get; private set; }
+    public string? Actions { get; private set; }
+    public string? ExportSoundsDir { get; private set; }
     public string? Error { get; private set; }
 
     public const string Usage =
@@ -39,6 +42,11 @@ public sealed class CommandLine
           --frames N             run N frames (with --screenshot: the frame to capture)
           --redraw-always        redraw every frame, even when nothing changed
           --glyph-report FILE    on exit, write which font drew every character shown
+          --no-ads               load no house adverts (every unlock then offers sharing)
+          --actions "A; B; ..."  play user actions once the app runs: tap NAME, wait SECONDS,
+                                 back, key tab|enter|space|left|right, slider NAME VALUE
+          --export-sounds DIR    write every sound as a WAV file into DIR and exit
+                                 (one loop of each sleep sound, the clicks and the alarm)
 
         Environment:
           DOZEWELL_FONT          a font file (.ttf, .otf, .ttc) to try before the system's fonts
@@ -66,6 +74,15 @@ public sealed class CommandLine
                 case "--demo": c.Demo = true; break;
                 case "--demo-sound": c.Demo = c.DemoSound = true; break;
                 case "--redraw-always": c.RedrawAlways = true; break;
+                case "--no-ads": c.NoAds = true; break;
+                case "--actions":
+                    if (!Take(ref value)) return c;
+                    c.Actions = value;
+                    break;
+                case "--export-sounds":
+                    if (!Take(ref value)) return c;
+                    c.ExportSoundsDir = value;
+                    break;
                 case "--data-dir":
                     if (!Take(ref value)) return c;
                     c.DataDir = value;

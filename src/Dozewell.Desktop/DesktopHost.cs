@@ -8,6 +8,7 @@ using Dozewell.Desktop.Typography;
 using Dozewell.Engine;
 using Dozewell.Engine.Audio;
 using Dozewell.Engine.Services;
+using Dozewell.Engine.Testing;
 using Dozewell.Engine.Storage;
 using Dozewell.Engine.Time;
 using Raylib_cs;
@@ -30,6 +31,10 @@ public sealed class DesktopHostOptions
     public bool VerboseNative { get; init; }
     /// <summary>Named settings of the build (advert unit ids, links, the store salt).</summary>
     public IReadOnlyDictionary<string, string> Config { get; init; } = new Dictionary<string, string>();
+    /// <summary>The advert service; none given: one that never loads anything.</summary>
+    public IAdvertService? Adverts { get; init; }
+    /// <summary>User actions played into the scene once it runs (for screenshots and end-to-end checks).</summary>
+    public ActionScript? Actions { get; init; }
 }
 
 /// <summary>
@@ -77,7 +82,7 @@ public sealed partial class DesktopHost : IDisposable
         Toast = new HostToast(log);
         var wall = new SystemWallClock();
         Notifications = new MemoryNotificationService(wall, log);
-        Adverts = new NoAdvertService(log);
+        Adverts = options.Adverts ?? new NoAdvertService(log);
         Mixer = new Mixer(AudioOutput.SampleRate);
         Opener = new Opener(log);
         _plain = OpenPlain(options.Folders.PlainStoreFile, log);
@@ -110,7 +115,7 @@ public sealed partial class DesktopHost : IDisposable
     public DesktopDevice Device { get; }
     public HostToast Toast { get; }
     public MemoryNotificationService Notifications { get; }
-    public NoAdvertService Adverts { get; }
+    public IAdvertService Adverts { get; }
     public Opener Opener { get; }
     public Mixer Mixer { get; }
     public FontSystem Fonts => _fonts;
@@ -150,7 +155,7 @@ public sealed partial class DesktopHost : IDisposable
         _settings?.Tick();
         _plain.Tick();
         Notifications.Pump();
-        Adverts.Pump();
+        (Adverts as NoAdvertService)?.Pump();
     }
 
     /// <summary>Opens the window, builds the scene with <paramref name="build"/> and runs until quit. Returns the exit code.</summary>
@@ -290,6 +295,9 @@ public sealed partial class DesktopHost : IDisposable
             var now = Stopwatch.GetTimestamp();
             var dt = Math.Clamp((now - last) / (double)Stopwatch.Frequency, 0, 0.25);
             last = now;
+            // Actions start once the first screen has had a few frames to show.
+            if (_options.Actions is { } actions && frames > 3 && actions.Step(Scene) is { } problem)
+                _log.Write("Actions: " + problem);
             Scene.Frame((float)dt);
             var toastActive = Toast.Step(dt);
 

@@ -1,5 +1,9 @@
 using System.Reflection;
+using Dozewell.Ads;
+using Dozewell.App;
+using Dozewell.Audio;
 using Dozewell.Desktop.Audio;
+using Dozewell.Engine.Testing;
 
 namespace Dozewell.Desktop;
 
@@ -23,6 +27,19 @@ internal static class Program
         {
             Console.WriteLine("Dozewell " + VersionText());
             return 0;
+        }
+
+        if (cl.ExportSoundsDir is { } exportDir) return ExportSounds(exportDir);
+
+        ActionScript? actions = null;
+        if (cl.Actions is not null)
+        {
+            try { actions = ActionScript.Parse(cl.Actions); }
+            catch (FormatException e)
+            {
+                Console.Error.WriteLine($"dozewell: --actions: {e.Message}");
+                return 2;
+            }
         }
 
         // raylib crashes inside its window call without a display: ask X first.
@@ -53,8 +70,14 @@ internal static class Program
 
         using var log = new FileLog(folders.LogFile, cl.Verbose ? Console.Error : null);
         log.Write($"Dozewell {VersionText()} starting; settings in {folders.Config}, state in {folders.State}, cache in {folders.Cache}");
+        var config = BuildSettings.Load(Path.Combine(folders.Config, BuildSettings.FileName), log);
+        var advertsOn = !cl.NoAds && BuildSettings.AdvertsOn(config);
+        using var clips = cl.Demo ? null : new SynthClips(Path.Combine(folders.Cache, "loops"), log);
         using var host = new DesktopHost(new DesktopHostOptions
         {
+            Config = config,
+            Adverts = cl.Demo ? null : new HouseAdvertService(advertsOn),
+            Actions = actions,
             Folders = folders,
             RedrawAlways = cl.RedrawAlways,
             ScreenshotPath = cl.ScreenshotPath,
@@ -65,12 +88,29 @@ internal static class Program
             VerboseNative = cl.Verbose,
         }, log);
 
-        Action<Engine.Scene> demo = scene => DemoScene.Build(scene, AudioOutput.ArmLatencyProbe, cl.DemoSound);
-        return host.Run(cl.Demo || AppScene is null ? demo : AppScene);
+        if (!advertsOn) log.Write("OK: adverts are switched off");
+        Action<Engine.Scene> build = clips is null
+            ? scene => DemoScene.Build(scene, AudioOutput.ArmLatencyProbe, cl.DemoSound)
+            : scene => Layout.AppScene.Build(scene, clips);
+        return host.Run(build);
     }
 
-    /// <summary>The app's own scene builder. Until the app provides one, the demonstration is shown; --demo always shows it.</summary>
-    private static Action<Engine.Scene>? AppScene => null;
+    /// <summary>Writes every sound as the mixer plays it at volume 1; needs no display.</summary>
+    private static int ExportSounds(string dir)
+    {
+        try
+        {
+            Directory.CreateDirectory(dir);
+            Synth.SoundExport.ExportAll(dir);
+            Console.WriteLine($"Dozewell wrote {Synth.SoundLibrary.All.Count()} sounds to {Path.GetFullPath(dir)}");
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"dozewell: cannot write the sounds to {dir}: {e.Message}");
+            return 1;
+        }
+    }
 
     private static string VersionText()
     {

@@ -28,6 +28,8 @@ public sealed partial class ScreenSoundNodeScript : Component
     public Language languageScript = null!;
 
     public GameObject welcome = null!;
+    /// <summary>The app's name in the header, shown once the greeting is closed.</summary>
+    public GameObject? mainTitle;
     public Text hiText = null!;
 
     /// <summary>The 42 sound buttons and order indicators, by SOUND value.</summary>
@@ -79,6 +81,7 @@ public sealed partial class ScreenSoundNodeScript : Component
     {
         soundScriptObj.playStopSound("buttonBack", true, 0.5f, 1.0f);
         welcome.SetActive(false);
+        mainTitle?.SetActive(true);
     }
 
     public void slow()

@@ -45,7 +45,8 @@ internal static class MainScreen
     {
         var ui = refs.Ui;
         // The app's name sits under the greeting card and shows once the card is closed.
-        ui.Bound(visuals, "mainTitle", "Dozewell", 40, 190, 600, 120, 56, TextAlign.Left, style: FontStyle.Bold);
+        ctl.mainTitle = ui.Bound(visuals, "mainTitle", "Dozewell", 40, 190, 600, 120, 56, TextAlign.Left, style: FontStyle.Bold).GameObject;
+        ctl.mainTitle.SetActive(false);
         var card = Ui.Panel(visuals, "welcome", 30, 180, 660, 140, Theme.Card).GameObject;
         ui.Bound(card, "welcomeCaption", "Welcome", 36, 18, 520, 50, Theme.Small, TextAlign.Left, Theme.Faint);
         ctl.hiText = Ui.Label(card, "hiText", "", 36, 64, 540, 60, Theme.Heading, TextAlign.Left);
@@ -69,7 +70,7 @@ internal static class MainScreen
     private static void Toolbar(AppRefs refs, GameObject visuals, ScreenSoundNodeScript ctl)
     {
         var ui = refs.Ui;
-        ctl.playlistButton = ui.Button(visuals, "playlistButton", 30, 345, 330, 110, icon: IconKind.Mix);
+        ctl.playlistButton = ui.Button(visuals, "playlistButton", 30, 345, 330, 110, icon: IconKind.Mix, text: "");
         ctl.mixCaption = ui.Bound(ctl.playlistButton.GameObject, "mixCaption", "main_mode_mix", 100, 0, 220, 110, Theme.Small, TextAlign.Left).GameObject;
         ctl.playlistCaption = ui.Bound(ctl.playlistButton.GameObject, "playlistCaption", "main_mode_playlist", 100, 0, 220, 110, Theme.Small, TextAlign.Left).GameObject;
         ctl.playlistCaption.SetActive(false);
@@ -122,8 +123,10 @@ internal static class MainScreen
                 // Over the grid, translucent; it does not catch taps, so a tap still reaches the tile and offers the unlock.
                 var marker = Ui.Panel(content, cat.LockMarker!, 30, gridTop - 10, 1020, rows * (TileH + RowGap) - 10,
                     new Color(0.05f, 0.06f, 0.15f, 0.55f), blocks: false).GameObject;
-                Ui.Icon(marker, cat.LockMarker + "Padlock", IconKind.Padlock, 450, (rows * (TileH + RowGap) - 130) / 2 - 30, 120, Theme.Accent);
-                ui.Bound(marker, cat.LockMarker + "Hint", "cat_unlock_hint", 210, (rows * (TileH + RowGap) - 130) / 2 + 100, 600, 60, Theme.Body);
+                var mid = (rows * (TileH + RowGap) - 10) / 2;
+                var pill = Ui.Panel(marker, cat.LockMarker + "Pill", 290, mid - 70, 440, 140, Theme.Card, radius: 70, blocks: false).GameObject;
+                Ui.Icon(pill, cat.LockMarker + "Padlock", IconKind.Padlock, 36, 30, 80, Theme.Accent);
+                ui.Bound(pill, cat.LockMarker + "Hint", "cat_unlock_hint", 130, 0, 290, 140, Theme.Body, TextAlign.Left);
                 ctl.lockMarkers[cat.CategoryIndex] = marker;
             }
             y += 20;

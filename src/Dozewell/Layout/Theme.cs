@@ -10,7 +10,7 @@ public static class Theme
     public static readonly Color ButtonBase = Color.FromHex("#7B6CF6");
     public static readonly Color Accent = Color.FromHex("#FFD27A");
     public static readonly Color TextColor = Color.White;
-    public static readonly Color Card = Color.FromHex("#161A3C", 0.96f);
+    public static readonly Color Card = Color.FromHex("#161A3C", 1f);
     public static readonly Color Scrim = Color.FromHex("#05060F", 0.70f);
     public static readonly Color SleepText = Color.FromHex("#8A8FB0");
     public static readonly Color Faint = new(1f, 1f, 1f, 0.55f);
