@@ -296,8 +296,11 @@ public sealed partial class DesktopHost : IDisposable
             var dt = Math.Clamp((now - last) / (double)Stopwatch.Frequency, 0, 0.25);
             last = now;
             // Actions start once the first screen has had a few frames to show.
-            if (_options.Actions is { } actions && frames > 3 && actions.Step(Scene) is { } problem)
-                _log.Write("Actions: " + problem);
+            if (_options.Actions is { } actions && frames > 3)
+            {
+                if (actions.Step(Scene) is { } problem) _log.Write("Actions: " + problem);
+                while (actions.Reports.TryDequeue(out var report)) _log.Write("Actions: " + report);
+            }
             Scene.Frame((float)dt);
             var toastActive = Toast.Step(dt);
 

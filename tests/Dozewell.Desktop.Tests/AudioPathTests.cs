@@ -33,54 +33,15 @@ public sealed class AudioPathTests
     [AudioFact]
     public void Pressing_the_button_puts_the_tone_on_the_sound_server()
     {
-        var dir = Env.TempDir("pulse");
-        var socket = Path.Combine(dir, "native");
-        var env = new Dictionary<string, string?> { ["HOME"] = dir, ["XDG_RUNTIME_DIR"] = dir, ["PULSE_RUNTIME_PATH"] = dir, ["PULSE_SERVER"] = "unix:" + socket };
-        using var pulse = Start("pulseaudio", ["-n", "--daemonize=no", "--exit-idle-time=-1", "--disable-shm=true", "--log-target=stderr",
-            "-L", "module-null-sink sink_name=dozewell_rec rate=48000 channels=2",
-            "-L", $"module-native-protocol-unix socket={socket} auth-anonymous=1"], env);
-        try
+        var samples = Recorded(["--demo", "--verbose", "--window", "540x960"], app =>
         {
-            Record(dir, socket, env);
-        }
-        finally
-        {
-            pulse.Kill();
-            pulse.WaitForExit(5000);
-        }
-    }
-
-    private static void Record(string dir, string socket, Dictionary<string, string?> env)
-    {
-        var sw = Stopwatch.StartNew();
-        while (!File.Exists(socket) && sw.ElapsedMilliseconds < 10000) Thread.Sleep(50); // a child process is starting
-        Assert.True(File.Exists(socket), "the private PulseAudio did not start");
-
-        using var parec = Start("parec", ["-d", "dozewell_rec.monitor", "--format=float32le", "--rate=48000", "--channels=2", "--raw", "--latency-msec=20"], env, keepStdout: true);
-        var recording = new MemoryStream();
-        var copy = parec.StandardOutput.BaseStream.CopyToAsync(recording);
-
-        using var app = AppProcess.Start(["--demo", "--verbose", "--window", "540x960"], env: env);
-        try
-        {
-            Assert.True(app.WaitForLog("Audio: playing through the default device"), "no sound device:\n" + app.Log);
             var window = Xdo.WindowOf(app);
             Xdo.Click(window, 540 / 2, 1815 / 2);
             Assert.True(app.WaitForLog("Demo: pressed 'Play a tone'"), app.Log);
             Assert.True(app.WaitForLog("Audio: the sound reached the output mix"), "the latency probe never heard the tone:\n" + app.Log);
             // The tone lasts under half a second; the recording needs it to have passed through the server.
             app.WaitForExit(1200);
-        }
-        finally
-        {
-            parec.Kill();
-            parec.WaitForExit(5000);
-        }
-        copy.Wait(5000);
-
-        var bytes = recording.ToArray();
-        var samples = new float[bytes.Length / 4];
-        Buffer.BlockCopy(bytes, 0, samples, 0, samples.Length * 4);
+        });
         Assert.True(samples.Length > 48000, $"only {samples.Length} samples were recorded");
         var peakAt = 0;
         for (var i = 0; i < samples.Length; i++)
@@ -95,6 +56,69 @@ public sealed class AudioPathTests
         // Silence around the tone: the stream carries nothing while no source plays.
         var quiet = samples.Count(s => Math.Abs(s) < 1e-4f);
         Assert.True(quiet > samples.Length / 3, $"{quiet} of {samples.Length} samples are silent");
+    }
+
+    [AudioFact]
+    public void A_real_click_on_a_tile_plays_its_sound()
+    {
+        // The app opens on the language screen; back leads to the main screen, and the tile is brought into view.
+        var samples = Recorded(["--verbose", "--window", "540x960", "--actions", "wait 0.3; back; wait 0.5; scroll natureButton1; locate natureButton1"], app =>
+        {
+            Assert.True(app.WaitForLog("Actions: natureButton1 centre"), app.Log);
+            var line = app.Log.Split('\n').First(l => l.Contains("Actions: natureButton1 centre", StringComparison.Ordinal));
+            var xy = line[(line.LastIndexOf(' ') + 1)..].Split(',');
+            var window = Xdo.WindowOf(app);
+            // The 1080 x 1920 canvas fills the 540 x 960 window at half size.
+            Xdo.Click(window, int.Parse(xy[0], System.Globalization.CultureInfo.InvariantCulture) / 2, int.Parse(xy[1], System.Globalization.CultureInfo.InvariantCulture) / 2);
+            Assert.True(app.WaitForLog("soundnode:natureButton1Tapped"), app.Log);
+            app.WaitForExit(2500);
+        });
+        // The rain fades in and stays: the last second of the recording carries it.
+        var tail = samples[^Math.Min(samples.Length, 96000)..];
+        var rms = Math.Sqrt(tail.Select(s => (double)s * s).Average());
+        Assert.InRange(20 * Math.Log10(rms), -45, -12);
+    }
+
+    /// <summary>Runs the app against a private PulseAudio with a null sink and returns what reached the sink.</summary>
+    private static float[] Recorded(string[] args, Action<AppProcess> session)
+    {
+        var dir = Env.TempDir("pulse");
+        var socket = Path.Combine(dir, "native");
+        var env = new Dictionary<string, string?> { ["HOME"] = dir, ["XDG_RUNTIME_DIR"] = dir, ["PULSE_RUNTIME_PATH"] = dir, ["PULSE_SERVER"] = "unix:" + socket };
+        using var pulse = Start("pulseaudio", ["-n", "--daemonize=no", "--exit-idle-time=-1", "--disable-shm=true", "--log-target=stderr",
+            "-L", "module-null-sink sink_name=dozewell_rec rate=48000 channels=2",
+            "-L", $"module-native-protocol-unix socket={socket} auth-anonymous=1"], env);
+        try
+        {
+            var sw = Stopwatch.StartNew();
+            while (!File.Exists(socket) && sw.ElapsedMilliseconds < 10000) Thread.Sleep(50); // a child process is starting
+            Assert.True(File.Exists(socket), "the private PulseAudio did not start");
+
+            using var parec = Start("parec", ["-d", "dozewell_rec.monitor", "--format=float32le", "--rate=48000", "--channels=2", "--raw", "--latency-msec=20"], env, keepStdout: true);
+            var recording = new MemoryStream();
+            var copy = parec.StandardOutput.BaseStream.CopyToAsync(recording);
+            using var app = AppProcess.Start(args, env: env);
+            try
+            {
+                Assert.True(app.WaitForLog("Audio: playing through the default device"), "no sound device:\n" + app.Log);
+                session(app);
+            }
+            finally
+            {
+                parec.Kill();
+                parec.WaitForExit(5000);
+            }
+            copy.Wait(5000);
+            var bytes = recording.ToArray();
+            var samples = new float[bytes.Length / 4];
+            Buffer.BlockCopy(bytes, 0, samples, 0, samples.Length * 4);
+            return samples;
+        }
+        finally
+        {
+            pulse.Kill();
+            pulse.WaitForExit(5000);
+        }
     }
 
     private static double Goertzel(double[] x, double hz)

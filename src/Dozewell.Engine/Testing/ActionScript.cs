@@ -6,7 +6,8 @@ namespace Dozewell.Engine.Testing;
 /// <summary>
 /// A short list of user actions that a host plays into the scene's input, one action per frame, for
 /// screenshots and end-to-end checks: "tap NAME", "wait SECONDS", "back", "key tab|enter|space|left|right",
-/// "slider NAME VALUE", separated by ";" or new lines. A tap goes through the event system at the
+/// "slider NAME VALUE", "scroll NAME" (brings it into view, as a drag would), "locate NAME" (reports its
+/// centre in canvas pixels), separated by ";" or new lines. A tap goes through the event system at the
 /// object's centre (its scroll view scrolled to it first), exactly as a pointer would.
 /// </summary>
 public sealed class ActionScript
@@ -28,7 +29,7 @@ public sealed class ActionScript
             var parts = raw.Split(' ', StringSplitOptions.RemoveEmptyEntries);
             var ok = parts[0] switch
             {
-                "tap" => parts.Length == 2,
+                "tap" or "scroll" or "locate" => parts.Length == 2,
                 "wait" => parts.Length == 2 && double.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out _),
                 "back" => parts.Length == 1,
                 "key" => parts.Length == 2 && KeyOf(parts[1]) is not null,
@@ -52,6 +53,9 @@ public sealed class ActionScript
         "down" => Key.Down,
         _ => null,
     };
+
+    /// <summary>Lines for the log: where "locate" found its objects.</summary>
+    public Queue<string> Reports { get; } = new();
 
     /// <summary>Feeds the next due action into the scene's input; call once before each frame. Returns a problem, if any.</summary>
     public string? Step(Scene scene)
@@ -86,6 +90,12 @@ public sealed class ActionScript
         }
         var r = RectTransform.WorldRect(go);
         var point = r.Center;
+        if (a[0] == "scroll") return null;
+        if (a[0] == "locate")
+        {
+            Reports.Enqueue(FormattableString.Invariant($"{a[1]} centre {point.X:0},{point.Y:0}"));
+            return null;
+        }
         if (a[0] == "slider" && go.GetComponent<Slider>() is { } s)
         {
             var v = float.Parse(a[2], CultureInfo.InvariantCulture);

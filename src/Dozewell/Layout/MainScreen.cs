@@ -33,6 +33,8 @@ internal static class MainScreen
 
         ctl.sleep = refs.Ui.Button(visuals, "sleep", 60, 1752, 960, 136, "btn_sleep", IconKind.Moon, Theme.Accent, 44);
         ctl.sleep.AddListener(() => ctl.clickedSleep(-1));
+        // Lit, the pill is the moonlight itself (its tint times 1.25), deep enough to carry its white label.
+        ctl.sleep.GameObject.GetComponent<Image>()!.Color = new Color(0.74f, 0.74f, 0.74f);
         if (ctl.sleep.Label is { } sl) sl.Style = FontStyle.Bold;
 
         FavouritesBox.Build(refs, visuals, ctl);

@@ -23,13 +23,15 @@ public static class Theme
     public const float Countdown = 160f;
 
     /// <summary>The tint set every app button starts with: the base colour at the normal look's alpha.</summary>
+    /// <summary>Moonlight buttons (the main actions of a card) stand out at full strength until a look says otherwise.</summary>
     public static ColorBlock ButtonColors(Color? baseColor = null)
     {
         var b = baseColor ?? ButtonBase;
+        var a = b == Accent ? 0.95f : 0.5f;
         return new ColorBlock
         {
-            NormalColor = b.WithAlpha(0.5f),
-            HighlightedColor = (b * 1.08f).WithAlpha(0.5f),
+            NormalColor = b.WithAlpha(a),
+            HighlightedColor = (b * 1.08f).WithAlpha(a),
             PressedColor = (b * 0.8f).WithAlpha(0.9f),
             SelectedColor = (b * 1.1f).WithAlpha(0.8f),
             DisabledColor = b.WithAlpha(0.3f),

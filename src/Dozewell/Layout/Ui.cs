@@ -97,13 +97,14 @@ public sealed class Ui
         {
             var iconSize = MathF.Min(h * 0.5f, 64f);
             var ix = hasCaption ? 28f : (w - iconSize) / 2;
-            Icon(go, name + "Icon", icon, ix, (h - iconSize) / 2, iconSize);
+            Icon(go, name + "Icon", icon, ix, (h - iconSize) / 2, iconSize, baseColor == Theme.Accent ? Theme.BackgroundTop : null);
         }
         if (hasCaption)
         {
             var left = icon != IconKind.None ? 28f + MathF.Min(h * 0.5f, 64f) + 12f : 16f;
             var t = Label(go, name + "Text", text ?? "", left, 0, w - left - 16f, h, textSize,
-                icon != IconKind.None ? TextAlign.Left : TextAlign.Center);
+                icon != IconKind.None ? TextAlign.Left : TextAlign.Center, baseColor == Theme.Accent ? Theme.BackgroundTop : null);
+            if (baseColor == Theme.Accent) t.Style = FontStyle.Bold;
             if (token is not null) Bind(t.GameObject, token);
         }
         return b;

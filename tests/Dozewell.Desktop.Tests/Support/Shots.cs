@@ -16,6 +16,21 @@ public static class Shots
         Assert.True(File.Exists(file), "no screenshot was written; log:\n" + run.Log);
         return (Png.Read(file), run);
     }
+
+    /// <summary>Where the screenshots of the app's screens are kept for people to look at.</summary>
+    public static string KeptDir => Path.Combine(AppContext.BaseDirectory, "screens");
+
+    /// <summary>Takes a screenshot of the app after playing <paramref name="actions"/>, kept as screens/NAME.png.</summary>
+    public static (Picture Picture, AppProcess Run) App(string name, string actions, int frames, IEnumerable<string>? extra = null)
+    {
+        var args = new List<string> { "--actions", actions };
+        if (extra is not null) args.AddRange(extra);
+        var (pic, run) = Take(args, frames: frames);
+        Directory.CreateDirectory(KeptDir);
+        File.Copy(Path.Combine(Path.GetDirectoryName(run.DataDir)!, "shot.png"), Path.Combine(KeptDir, name + ".png"), overwrite: true);
+        Assert.DoesNotContain("Actions: action", run.Log);
+        return (pic, run);
+    }
 }
 
 /// <summary>xdotool against the program's window.</summary>
