@@ -61,7 +61,8 @@ public sealed class LanguageScreenTests
         using var host = first.Restart();
         host.Frames(2);
         Assert.Equal(LanguageCode.ja, host.Get<Language>("Language").languageCode);
-        Assert.Equal("Dozewell", host.Get<Text>("mainTitle").Content);
+        Assert.Equal(host.Get<Language>("Language").lookupText("Welcome"), host.Get<Text>("welcomeCaption").Content);
+        Assert.NotEqual("Welcome", host.Get<Text>("welcomeCaption").Content);
         Assert.Equal(host.Get<Language>("Language").lookupText("btn_sleep"), host.Get<Button>("sleep").Label!.Content);
         Assert.NotEqual("Sleep", host.Get<Button>("sleep").Label!.Content);
     }
