@@ -40,11 +40,31 @@ public static class DesktopBench
         }
         Console.WriteLine($"start-up: first frame {Median(startFirst):0} ms after launch (app's clock), whole run with one frame and a screenshot {Median(startWall):0} ms (median of 5)");
 
-        Measure("still screen, no sound", ["--demo"]);
-        Measure("still screen, one sound playing", ["--demo-sound"], latency: true);
-        Measure("redrawing every frame", ["--demo", "--redraw-always"]);
+        if (!args.Contains("--app-only"))
+        {
+            Measure("still screen, no sound", ["--demo"]);
+            Measure("still screen, one sound playing", ["--demo-sound"], latency: true);
+            Measure("redrawing every frame", ["--demo", "--redraw-always"]);
+        }
 
-        void Measure(string what, string[] extra, bool latency = false)
+        // The app itself, as in the budget: three sounds on the main screen, three on the sleep screen, five for memory.
+        // A first run fills the loop cache; the measured runs share it, as every start after the first does.
+        using (var warm = Launch(dll, x, pulse, ["--window", "540x960"], _ => { }))
+        {
+            if (!warm.WaitForLog("OK: every sound loop is in the cache", 120000)) Console.WriteLine("(the loop cache did not fill in time)");
+            warm.Process.Kill();
+            warm.Process.WaitForExit(5000);
+            // Out of the run's folder, which goes when the run is disposed.
+            var shared = Path.Combine(Path.GetTempPath(), "dozewell-bench-cache-" + Guid.NewGuid().ToString("N")[..8]);
+            Directory.Move(Path.Combine(warm.DataDir, "cache"), shared);
+            s_sharedCache = shared;
+        }
+        const string three = "wait 0.3; back; wait 0.5; tap natureButton1; wait 1; tap natureButton3; wait 1; tap natureButton5; wait 1";
+        Measure("app, main screen, 3 sounds", ["--actions", three], settle: 9000);
+        Measure("app, sleep screen, 3 sounds", ["--actions", three + "; tap sleep; wait 3"], settle: 12000);
+        Measure("app, main screen, 5 sounds (memory after 60 s)", ["--actions", three + "; tap natureButton2; wait 1; tap natureButton4; wait 1"], settle: 60000);
+
+        void Measure(string what, string[] extra, bool latency = false, int settle = 4000)
         {
             var cpu = new List<double>();
             var hwm = new List<double>();
@@ -54,7 +74,7 @@ public static class DesktopBench
             {
                 using var run = Launch(dll, x, pulse, [.. extra, "--window", "540x960"], _ => { });
                 if (!run.WaitForLog("Window: first frame drawn", 20000)) { Console.WriteLine($"{what}: the window did not come up"); return; }
-                Thread.Sleep(4000); // let start-up work settle (the demo's sound starts 3 s in)
+                Thread.Sleep(settle); // let start-up work settle (the demo's sound starts 3 s in; the app's actions play)
                 var (t0, c0) = (Stopwatch.GetTimestamp(), CpuTicks(run.Process.Id));
                 Thread.Sleep(TimeSpan.FromSeconds(seconds));
                 var (t1, c1) = (Stopwatch.GetTimestamp(), CpuTicks(run.Process.Id));
@@ -138,9 +158,16 @@ public static class DesktopBench
         }
     }
 
+    private static string? s_sharedCache;
+
     private static Running Launch(string dll, XServer x, Pulse? pulse, string[] args, Action<ProcessStartInfo> adjust)
     {
         var data = Path.Combine(Path.GetTempPath(), "dozewell-bench-" + Guid.NewGuid().ToString("N")[..8]);
+        if (s_sharedCache is not null)
+        {
+            Directory.CreateDirectory(data);
+            Directory.CreateSymbolicLink(Path.Combine(data, "cache"), s_sharedCache);
+        }
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = false, RedirectStandardError = true };
         psi.ArgumentList.Add(dll);
         psi.ArgumentList.Add("--data-dir");

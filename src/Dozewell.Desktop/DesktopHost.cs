@@ -72,6 +72,8 @@ public sealed partial class DesktopHost : IDisposable
     private int _pendingQuickClicks;
     private bool _windowOpen;
     private bool _closed;
+    private long _sceneTicks;
+    private long _busyTicks;
 
     public DesktopHost(DesktopHostOptions options, ILog log)
     {
@@ -301,7 +303,9 @@ public sealed partial class DesktopHost : IDisposable
                 if (actions.Step(Scene) is { } problem) _log.Write("Actions: " + problem);
                 while (actions.Reports.TryDequeue(out var report)) _log.Write("Actions: " + report);
             }
+            var sceneStart = Stopwatch.GetTimestamp();
             Scene.Frame((float)dt);
+            _sceneTicks += Stopwatch.GetTimestamp() - sceneStart;
             var toastActive = Toast.Step(dt);
 
             var screenshot = _options.ScreenshotPath is not null && frames >= _options.Frames;
@@ -335,6 +339,15 @@ public sealed partial class DesktopHost : IDisposable
             AudioOutput.ReportFailure(_log);
             if (AudioOutput.TakeLatency() is { } ms)
                 _log.Write($"Audio: the sound reached the output mix {ms:0.0} ms after the play");
+
+            _busyTicks += Stopwatch.GetTimestamp() - now;
+            if (_options.VerboseNative && frames % 600 == 0)
+            {
+                // Where a frame's time goes, for --verbose: the scene alone, and all the host's work before sleeping.
+                var us = 1e6 / Stopwatch.Frequency / 600;
+                _log.Write(FormattableString.Invariant($"Frame: scene {_sceneTicks * us:0} us, whole frame {_busyTicks * us:0} us on average over 600 frames"));
+                _sceneTicks = _busyTicks = 0;
+            }
 
             if (Device.QuitRequested) return 0;
             if (_options.Frames > 0 && frames >= _options.Frames) return 0;

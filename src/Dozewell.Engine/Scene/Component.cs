@@ -31,6 +31,9 @@ public abstract class Component
     protected virtual void Update() { }
     protected virtual void OnGUI() { }
 
+    /// <summary>Whether this component's type overrides Start, Update or OnGUI: the frame loop visits only those.</summary>
+    internal bool HasFrameHooks => FrameHooks.For(GetType());
+
     internal void RunAwake() => Awake();
     internal void RunOnEnable() => OnEnable();
     internal void RunOnDisable() => OnDisable();
@@ -74,4 +77,21 @@ public abstract class Component
     internal void ForgetRoutine(Routine r) => _routines.Remove(r);
 
     internal int RoutineCount => _routines.Count;
+}
+
+/// <summary>Which component types take part in the frame loop (found once per type).</summary>
+internal static class FrameHooks
+{
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> Cache = new();
+
+    public static bool For(Type t) => Cache.GetOrAdd(t, static type =>
+    {
+        const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public;
+        foreach (var name in new[] { "Start", "Update", "OnGUI" })
+        {
+            var m = type.GetMethod(name, flags, Type.EmptyTypes);
+            if (m is not null && m.DeclaringType != typeof(Component)) return true;
+        }
+        return false;
+    });
 }

@@ -106,8 +106,14 @@ public sealed class Scene
     {
         if (_initialized) return;
         _initialized = true;
-        foreach (var c in AllComponents())
-            if (c.GameObject.Shown) Wake(c);
+        foreach (var r in _roots) WakeTree(r);
+
+        static void WakeTree(GameObject go)
+        {
+            if (!go.Shown) return;
+            foreach (var c in go.Components) Wake(c);
+            foreach (var ch in go.Children) WakeTree(ch);
+        }
     }
 
     public bool Initialized => _initialized;
@@ -205,9 +211,11 @@ public sealed class Scene
         _allDirty = false;
         return _all;
 
+        // Images, texts and rect transforms have no frame hooks: leaving them out keeps a frame short.
         static void Collect(GameObject go, List<Component> into)
         {
-            into.AddRange(go.Components);
+            foreach (var c in go.Components)
+                if (c.HasFrameHooks) into.Add(c);
             foreach (var ch in go.Children) Collect(ch, into);
         }
     }

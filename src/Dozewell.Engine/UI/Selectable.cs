@@ -31,6 +31,11 @@ public struct ColorBlock
         FadeDuration = 0.1f,
     };
 
+    public readonly bool SameAs(in ColorBlock o) =>
+        NormalColor == o.NormalColor && HighlightedColor == o.HighlightedColor && PressedColor == o.PressedColor
+        && SelectedColor == o.SelectedColor && DisabledColor == o.DisabledColor
+        && ColorMultiplier == o.ColorMultiplier && FadeDuration == o.FadeDuration;
+
     public readonly Color For(SelectionState s) => s switch
     {
         SelectionState.Highlighted => HighlightedColor,
@@ -59,6 +64,8 @@ public abstract class Selectable : Component, ISettlesAtFrameEnd
         get => _colors;
         set
         {
+            // Looks are set again on every GUI pass; an unchanged set costs nothing.
+            if (_colors.SameAs(value)) return;
             _colors = value;
             RefreshTint(instant: false);
         }

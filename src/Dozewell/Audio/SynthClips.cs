@@ -125,8 +125,14 @@ public sealed class SynthClips : IClipLibrary, IDisposable
             // Sounds asked for first, then everything the cache lacks.
             var order = _prerender ? _entries.Values.ToList() : new List<Entry>();
             var i = 0;
+            var reported = !_prerender;
             while (!token.IsCancellationRequested)
             {
+                if (!reported && i >= order.Count)
+                {
+                    reported = true;
+                    _log.Write("OK: every sound loop is in the cache");
+                }
                 Entry? e;
                 if (!_urgent.TryTake(out e, i < order.Count ? 0 : Timeout.Infinite, token))
                 {

@@ -8,7 +8,7 @@ public sealed class StillScreenTests
     [Fact]
     public void The_main_screen_at_rest_changes_nothing_visible()
     {
-        using var host = AppHost.StartOnMain();
+        using var host = AppHost.StartOnMain(new Dozewell.Engine.Testing.TestHostOptions { Adverts = () => new Dozewell.Ads.HouseAdvertService(true) });
         host.Tap("natureButton1");
         host.Advance(2);
         var v = host.Scene.VisualVersion;
