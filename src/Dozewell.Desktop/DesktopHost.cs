@@ -73,6 +73,10 @@ public sealed partial class DesktopHost : IDisposable
     private bool _windowOpen;
     private bool _closed;
     private long _sceneTicks;
+    private long _lastActivity;
+
+    /// <summary>Frames per second while nothing happens (the app asks for 60 while anything moves).</summary>
+    public const int IdleFrameRate = 15;
     private long _busyTicks;
 
     public DesktopHost(DesktopHostOptions options, ILog log)
@@ -292,6 +296,7 @@ public sealed partial class DesktopHost : IDisposable
             var h = GetScreenHeight();
             Box = Letterbox.Fit(w, h);
             ReadInput(ref lastMouse, ref cursorInside);
+            var hadInput = Scene.Input.HasEvents;
             if (WindowShouldClose()) Device.Quit();
 
             var now = Stopwatch.GetTimestamp();
@@ -352,13 +357,24 @@ public sealed partial class DesktopHost : IDisposable
             if (Device.QuitRequested) return 0;
             if (_options.Frames > 0 && frames >= _options.Frames) return 0;
 
-            // Our own frame clock: the next frame is due one period after the last due time.
-            frameTicks = Stopwatch.Frequency / Math.Max(1, Device.TargetFrameRate);
-            due += frameTicks;
+            // Our own frame clock: the next frame is due one period after the last due time. After two seconds
+            // with no input, nothing moving and no routine due soon, frames come at IdleFrameRate; input on the
+            // X connection wakes the loop at once, so the first touch is taken without waiting a slow frame.
             now = Stopwatch.GetTimestamp();
+            if (hadInput || (_raw?.AnyInput ?? false) || toastActive) _lastActivity = now;
+            var idle = !_options.RedrawAlways && _options.Frames == 0 && _raw is not null
+                && now - _lastActivity > 2 * Stopwatch.Frequency
+                && Scene.NextRoutineDue > Scene.Clock.Time + 1.0 / IdleFrameRate;
+            frameTicks = Stopwatch.Frequency / Math.Max(1, idle ? Math.Min(IdleFrameRate, Device.TargetFrameRate) : Device.TargetFrameRate);
+            due += frameTicks;
             if (due < now - frameTicks) due = now;
             var wait = (due - now) / (double)Stopwatch.Frequency;
-            if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
+            if (wait > 0)
+            {
+                if (idle) _raw!.WaitForInput(wait);
+                else Thread.Sleep(TimeSpan.FromSeconds(wait));
+            }
+            if (idle && (_raw?.HasQueued ?? false)) due = Stopwatch.GetTimestamp();
         }
     }
 

@@ -105,6 +105,21 @@ public sealed class WindowTests
     }
 
     [WindowFact]
+    public void After_a_still_spell_the_loop_slows_down_and_a_click_still_lands_at_once()
+    {
+        using var app = AppProcess.Start(["--demo", "--window", "540x960", "--verbose"]);
+        Assert.True(app.WaitForLog("Window: first frame drawn"), "the window did not come up:\n" + app.Stderr + app.Log);
+        var window = Xdo.WindowOf(app);
+        // Idle after 2 s with nothing moving: the frame loop drops to its idle rate. The child process is
+        // left alone for a while on purpose; this waits for it, not for the app's logic.
+        Assert.False(app.WaitForLog("Demo: pressed", 3500));
+        Xdo.Click(window, PlayX, PlayY, quick: true);
+        Assert.True(app.WaitForLog("Demo: pressed 'Play a tone'", 2000), "the click after a still spell was lost; log:\n" + app.Log);
+        Xdo.Key(window, "Escape");
+        Assert.True(app.WaitForExit(15000));
+    }
+
+    [WindowFact]
     public void A_second_copy_says_so_and_leaves_the_first_running()
     {
         var data = Env.TempDir("lock");

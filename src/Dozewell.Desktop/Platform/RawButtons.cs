@@ -15,6 +15,8 @@ internal sealed unsafe partial class RawButtons : IDisposable
     private const int GenericEvent = 35;
     private const int XIRawButtonPress = 15;
     private const int XIRawButtonRelease = 16;
+    private const int XIRawKeyPress = 13;
+    private const int XIRawMotion = 17;
     private const int XIAllDevices = 0;
 
     private readonly IntPtr _display;
@@ -61,6 +63,9 @@ internal sealed unsafe partial class RawButtons : IDisposable
             mask[0] = mask[1] = mask[2] = mask[3] = 0;
             mask[XIRawButtonPress >> 3] |= (byte)(1 << (XIRawButtonPress & 7));
             mask[XIRawButtonRelease >> 3] |= (byte)(1 << (XIRawButtonRelease & 7));
+            // Motion and keys only wake the idle frame loop early.
+            mask[XIRawKeyPress >> 3] |= (byte)(1 << (XIRawKeyPress & 7));
+            mask[XIRawMotion >> 3] |= (byte)(1 << (XIRawMotion & 7));
             var em = new XIEventMask { DeviceId = XIAllDevices, MaskLen = 4, Mask = mask };
             XISelectEvents(d, XDefaultRootWindow(d), &em, 1);
             XFlush(d);
@@ -78,6 +83,7 @@ internal sealed unsafe partial class RawButtons : IDisposable
     {
         CompletedClicks = 0;
         BackPresses = 0;
+        AnyInput = false;
         fixed (byte* e = _event)
         {
             while (XPending(_display) > 0)
@@ -86,6 +92,7 @@ internal sealed unsafe partial class RawButtons : IDisposable
                 var cookie = (XGenericEventCookie*)e;
                 if (cookie->Type != GenericEvent || cookie->Extension != _opcode) continue;
                 if (XGetEventData(_display, cookie) == 0) continue;
+                AnyInput = true;
                 try
                 {
                     var raw = (XIRawEvent*)cookie->Data;
@@ -108,6 +115,31 @@ internal sealed unsafe partial class RawButtons : IDisposable
             }
         }
     }
+
+    /// <summary>Whether any raw input (motion, key, button) arrived since the last poll.</summary>
+    public bool AnyInput { get; private set; }
+
+    /// <summary>Whether events are waiting on the X connection.</summary>
+    public bool HasQueued => XPending(_display) > 0;
+
+    /// <summary>Sleeps until input arrives on the X connection or the time is up.</summary>
+    public void WaitForInput(double seconds)
+    {
+        if (XPending(_display) > 0) return;
+        var fd = new PollFd { Fd = XConnectionNumber(_display), Events = 1 };
+        var ms = (int)Math.Clamp(seconds * 1000, 0, 1000);
+        _ = PollNative(&fd, 1, ms);
+    }
+
+    private struct PollFd
+    {
+        public int Fd;
+        public short Events;
+        public short Revents;
+    }
+
+    [LibraryImport("libc", EntryPoint = "poll")] private static partial int PollNative(PollFd* fds, nuint count, int timeoutMs);
+    [LibraryImport(X11)] private static partial int XConnectionNumber(IntPtr d);
 
     public void Dispose() => XCloseDisplay(_display);
 

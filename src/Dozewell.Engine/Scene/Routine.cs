@@ -26,6 +26,9 @@ public sealed class Routine
     public Component Owner { get; }
     public bool IsDone { get; private set; }
 
+    /// <summary>Frame-clock time of its next step: 0 when it steps on the next frame (after null, or waiting for a routine).</summary>
+    internal double DueAt => _waitFor is not null ? 0 : _resumeAt;
+
     internal void Finish()
     {
         if (IsDone) return;

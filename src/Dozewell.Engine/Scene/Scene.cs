@@ -183,6 +183,21 @@ public sealed class Scene
 
     public int RunningRoutines => _routines.Count(r => !r.IsDone);
 
+    /// <summary>
+    /// Frame-clock time at which the next routine wants a step (<see cref="double.PositiveInfinity"/> when none
+    /// runs). A host may draw frames less often while this is far away and nothing else moves.
+    /// </summary>
+    public double NextRoutineDue
+    {
+        get
+        {
+            var due = double.PositiveInfinity;
+            foreach (var r in _routines)
+                if (!r.IsDone && r.DueAt < due) due = r.DueAt;
+            return due;
+        }
+    }
+
     internal void OnComponentAdded(Component c)
     {
         _allDirty = true;
