@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Security.Cryptography;
 using System.Text;
 using Dozewell.Synth.Core;
 using Dozewell.Synth.Dsp;
@@ -96,7 +95,13 @@ public sealed class SoundRecipe
     {
         string text = string.Create(CultureInfo.InvariantCulture,
             $"dozewell-synth|{SoundLibrary.LibraryVersion}|{Name}|{Version}|{Seed}|{Frames}|{Loops}|{Gain:R}|{Audio.SampleRate}");
-        var hash = SHA256.HashData(Encoding.UTF8.GetBytes(text));
-        return Convert.ToHexStringLower(hash, 0, 8);
+        // FNV-1a over the UTF-8 text: a stable name for a cache file needs no cryptography (and no OpenSSL loaded at start).
+        var hash = 14695981039346656037UL;
+        foreach (var b in Encoding.UTF8.GetBytes(text))
+        {
+            hash ^= b;
+            hash *= 1099511628211UL;
+        }
+        return hash.ToString("x16", CultureInfo.InvariantCulture);
     }
 }
