@@ -161,7 +161,15 @@ public sealed class Renderer : IDisposable
                     break;
                 case ImageShape.RoundedRect:
                 case ImageShape.Circle:
-                    if (img.Outline > 0)
+                    if (img.Outline > 0 && img.Shape == ImageShape.Circle && img.FillAmount < 1f)
+                    {
+                        // A progress ring: clockwise from the top.
+                        if (img.FillAmount <= 0) break;
+                        var lw = _box.Len(img.Outline);
+                        var outer = Math.Min(w, h) / 2;
+                        DrawRing(new Vector2(x + w / 2, y + h / 2), outer - lw, outer, -90f, -90f + 360f * img.FillAmount, 96, top);
+                    }
+                    else if (img.Outline > 0)
                     {
                         var lw = _box.Len(img.Outline);
                         _p.StrokeRoundedRect(x + lw / 2, y + lw / 2, w - lw, h - lw, radius - lw / 2, lw, top);
