@@ -31,7 +31,7 @@ public sealed class DesktopShare : IShare
         ArgumentNullException.ThrowIfNull(request);
         _setClipboard(request.Text ?? "");
         _log.Write("Share: the text was copied to the clipboard");
-        _toast.Show(_copiedText(), longDuration: true);
+        _toast.Show(request.Confirmation ?? _copiedText(), longDuration: true);
         _opener.Open(MailtoLink(request.Subject, request.Text ?? ""));
     }
 }

@@ -113,8 +113,11 @@ public interface IAnalytics
     bool CollectionEnabled { get; set; }
 }
 
-/// <summary>A text share, in the shape of a platform send intent.</summary>
-public sealed record ShareRequest(string Action, string Type, string Subject, string Text);
+/// <summary>
+/// A text share, in the shape of a platform send intent. <paramref name="Confirmation"/> is what a desktop
+/// shows once the text is on its way (in the app's current language); null leaves it to the host.
+/// </summary>
+public sealed record ShareRequest(string Action, string Type, string Subject, string Text, string? Confirmation = null);
 
 public interface IShare
 {

@@ -17,6 +17,7 @@ public enum SOCIAL_STATUS
 public sealed class SocialScript : Component
 {
     public SOCIAL_STATUS socialPostFinished = SOCIAL_STATUS.NONE;
+    public Dozewell.I18n.Language? languageScript;
 
     /// <summary>The send intent's constants, kept as data.</summary>
     public const string ACTION_SEND = "android.intent.action.SEND";
@@ -53,7 +54,7 @@ public sealed class SocialScript : Component
     /// <summary>The desktop's form of the platform send intent: action, type, subject and text as data.</summary>
     public void androidShare(string text, string address, object? picture, string subject)
     {
-        var request = new ShareRequest(ACTION_SEND, "text/plain", subject, text + address);
+        var request = new ShareRequest(ACTION_SEND, "text/plain", subject, text + address, languageScript?.lookupText("toast_copied"));
         Platform.Share.Share(request);
         StartRoutine(doneSocial());
     }

@@ -13,6 +13,7 @@ internal static class AdvertsLayout
         var ads = refs.Controllers.CreateChild("Adverts").AddComponent<AdvertsScript>();
         ads.screenSoundNodeScript = refs.Main;
         var social = refs.Controllers.CreateChild("Social").AddComponent<SocialScript>();
+        social.languageScript = refs.Language;
         refs.Main.advertsScript = ads;
         refs.Main.socialScript = social;
 

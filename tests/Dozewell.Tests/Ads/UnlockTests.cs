@@ -136,6 +136,7 @@ public sealed class UnlockTests
         Assert.Equal("android.intent.action.SEND", r.Action);
         Assert.Equal("text/plain", r.Type);
         Assert.Equal("Dozewell", r.Subject);
+        Assert.Equal("Copied to the clipboard", r.Confirmation);
         Assert.Equal(
             "I'm reclaiming sleep with 'Dozewell'\n\nFree, No IAP, No Subscriptions\n\ndozewell.example/app\nDownload Today\n\n" +
             "#dozewell #insomnia #tinnitus #whitenoise\nhttps://dozewell.example/app", r.Text);
