@@ -39,12 +39,14 @@ public sealed class CommandLine
           --demo-sound           the demonstration, with its looping sound started
           --window WxH           open the window at this size in pixels (e.g. 540x960)
           --screenshot FILE      save a PNG of the window after --frames frames, then exit
-          --frames N             run N frames (with --screenshot: the frame to capture)
+          --frames N             run N frames, and on until --actions have played
+                                 (with --screenshot: the frame to capture)
           --redraw-always        redraw every frame, even when nothing changed
           --glyph-report FILE    on exit, write which font drew every character shown
           --no-ads               load no house adverts (every unlock then offers sharing)
           --actions "A; B; ..."  play user actions once the app runs: tap NAME, wait SECONDS,
-                                 back, key tab|enter|space|left|right, slider NAME VALUE
+                                 back, key tab|enter|space|left|right, slider NAME VALUE,
+                                 scroll NAME, locate NAME, read NAME (logged as "Actions: ...")
           --export-sounds DIR    write every sound as a WAV file into DIR and exit
                                  (one loop of each sleep sound, the clicks and the alarm)
 

@@ -313,7 +313,9 @@ public sealed partial class DesktopHost : IDisposable
             _sceneTicks += Stopwatch.GetTimestamp() - sceneStart;
             var toastActive = Toast.Step(dt);
 
-            var screenshot = _options.ScreenshotPath is not null && frames >= _options.Frames;
+            // A fixed run lasts at least its frames and until its actions are played, however fast frames come.
+            var actionsPending = _options.Actions is { Done: false };
+            var screenshot = _options.ScreenshotPath is not null && frames >= _options.Frames && !actionsPending;
             var draw = frames == 1 || _options.RedrawAlways || screenshot || Scene.VisualVersion != drawnVersion
                 || w != drawnW || h != drawnH || toastActive || toastWasVisible;
             if (draw)
@@ -355,7 +357,7 @@ public sealed partial class DesktopHost : IDisposable
             }
 
             if (Device.QuitRequested) return 0;
-            if (_options.Frames > 0 && frames >= _options.Frames) return 0;
+            if (_options.Frames > 0 && frames >= _options.Frames && !actionsPending) return 0;
 
             // Our own frame clock: the next frame is due one period after the last due time. After two seconds
             // with no input, nothing moving and no routine due soon, frames come at IdleFrameRate; input on the

@@ -7,7 +7,8 @@ namespace Dozewell.Engine.Testing;
 /// A short list of user actions that a host plays into the scene's input, one action per frame, for
 /// screenshots and end-to-end checks: "tap NAME", "wait SECONDS", "back", "key tab|enter|space|left|right",
 /// "slider NAME VALUE", "scroll NAME" (brings it into view, as a drag would), "locate NAME" (reports its
-/// centre in canvas pixels), separated by ";" or new lines. A tap goes through the event system at the
+/// centre in canvas pixels), "read NAME" (reports what the app holds for it: shown or hidden, its text, image
+/// colour and fill, slider value, whether it takes taps), separated by ";" or new lines. A tap goes through the event system at the
 /// object's centre (its scroll view scrolled to it first), exactly as a pointer would.
 /// </summary>
 public sealed class ActionScript
@@ -29,7 +30,7 @@ public sealed class ActionScript
             var parts = raw.Split(' ', StringSplitOptions.RemoveEmptyEntries);
             var ok = parts[0] switch
             {
-                "tap" or "scroll" or "locate" => parts.Length == 2,
+                "tap" or "scroll" or "locate" or "read" => parts.Length == 2,
                 "wait" => parts.Length == 2 && double.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out _),
                 "back" => parts.Length == 1,
                 "key" => parts.Length == 2 && KeyOf(parts[1]) is not null,
@@ -54,7 +55,28 @@ public sealed class ActionScript
         _ => null,
     };
 
-    /// <summary>Lines for the log: where "locate" found its objects.</summary>
+    /// <summary>"NAME shown|hidden", its rect in canvas pixels and, where the object has them, text='..', color=r,g,b,a, fill=f, value=v, interactable=b.</summary>
+    public static string Describe(GameObject go)
+    {
+        var b = new System.Text.StringBuilder(go.Name).Append(go.ActiveInHierarchy ? " shown" : " hidden");
+        if (go.Rect is not null)
+        {
+            var r = RectTransform.WorldRect(go);
+            b.Append(FormattableString.Invariant($" rect={r.X:0},{r.Y:0},{r.Width:0},{r.Height:0}"));
+        }
+        if (go.GetComponent<Text>() is { } t) b.Append(" text='").Append(t.Content).Append('\'');
+        if (go.GetComponent<Image>() is { } i)
+        {
+            var c = i.Color;
+            b.Append(FormattableString.Invariant($" color={c.R:0.###},{c.G:0.###},{c.B:0.###},{c.A:0.###} fill={i.FillAmount:0.###}"));
+        }
+        if (go.GetComponent<Slider>() is { } s) b.Append(FormattableString.Invariant($" value={s.Value:0.###}"));
+        if (go.GetComponent<Selectable>() is { } sel) b.Append(" interactable=").Append(sel.Interactable ? "true" : "false")
+            .Append(FormattableString.Invariant($" multiplier={sel.Colors.ColorMultiplier:0.###}"));
+        return b.ToString();
+    }
+
+    /// <summary>Lines for the log: where "locate" found its objects, what "read" found.</summary>
     public Queue<string> Reports { get; } = new();
 
     /// <summary>Feeds the next due action into the scene's input; call once before each frame. Returns a problem, if any.</summary>
@@ -81,6 +103,11 @@ public sealed class ActionScript
                 return null;
         }
         var go = scene.Find(a[1]);
+        if (a[0] == "read")
+        {
+            Reports.Enqueue(go is null ? a[1] + " missing" : Describe(go));
+            return null;
+        }
         if (go is null || !go.ActiveInHierarchy) return "action '" + string.Join(' ', a) + "': no shown object of that name";
         for (var p = go.Parent; p is not null; p = p.Parent)
         {

@@ -66,3 +66,66 @@ public static class Xdo
         Assert.True(r.Code == 0, r.Err);
     }
 }
+
+/// <summary>What a "read NAME" action found in the running app, parsed from its "Actions: " log line.</summary>
+public sealed class Reading
+{
+    private readonly Dictionary<string, string> _fields = new();
+
+    public string Name { get; }
+    public bool Shown { get; }
+
+    private Reading(string name, bool shown)
+    {
+        Name = name;
+        Shown = shown;
+    }
+
+    /// <summary>The last reading of <paramref name="name"/> in the run's log; fails when the app logged none.</summary>
+    public static Reading Of(AppProcess run, string name) => All(run, name).LastOrDefault()
+        ?? throw new Xunit.Sdk.XunitException($"no reading of {name} in the log:\n{run.Log}");
+
+    /// <summary>Every reading of <paramref name="name"/>, in the order the app made them.</summary>
+    public static List<Reading> All(AppProcess run, string name)
+    {
+        var list = new List<Reading>();
+        var head = "Actions: " + name + " ";
+        foreach (var line in run.Log.Split('\n'))
+        {
+            if (!line.StartsWith(head, StringComparison.Ordinal)) continue;
+            var rest = line[head.Length..];
+            if (rest == "missing") continue;
+            var r = new Reading(name, rest.StartsWith("shown", StringComparison.Ordinal));
+            var text = rest.IndexOf(" text='", StringComparison.Ordinal);
+            if (text >= 0)
+            {
+                var end = rest.LastIndexOf('\'');
+                r._fields["text"] = rest[(text + 7)..end];
+                rest = rest[..text] + rest[(end + 1)..];
+            }
+            foreach (var part in rest.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            {
+                var eq = part.IndexOf('=');
+                if (eq > 0) r._fields[part[..eq]] = part[(eq + 1)..];
+            }
+            list.Add(r);
+        }
+        return list;
+    }
+
+    public string Text => _fields.TryGetValue("text", out var t) ? t : throw new Xunit.Sdk.XunitException(Name + " has no text");
+    public bool Interactable => Field("interactable") == "true";
+    public float Multiplier => Number("multiplier")[0];
+    public float Value => Number("value")[0];
+    public float Fill => Number("fill")[0];
+    /// <summary>Red, green, blue and opacity of the object's image, 0 to 1.</summary>
+    public float[] Color => Number("color");
+    /// <summary>X, Y, width and height in canvas pixels (1080 x 1920).</summary>
+    public float[] Rect => Number("rect");
+
+    private string Field(string key) =>
+        _fields.TryGetValue(key, out var v) ? v : throw new Xunit.Sdk.XunitException($"{Name} has no {key}");
+
+    private float[] Number(string key) =>
+        Field(key).Split(',').Select(x => float.Parse(x, CultureInfo.InvariantCulture)).ToArray();
+}

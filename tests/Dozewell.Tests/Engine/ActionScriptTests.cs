@@ -38,4 +38,18 @@ public sealed class ActionScriptTests
         var script = ActionScript.Parse("tap nothingHere");
         Assert.Contains("no shown object", script.Step(host.Scene));
     }
+
+    [Fact]
+    public void Read_reports_what_the_app_holds_shown_or_not()
+    {
+        using var host = AppHost.StartOnMain();
+        var script = ActionScript.Parse("read sleep; read bottomArea; read volumeNameText; read nothingHere");
+        for (var i = 0; i < 4; i++) Assert.Null(script.Step(host.Scene));
+        var lines = script.Reports.ToArray();
+        Assert.StartsWith("sleep shown rect=60,", lines[0]);
+        Assert.Contains("interactable=false", lines[0]);
+        Assert.StartsWith("bottomArea hidden", lines[1]);
+        Assert.Contains(" text='", lines[2]);
+        Assert.Equal("nothingHere missing", lines[3]);
+    }
 }
