@@ -41,12 +41,8 @@ public sealed class FavouritesScript : Component
     public void loadAllFavourites()
     {
         favouritesList.Clear();
-        favouritesCount = Prefs.GetInt(SettingsKeys.favouritesCount, SettingsKeys.Sentinel);
-        if (favouritesCount == SettingsKeys.Sentinel)
-        {
-            favouritesCount = SettingsKeys.FavouritesCountStart;
-            Prefs.SetInt(SettingsKeys.favouritesCount, favouritesCount);
-        }
+        // At most five are ever written: a larger count (a damaged store) reads the five places there are.
+        favouritesCount = StoredNumbers.ReadInt(Prefs, Platform.Log, SettingsKeys.favouritesCount, SettingsKeys.FavouritesCountStart, 0, Max);
         for (var i = 0; i < favouritesCount; i++)
         {
             var text = Prefs.GetString(SettingsKeys.Favourite(i));

@@ -74,13 +74,9 @@ public sealed class GameLogicScript : Component
         var store = Store;
         var sleep = screenSleepScript;
 
-        var st = store.GetInt(SettingsKeys.sleepTime, SettingsKeys.Sentinel);
-        if (st == SettingsKeys.Sentinel)
-        {
-            st = SettingsKeys.SleepTimeStart;
-            store.SetInt(SettingsKeys.sleepTime, st);
-        }
-        sleep.sleepTime = (SLEEP_TIME)st;
+        var log = Platform.Log;
+        sleep.sleepTime = (SLEEP_TIME)StoredNumbers.ReadCode(store, log, SettingsKeys.sleepTime, SettingsKeys.SleepTimeStart,
+            SettingsKeys.SleepTimeStart, v => Enum.IsDefined((SLEEP_TIME)v));
 
         sleep.soundListString = "";
         sleep.soundListString = store.GetString(SettingsKeys.soundListString);
@@ -90,19 +86,24 @@ public sealed class GameLogicScript : Component
             store.SetString(SettingsKeys.soundListString, "");
         }
 
-        sleep.lightSliderValue = ReadFloat(store, SettingsKeys.lightSliderValue, SettingsKeys.LightSliderStart);
-        sleep.dimSliderValue = ReadFloat(store, SettingsKeys.dimSliderValue, SettingsKeys.DimSliderStart);
+        sleep.lightSliderValue = StoredNumbers.ReadUnit(store, log, SettingsKeys.lightSliderValue, SettingsKeys.LightSliderStart);
+        sleep.dimSliderValue = StoredNumbers.ReadUnit(store, log, SettingsKeys.dimSliderValue, SettingsKeys.DimSliderStart);
 
+        // The table remembers the language it last showed, apart from the settings: when the settings are
+        // lost (or never written) that is the language to open in, and the one the language screen selects.
+        var remembered = (int)languageScript.Table.currentLanguage;
         var lang = store.GetInt(SettingsKeys.languageCode, SettingsKeys.Sentinel);
         GAMEMODE first;
         if (lang == SettingsKeys.Sentinel)
         {
-            lang = SettingsKeys.LanguageStart;
+            lang = remembered;
             store.SetInt(SettingsKeys.languageCode, lang);
             first = GAMEMODE.GAME_LANGUAGE;
         }
         else
         {
+            lang = StoredNumbers.ReadCode(store, log, SettingsKeys.languageCode, SettingsKeys.LanguageStart, remembered,
+                v => Enum.IsDefined((LanguageCode)v));
             first = GAMEMODE.GAME_SOUNDNODE;
         }
         languageScript.languageCode = (LanguageCode)lang;
@@ -126,14 +127,6 @@ public sealed class GameLogicScript : Component
         var v = store.GetInt(key, SettingsKeys.Sentinel);
         if (v != SettingsKeys.Sentinel) return v;
         store.SetInt(key, start);
-        return start;
-    }
-
-    private static float ReadFloat(IKeyValueStore store, string key, float start)
-    {
-        var v = store.GetFloat(key, SettingsKeys.Sentinel);
-        if (v != SettingsKeys.Sentinel) return v;
-        store.SetFloat(key, start);
         return start;
     }
 

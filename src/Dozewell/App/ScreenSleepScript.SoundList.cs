@@ -60,11 +60,19 @@ public sealed partial class ScreenSleepScript
         Prefs.Save();
     }
 
-    /// <summary>Appends the sounds of a sound list text, in text order, without emptying the list first.</summary>
+    /// <summary>
+    /// Appends the sounds of a sound list text, in text order, without emptying the list first. The list holds
+    /// at most <see cref="SoundText.MaxSounds"/> (a damaged text can name thousands), and the text is stored
+    /// once at the end rather than after each append.
+    /// </summary>
     public void updateSoundListFromSoundString(string? sounds)
     {
         if (string.IsNullOrEmpty(sounds)) return;
-        foreach (var s in SoundText.ReadSounds(SoundText.Pieces(sounds), Platform.Log, nameof(updateSoundListFromSoundString)))
-            addSoundToList(s);
+        var room = SoundText.MaxSounds - soundListMix.Count;
+        if (room <= 0) return;
+        var read = SoundText.ReadSounds(SoundText.Pieces(sounds), Platform.Log, nameof(updateSoundListFromSoundString), room);
+        if (read.Count == 0) return;
+        soundListMix.AddRange(read);
+        updateSoundListString();
     }
 }

@@ -11,9 +11,11 @@ namespace Dozewell.App;
 /// <summary>
 /// The sleep screen: plays the session handed over by the main screen (all together or one after
 /// another), with the 90-minute countdown, the night light, the dimming and the Christmas count.
-/// Two choices of ours: every showing resets <see cref="timeSleep"/>, so a session after one that
-/// ran out steps its playlist again; and the countdown subtracts the larger of the frame's duration
-/// and the wall clock's advance, so a stalled loop or a suspended machine still ends on time.
+/// Choices of ours: every showing resets <see cref="timeSleep"/>, so a session after one that ran out
+/// steps its playlist again; the countdown and the playlist subtract the larger of the frame's duration
+/// and the real time passed (UTC, so a clock change at night moves nothing), so a stalled loop or a
+/// suspended machine still ends on time; a playlist track lasts <see cref="SoundScript.PlaylistTrackSeconds"/>;
+/// and each showing paints both overlays from their sliders, whatever the last session left.
 /// </summary>
 public sealed partial class ScreenSleepScript : Component
 {
@@ -84,12 +86,8 @@ public sealed partial class ScreenSleepScript : Component
         return (christmas - today).TotalDays;
     }
 
-    private DateTime WallUtc()
-    {
-        var w = Platform.WallClock;
-        var now = w.Now;
-        return now.Kind == DateTimeKind.Utc ? now : TimeZoneInfo.ConvertTimeToUtc(DateTime.SpecifyKind(now, DateTimeKind.Unspecified), w.Zone);
-    }
+    /// <summary>Real time: local wall time would jump an hour at a clock change.</summary>
+    private DateTime WallUtc() => Platform.WallClock.UtcNow;
 
     /// <summary>Seconds that passed since the last frame, by the frame clock or the wall clock, whichever says more.</summary>
     private double Elapsed()
@@ -117,14 +115,22 @@ public sealed partial class ScreenSleepScript : Component
         {
             gameLogicScr.viewWillAppear = false;
             Platform.Log.Write("OK: ViewWillAppear ScreenSleepScript");
-            dimSlider.Value = dimSliderValue;
-            lightSlider.Value = lightSliderValue;
+            // Time spent on other screens is not this session's: the next frame measures from here.
+            _lastWall = WallUtc();
+            elapsed = 0;
+            // Set without the change handlers (no click, no save of an unchanged value); both overlays are
+            // painted here, so a screen darkened by the last session's end opens at the dimming it shows.
+            dimSliderValue = StoredNumbers.Unit(dimSliderValue, SettingsKeys.DimSliderStart);
+            lightSliderValue = StoredNumbers.Unit(lightSliderValue, SettingsKeys.LightSliderStart);
+            dimSlider.SetValueWithoutNotify(dimSliderValue);
+            lightSlider.SetValueWithoutNotify(lightSliderValue);
+            SetOverlay(fullscreenDim, new Color(0, 0, 0, dimSliderValue));
+            SetOverlay(fullscreen, Color.FromHsv(lightSliderValue, 1, 1, 0.15f));
             sleepTime = SLEEP_TIME.minutesForever;
             timeSleep = TIME_SLEEP;
             Prefs.SetInt(SettingsKeys.sleepTime, (int)SLEEP_TIME.minutesForever);
             Prefs.Save();
-            sleepsToChristmasText.Content = ((long)daysUntilChristmas).ToString(System.Globalization.CultureInfo.InvariantCulture)
-                + " " + languageScript.lookupText("SleepstoChristmas");
+            sleepsToChristmasText.Content = ChristmasLine((long)daysUntilChristmas);
             sleepsToChristmas.SetActive(daysUntilChristmas < 62);
             ShowAlarms();
             startSleep();
@@ -158,7 +164,7 @@ public sealed partial class ScreenSleepScript : Component
             {
                 playIndex = playIndex + 1 >= soundList.Count ? 0 : playIndex + 1;
                 var next = (int)soundList[playIndex];
-                timePlay = soundSrc.audioLengths[next];
+                timePlay = soundSrc.trackLength(next);
                 soundSrc.playSoundFade(next);
             }
         }
@@ -180,8 +186,19 @@ public sealed partial class ScreenSleepScript : Component
             + s.ToString("00", System.Globalization.CultureInfo.InvariantCulture);
     }
 
-    /// <summary>Writes the session text of the session about to start: -1 the current choice, 0 to 4 a favourite.</summary>
-    public void saveSoundForSleep(int favIndex)
+    /// <summary>"61 sleeps to Christmas", with the singular where the language wants one (1, and 0 in French).</summary>
+    public string ChristmasLine(long days)
+    {
+        var singular = days == 1 || (days == 0 && languageScript.Table.currentLanguage == LanguageCode.fr);
+        return days.ToString(System.Globalization.CultureInfo.InvariantCulture) + " "
+            + languageScript.lookupText(singular ? "SleeptoChristmas" : "SleepstoChristmas");
+    }
+
+    /// <summary>
+    /// Writes the session text of the session about to start: -1 the current choice, 0 to 4 a favourite.
+    /// False when nothing was written (the caller then does not hand over).
+    /// </summary>
+    public bool saveSoundForSleep(int favIndex)
     {
         string text;
         if (favIndex == -1)
@@ -190,7 +207,7 @@ public sealed partial class ScreenSleepScript : Component
             if (soundsInList() == 0)
             {
                 Platform.Log.Write("Err: clickedSleep soundsInList = 0");
-                return;
+                return false;
             }
             text = SoundText.WriteSession(isMix, soundListMix);
         }
@@ -202,10 +219,11 @@ public sealed partial class ScreenSleepScript : Component
         if (string.IsNullOrEmpty(text))
         {
             Platform.Log.Write("Err: clickedSleep saveString = null");
-            return;
+            return false;
         }
         Prefs.SetString(SettingsKeys.sleepSoundString, text);
         Prefs.Save();
+        return true;
     }
 
     /// <summary>Reads the session text and starts its sounds.</summary>
@@ -219,7 +237,8 @@ public sealed partial class ScreenSleepScript : Component
         {
             foreach (var s in sounds)
             {
-                if (isMix == 1) soundSrc.playSoundFadeMix((int)s);
+                // Brought in, never toggled: a sound named twice, or still fading from before, plays.
+                if (isMix == 1) soundSrc.fadeMixTo((int)s, true);
                 else soundList.Add(s);
             }
         }
@@ -227,7 +246,7 @@ public sealed partial class ScreenSleepScript : Component
         {
             playIndex = 0;
             var first = (int)soundList[0];
-            timePlay = soundSrc.audioLengths[first];
+            timePlay = soundSrc.trackLength(first);
             soundSrc.playSoundFade(first);
         }
         Platform.Device.ScreenSleep = ScreenSleep.NeverSleep;

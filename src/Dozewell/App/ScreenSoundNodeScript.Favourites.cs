@@ -5,19 +5,21 @@ public sealed partial class ScreenSoundNodeScript
 {
     public void clickedSaveFavourite()
     {
+        if (HandingOver) return;
         Platform.Log.Write("clickedSaveFavourite");
         favouritesScript.addNewFav();
     }
 
     public void clickedPlayFavourite()
     {
+        if (HandingOver) return;
         Platform.Log.Write("clickedPlayFavourite");
         favouritesScript.showFavourites();
     }
 
     public void favButton1Tapped()
     {
-        if (OverlayShown || Locked) return;
+        if (OverlayShown || Locked || HandingOver) return;
         Platform.Log.Write("soundnode:fav1Tapped");
         favouritesScript.addNewFav();
     }
@@ -25,13 +27,13 @@ public sealed partial class ScreenSoundNodeScript
     /// <summary>The other favourite pips open the list of favourites.</summary>
     public void favPipTapped()
     {
-        if (OverlayShown || Locked) return;
+        if (OverlayShown || Locked || HandingOver) return;
         favouritesScript.showFavourites();
     }
 
     private void PlayFav(int place, bool overlayGuard)
     {
-        if (Locked || (overlayGuard && OverlayShown)) return;
+        if (Locked || HandingOver || (overlayGuard && OverlayShown)) return;
         Platform.Log.Write("soundnode:favPlay" + place + "Tapped");
         clickedSleep(place - 1);
         favouritesScript.exitMessage();
@@ -45,7 +47,7 @@ public sealed partial class ScreenSoundNodeScript
 
     private void DeleteFav(int place)
     {
-        if (Locked) return;
+        if (Locked || HandingOver) return;
         Platform.Log.Write("soundnode:deleteFav" + place + "Tapped");
         favouritesScript.deleteFav(place - 1);
         favouritesScript.showFavourites();
@@ -59,7 +61,7 @@ public sealed partial class ScreenSoundNodeScript
 
     public void favBackTapped()
     {
-        if (Locked) return;
+        if (Locked || HandingOver) return;
         Platform.Log.Write("soundnode:favBackTapped");
         favouritesScript.exitMessage();
     }

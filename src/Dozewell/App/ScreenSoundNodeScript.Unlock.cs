@@ -29,6 +29,14 @@ public sealed partial class ScreenSoundNodeScript
         else shareMessage?.SetActive(true);
     }
 
+    /// <summary>The info button of one category: the offer speaks of that category, locked or not.</summary>
+    public void infoTappedFor(int categoryIndex)
+    {
+        if (HandingOver) return;
+        unlockedCategory = categoryIndex;
+        infoTapped();
+    }
+
     public void tappedUnlock() => advertsScript?.ShowRewardedAd(unlockedCategory);
 
     public void tappedSocial()

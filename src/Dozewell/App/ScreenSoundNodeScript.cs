@@ -65,6 +65,12 @@ public sealed partial class ScreenSoundNodeScript : Component
 
     private bool Locked => soundScriptObj.buttonLocked;
 
+    /// <summary>
+    /// From the Sleep tap until the sleep screen is requested: the sounds have just been stopped for the
+    /// hand-over, so a tap now would start one that the sleep screen's own start then toggles off.
+    /// </summary>
+    public bool HandingOver { get; private set; }
+
     protected override void Start()
     {
         sceneControllerObj = Scene.Find("SceneController");
@@ -106,6 +112,7 @@ public sealed partial class ScreenSoundNodeScript : Component
             sleepScript.clearSounds();
             sleepScript.isMix = 1;
             soundScriptObj.buttonLocked = false;
+            HandingOver = false;
             gameLogicScriptObj.viewWillAppear = false;
             bottomArea.SetActive(false);
             gameLogicScriptObj.buttonDisable(sleep);
@@ -135,7 +142,7 @@ public sealed partial class ScreenSoundNodeScript : Component
     /// <summary>A tap on a sound button (melButton1Tapped ... asmrButton6Tapped).</summary>
     public void soundButtonTapped(SOUND sound)
     {
-        if (OverlayShown || Locked) return;
+        if (OverlayShown || Locked || HandingOver) return;
         var info = SoundCatalog.Info(sound);
         if (info.Category.Lockable && LockFlag(info.Category.CategoryIndex) != 1)
         {
@@ -158,30 +165,28 @@ public sealed partial class ScreenSoundNodeScript : Component
             Platform.Log.Write("Err: doSliderSetup currentAudioIndex " + currentAudioIndex + " " + bank.audioVolumes.Count);
             return;
         }
-        if (bank._audioSources[currentAudioIndex].IsPlaying)
-        {
-            bottomArea.SetActive(false);
-            gameLogicScriptObj.buttonHighlight(sleep);
-        }
-        else
-        {
-            bottomArea.SetActive(true);
-        }
-        bank.audioVolumes[currentAudioIndex] = Platform.Settings.GetFloat(SettingsKeys.Volume(currentAudioIndex), SettingsKeys.VolumeDefault);
-        slider.Value = bank.audioVolumes[currentAudioIndex];
+        // The choice decides, not the source: a sound still fading out from an earlier fade-out-all is not
+        // playing for the user, and a tap on it adds it and brings it back.
+        var chosen = currentAudioIndex >= SoundCatalog.SleepSoundCount || sleepScript.soundInList((SOUND)currentAudioIndex);
+        bottomArea.SetActive(chosen);
+        bank.audioVolumes[currentAudioIndex] = StoredNumbers.Volume(Platform.Settings, Platform.Log, currentAudioIndex);
+        // Set from code: the change handler (which stores the value) is for the user's moves only.
+        slider.SetValueWithoutNotify(bank.audioVolumes[currentAudioIndex]);
         var label = volumeName.GetComponentInChildren<Text>();
         if (label is not null) label.Content = textStr;
-        if (sleepScript.isMix != 0) bank.playSoundFadeMix(currentAudioIndex);
+        if (sleepScript.isMix != 0) bank.fadeMixTo(currentAudioIndex, chosen);
     }
 
     public void clickedSlider(float _)
     {
+        if (HandingOver) return;
         var v = slider.Value;
+        var bank = soundScriptObj;
+        if (currentAudioIndex < 0 || currentAudioIndex >= bank.audioVolumes.Count) return;
+        if (v == bank.audioVolumes[currentAudioIndex] && bank._audioSources[currentAudioIndex].Volume == v) return;
         var store = Platform.Settings;
         store.SetFloat(SettingsKeys.Volume(currentAudioIndex), v);
         store.Save();
-        var bank = soundScriptObj;
-        if (currentAudioIndex < 0 || currentAudioIndex >= bank.audioVolumes.Count) return;
         bank.audioVolumes[currentAudioIndex] = v;
         bank._audioSources[currentAudioIndex].Volume = v;
     }
@@ -195,14 +200,16 @@ public sealed partial class ScreenSoundNodeScript : Component
     {
         var logic = gameLogicScriptObj;
         var bank = soundScriptObj;
-        logic.buttonDisable(sleep);
+        // Sleep is usable while there is something to hand over: in mix mode a chosen sound that plays,
+        // in playlist mode (where nothing plays here) any chosen sound.
+        var sleepUsable = sleepScript.isMix == 0 && sleepScript.soundsInList() > 0;
         foreach (var s in SoundCatalog.ButtonUpdateOrder)
         {
             var button = soundButtons[s.Value];
             if (bank._audioSources[s.Value].IsPlaying)
             {
                 logic.buttonHighlight(button);
-                logic.buttonHighlight(sleep);
+                if (sleepScript.isMix != 0 && sleepScript.soundInList(s.Sound)) sleepUsable = true;
             }
             else
             {
@@ -228,6 +235,8 @@ public sealed partial class ScreenSoundNodeScript : Component
                 playlistCaption?.SetActive(sleepScript.isMix == 0);
             }
         }
+        if (sleepUsable && !HandingOver) logic.buttonHighlight(sleep);
+        else logic.buttonDisable(sleep);
         var n = favouritesScript.favouritesList.Count;
         for (var i = 0; i < favButtons.Length; i++)
         {
@@ -238,7 +247,7 @@ public sealed partial class ScreenSoundNodeScript : Component
 
     public void clickedPlaylist()
     {
-        if (OverlayShown || Locked) return;
+        if (OverlayShown || Locked || HandingOver) return;
         soundScriptObj.playStopSound("buttonBack", true, 0.5f, 1.0f);
         Platform.Log.Write("Clicked Playlist");
         soundScriptObj.fadeOutAllMusic();
@@ -249,6 +258,7 @@ public sealed partial class ScreenSoundNodeScript : Component
 
     public void clickedSettings()
     {
+        if (HandingOver) return;
         Platform.Log.Write("clickedSettings");
         if (OverlayShown) return;
         soundScriptObj.fadeOutAllMusic();
@@ -258,6 +268,7 @@ public sealed partial class ScreenSoundNodeScript : Component
 
     public void clickedSleepCalc()
     {
+        if (HandingOver) return;
         soundScriptObj.playStopSound("buttonBack", true, 0.5f, 1.0f);
         Platform.Log.Write("clickedSleepCalc");
         sleepCalc?.showSleepCalc();
@@ -265,6 +276,7 @@ public sealed partial class ScreenSoundNodeScript : Component
 
     public void clickedBack()
     {
+        if (HandingOver) return;
         soundScriptObj.playStopSound("buttonBack", true, 0.5f, 1.0f);
         Platform.Log.Write("Clicked Back");
         soundScriptObj.fadeOutAllMusic();
@@ -274,8 +286,12 @@ public sealed partial class ScreenSoundNodeScript : Component
     /// <summary>-1 hands over the current choice, 0 to 4 a favourite; the sleep screen follows 1.5 s later.</summary>
     public void clickedSleep(int favIndex)
     {
+        if (HandingOver) return;
         Platform.Log.Write("Clicked Sleep");
-        sleepScript.saveSoundForSleep(favIndex);
+        // A refused save leaves the previous session stored: handing over then would play that one
+        // instead of what the user hears, so the screen stays as it is.
+        if (!sleepScript.saveSoundForSleep(favIndex)) return;
+        HandingOver = true;
         StartRoutine(sleepCo1());
     }
 
@@ -286,5 +302,9 @@ public sealed partial class ScreenSoundNodeScript : Component
         sleepCo2();
     }
 
-    public void sleepCo2() => gameLogicScriptObj.setGameMode(GAMEMODE.GAME_SLEEP);
+    public void sleepCo2()
+    {
+        HandingOver = false;
+        gameLogicScriptObj.setGameMode(GAMEMODE.GAME_SLEEP);
+    }
 }

@@ -30,7 +30,16 @@ public sealed class SoundScript : Component
     public float lastTrackVolume;
     public bool buttonLocked;
 
+    /// <summary>
+    /// How long one sound lasts as a playlist track: ten minutes, whatever the length of its loop, so a
+    /// playlist moves on at the pace of a sleep playlist and up to nine sounds each have a turn in the
+    /// 90-minute countdown.
+    /// </summary>
+    public const float PlaylistTrackSeconds = 600f;
+
     private Routine?[] _fadeIns = [];
+    // When each click source was asked to sound (frame clock), so a second request before it sounds keeps it.
+    private double[] _clickDue = [];
     private List<Routine>[] _fadeOuts = [];
 
     /// <summary>Shorter than any frame: every fade takes one step per displayed frame.</summary>
@@ -43,6 +52,7 @@ public sealed class SoundScript : Component
         _audioSources = found.ToArray();
         _fadeIns = new Routine?[_audioSources.Length];
         _fadeOuts = new List<Routine>[_audioSources.Length];
+        _clickDue = new double[_audioSources.Length];
         for (var i = 0; i < _fadeOuts.Length; i++) _fadeOuts[i] = new List<Routine>(2);
         audioLengths.Clear();
         audioVolumes.Clear();
@@ -83,12 +93,17 @@ public sealed class SoundScript : Component
             var src = _audioSources[i];
             if (src.Name != sound) continue;
             Platform.Log.Write("Found Track Name (" + sound + ") at Index(" + i + ")");
+            var now = Scene.Clock.Time;
+            // A request while the click still waits for its delay (a back key and the back operation it runs
+            // both ask for it) keeps that click: stopping it there would silence it before it is heard.
+            if (isPlay && src.IsPlaying && now < _clickDue[i]) return;
             if (!isPlay || src.IsPlaying)
             {
                 src.Stop();
                 return;
             }
             src.Volume = volume;
+            _clickDue[i] = now + delay;
             if (delay != 0) src.PlayDelayed(delay);
             else src.Play();
             return;
@@ -143,13 +158,54 @@ public sealed class SoundScript : Component
         StartFadeIn(index, FadeInNewMusicIndex(index, true));
     }
 
-    /// <summary>Every source fades out and stops; the track record is cleared at once.</summary>
+    /// <summary>
+    /// The main screen's mix toggle once the choice has decided: <paramref name="fadeIn"/> brings the sound in
+    /// to its volume (from where it is, if an earlier fade-out was still taking it down), otherwise it fades
+    /// out and stops. So what is heard follows the choice even when a tap lands on a sound still fading.
+    /// </summary>
+    public void fadeMixTo(int index, bool fadeIn)
+    {
+        if (OutOfRange(index))
+        {
+            Platform.Log.Write("Err: playSoundFadeMix index " + index + " " + Count);
+            return;
+        }
+        var src = _audioSources[index];
+        if (!fadeIn)
+        {
+            if (!src.IsPlaying)
+            {
+                buttonLocked = false;
+                return;
+            }
+            Platform.Log.Write("Same sound: Fade out");
+            StartFadeOut(index, FadeOutOldMusic(index, 0.08f));
+            return;
+        }
+        Platform.Log.Write("Fading in new music");
+        playingTrackIndex = index;
+        StartFadeIn(index, FadeInNewMusicIndex(index, true, restart: !src.IsPlaying));
+    }
+
+    /// <summary>A sound's length as a playlist track (see <see cref="PlaylistTrackSeconds"/>).</summary>
+    public float trackLength(int index) => PlaylistTrackSeconds;
+
+    /// <summary>
+    /// Every sleep sound fades out and stops; the track record is cleared at once. The interface clicks are
+    /// left to sound out: a click asked for just before (the back key's) would otherwise be faded while it waits.
+    /// </summary>
     public void fadeOutAllMusic()
     {
         for (var i = 0; i < _audioSources.Length; i++)
+        {
+            if (IsClick(i)) continue;
             StartFadeOut(i, FadeOutOldMusic(i, 0.02f));
+        }
         ResetTrackRecord();
     }
+
+    /// <summary>The sources past the 42 sleep sounds are the interface clicks.</summary>
+    private bool IsClick(int index) => index >= SoundCatalog.SleepSoundCount && Count > SoundCatalog.SleepSoundCount;
 
     /// <summary>Every source stops at once at volume 0; no fade.</summary>
     public void stopAllMusic()
@@ -210,25 +266,40 @@ public sealed class SoundScript : Component
         outs.Add(r);
     }
 
-    public IEnumerator FadeInNewMusicIndex(int index, bool doVolume)
+    public IEnumerator FadeInNewMusicIndex(int index, bool doVolume) => FadeInNewMusicIndex(index, doVolume, restart: true);
+
+    /// <summary>
+    /// The fade-in. With <paramref name="doVolume"/> the target is the sound's volume as it is at each step, so
+    /// moving the slider during the fade is obeyed; a target outside 0 to 1 (a damaged store) is taken as its
+    /// nearest end, since a source never goes past 1 and the fade would otherwise never end.
+    /// </summary>
+    private IEnumerator FadeInNewMusicIndex(int index, bool doVolume, bool restart)
     {
-        var target = 1.0f;
         if (OutOfRange(index))
         {
             Platform.Log.Write("Err: FadeInNewMusic index(" + index + ") _audioSources.Length (" + Count + ")");
             yield break;
         }
-        if (doVolume) target = audioVolumes[index];
         var src = _audioSources[index];
-        src.Volume = 0;
-        src.Play();
-        while (src.Volume < target)
+        if (restart)
         {
-            src.Volume += fadeSpeed;
+            src.Volume = 0;
+            src.Play();
+        }
+        while (src.Volume < Target(index, doVolume))
+        {
+            src.Volume = MathF.Min(src.Volume + fadeSpeed, MathF.Max(Target(index, doVolume), src.Volume));
             yield return StepWait;
             playingTrackVolume = src.Volume;
         }
         buttonLocked = false;
+    }
+
+    private float Target(int index, bool doVolume)
+    {
+        if (!doVolume || index >= audioVolumes.Count) return 1.0f;
+        var v = audioVolumes[index];
+        return float.IsNaN(v) ? 1.0f : Math.Clamp(v, 0f, 1f);
     }
 
     public IEnumerator FadeOutOldMusic(int index, float fadeSpeedF)

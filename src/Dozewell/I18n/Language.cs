@@ -30,7 +30,12 @@ public sealed class Language : Component
 
     public string lookupText(string token) => Table.lookupText(token);
 
-    protected override void Start() => _ = Table;
+    /// <summary>
+    /// The holder starts from the language the table shows (its remembered one): a stored choice that differs
+    /// from it is then applied on the first frame, whichever it is, and a tap on the language the screen
+    /// shows changes nothing because nothing needs to change.
+    /// </summary>
+    protected override void Start() => languageCodeOld = Table.currentLanguage;
 
     protected override void Update()
     {

@@ -106,7 +106,7 @@ internal static class MainScreen
             Ui.Icon(header, "headerIcon_" + cat.Id, cat.Icon, 45, 25, 60, Theme.Accent);
             ui.Bound(header, "headerName_" + cat.Id, cat.CaptionToken, 125, 0, 700, HeaderH, Theme.Heading, TextAlign.Left, style: FontStyle.Bold);
             if (cat.Lockable)
-                ui.Button(header, "info_" + cat.Id, 935, 20, 100, 76, icon: IconKind.Info).AddListener(ctl.infoTapped);
+                ui.Button(header, "info_" + cat.Id, 935, 20, 100, 76, icon: IconKind.Info).AddListener(() => ctl.infoTappedFor(cat.CategoryIndex));
             y += HeaderH;
 
             var rows = (cat.Count + 2) / 3;

@@ -96,7 +96,9 @@ public sealed class UnlockTests
     public void Info_before_any_locked_tap_unlocks_nothing_and_two_shares_within_two_seconds_start_one()
     {
         using var host = Start(adverts: false);
-        Assert.True(host.Tap("info_melodies"));
+        // The offer without a category (no info button of a category asked for it).
+        MainScreenOf(host).infoTapped();
+        host.Frame();
         Assert.True(Shown(host, "shareMessage"));
         Assert.True(host.Tap("shareMessageShare"));
         Assert.True(host.Tap("shareMessageShare"));
@@ -111,7 +113,8 @@ public sealed class UnlockTests
     public void Info_then_video_unlocks_nothing_and_a_reward_without_a_category_asks_for_a_new_video()
     {
         using var host = Start(adverts: true);
-        host.Tap("info_binaural");
+        MainScreenOf(host).infoTapped();
+        host.Frame();
         Assert.True(Shown(host, "unlockMessage"));
         var loads = House(host).Video.Loads;
         host.Tap("unlockMessageWatch");
@@ -120,6 +123,29 @@ public sealed class UnlockTests
         Assert.Contains("User rewarded with: 1 unlock", host.Log);
         foreach (var flag in SettingsKeys.LockFlagsInLoadOrder) Assert.Equal(-1, host.Store.GetInt(flag, -9));
         Assert.Equal(loads + 2, House(host).Video.Loads);
+    }
+
+    [Fact]
+    public void Each_info_button_offers_its_own_category_and_says_unlocked_only_of_it()
+    {
+        using var host = Start(adverts: false);
+        // Melodies unlocked first: the binaural offer must not then read "Unlocked!".
+        host.Tap("melButton1");
+        host.Tap("shareMessageShare");
+        host.Tap("shareMessageClose");
+        Assert.Equal(1, host.Store.GetInt("unlockRelaxing", -9));
+
+        Assert.True(host.Tap("info_binaural"));
+        host.Frame();
+        Assert.Equal(3, MainScreenOf(host).unlockedCategory);
+        Assert.False(Shown(host, "shareMessageDone"));
+        Assert.True(Shown(host, "shareMessageShare"));
+        host.Advance(2.1);
+        host.Tap("shareMessageShare");
+        host.Frame();
+        Assert.Equal(1, host.Store.GetInt("unlockBinaural", -9));
+        Assert.True(Shown(host, "shareMessageDone"));
+        Assert.Equal(-1, host.Store.GetInt("unlockASMR", -9));
     }
 
     [Fact]

@@ -58,7 +58,8 @@ public sealed class MainScreenTests
         Assert.Equal(("1", "2", "3"), (Badge(3), Badge(1), Badge(5)));
         Assert.False(Shown(host, "natureSeq2"));
         Assert.DoesNotContain(Bank(host)._audioSources.Take(42), s => s.IsPlaying);
-        Assert.False(host.Get<Button>("sleep").Interactable);
+        // Nothing plays here, yet there is a playlist to hand over.
+        Assert.True(host.Get<Button>("sleep").Interactable);
         Assert.True(host.Find("playlistCaption").ActiveSelf);
 
         host.Tap("natureButton3");

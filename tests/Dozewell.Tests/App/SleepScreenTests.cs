@@ -93,7 +93,7 @@ public sealed class SleepScreenTests
     }
 
     [Fact]
-    public void Playlist_steps_after_each_clip_length_less_one_second_and_wraps()
+    public void Playlist_steps_every_ten_minutes_whatever_the_loop_length_and_wraps()
     {
         using var host = ToSleep("playlist,mel1,noise3,");
         var bank = Bank(host);
@@ -101,12 +101,16 @@ public sealed class SleepScreenTests
         var noise3 = bank._audioSources[(int)SOUND.noise3];
         Assert.True(mel1.IsPlaying);
         Assert.False(noise3.IsPlaying);
-        var step = bank.audioLengths[(int)SOUND.mel1];
-        Assert.Equal(29f, step, 3);
+        // The clip is a 30 s loop; a track lasts ten minutes all the same.
+        Assert.Equal(29f, bank.audioLengths[(int)SOUND.mel1], 3);
+        const float step = SoundScript.PlaylistTrackSeconds;
+        Assert.Equal(600f, step);
 
-        host.Advance(step - 0.5);
+        host.FrameDuration = 0.25f;
+        host.Advance(step - 1);
         Assert.False(noise3.IsPlaying);
-        host.Advance(1.0);
+        host.FrameDuration = 1f / 60;
+        host.Advance(1.5);
         Assert.True(noise3.IsPlaying);
         Assert.Contains("Fading in new music - Fading out old music", host.Log);
         host.Advance(2);
@@ -114,7 +118,10 @@ public sealed class SleepScreenTests
         Assert.False(mel1.IsPlaying);
         Assert.Equal(1f, noise3.Volume);
 
-        host.Advance(step);
+        host.FrameDuration = 0.25f;
+        host.Advance(step - 4);
+        host.FrameDuration = 1f / 60;
+        host.Advance(2);
         Assert.True(mel1.IsPlaying);
         host.Advance(2);
         Assert.False(noise3.IsPlaying);

@@ -28,7 +28,7 @@ public sealed class SoundScriptTests
     }
 
     [Fact]
-    public void Clicks_play_after_half_a_second_and_a_second_request_while_pending_stops_it()
+    public void Clicks_play_after_half_a_second_and_a_second_request_stops_one_that_sounds_but_keeps_one_that_waits()
     {
         var (host, bank) = Start();
         using (host)
@@ -37,6 +37,11 @@ public sealed class SoundScriptTests
             bank.playStopSound("buttonPositive", true, 0.5f, 1.0f);
             Assert.Contains("playStopSound buttonPositive True", host.Log);
             Assert.Contains("Found Track Name (buttonPositive) at Index(43)", host.Log);
+            Assert.True(click.IsPlaying);
+            // The back key asks for its click and the back operation asks again: the click still sounds.
+            bank.playStopSound("buttonPositive", true, 0.5f, 1.0f);
+            Assert.True(click.IsPlaying);
+            host.Advance(0.53);
             Assert.True(click.IsPlaying);
             bank.playStopSound("buttonPositive", true, 0.5f, 1.0f);
             Assert.False(click.IsPlaying);
