@@ -96,10 +96,16 @@ public sealed class ShellTests
         var logic = Logic(host);
         Assert.True(Shown(host, "ScreenSoundNode"));
 
-        // The same mode again writes the same tag: no re-show.
+        // The same mode again writes the same tag: no re-show. A re-show would empty the choice and hide the
+        // volume panel (the flag itself is consumed within the frame, so it proves nothing).
+        host.Tap("natureButton1");
+        host.Advance(1);
+        var shows = host.Log.Count(l => l == "OK: SetGameMode GAME_SOUNDNODE");
         logic.setGameMode(GAMEMODE.GAME_SOUNDNODE);
-        host.Frame();
-        Assert.False(logic.viewWillAppear);
+        host.Frames(2);
+        Assert.Equal(shows + 1, host.Log.Count(l => l == "OK: SetGameMode GAME_SOUNDNODE"));
+        Assert.Equal([SOUND.nature1], host.Get<ScreenSleepScript>("ScreenSleepScript").soundListMix);
+        Assert.True(Shown(host, "bottomArea"));
 
         logic.setGameMode(GAMEMODE.GAME_NONE);
         Assert.Contains("OK: SetGameMode GAME_NONE", host.Log);
