@@ -75,4 +75,27 @@ public sealed class StoredNumbersTests
         Assert.StartsWith("mel1,mel2,", stored);
         Assert.Single(host.Log, l => l == "Err: updateSoundListFromSoundString read the first 42 sounds and dropped the rest");
     }
+
+    [Fact]
+    public void The_restored_sound_list_is_saved_once_not_once_per_sound()
+    {
+        // The app on a store that counts its saves; the rest of the platform is the test host's.
+        using var host = AppHost.Start();
+        var store = new Dozewell.Tests.I18n.InMemoryStore();
+        store.SetInt("languageCode", 0);
+        store.SetString("soundListString", string.Concat(Enumerable.Repeat("nature1,nature2,", 20)));
+        var p = host.Platform;
+        var platform = new Dozewell.Engine.Platform
+        {
+            Log = p.Log, Device = p.Device, OpenSettings = _ => store, PlainStore = p.PlainStore, WallClock = p.WallClock,
+            Mixer = p.Mixer, Notifications = p.Notifications, Toast = p.Toast, Adverts = p.Adverts, Analytics = p.Analytics,
+            Share = p.Share, Opener = p.Opener, Resources = p.Resources,
+        };
+        var scene = new Dozewell.Engine.Scene(platform) { ThrowExceptions = true };
+        Dozewell.Layout.AppScene.Build(scene, SilentClips.Instance);
+        scene.Initialize();
+        scene.Frame(1f / 60);
+        Assert.Equal(40, store.GetString("soundListString").Split(',', StringSplitOptions.RemoveEmptyEntries).Length);
+        Assert.InRange(store.SaveCount, 1, 5);
+    }
 }
