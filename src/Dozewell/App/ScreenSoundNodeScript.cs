@@ -66,8 +66,8 @@ public sealed partial class ScreenSoundNodeScript : Component
     private bool Locked => soundScriptObj.buttonLocked;
 
     /// <summary>
-    /// From the Sleep tap until the sleep screen is requested: the sounds have just been stopped for the
-    /// hand-over, so a tap now would start one that the sleep screen's own start then toggles off.
+    /// From the Sleep tap until the sleep screen is requested: the choice has been handed over and the sounds
+    /// stopped, so a tap now would play or change something the night does not hold.
     /// </summary>
     public bool HandingOver { get; private set; }
 
