@@ -9,7 +9,7 @@ public sealed class MediaFactAttribute : FactAttribute
     public MediaFactAttribute()
     {
         Skip = Display.Unavailable;
-        foreach (var tool in new[] { "dbus-daemon", "dbus-send", "dbus-monitor", "xdotool", "xwininfo", "pulseaudio", "parec" })
+        foreach (var tool in new[] { "dbus-daemon", "dbus-send", "dbus-monitor", "xdotool", "xwininfo", "xprop", "pulseaudio", "parec" })
             if (Skip is null && Env.Which(tool) is null) Skip = $"{tool} is not installed";
         if (Skip is null && !AudioFactAttribute.MixerRenders()) Skip = "the engine's mixer renders silence in this build";
     }
@@ -57,6 +57,10 @@ public sealed class MprisTests
         // Raise: the keyboard focus goes elsewhere, then comes back to the window.
         var window = Xdo.WindowOf(app);
         var display = new Dictionary<string, string?> { ["DISPLAY"] = Display.Name };
+        // The class and title the launcher entry names, so the desktop groups the window under it.
+        var names = Env.Tool("xprop", ["-id", window, "WM_CLASS", "WM_NAME"], display).Out;
+        Assert.Matches($"WM_CLASS\\(STRING\\) = \"[^\"]*\", \"{DesktopEntry.WindowClass}\"", names);
+        Assert.Contains($"WM_NAME(STRING) = \"{DesktopHost.Title}\"", names);
         var rootWindow = Env.Tool("xwininfo", ["-root"], display).Out.Split('\n').First(l => l.Contains("Window id", StringComparison.Ordinal)).Split(' ', StringSplitOptions.RemoveEmptyEntries)[3];
         Env.Tool("xdotool", ["windowfocus", "--sync", Convert.ToInt64(rootWindow, 16).ToString(System.Globalization.CultureInfo.InvariantCulture)], display);
         Assert.NotEqual(window, Focus());
@@ -82,6 +86,17 @@ public sealed class MprisTests
             bus.Send($"--dest={Name}", ObjectPath, "org.freedesktop.DBus.Properties.Get", "string:org.mpris.MediaPlayer2.Player", "string:" + property).Out;
         void Call(string method) => Assert.Equal(0, bus.Send($"--dest={Name}", ObjectPath, "org.mpris.MediaPlayer2.Player." + method).Code);
         string Focus() => Env.Tool("xdotool", ["getwindowfocus"], display).Out.Trim();
+    }
+
+    [WindowTheory]
+    [InlineData(null, "Desktop: no session D-Bus; the desktop's media controls cannot reach Dozewell")]
+    [InlineData("unix:path=/nonexistent/dozewell-bus", "Desktop: the desktop's media controls are not available (")]
+    public void Without_a_session_bus_one_line_is_logged_and_the_app_goes_on(string? address, string line)
+    {
+        using var app = AppProcess.Run(["--frames", "60"], env: new Dictionary<string, string?> { ["DBUS_SESSION_BUS_ADDRESS"] = address });
+        Assert.Equal(0, app.ExitCode);
+        Assert.Single(app.Log.Split('\n'), l => l.Contains(line, StringComparison.Ordinal));
+        Assert.Contains("Dozewell: closed", app.Log);
     }
 
     /// <summary>Polls until the condition holds (bounded), waiting on the program between tries.</summary>

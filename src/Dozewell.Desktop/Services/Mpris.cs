@@ -52,7 +52,8 @@ public sealed class MprisService : IDisposable
     private int _seenVersion = int.MinValue;
     private long _lastKeyToggle = long.MinValue / 2;
     private long _lastBusToggle = long.MinValue / 2;
-    private bool _disposed;
+    private volatile bool _disposed;
+    private Task _connecting = Task.CompletedTask;
 
     public MprisService(ILog log, Action raise, Action quit, Func<string?>? address = null, Func<string?>? artUrl = null)
     {
@@ -75,7 +76,7 @@ public sealed class MprisService : IDisposable
         _control = control;
         if (control is null) return;
         Publish();
-        _ = Task.Run(ConnectAsync);
+        _connecting = Task.Run(ConnectAsync);
     }
 
     /// <summary>A media key pressed in the window (taken on the frame loop like a bus call).</summary>
@@ -210,6 +211,9 @@ public sealed class MprisService : IDisposable
     public void Dispose()
     {
         _disposed = true;
+        // A connection still being made is given a moment to end (it reports itself and is then let go).
+        try { _connecting.Wait(TimeSpan.FromSeconds(1)); }
+        catch (AggregateException) { }
         _owned = false;
         _connection?.Dispose();
         _connection = null;
