@@ -55,8 +55,11 @@ public sealed class MprisService : IDisposable
     private volatile bool _disposed;
     private Task _connecting = Task.CompletedTask;
 
-    public MprisService(ILog log, Action raise, Action quit, Func<string?>? address = null, Func<string?>? artUrl = null)
+    private readonly Func<long> _now;
+
+    public MprisService(ILog log, Action raise, Action quit, Func<string?>? address = null, Func<string?>? artUrl = null, Func<long>? clockTicks = null)
     {
+        _now = clockTicks ?? Stopwatch.GetTimestamp;
         _log = log;
         _raise = raise;
         _quit = quit;
@@ -82,6 +85,9 @@ public sealed class MprisService : IDisposable
     /// <summary>A media key pressed in the window (taken on the frame loop like a bus call).</summary>
     public void PressKey(MediaCommand command) => _commands.Enqueue((command, true));
 
+    /// <summary>A call that came over the bus.</summary>
+    internal void Call(MediaCommand command) => _commands.Enqueue((command, false));
+
     /// <summary>Runs queued calls and publishes a changed state; once per frame on the frame loop.</summary>
     public void Pump()
     {
@@ -95,7 +101,7 @@ public sealed class MprisService : IDisposable
         var control = _control;
         if (command is MediaCommand.PlayPause or MediaCommand.Play or MediaCommand.Pause)
         {
-            var now = Stopwatch.GetTimestamp();
+            var now = _now();
             if (now - (fromKey ? _lastBusToggle : _lastKeyToggle) < EchoTicks)
             {
                 _log.Write($"Media: {command} {(fromKey ? "from the key" : "from the bus")} follows the same press by the other way; ignored");
@@ -373,7 +379,7 @@ public sealed class MprisService : IDisposable
 
         private void Queue(MethodContext context, MediaCommand command)
         {
-            service._commands.Enqueue((command, false));
+            service.Call(command);
             ReplyEmpty(context);
         }
 
