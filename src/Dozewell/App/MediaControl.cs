@@ -289,7 +289,7 @@ public sealed class MediaControl : Component
             for (var i = 0; i < SoundCatalog.SleepSoundCount; i++)
                 if (Playing((SOUND)i)) mask |= 1UL << i;
         var status = (ulong)Status;
-        var language = (ulong)(languageScript.Table.currentLanguage) & 0xF;
+        var language = (ulong)languageScript.languageCodeOld & 0xF;
         var step = CanStep ? 1UL : 0UL;
         var index = (ulong)(sleepScript.playIndex & 0xFF);
         return mask | status << 42 | language << 44 | step << 48 | index << 49 | (OnSleep ? 1UL : 0) << 57;
