@@ -27,10 +27,11 @@ public sealed class MprisTests
         using var bus = PrivateBus.Start();
         using var sink = SinkRecorder.Start();
         var env = new Dictionary<string, string?>(sink.Env) { ["DBUS_SESSION_BUS_ADDRESS"] = bus.Address };
-        // First run: the language screen; French, then Rain and Wind on the main screen.
+        // First run: the language screen; French, then Rain and Wind on the main screen. The main screen ignores
+        // a tap while a fade runs (50 frames), so the second tap comes well after the first even on a loaded machine.
         using var app = AppProcess.Start(["--window", "540x960", "--actions",
-            "wait 0.3; tap button2; wait 0.5; tap languageBack; wait 1; tap natureButton1; wait 1; tap natureButton3"], env: env);
-        Assert.True(app.WaitForLog("Desktop: the desktop's media controls reach Dozewell"), app.Log);
+            "wait 0.3; tap button2; wait 0.5; tap languageBack; wait 1; tap natureButton1; wait 5; tap natureButton3"], env: env);
+        Assert.True(app.WaitForLog("Desktop: the desktop's media controls reach Dozewell", 30000), app.Log);
         Assert.Contains(Name, bus.Send("--dest=org.freedesktop.DBus", "/org/freedesktop/DBus", "org.freedesktop.DBus.ListNames").Out);
 
         var root = bus.Send($"--dest={Name}", ObjectPath, "org.freedesktop.DBus.Properties.GetAll", "string:org.mpris.MediaPlayer2").Out;
@@ -100,7 +101,7 @@ public sealed class MprisTests
     }
 
     /// <summary>Polls until the condition holds (bounded), waiting on the program between tries.</summary>
-    private static bool Until(AppProcess app, Func<bool> condition, int timeoutMs = 15000)
+    private static bool Until(AppProcess app, Func<bool> condition, int timeoutMs = 30000)
     {
         var sw = Stopwatch.StartNew();
         while (sw.ElapsedMilliseconds < timeoutMs)

@@ -33,6 +33,7 @@ public sealed class MediaControl : Component
     private readonly bool[] _fading = new bool[SoundCatalog.SleepSoundCount];
     private readonly List<SOUND> _current = new();
     private string? _pausedOn;
+    private int _pausedMix;
     private bool _resumeDue;
     private ulong _signature = ulong.MaxValue;
 
@@ -138,6 +139,7 @@ public sealed class MediaControl : Component
         _paused.AddRange(sounds);
         for (var i = 0; i < _fading.Length; i++) _fading[i] = Playing((SOUND)i);
         _pausedOn = Tag;
+        _pausedMix = sleepScript.isMix;
         Platform.Log.Write("Media: pause on " + _pausedOn + " (" + string.Join(",", _paused) + ")");
         soundScriptObj.fadeOutAllMusic();
         // The main screen shows its choice by what plays: while paused it has none, so a tap starts afresh.
@@ -250,7 +252,7 @@ public sealed class MediaControl : Component
         if (_pausedOn is not null)
         {
             if (Tag != _pausedOn) EndPause("another screen");
-            else if (OnMain && sleepScript.soundsInList() > 0) EndPause("a new choice");
+            else if (OnMain && (sleepScript.soundsInList() > 0 || sleepScript.isMix != _pausedMix)) EndPause("a new choice");
             else
             {
                 for (var i = 0; i < _fading.Length; i++)

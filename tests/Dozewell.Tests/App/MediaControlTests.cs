@@ -206,6 +206,20 @@ public sealed class MediaControlTests
         host.Advance(1);
         Assert.False(Src(host, SOUND.nature4).IsPlaying);
         Assert.Contains("Media: the pause ends (a new choice)", host.Log);
+
+        // So is a change to playlist mode, where the main screen plays nothing.
+        host.Tap("natureButton5");
+        host.Advance(1);
+        host.Tap("natureButton1");
+        host.Advance(1);
+        media.Pause();
+        host.Advance(1);
+        host.Tap("playlistButton");
+        host.Frame();
+        media.Play();
+        host.Advance(1);
+        Assert.DoesNotContain(Bank(host)._audioSources.Take(42), s => s.IsPlaying);
+        Assert.Equal(MediaStatus.Stopped, media.Status);
     }
 
     [Fact]
