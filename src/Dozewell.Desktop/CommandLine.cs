@@ -21,6 +21,8 @@ public sealed class CommandLine
     public bool NoAds { get; private set; }
     public string? Actions { get; private set; }
     public string? ExportSoundsDir { get; private set; }
+    public bool InstallDesktopEntry { get; private set; }
+    public bool UninstallDesktopEntry { get; private set; }
     public string? Error { get; private set; }
 
     public const string Usage =
@@ -49,6 +51,11 @@ public sealed class CommandLine
                                  scroll NAME, locate NAME, read NAME (logged as "Actions: ...")
           --export-sounds DIR    write every sound as a WAV file into DIR and exit
                                  (one loop of each sleep sound, the clicks and the alarm)
+          --install-desktop-entry
+                                 add Dozewell to the desktop's launcher (the entry and
+                                 its icon under ~/.local/share) and exit
+          --uninstall-desktop-entry
+                                 remove that entry and icon again and exit
 
         Environment:
           DOZEWELL_FONT          a font file (.ttf, .otf, .ttc) to try before the system's fonts
@@ -77,6 +84,8 @@ public sealed class CommandLine
                 case "--demo-sound": c.Demo = c.DemoSound = true; break;
                 case "--redraw-always": c.RedrawAlways = true; break;
                 case "--no-ads": c.NoAds = true; break;
+                case "--install-desktop-entry": c.InstallDesktopEntry = true; break;
+                case "--uninstall-desktop-entry": c.UninstallDesktopEntry = true; break;
                 case "--actions":
                     if (!Take(ref value)) return c;
                     c.Actions = value;
@@ -133,6 +142,7 @@ public sealed class CommandLine
             }
         }
         if (c.ScreenshotPath is not null && c.Frames == 0) c.Frames = 1;
+        if (c.InstallDesktopEntry && c.UninstallDesktopEntry) return c.Fail("--install-desktop-entry and --uninstall-desktop-entry exclude each other");
         return c;
     }
 

@@ -187,6 +187,7 @@ public sealed partial class DesktopHost : IDisposable
             Shutdown();
             return 1;
         }
+        StartMedia();
 
         // A session logout (SIGTERM) or Ctrl+C in a terminal quits like the window's close button: at the end
         // of the frame, with the stores saved.
@@ -433,6 +434,7 @@ public sealed partial class DesktopHost : IDisposable
         if (_raw is null) return;
         var pending = _pendingQuickClicks;
         _raw.Poll();
+        MediaKeys();
         _pendingQuickClicks = _raw.CompletedClicks;
         if (_raw.BackPresses > 0 && onScreen && !IsMouseButtonPressed(MouseButton.Side) && !IsMouseButtonPressed(MouseButton.Back))
             Scene.Input.BackPressed = true;
@@ -490,6 +492,7 @@ public sealed partial class DesktopHost : IDisposable
         _settings?.Dispose();
         _plain.Dispose();
         _inhibitor.Dispose();
+        _media?.Dispose();
         AudioOutput.Stop(TimeSpan.FromMilliseconds(250));
         if (_options.GlyphReportPath is { } report)
         {

@@ -11,6 +11,7 @@ public sealed class CommandLineTests
     [InlineData(new[] { "--window", "200x300" }, "--window needs a size")]
     [InlineData(new[] { "--data-dir", "--verbose" }, "--data-dir needs a value")]
     [InlineData(new[] { "stray" }, "unexpected argument 'stray'")]
+    [InlineData(new[] { "--install-desktop-entry", "--uninstall-desktop-entry" }, "--install-desktop-entry and --uninstall-desktop-entry exclude each other")]
     public void Bad_lines_are_refused_with_a_reason(string[] args, string message)
     {
         var c = CommandLine.Parse(args);

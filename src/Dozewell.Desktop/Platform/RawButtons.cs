@@ -36,6 +36,12 @@ internal sealed unsafe partial class RawButtons : IDisposable
     /// <summary>Presses of the back button (button 8) since the last poll.</summary>
     public int BackPresses { get; private set; }
 
+    /// <summary>Presses of the media play/pause key since the last poll (from anywhere: the host checks its focus).</summary>
+    public int PlayPausePresses { get; private set; }
+
+    private byte[] _playKeys = [];
+    private nuint _lastKeyTime;
+
     public static RawButtons? TryOpen(Action<string> log)
     {
         if (!OperatingSystem.IsLinux()) return null;
@@ -69,7 +75,9 @@ internal sealed unsafe partial class RawButtons : IDisposable
             var em = new XIEventMask { DeviceId = XIAllDevices, MaskLen = 4, Mask = mask };
             XISelectEvents(d, XDefaultRootWindow(d), &em, 1);
             XFlush(d);
-            return new RawButtons(d, opcode);
+            // XF86AudioPlay and XF86AudioPause; a keyboard may have either or both.
+            var keys = new[] { XKeysymToKeycode(d, 0x1008FF14), XKeysymToKeycode(d, 0x1008FF31) }.Where(k => k != 0).ToArray();
+            return new RawButtons(d, opcode) { _playKeys = keys };
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
@@ -83,6 +91,7 @@ internal sealed unsafe partial class RawButtons : IDisposable
     {
         CompletedClicks = 0;
         BackPresses = 0;
+        PlayPausePresses = 0;
         AnyInput = false;
         fixed (byte* e = _event)
         {
@@ -101,6 +110,12 @@ internal sealed unsafe partial class RawButtons : IDisposable
                     {
                         if (button == 1) _down = true;
                         else if (button == 8) BackPresses++;
+                    }
+                    else if (cookie->EvType == XIRawKeyPress && Array.IndexOf(_playKeys, (byte)button) >= 0 && raw->Time != _lastKeyTime)
+                    {
+                        // The master and the physical keyboard both report a press, at the same server time.
+                        _lastKeyTime = raw->Time;
+                        PlayPausePresses++;
                     }
                     else if (cookie->EvType == XIRawButtonRelease && button == 1 && _down)
                     {
@@ -185,6 +200,7 @@ internal sealed unsafe partial class RawButtons : IDisposable
     [LibraryImport(X11)] private static partial IntPtr XDefaultRootWindow(IntPtr d);
     [LibraryImport(X11)] private static partial int XFlush(IntPtr d);
     [LibraryImport(X11)] private static partial int XPending(IntPtr d);
+    [LibraryImport(X11)] private static partial byte XKeysymToKeycode(IntPtr d, nuint keysym);
     [LibraryImport(X11)] private static partial int XNextEvent(IntPtr d, byte* ev);
     [LibraryImport(X11, StringMarshalling = StringMarshalling.Utf8)] private static partial int XQueryExtension(IntPtr d, string name, int* opcode, int* ev, int* err);
     [LibraryImport(X11)] private static partial int XGetEventData(IntPtr d, XGenericEventCookie* cookie);

@@ -55,6 +55,8 @@ public sealed partial class ScreenSleepScript : Component
     public Text timeLabel = null!;
     public Text ampmLabel = null!;
     public int alarmNumber = 1;
+    /// <summary>Set while the media controls hold the session paused: the countdown and the playlist wait.</summary>
+    public bool paused;
 
     private Text _countdown = null!;
     // The countdown is kept in double beside the float field: 90 minutes of 1/60 s steps subtracted from a
@@ -153,11 +155,11 @@ public sealed partial class ScreenSleepScript : Component
         {
             SetCountdown((int)MathF.Floor(timeSleep));
             if (timeSleep != _remainingMirror) _remaining = timeSleep;
-            _remaining -= elapsed;
+            if (!paused) _remaining -= elapsed;
             timeSleep = _remainingMirror = (float)_remaining;
         }
 
-        if (isMix == 0 && soundList.Count > 0 && timeSleep != EndMarker)
+        if (!paused && isMix == 0 && soundList.Count > 0 && timeSleep != EndMarker)
         {
             timePlay -= (float)elapsed;
             if (timePlay < 0)

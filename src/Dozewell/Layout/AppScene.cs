@@ -90,6 +90,11 @@ public static class AppScene
         SleepScreen.BuildOverlays(refs);
         gameLogic.screenSleepScript = refs.Sleep;
         gameLogic.screenSoundNodeScript = refs.Main;
+        var media = scene.CreateObject("MediaControl").AddComponent<MediaControl>();
+        media.soundScriptObj = sound;
+        media.sleepScript = refs.Sleep;
+        media.gameLogicScr = gameLogic;
+        media.languageScript = language;
         return refs;
     }
 

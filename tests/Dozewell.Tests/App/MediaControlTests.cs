@@ -1,0 +1,249 @@
+using Dozewell.App;
+using Dozewell.Audio;
+using Dozewell.Engine.Testing;
+using Dozewell.Engine.UI;
+using Dozewell.I18n;
+
+namespace Dozewell.Tests.App;
+
+/// <summary>Pause and play from the media controls, on top of the screens' own states.</summary>
+public sealed class MediaControlTests
+{
+    private static MediaControl Media(TestHost h) => h.Get<MediaControl>("MediaControl");
+    private static SoundScript Bank(TestHost h) => h.Get<SoundScript>("SoundManager");
+    private static ScreenSleepScript Sleep(TestHost h) => h.Get<ScreenSleepScript>("ScreenSleepScript");
+    private static Dozewell.Engine.Audio.AudioSource Src(TestHost h, SOUND s) => Bank(h)._audioSources[(int)s];
+    private static string Countdown(TestHost h) => h.Get<Text>("countDownText").Content;
+
+    private static TestHost ToSleep(string session)
+    {
+        var host = AppHost.StartOnMain();
+        host.Store.SetString("sleepSoundString", session);
+        host.Get<GameLogicScript>("GameLogic").setGameMode(GAMEMODE.GAME_SLEEP);
+        host.Frames(3);
+        return host;
+    }
+
+    [Fact]
+    public void Pause_on_the_main_screen_fades_the_mix_out_and_play_brings_the_same_sounds_back_at_their_volumes()
+    {
+        using var host = AppHost.StartOnMain();
+        var media = Media(host);
+        Assert.Equal(MediaStatus.Stopped, media.Status);
+        media.Play(); // nothing paused: nothing to play
+        Assert.Equal(MediaStatus.Stopped, media.Status);
+
+        host.Tap("natureButton1");
+        host.Advance(1);
+        host.Get<Slider>("slider").Value = 0.5f;
+        host.Tap("natureButton3");
+        host.Advance(1);
+        Assert.Equal(MediaStatus.Playing, media.Status);
+        Assert.Equal("Rain · Wind", media.Title);
+        var version = media.Version;
+
+        media.Pause();
+        Assert.Equal(MediaStatus.Paused, media.Status);
+        Assert.NotEqual(version, media.Version);
+        host.Advance(1);
+        Assert.False(Src(host, SOUND.nature1).IsPlaying);
+        Assert.False(Src(host, SOUND.nature3).IsPlaying);
+        Assert.Equal("Rain · Wind", media.Title);
+        // The screen shows no choice while silent: its buttons are normal and Sleep is off.
+        Assert.Equal(0, Sleep(host).soundsInList());
+        Assert.False(host.Get<Button>("sleep").Interactable);
+        Assert.Equal(MediaStatus.Paused, media.Status);
+
+        media.PlayPause();
+        host.Advance(1);
+        Assert.Equal(MediaStatus.Playing, media.Status);
+        Assert.Equal(0.5f, Src(host, SOUND.nature1).Volume, 3);
+        Assert.Equal(1f, Src(host, SOUND.nature3).Volume, 3);
+        Assert.Equal([SOUND.nature1, SOUND.nature3], Sleep(host).soundListMix);
+        Assert.True(host.Get<Button>("sleep").Interactable);
+
+        // The choice is the user's again: a tap takes one sound out as usual.
+        host.Tap("natureButton1");
+        host.Advance(1);
+        Assert.False(Src(host, SOUND.nature1).IsPlaying);
+        Assert.Equal("Wind", media.Title);
+    }
+
+    [Fact]
+    public void Play_during_the_fade_out_waits_for_silence_then_fades_back_in()
+    {
+        using var host = AppHost.StartOnMain();
+        var media = Media(host);
+        host.Tap("natureButton2");
+        host.Advance(1);
+        media.Pause();
+        host.Advance(0.2);
+        Assert.True(Src(host, SOUND.nature2).IsPlaying); // still fading out
+        media.Play();
+        Assert.Equal(MediaStatus.Playing, media.Status);
+        host.Advance(2);
+        Assert.True(Src(host, SOUND.nature2).IsPlaying);
+        Assert.Equal(1f, Src(host, SOUND.nature2).Volume, 3);
+        Assert.Equal(MediaStatus.Playing, media.Status);
+        Assert.False(media.IsPaused);
+
+        // Pause, Play, Pause before the fade-out ends leaves it paused.
+        media.Pause();
+        media.Play();
+        media.Pause();
+        host.Advance(2);
+        Assert.False(Src(host, SOUND.nature2).IsPlaying);
+        Assert.Equal(MediaStatus.Paused, media.Status);
+    }
+
+    [Fact]
+    public void The_sleep_screens_countdown_waits_while_paused_and_runs_on_after_play()
+    {
+        using var host = ToSleep("mix,nature1,noise3,");
+        var media = Media(host);
+        host.Tap("battery");
+        host.Advance(9.5);
+        Assert.Equal("89 : 50", Countdown(host));
+        media.Pause();
+        host.Advance(120);
+        Assert.Equal("89 : 50", Countdown(host));
+        Assert.False(Src(host, SOUND.nature1).IsPlaying);
+        Assert.False(Src(host, SOUND.noise3).IsPlaying);
+        Assert.Equal(MediaStatus.Paused, media.Status);
+        Assert.Equal("Rain · Brown Noise", media.Title);
+
+        media.Play();
+        host.Advance(1.0);
+        Assert.Equal("89 : 49", Countdown(host));
+        Assert.Equal(1f, Src(host, SOUND.nature1).Volume, 3);
+        Assert.True(Src(host, SOUND.noise3).IsPlaying);
+        Assert.True(host.Find("ScreenSleep").ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void A_playlist_holds_its_track_while_paused_and_next_and_previous_step_it()
+    {
+        using var host = ToSleep("playlist,mel1,noise3,nature1,");
+        var media = Media(host);
+        var sleep = Sleep(host);
+        var bank = Bank(host);
+        Assert.True(media.CanStep);
+        Assert.Equal("Warm Pad", media.Title);
+
+        // The track's 29 s (30 s clip less 1 s) do not run down while paused.
+        host.Advance(20);
+        media.Pause();
+        host.Advance(60);
+        Assert.Equal(0, sleep.playIndex);
+        Assert.DoesNotContain(bank._audioSources.Take(42), s => s.IsPlaying);
+
+        // Next while paused moves the remembered track only; Play fades that one in.
+        media.Next();
+        Assert.Equal(MediaStatus.Paused, media.Status);
+        Assert.Equal("Brown Noise", media.Title);
+        Assert.False(Src(host, SOUND.noise3).IsPlaying);
+        media.Play();
+        host.Advance(1);
+        Assert.True(Src(host, SOUND.noise3).IsPlaying);
+        Assert.Equal(1f, Src(host, SOUND.noise3).Volume, 3);
+        Assert.False(Src(host, SOUND.mel1).IsPlaying);
+
+        // Previous from the first track wraps to the last, crossfading as a playlist step does.
+        media.Previous();
+        media.Previous();
+        host.Advance(2);
+        Assert.Equal(2, sleep.playIndex);
+        Assert.True(Src(host, SOUND.nature1).IsPlaying);
+        Assert.False(Src(host, SOUND.noise3).IsPlaying);
+        Assert.Equal("Rain", media.Title);
+        // Its play time starts afresh: the next step comes a whole track later.
+        host.Advance(26);
+        Assert.Equal(2, sleep.playIndex);
+        host.Advance(2);
+        Assert.Equal(0, sleep.playIndex);
+    }
+
+    [Theory]
+    [InlineData("mix,nature1,noise3,", false)]
+    [InlineData("playlist,mel1,", false)]
+    [InlineData("playlist,mel1,noise3,", true)]
+    public void Only_a_playlist_of_two_or_more_sounds_can_step(string session, bool canStep)
+    {
+        using var host = ToSleep(session);
+        Assert.Equal(canStep, Media(host).CanStep);
+        Media(host).Next();
+        Assert.Equal(canStep ? 1 : 0, Sleep(host).playIndex);
+        Assert.Equal(canStep, host.Log.Contains("Media: playlist step to noise3"));
+    }
+
+    [Fact]
+    public void Leaving_the_screen_or_a_new_choice_ends_the_pause()
+    {
+        using var host = ToSleep("mix,nature1,");
+        var media = Media(host);
+        host.Tap("battery");
+        media.Pause();
+        host.Advance(1);
+        host.Back();
+        host.Advance(1);
+        Assert.True(host.Find("ScreenSoundNode").ActiveInHierarchy);
+        Assert.False(Sleep(host).paused);
+        Assert.Equal(MediaStatus.Stopped, media.Status);
+        media.Play();
+        host.Advance(1);
+        Assert.False(Src(host, SOUND.nature1).IsPlaying);
+
+        // Paused on the main screen, a tap on a sound is a new choice: only that sound plays, Play changes nothing.
+        host.Tap("natureButton4");
+        host.Advance(1);
+        media.Pause();
+        host.Advance(1);
+        host.Tap("natureButton5");
+        host.Advance(1);
+        Assert.Equal(MediaStatus.Playing, media.Status);
+        Assert.Equal("Campfire", media.Title);
+        media.Play();
+        host.Advance(1);
+        Assert.False(Src(host, SOUND.nature4).IsPlaying);
+        Assert.Contains("Media: the pause ends (a new choice)", host.Log);
+
+        // So is a change to playlist mode, where the main screen plays nothing.
+        host.Tap("natureButton5");
+        host.Advance(1);
+        host.Tap("natureButton1");
+        host.Advance(1);
+        media.Pause();
+        host.Advance(1);
+        host.Tap("playlistButton");
+        host.Frame();
+        media.Play();
+        host.Advance(1);
+        Assert.DoesNotContain(Bank(host)._audioSources.Take(42), s => s.IsPlaying);
+        Assert.Equal(MediaStatus.Stopped, media.Status);
+    }
+
+    [Fact]
+    public void Stop_ends_the_sleep_session_like_its_back_button()
+    {
+        using var host = ToSleep("mix,nature1,");
+        var media = Media(host);
+        media.Pause();
+        media.Stop();
+        host.Advance(2);
+        Assert.True(host.Find("ScreenSoundNode").ActiveInHierarchy);
+        Assert.Equal(MediaStatus.Stopped, media.Status);
+        Assert.Contains("endSleep", host.Log);
+    }
+
+    [Fact]
+    public void The_title_follows_the_language()
+    {
+        using var host = ToSleep("mix,nature1,nature3,");
+        var media = Media(host);
+        var version = media.Version;
+        host.Get<Language>("Language").languageCode = LanguageCode.fr;
+        host.Frames(2);
+        Assert.Equal("Pluie · Vent", media.Title);
+        Assert.NotEqual(version, media.Version);
+    }
+}

@@ -1,0 +1,76 @@
+#!/usr/bin/env bash
+# Installs Dozewell for the current user: a Release build in ~/.local/share/dozewell/app, the command
+# ~/.local/bin/dozewell, and the launcher entry with its icon.
+#   tools/install.sh              install (or update)
+#   tools/install.sh --uninstall  remove all of that; settings, log and cache stay
+#   tools/install.sh --purge      remove all of that and the settings, log and cache too
+set -euo pipefail
+
+usage() { sed -n '2,6s/^# \{0,1\}//p' "$0"; }
+
+mode=install
+case "${1:-}" in
+  "") ;;
+  --uninstall) mode=uninstall ;;
+  --purge) mode=purge ;;
+  -h|--help) usage; exit 0 ;;
+  *) echo "install.sh: unknown option '$1'" >&2; usage >&2; exit 2 ;;
+esac
+[ $# -le 1 ] || { echo "install.sh: one option at most" >&2; exit 2; }
+
+[ -n "${HOME:-}" ] || { echo "install.sh: HOME is not set" >&2; exit 1; }
+# XDG folders count only when absolute, as the app reads them.
+xdg() { case "${1:-}" in /*) printf '%s' "$1" ;; *) printf '%s' "$2" ;; esac; }
+data_home=$(xdg "${XDG_DATA_HOME:-}" "$HOME/.local/share")
+app_dir="$data_home/dozewell/app"
+program="$app_dir/Dozewell.Desktop"
+bin_dir="$HOME/.local/bin"
+link="$bin_dir/dozewell"
+repo=$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)
+
+remove_entry() {
+  if [ -x "$program" ]; then
+    "$program" --uninstall-desktop-entry
+  else
+    # No program left to ask: remove the same files it writes.
+    rm -f "$data_home/applications/dozewell.desktop"
+    for s in 48 128 256; do rm -f "$data_home/icons/hicolor/${s}x${s}/apps/dozewell.png"; done
+  fi
+}
+
+if [ "$mode" = install ]; then
+  command -v dotnet >/dev/null || { echo "install.sh: dotnet is not installed (the .NET 10 SDK builds Dozewell)" >&2; exit 1; }
+  mkdir -p "$data_home/dozewell" "$bin_dir"
+  # Publish beside the old copy and swap, so a failed build leaves the installed one working.
+  staging=$(mktemp -d "$data_home/dozewell/.app-new.XXXXXX")
+  trap 'rm -rf "$staging"' EXIT
+  echo "Building Dozewell (Release)..."
+  dotnet publish "$repo/src/Dozewell.Desktop/Dozewell.Desktop.csproj" -c Release -o "$staging" --nologo -v quiet --disable-build-servers
+  [ -x "$staging/Dozewell.Desktop" ] || { echo "install.sh: the build made no program" >&2; exit 1; }
+  rm -rf "$app_dir"
+  mv "$staging" "$app_dir"
+  trap - EXIT
+  if [ -e "$link" ] && [ ! -L "$link" ]; then
+    echo "install.sh: $link exists and is not a link; left alone (run $program)" >&2
+  else
+    ln -sfn "$program" "$link"
+  fi
+  "$program" --install-desktop-entry
+  echo "Dozewell is installed: run 'dozewell' or find it in your launcher."
+  case ":$PATH:" in *":$bin_dir:"*) ;; *) echo "Note: $bin_dir is not on your PATH." ;; esac
+  exit 0
+fi
+
+remove_entry
+if [ -L "$link" ] && [ "$(readlink "$link")" = "$program" ]; then rm -f "$link"; fi
+rm -rf "$app_dir"
+rmdir "$data_home/dozewell" 2>/dev/null || true
+rmdir "$bin_dir" 2>/dev/null || true
+if [ "$mode" = purge ]; then
+  rm -rf "$(xdg "${XDG_CONFIG_HOME:-}" "$HOME/.config")/dozewell" \
+         "$(xdg "${XDG_STATE_HOME:-}" "$HOME/.local/state")/dozewell" \
+         "$(xdg "${XDG_CACHE_HOME:-}" "$HOME/.cache")/dozewell"
+  echo "Dozewell is removed, with its settings, log and cache."
+else
+  echo "Dozewell is removed; its settings, log and cache stay (tools/install.sh --purge removes them)."
+fi
