@@ -87,7 +87,7 @@ public sealed partial class DesktopHost : IDisposable
         Device = new DesktopDevice(_inhibitor, log, () => 96f * _dpiScale);
         Toast = new HostToast(log);
         var wall = new SystemWallClock();
-        Notifications = new MemoryNotificationService(wall, log);
+        Notifications = new DesktopNotificationService(Path.Combine(options.Folders.State, "notifications.json"), wall, log);
         Adverts = options.Adverts ?? new NoAdvertService(log);
         Mixer = new Mixer(AudioOutput.SampleRate);
         Opener = new Opener(log);
@@ -120,7 +120,7 @@ public sealed partial class DesktopHost : IDisposable
     public Scene Scene { get; }
     public DesktopDevice Device { get; }
     public HostToast Toast { get; }
-    public MemoryNotificationService Notifications { get; }
+    public DesktopNotificationService Notifications { get; }
     public IAdvertService Adverts { get; }
     public Opener Opener { get; }
     public Mixer Mixer { get; }

@@ -16,6 +16,8 @@ public interface IWallClock
 {
     DateTime Now { get; }
     TimeZoneInfo Zone { get; }
+    /// <summary>The real instant; unlike <see cref="Now"/> it never repeats an hour in autumn.</summary>
+    DateTime UtcNow => WallTimes.ToUtc(Now, Zone);
 }
 
 /// <summary>Monotonic seconds for things that must not jump with the wall clock (autosave timers).</summary>
@@ -42,6 +44,7 @@ public sealed class SystemWallClock : IWallClock
 {
     public DateTime Now => DateTime.Now;
     public TimeZoneInfo Zone => TimeZoneInfo.Local;
+    public DateTime UtcNow => DateTime.UtcNow;
 }
 
 public sealed class SystemMonotonicClock : IMonotonicClock
@@ -50,19 +53,38 @@ public sealed class SystemMonotonicClock : IMonotonicClock
     public double Seconds => System.Diagnostics.Stopwatch.GetElapsedTime(_start).TotalSeconds;
 }
 
-/// <summary>A wall clock that tests set and step.</summary>
+/// <summary>
+/// A wall clock that tests set and step. It keeps real time, so stepping through a night with a clock
+/// change shows the local hour skipped or repeated; changing <see cref="Zone"/> keeps the instant, as
+/// travelling does.
+/// </summary>
 public sealed class ManualWallClock : IWallClock
 {
+    private DateTime _utc;
+
+    /// <param name="start">the local time in <paramref name="zone"/> (UTC when none)</param>
     public ManualWallClock(DateTime start, TimeZoneInfo? zone = null)
     {
-        Now = start;
         Zone = zone ?? TimeZoneInfo.Utc;
+        Now = start;
     }
 
-    public DateTime Now { get; set; }
     public TimeZoneInfo Zone { get; set; }
 
-    public void Advance(double seconds) => Now = Now.AddSeconds(seconds);
+    /// <summary>Local time in <see cref="Zone"/>; setting a time that occurs twice takes the earlier.</summary>
+    public DateTime Now
+    {
+        get => WallTimes.ToLocal(_utc, Zone);
+        set => _utc = WallTimes.ToUtc(value, Zone);
+    }
+
+    public DateTime UtcNow
+    {
+        get => _utc;
+        set => _utc = DateTime.SpecifyKind(value, DateTimeKind.Utc);
+    }
+
+    public void Advance(double seconds) => _utc = _utc.AddSeconds(seconds);
 }
 
 /// <summary>A monotonic clock that tests step.</summary>

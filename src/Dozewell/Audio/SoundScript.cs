@@ -30,6 +30,14 @@ public sealed class SoundScript : Component
     public float lastTrackVolume;
     public bool buttonLocked;
 
+    /// <summary>The bank's object name of the alarm's rain.</summary>
+    public const string AlarmSoundName = "RainOnDryLeaves30sec";
+    /// <summary>
+    /// The alarm's rain: kept apart from the sources above, so no fade, stop or mute of the sleep sounds
+    /// touches it, and always played at full volume.
+    /// </summary>
+    public AudioSource? alarmSource;
+
     private Routine?[] _fadeIns = [];
     private List<Routine>[] _fadeOuts = [];
 
@@ -40,6 +48,12 @@ public sealed class SoundScript : Component
     {
         var found = new List<AudioSource>();
         GameObject.GetComponentsInChildren(found, includeHidden: false);
+        var alarmAt = found.FindIndex(static s => s.Name == AlarmSoundName);
+        if (alarmAt >= 0)
+        {
+            alarmSource = found[alarmAt];
+            found.RemoveAt(alarmAt);
+        }
         _audioSources = found.ToArray();
         _fadeIns = new Routine?[_audioSources.Length];
         _fadeOuts = new List<Routine>[_audioSources.Length];
@@ -162,6 +176,24 @@ public sealed class SoundScript : Component
         }
         ResetTrackRecord();
     }
+
+    /// <summary>Plays the alarm's rain at full volume from its start: once, or over and over while <paramref name="ring"/>.</summary>
+    public void playAlarm(bool ring)
+    {
+        if (alarmSource is null)
+        {
+            Platform.Log.Write("Err: playAlarm the bank has no " + AlarmSoundName);
+            return;
+        }
+        alarmSource.Loop = ring;
+        alarmSource.Mute = false;
+        alarmSource.Volume = 1.0f;
+        alarmSource.Play();
+    }
+
+    public void stopAlarm() => alarmSource?.Stop();
+
+    public bool alarmPlaying => alarmSource?.IsPlaying ?? false;
 
     public void muteSounds(bool mute)
     {
