@@ -277,8 +277,17 @@ public sealed partial class Notification : Component
         return s;
     }
 
-    /// <summary>The local time a given number of real seconds from now.</summary>
-    private DateTime FireDate(long delaySeconds) => WallTimes.ToLocal(Wall.UtcNow.AddSeconds(delaySeconds), Wall.Zone);
+    /// <summary>
+    /// The local time a given number of real seconds from now, on the whole second: with the delay truncated,
+    /// now plus the delay would ring up to a second before the minute the person set.
+    /// </summary>
+    private DateTime FireDate(long delaySeconds)
+    {
+        var at = Wall.UtcNow.AddSeconds(delaySeconds);
+        var rest = at.Ticks % TimeSpan.TicksPerSecond;
+        if (rest != 0) at = at.AddTicks(TimeSpan.TicksPerSecond - rest);
+        return WallTimes.ToLocal(at, Wall.Zone);
+    }
 
     private string Text(string token) => languageScript.lookupText(token);
 
