@@ -50,8 +50,9 @@ public sealed class NotificationSchedule
         _log = log;
         long stored = 0;
         if (path is not null) stored = Load(path);
-        // Counting on from the time of day in milliseconds keeps identifiers unique even when the file was lost.
-        var stamp = new DateTimeOffset(_clock.UtcNow).ToUnixTimeMilliseconds();
+        // Counting on from the instant of the start (a thousand identifiers to each millisecond) keeps them
+        // unique even when the file was lost, as long as the clock did not go back.
+        var stamp = new DateTimeOffset(_clock.UtcNow).ToUnixTimeMilliseconds() * 1000;
         _nextId = Math.Max(stored, stamp);
     }
 
@@ -132,13 +133,16 @@ public sealed class NotificationSchedule
         return false;
     }
 
-    /// <summary>A clock set back leaves a daily notification more than a day ahead: it is due at its next time again.</summary>
+    /// <summary>
+    /// A clock set back by more than the daylight-saving shift leaves a daily notification more than a day
+    /// ahead: it is due at its next time again.
+    /// </summary>
     private void PullBackDaily(DateTime local)
     {
         for (var i = 0; i < _pending.Count; i++)
         {
             var n = _pending[i].Value;
-            if (n.RepeatInterval != RepeatInterval.Day || n.FireDate <= local.AddDays(1)) continue;
+            if (n.RepeatInterval != RepeatInterval.Day || n.FireDate <= local.AddDays(1).AddHours(3)) continue;
             var next = local.Date + n.FireDate.TimeOfDay;
             if (next <= local) next = next.AddDays(1);
             var id = _pending[i].Key;

@@ -27,7 +27,7 @@ public sealed class AlarmTests
     }
 
     internal static ScreenSleepScript Sleep(TestHost h) => h.Get<ScreenSleepScript>("ScreenSleepScript");
-    internal static Notification Notify(TestHost h) => h.Get<Notification>("Notification");
+    internal static Notification Controller(TestHost h) => h.Get<Notification>("Notification");
     internal static SoundScript Bank(TestHost h) => h.Get<SoundScript>("SoundManager");
     private static bool On(TestHost h, int n) => h.Get<Image>("alarmOnOffImage" + n).Color == ScreenSleepScript.AlarmOnColour;
     private static string Label(TestHost h, int n) => h.Get<Button>("alarm" + n).Label!.Content;
@@ -68,7 +68,7 @@ public sealed class AlarmTests
         host.Advance(1.5);
         Assert.Contains("Alarm", host.Log);
         Assert.InRange(host.Notifications.Delivered[0].DueAt, new DateTime(2026, 3, 11, 7, 29, 59), new DateTime(2026, 3, 11, 7, 30, 0));
-        Assert.True(Notify(host).isRinging);
+        Assert.True(Controller(host).isRinging);
         Assert.True(bank.alarmPlaying);
         Assert.Empty(Alarms(host)); // the later repeats were withdrawn: the ringing goes on by itself
         Assert.False(On(host, 1)); // the alarm has rung: its switch no longer says it is pending
@@ -89,7 +89,7 @@ public sealed class AlarmTests
         // The back key silences it and is taken: the sleep screen stays.
         host.Back();
         Assert.False(bank.alarmPlaying);
-        Assert.False(Notify(host).isRinging);
+        Assert.False(Controller(host).isRinging);
         Assert.Contains("OK: alarm stopped by a key", host.Log);
         host.Frames(3);
         Assert.True(host.Find("ScreenSleep").ActiveInHierarchy);
@@ -126,7 +126,7 @@ public sealed class AlarmTests
     {
         using var host = AppHost.StartOnMain(At(new DateTime(2026, 3, 10, 12, 0, 0)));
         host.Now = new DateTime(2026, 3, 10, 7, 30, 0).AddSeconds(secondsPast);
-        Assert.True(Notify(host).startNotification("Alarm: 07:30 AM"));
+        Assert.True(Controller(host).startNotification("Alarm: 07:30 AM"));
         var first = Alarms(host)[0].FireDate;
         Assert.Equal(new DateTime(2026, 3, 10 + days, 7, 30, 0), first, TimeSpan.FromSeconds(1));
         Assert.Contains(host.Log, l => l.StartsWith("OK: time ", StringComparison.Ordinal) && l.Contains(" secs "));
@@ -137,7 +137,7 @@ public sealed class AlarmTests
     public void Switching_alarm_2_on_while_alarm_1_is_pending_leaves_only_alarm_2_and_the_reminder()
     {
         using var host = ToSleep(At(new DateTime(2026, 3, 10, 22, 0, 0)));
-        var notify = Notify(host);
+        var notify = Controller(host);
         notify.startNotificationReminder("11:00 PM");
         var reminderId = notify.notifiationIdReminder;
         SetAlarmOn(host, 1);
@@ -196,7 +196,7 @@ public sealed class AlarmTests
 
         host.Now = new DateTime(2026, 3, 11, 7, 29, 59);
         host.Advance(2);
-        Assert.True(Notify(host).isRinging);
+        Assert.True(Controller(host).isRinging);
         Assert.False(On(host, 2));
     }
 
@@ -211,7 +211,7 @@ public sealed class AlarmTests
         using var host = first.Restart(o => o.Start = new DateTime(2026, 3, 11, 7, 30, 0).AddMinutes(minutesLate));
         host.Frames(3);
         Assert.Equal(rings, host.Log.Contains("DidLaunchWithLocalNotificationEvent " + host.Notifications.Delivered[0].Notification));
-        Assert.Equal(rings, Notify(host).isRinging);
+        Assert.Equal(rings, Controller(host).isRinging);
         Assert.Empty(Alarms(host));
         if (rings)
         {
@@ -236,7 +236,7 @@ public sealed class AlarmTests
             options.DataDir = dir;
             using (var first = AppHost.StartOnMain(options))
             {
-                Notify(first).startNotificationReminder("11:00 PM");
+                Controller(first).startNotificationReminder("11:00 PM");
                 first.Frame();
             }
             File.WriteAllText(Path.Combine(dir, "notifications.json"), "{\"version\":1,\"pend");
@@ -322,10 +322,10 @@ public sealed class AlarmTests
         var stored = host.Store.GetString("soundListString");
         for (var i = 0; i < 3; i++)
         {
-            Notify(host).startNotification("Alarm: 07:30 AM");
+            Controller(host).startNotification("Alarm: 07:30 AM");
             host.Now = new DateTime(2026, 3, 10 + i, 7, 30, 1);
             host.Frames(2);
-            Notify(host).stopAlarm("test");
+            Controller(host).stopAlarm("test");
             host.Advance(2);
         }
         Assert.Equal(3, host.Log.Count(l => l == "OK: alarm"));
