@@ -46,6 +46,11 @@ public sealed class SleepCalcReminderTests
         Assert.True(Highlighted(host, "timeButton4"));
         Assert.True(Highlighted(host, "stopButton"));
         Assert.Equal("Daily reminder set", host.Toast.Shown[^1].Text);
+        // The looks are set on every pass; at rest they change nothing, so the desktop has nothing to draw.
+        host.Advance(1);
+        var still = host.Scene.VisualVersion;
+        host.Advance(2);
+        Assert.Equal(still, host.Scene.VisualVersion);
 
         // 06:45 PM has passed today: the reminder first comes tomorrow at 06:40 PM, and it is the only one.
         Assert.True(host.Tap("timeButton1"));
