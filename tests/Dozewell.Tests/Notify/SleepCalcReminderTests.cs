@@ -1,6 +1,7 @@
 using Dozewell.Engine.Services;
 using Dozewell.Engine.Testing;
 using Dozewell.Engine.UI;
+using Dozewell.I18n;
 
 namespace Dozewell.Tests.Notify;
 
@@ -120,5 +121,26 @@ public sealed class SleepCalcReminderTests
         // The reminder goes on: the same bedtime, next due tomorrow.
         FiresAbout(Evening.Date.AddDays(1).AddHours(23).AddMinutes(10), OnlyReminder(host));
         Assert.Equal("11:15 PM", host.Store.GetString("notifiationIdReminderTime"));
+    }
+
+    [Fact]
+    public void Every_language_says_the_reminder_comes_five_minutes_before_bedtime()
+    {
+        (LanguageCode Language, string Five)[] words =
+        [
+            (LanguageCode.en, "five minutes"), (LanguageCode.zh_CN, "五分钟"), (LanguageCode.zh_TW, "五分鐘"), (LanguageCode.fr, "cinq minutes"),
+            (LanguageCode.de, "fünf Minuten"), (LanguageCode.it, "cinque minuti"), (LanguageCode.ja, "5分"), (LanguageCode.ru, "пять минут"),
+            (LanguageCode.es, "cinco minutos"), (LanguageCode.tr, "beş dakika"),
+        ];
+        using var host = AppHost.Start();
+        host.Frame();
+        var table = host.Get<Language>("Language").Table;
+        foreach (var (language, five) in words)
+        {
+            table.applyLanguage(language);
+            // The toast on arrival, the notification's ticker and the calculator's explanation.
+            foreach (var token in new[] { "NotificationTen", "ReminderNotification", "calc_body2Reminder" })
+                Assert.True(table.lookupText(token).Contains(five, StringComparison.OrdinalIgnoreCase), $"{language} {token}: {table.lookupText(token)}");
+        }
     }
 }
