@@ -61,6 +61,8 @@ public sealed partial class DesktopHost : IDisposable
     private readonly DesktopHostOptions _options;
     private readonly ILog _log;
     private readonly IdleInhibitor _inhibitor;
+    private readonly DesktopNotifier _notifier;
+    private readonly SuspendInhibitor _suspend;
     private readonly PlainStore _plain;
     private readonly GlyphAtlas _atlas = new();
     private readonly FontSystem _fonts;
@@ -87,7 +89,9 @@ public sealed partial class DesktopHost : IDisposable
         Device = new DesktopDevice(_inhibitor, log, () => 96f * _dpiScale);
         Toast = new HostToast(log);
         var wall = new SystemWallClock();
-        Notifications = new DesktopNotificationService(Path.Combine(options.Folders.State, "notifications.json"), wall, log);
+        _notifier = new DesktopNotifier(log);
+        _suspend = new SuspendInhibitor(log);
+        Notifications = new DesktopNotificationService(Path.Combine(options.Folders.State, "notifications.json"), wall, log, _notifier, _suspend.Set);
         Adverts = options.Adverts ?? new NoAdvertService(log);
         Mixer = new Mixer(AudioOutput.SampleRate);
         Opener = new Opener(log);
@@ -487,7 +491,10 @@ public sealed partial class DesktopHost : IDisposable
         _closed = true;
         _settings?.Dispose();
         _plain.Dispose();
+        Notifications.Dispose();
         _inhibitor.Dispose();
+        _suspend.Dispose();
+        _notifier.Dispose();
         AudioOutput.Stop(TimeSpan.FromMilliseconds(250));
         if (_options.GlyphReportPath is { } report)
         {

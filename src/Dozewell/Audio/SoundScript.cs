@@ -37,6 +37,9 @@ public sealed class SoundScript : Component
     /// touches it, and always played at full volume.
     /// </summary>
     public AudioSource? alarmSource;
+    /// <summary>Where the rain's clip comes from; it is rendered once, off the frame loop, when an alarm is set.</summary>
+    public Func<AudioClip>? alarmClipSource;
+    private Task<AudioClip>? _alarmClip;
 
     private Routine?[] _fadeIns = [];
     private List<Routine>[] _fadeOuts = [];
@@ -177,6 +180,13 @@ public sealed class SoundScript : Component
         ResetTrackRecord();
     }
 
+    /// <summary>Renders the rain on a worker (it touches no app state), so it is ready when the alarm rings.</summary>
+    public void prepareAlarm()
+    {
+        if (alarmSource is null || alarmSource.Clip is not null || _alarmClip is not null || alarmClipSource is null) return;
+        _alarmClip = Task.Run(alarmClipSource);
+    }
+
     /// <summary>Plays the alarm's rain at full volume from its start: once, or over and over while <paramref name="ring"/>.</summary>
     public void playAlarm(bool ring)
     {
@@ -185,6 +195,20 @@ public sealed class SoundScript : Component
             Platform.Log.Write("Err: playAlarm the bank has no " + AlarmSoundName);
             return;
         }
+        if (alarmSource.Clip is null)
+        {
+            try
+            {
+                prepareAlarm();
+                alarmSource.Clip = _alarmClip?.GetAwaiter().GetResult();
+            }
+            catch (Exception e)
+            {
+                Platform.Log.Write("Err: playAlarm the rain could not be made (" + e.Message + ")");
+                _alarmClip = null;
+            }
+            if (alarmSource.Clip is null) return;
+        }
         alarmSource.Loop = ring;
         alarmSource.Mute = false;
         alarmSource.Volume = 1.0f;
@@ -192,6 +216,9 @@ public sealed class SoundScript : Component
     }
 
     public void stopAlarm() => alarmSource?.Stop();
+
+    /// <summary>Whether the rain can start at once (its clip is made).</summary>
+    public bool alarmReady => alarmSource is { Clip: not null } || _alarmClip is { IsCompleted: true };
 
     public bool alarmPlaying => alarmSource?.IsPlaying ?? false;
 

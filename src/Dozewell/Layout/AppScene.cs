@@ -116,9 +116,10 @@ public static class AppScene
             src.Clip = clips.Get(click);
             src.Loop = false;
         }
+        // The rain's clip is made when an alarm is set, not at start.
         var rain = bankObj.CreateChild(SoundScript.AlarmSoundName).AddComponent<AudioSource>();
-        rain.Clip = clips.Get(SoundScript.AlarmSoundName);
         rain.Loop = false;
+        bank.alarmClipSource = () => clips.Get(SoundScript.AlarmSoundName);
         return bank;
     }
 

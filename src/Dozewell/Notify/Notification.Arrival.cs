@@ -17,6 +17,7 @@ public sealed partial class Notification
     private LocalNotification? _ringing;
     private LocalNotification? _invitation;
     private LocalNotification? _arrived;
+    private bool _reminderSoundDue;
 
     /// <summary>Whether an alarm is ringing now.</summary>
     public bool isRinging => _ringing is not null;
@@ -32,6 +33,9 @@ public sealed partial class Notification
         if (reminder)
         {
             Platform.Log.Write(launch ? "Reminder" : "Reminder ");
+            // Its sound, once: the rain is made off the frame loop and starts when ready.
+            soundScriptObj.prepareAlarm();
+            _reminderSoundDue = true;
             // At the desk the reminder invites; it takes the app over only when answered or already at the bedside.
             if (!launch && gameLogicScriptObj.gameMode != GAMEMODE.GAME_SLEEP)
             {
@@ -142,6 +146,11 @@ public sealed partial class Notification
 
     protected override void Update()
     {
+        if (_reminderSoundDue && soundScriptObj.alarmReady)
+        {
+            _reminderSoundDue = false;
+            if (_ringing is null) soundScriptObj.playAlarm(ring: false);
+        }
         if (_ringing is null) return;
         var input = Scene.Input;
         // Taken before the screens see it: the key that silences the alarm must not also leave a screen or quit.

@@ -58,6 +58,8 @@ public sealed partial class Notification : Component
         notifiationIdReminder = Prefs.GetString(SettingsKeys.notifiationIdReminder);
         RestoreReminder();
         sleepScript.showPendingAlarms();
+        foreach (var p in Service.Scheduled)
+            if (p.Value.RepeatInterval != RepeatInterval.Day) { soundScriptObj.prepareAlarm(); break; }
     }
 
     protected override void OnEnable()
@@ -136,6 +138,7 @@ public sealed partial class Notification : Component
             var id = ScheduleLocalNotification(n);
             Platform.Log.Write("startNotification " + id);
         }
+        soundScriptObj.prepareAlarm();
         return true;
     }
 

@@ -96,6 +96,41 @@ public sealed class AlarmTests
         Assert.False(bank._audioSources[(int)SOUND.nature1].IsPlaying);
     }
 
+    /// <summary>Silent clips for the sleep sounds, the synthesised rain for the alarm.</summary>
+    private sealed class RainClips : IClipLibrary
+    {
+        private static readonly Lazy<Dozewell.Engine.Audio.AudioClip> Rain =
+            new(() => new SynthClips(null, new MemoryLog(), synchronous: true).Get(SoundScript.AlarmSoundName));
+
+        public Dozewell.Engine.Audio.AudioClip Get(string name) =>
+            name == SoundScript.AlarmSoundName ? Rain.Value : SilentClips.Instance.Get(name);
+    }
+
+    private static double Rms(float[] s) => Math.Sqrt(s.Average(x => (double)x * x));
+
+    [Fact]
+    public void The_rain_is_heard_at_full_level_past_its_30_seconds_whatever_the_sleep_sounds_do()
+    {
+        var host = AppHost.StartOnMain(At(new DateTime(2026, 3, 10, 7, 29, 50)), new RainClips());
+        using var _ = host;
+        Controller(host).startNotification("Alarm: 07:30 AM");
+        Assert.True(Rms(host.RenderAudio(5)) < 1e-6);
+        host.Advance(6);
+        Assert.True(Bank(host).alarmPlaying);
+        // What the sleep sounds go through leaves the alarm alone.
+        Bank(host).fadeOutAllMusic();
+        Bank(host).muteSounds(true);
+        Bank(host).stopAllMusic();
+        var early = Rms(host.RenderAudio(1));
+        host.Advance(40);
+        var later = Rms(host.RenderAudio(1)); // the second time round: the rain loops
+        Assert.True(early > 0.005, $"rain RMS {early}");
+        Assert.True(later > early, $"the rain rises to full level: {early} then {later}");
+        host.TapAt(new Vector2(540, 960));
+        host.Advance(0.2);
+        Assert.True(Rms(host.RenderAudio(1)) < 1e-4);
+    }
+
     [Theory]
     [InlineData("click")]
     [InlineData("stop")]
