@@ -217,20 +217,29 @@ public sealed class SleepCalc : Component
     {
         Click("buttonBack");
         Platform.Log.Write("SleepCalc: clickedHour " + text);
-        Split(out _, out var m);
-        setTimeHour(text, m);
+        setTimeHour(text);
     }
 
     public void clickedMinute(string text)
     {
         Click("buttonBack");
         Platform.Log.Write("SleepCalc: clickedMinute " + text);
-        Split(out var h, out _);
-        setTimeMinute(h, text);
+        setTimeMinute(text);
     }
 
-    public void setTimeHour(string hour, string minute) => timeLabel.Content = hour + ":" + minute;
-    public void setTimeMinute(string hour, string minute) => timeLabel.Content = hour + ":" + minute;
+    /// <summary>Puts the text in place of the hour part, as it is (the direct choices pass two digits).</summary>
+    public void setTimeHour(string text)
+    {
+        Split(out _, out var minute);
+        timeLabel.Content = text + ":" + minute;
+    }
+
+    /// <summary>Puts the text in place of the minute part, as it is.</summary>
+    public void setTimeMinute(string text)
+    {
+        Split(out var hour, out _);
+        timeLabel.Content = hour + ":" + text;
+    }
 
     public void clickedAM()
     {
