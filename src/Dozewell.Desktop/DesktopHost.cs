@@ -88,7 +88,7 @@ public sealed partial class DesktopHost : IDisposable
         _inhibitor = new IdleInhibitor(log);
         Device = new DesktopDevice(_inhibitor, log, () => 96f * _dpiScale);
         Toast = new HostToast(log);
-        var wall = new SystemWallClock();
+        var wall = FileWallClock.FromEnvironment(log) ?? new SystemWallClock();
         _notifier = new DesktopNotifier(log);
         _suspend = new SuspendInhibitor(log);
         Notifications = new DesktopNotificationService(Path.Combine(options.Folders.State, "notifications.json"), wall, log, _notifier, _suspend.Set);
