@@ -87,6 +87,33 @@ public sealed class AlarmDesktopTests
         Assert.True(app.WaitForLog("no alarm is pending; the machine may suspend when idle again"), app.Log);
     }
 
+    private static int Count(Picture p, int x, int y, int w, int h, byte r, byte g, byte b, int tolerance)
+    {
+        var n = 0;
+        for (var yy = y; yy < y + h; yy++)
+            for (var xx = x; xx < x + w; xx++)
+                if (Picture.Near(p.At(xx, yy), r, g, b, tolerance)) n++;
+        return n;
+    }
+
+    [WindowFact]
+    public void Screenshots_of_the_picker_card_and_of_the_sleep_screen_with_alarm_1_on()
+    {
+        const string toSleep = "wait 0.3; back; wait 0.5; tap natureButton2; wait 0.6; tap sleep; wait 2.2; ";
+        var (picker, run) = Shots.App("sleep-alarm-picker", toSleep + "tap alarm1; wait 0.3; tap alarmMinPlus; tap alarmPM; wait 0.4", frames: 330);
+        Assert.Contains("OK: ViewWillAppear ScreenSleepScript", run.Log);
+        // The card (canvas 110..970 x 520..1420) is lighter than the scrim around it.
+        Assert.True(picker.MeanLuma(80, 300, 380, 300) > picker.MeanLuma(5, 300, 40, 300) + 5, "the card stands out of the scrim");
+        // The large time in white in the middle of the card.
+        Assert.True(Count(picker, 90, 390, 360, 80, 255, 255, 255, 40) > 500, "the time is drawn");
+
+        var (on, run2) = Shots.App("sleep-alarm1-on", toSleep + "tap alarm1; wait 0.3; tap setAlarmBack; wait 0.3; tap alarmOnOff1; wait 0.4", frames: 330);
+        Assert.Contains(run2.Log.Split('\n'), l => l.StartsWith("OK: time ", StringComparison.Ordinal));
+        // The switch of alarm 1 (canvas 820, 1124, 120 x 80) shows green, the one of alarm 2 does not.
+        Assert.True(Count(on, 410, 562, 60, 40, 0, 255, 0, 60) > 150, "alarm 1's switch is green");
+        Assert.True(Count(on, 410, 632, 60, 40, 0, 255, 0, 60) < 10, "alarm 2's switch is not green");
+    }
+
     [DBusFact]
     public void Without_buses_one_line_each_and_the_alarm_still_rings_in_the_app()
     {

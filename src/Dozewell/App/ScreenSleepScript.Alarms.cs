@@ -17,6 +17,9 @@ public sealed partial class ScreenSleepScript
     public static readonly Color AlarmOnColour = new(0, 1, 0, 1);
     public static readonly Color AlarmOffColour = new(1, 1, 1, 1);
 
+    /// <summary>The picker's AM and PM controls; the one matching <see cref="ampmLabel"/> looks selected.</summary>
+    public Button? alarmAM, alarmPM;
+
     /// <summary>Set by an alarm's arrival: the next showing of this screen leaves the sleep sounds stopped.</summary>
     public bool wokenByAlarm;
 
@@ -41,6 +44,15 @@ public sealed partial class ScreenSleepScript
             Platform.Log.Write("Err: clickedSetAlarm" + number + " cannot read the stored time \"" + stored + "\"");
         }
         messageSetAlarm.SetActive(true);
+        ShowAmPm();
+    }
+
+    private void ShowAmPm()
+    {
+        if (alarmAM is null || alarmPM is null) return;
+        var pm = ampmLabel.Content == "PM";
+        if (pm) { gameLogicScr.buttonNormal(alarmAM); gameLogicScr.buttonHighlight(alarmPM); }
+        else { gameLogicScr.buttonHighlight(alarmAM); gameLogicScr.buttonNormal(alarmPM); }
     }
 
     /// <summary>The picker's Done: its time becomes the alarm's label text, stored; the alarm stays off.</summary>
@@ -199,8 +211,8 @@ public sealed partial class ScreenSleepScript
     public void clickedAlarmTensMinus() => StepTime(hours: 0, minutes: -10);
     public void clickedAlarmMinPlus() => StepTime(hours: 0, minutes: 1);
     public void clickedAlarmMinMinus() => StepTime(hours: 0, minutes: -1);
-    public void clickedAlarmAM() => ampmLabel.Content = "AM";
-    public void clickedAlarmPM() => ampmLabel.Content = "PM";
+    public void clickedAlarmAM() { ampmLabel.Content = "AM"; ShowAmPm(); }
+    public void clickedAlarmPM() { ampmLabel.Content = "PM"; ShowAmPm(); }
 
     /// <summary>
     /// Steps one part of the picker's time; each part wraps within its own range (12 follows 11 and 01 follows

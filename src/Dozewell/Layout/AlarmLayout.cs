@@ -28,21 +28,23 @@ internal static class AlarmLayout
         card.GetComponent<Image>()!.Shadow = true;
         ui.Bound(card, "alarmTitle", "alarm_title", 40, 40, 780, 70, Theme.Heading, color: Theme.SleepText);
 
-        // Digit columns of "07:30" at 120 px in a 700 px label centred at x = 430: hour, tens, minutes.
-        const float hourX = 210, tensX = 468, minX = 578;
+        // Over and under the digits of "07:30" (120 px, centred in the card): the hour, the tens of minutes, the minutes.
+        const float hourX = 343, tensX = 463, minX = 549;
         Stepper(ui, card, "alarmHourPlus", hourX - 70, 150, 140, IconKind.Plus, ctl.clickedAlarmHourPlus);
-        Stepper(ui, card, "alarmTensPlus", tensX - 52, 150, 104, IconKind.Plus, ctl.clickedAlarmTensPlus);
-        Stepper(ui, card, "alarmMinPlus", minX - 52 + 8, 150, 104, IconKind.Plus, ctl.clickedAlarmMinPlus);
+        Stepper(ui, card, "alarmTensPlus", tensX - 40, 150, 80, IconKind.Plus, ctl.clickedAlarmTensPlus);
+        Stepper(ui, card, "alarmMinPlus", minX - 40, 150, 80, IconKind.Plus, ctl.clickedAlarmMinPlus);
         ctl.timeLabel = Ui.Label(card, "timeLabel", "07:30", 80, 260, 700, 160, 120, color: Color.White);
         ctl.timeLabel.Thin = true;
         ctl.timeLabel.Wrap = false;
         Stepper(ui, card, "alarmHourMinus", hourX - 70, 440, 140, IconKind.Minus, ctl.clickedAlarmHourMinus);
-        Stepper(ui, card, "alarmTensMinus", tensX - 52, 440, 104, IconKind.Minus, ctl.clickedAlarmTensMinus);
-        Stepper(ui, card, "alarmMinMinus", minX - 52 + 8, 440, 104, IconKind.Minus, ctl.clickedAlarmMinMinus);
+        Stepper(ui, card, "alarmTensMinus", tensX - 40, 440, 80, IconKind.Minus, ctl.clickedAlarmTensMinus);
+        Stepper(ui, card, "alarmMinMinus", minX - 40, 440, 80, IconKind.Minus, ctl.clickedAlarmMinMinus);
 
-        ui.Button(card, "alarmAM", 120, 580, 180, 96, "btn_am", baseColor: Dark).AddListener(ctl.clickedAlarmAM);
+        ctl.alarmAM = ui.Button(card, "alarmAM", 120, 580, 180, 96, "btn_am", baseColor: Theme.ButtonBase);
+        ctl.alarmAM.AddListener(ctl.clickedAlarmAM);
         ctl.ampmLabel = Ui.Label(card, "ampmLabel", "AM", 330, 580, 200, 96, Theme.Heading, color: Color.White);
-        ui.Button(card, "alarmPM", 560, 580, 180, 96, "btn_pm", baseColor: Dark).AddListener(ctl.clickedAlarmPM);
+        ctl.alarmPM = ui.Button(card, "alarmPM", 560, 580, 180, 96, "btn_pm", baseColor: Theme.ButtonBase);
+        ctl.alarmPM.AddListener(ctl.clickedAlarmPM);
 
         ui.Button(card, "setAlarmBack", 230, 740, 400, 104, "btn_done", baseColor: Theme.ButtonBase).AddListener(ctl.setAlarmBack);
         box.SetActive(false);
