@@ -61,6 +61,8 @@ public sealed partial class DesktopHost : IDisposable
     private readonly DesktopHostOptions _options;
     private readonly ILog _log;
     private readonly IdleInhibitor _inhibitor;
+    private readonly DesktopNotifier _notifier;
+    private readonly SuspendInhibitor _suspend;
     private readonly PlainStore _plain;
     private readonly GlyphAtlas _atlas = new();
     private readonly FontSystem _fonts;
@@ -86,8 +88,10 @@ public sealed partial class DesktopHost : IDisposable
         _inhibitor = new IdleInhibitor(log);
         Device = new DesktopDevice(_inhibitor, log, () => 96f * _dpiScale);
         Toast = new HostToast(log);
-        var wall = new SystemWallClock();
-        Notifications = new MemoryNotificationService(wall, log);
+        var wall = FileWallClock.FromEnvironment(log) ?? new SystemWallClock();
+        _notifier = new DesktopNotifier(log);
+        _suspend = new SuspendInhibitor(log);
+        Notifications = new DesktopNotificationService(Path.Combine(options.Folders.State, "notifications.json"), wall, log, _notifier, _suspend.Set);
         Adverts = options.Adverts ?? new NoAdvertService(log);
         Mixer = new Mixer(AudioOutput.SampleRate);
         Opener = new Opener(log);
@@ -120,7 +124,7 @@ public sealed partial class DesktopHost : IDisposable
     public Scene Scene { get; }
     public DesktopDevice Device { get; }
     public HostToast Toast { get; }
-    public MemoryNotificationService Notifications { get; }
+    public DesktopNotificationService Notifications { get; }
     public IAdvertService Adverts { get; }
     public Opener Opener { get; }
     public Mixer Mixer { get; }
@@ -491,8 +495,11 @@ public sealed partial class DesktopHost : IDisposable
         _closed = true;
         _settings?.Dispose();
         _plain.Dispose();
+        Notifications.Dispose();
         _inhibitor.Dispose();
         _media?.Dispose();
+        _suspend.Dispose();
+        _notifier.Dispose();
         AudioOutput.Stop(TimeSpan.FromMilliseconds(250));
         if (_options.GlyphReportPath is { } report)
         {

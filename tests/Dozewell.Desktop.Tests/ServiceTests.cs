@@ -85,7 +85,7 @@ public sealed class ServiceTests
     public void Notifications_fire_by_the_wall_clock_and_a_daily_one_rearms()
     {
         var clock = new ManualWallClock(new DateTime(2026, 3, 10, 22, 0, 0));
-        var n = new MemoryNotificationService(clock, new MemoryLog());
+        var n = new DesktopNotificationService(null, clock, new MemoryLog());
         var got = new List<string>();
         n.ReceivedLocal += x => got.Add(x.AlertBody);
         n.Schedule(new LocalNotification { AlertBody = "once", FireDate = clock.Now.AddMinutes(5) });

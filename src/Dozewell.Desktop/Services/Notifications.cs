@@ -4,26 +4,53 @@ using Dozewell.Engine.Time;
 
 namespace Dozewell.Desktop;
 
-/// <summary>
-/// Local notifications kept in memory and fired by the wall clock while the app runs; a daily one
-/// re-arms itself for the next day. Nothing is shown outside the app: the receiver decides.
-/// </summary>
-public sealed class MemoryNotificationService : INotificationService
+/// <summary>What a desktop shows of a delivered notification (the D-Bus notifier, or nothing).</summary>
+public interface INotificationDisplay
 {
-    private readonly IWallClock _clock;
-    private readonly ILog _log;
-    private readonly SortedDictionary<long, LocalNotification> _pending = new();
-    private readonly List<(long Id, LocalNotification N)> _due = new();
-    private long _nextId = 1;
+    /// <summary>Shows the notification; <paramref name="alarm"/> makes it critical, with a Stop action.</summary>
+    void Show(LocalNotification n, bool alarm);
+    /// <summary>Shows one notice for alarms that were missed.</summary>
+    void ShowMissed(LocalNotification n, IReadOnlyList<DateTime> times);
+    /// <summary>Withdraws what was shown.</summary>
+    void CloseAll();
+    /// <summary>The person answered a shown notification; raised on the frame loop by <see cref="Pump"/>.</summary>
+    event Action<LocalNotification, string>? Answered;
+    /// <summary>Hands answers that came from the bus to the frame loop.</summary>
+    void Pump();
+}
 
-    public MemoryNotificationService(IWallClock clock, ILog log)
+/// <summary>
+/// The desktop's local notifications: the persisted schedule of <see cref="NotificationSchedule"/> in the
+/// state folder, fired by the wall clock while the app runs, each shown on the desktop as it is delivered;
+/// alarms missed while the app was closed or the machine slept are shown as one "missed alarm" notice.
+/// While an alarm is pending the machine is kept from suspending through idleness. The sound is played by
+/// the app (its bank holds the alarm's rain), so it plays through the app's own output.
+/// </summary>
+public sealed class DesktopNotificationService : INotificationService, IDisposable
+{
+    private readonly NotificationSchedule _schedule;
+    private readonly ILog _log;
+    private readonly INotificationDisplay? _display;
+    private readonly Action<bool>? _alarmPending;
+    private bool? _alarmPendingShown;
+
+    /// <param name="path">the schedule file; null keeps it in memory</param>
+    /// <param name="display">shows delivered notifications on the desktop; null shows nothing</param>
+    /// <param name="alarmPending">told whenever whether an alarm is pending changes (the suspend inhibitor)</param>
+    public DesktopNotificationService(string? path, IWallClock clock, ILog log, INotificationDisplay? display = null, Action<bool>? alarmPending = null)
     {
-        _clock = clock;
         _log = log;
+        _display = display;
+        _alarmPending = alarmPending;
+        _schedule = new NotificationSchedule(path, clock, log);
+        if (_display is not null) _display.Answered += (n, a) => Answered?.Invoke(n, a);
+        _log.Write("Notifications: " + _schedule.Pending.Count.ToString(CultureInfo.InvariantCulture) + " pending, kept in " + (path ?? "memory"));
     }
 
     public NotificationTypes Registered { get; private set; }
-    public int PendingCount => _pending.Count;
+    public int PendingCount => _schedule.Pending.Count;
+    public IReadOnlyList<KeyValuePair<string, LocalNotification>> Scheduled => _schedule.Pending;
+    public NotificationSchedule Queue => _schedule;
 
     public event Action<LocalNotification>? LaunchedWithLocal;
     public event Action<LocalNotification>? ReceivedLocal;
@@ -32,55 +59,83 @@ public sealed class MemoryNotificationService : INotificationService
     public event Action<string>? ReceivedRemote;
     public event Action<string, string>? RemoteRegistrationFinished;
 #pragma warning restore CS0067
+    public event Action<LocalNotification, string>? Answered;
 
     public void RegisterTypes(NotificationTypes types) => Registered |= types;
 
     public string Schedule(LocalNotification notification)
     {
-        ArgumentNullException.ThrowIfNull(notification);
-        var id = _nextId++;
-        _pending[id] = notification;
-        return id.ToString(CultureInfo.InvariantCulture);
+        var id = _schedule.Schedule(notification);
+        Changed();
+        return id;
     }
 
     public void Cancel(string id)
     {
-        if (long.TryParse(id, NumberStyles.None, CultureInfo.InvariantCulture, out var n)) _pending.Remove(n);
+        if (_schedule.Cancel(id)) Changed();
     }
 
-    public void CancelAll() => _pending.Clear();
+    public void CancelAll()
+    {
+        _schedule.CancelAll();
+        Changed();
+    }
 
-    public void ClearDelivered() { }
+    public void ClearDelivered() => _display?.CloseAll();
 
-    /// <summary>Delivers, in time order, every notification whose time has come.</summary>
+    /// <summary>Delivers, in time order, what came due; reports missed alarms once; saves the schedule if it changed.</summary>
     public void Pump()
     {
-        if (_pending.Count == 0) return;
-        var now = _clock.Now;
-        _due.Clear();
-        foreach (var (id, n) in _pending)
-            if (n.FireDate <= now) _due.Add((id, n));
-        if (_due.Count == 0) return;
-        _due.Sort((a, b) => a.N.FireDate.CompareTo(b.N.FireDate));
-        foreach (var (id, n) in _due)
+        _display?.Pump();
+        List<Delivery>? missed = null;
+        while (_schedule.TakeDue(out var d))
         {
-            if (!_pending.ContainsKey(id)) continue;
-            if (n.RepeatInterval == RepeatInterval.Day)
+            var n = d.Notification;
+            var alarm = n.RepeatInterval != RepeatInterval.Day;
+            switch (d.Kind)
             {
-                // Past a long sleep of the machine, the next one is the next future day, not a burst.
-                var next = n.FireDate.AddDays(1);
-                while (next <= now) next = next.AddDays(1);
-                n.FireDate = next;
+                case DeliveryKind.Missed:
+                    _log.Write("Notifications: the alarm due at " + Stamp(d.DueAt) + " was missed (the app was closed or the machine slept)");
+                    (missed ??= new()).Add(d);
+                    continue;
+                case DeliveryKind.Launch:
+                    _log.Write("Notifications: delivering at start " + n);
+                    _display?.Show(n, alarm);
+                    LaunchedWithLocal?.Invoke(n);
+                    break;
+                default:
+                    _log.Write("Notifications: delivering " + n);
+                    _display?.Show(n, alarm);
+                    ReceivedLocal?.Invoke(n);
+                    break;
             }
-            else
-            {
-                _pending.Remove(id);
-            }
-            _log.Write("Notifications: delivering " + n);
-            ReceivedLocal?.Invoke(n);
         }
+        if (missed is not null)
+        {
+            // One notice for the ten repeats of an alarm (or several alarms), naming each alarm time once.
+            var times = missed.Select(m => m.DueAt).OrderBy(t => t).Aggregate(new List<DateTime>(), (acc, t) =>
+            {
+                if (acc.Count == 0 || (t - acc[^1]).TotalSeconds > 150) acc.Add(t);
+                return acc;
+            });
+            _display?.ShowMissed(missed[0].Notification, times);
+        }
+        _schedule.Save();
+        Changed();
+    }
+
+    private void Changed()
+    {
+        var pending = _schedule.AlarmPending;
+        if (_alarmPendingShown == pending) return;
+        _alarmPendingShown = pending;
+        _alarmPending?.Invoke(pending);
     }
 
     /// <summary>Delivers a notification as the one the app was launched with.</summary>
     public void Launch(LocalNotification n) => LaunchedWithLocal?.Invoke(n);
+
+    public void Dispose() => _schedule.Save();
+
+    private static string Stamp(DateTime t) => t.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);
 }

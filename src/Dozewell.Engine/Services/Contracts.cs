@@ -88,6 +88,23 @@ public interface INotificationService
     event Action<string, string>? RemoteRegistrationFinished;
     /// <summary>Delivers what came due; called by the frame loop.</summary>
     void Pump();
+    /// <summary>The notifications still to come, with their identifiers, earliest first.</summary>
+    IReadOnlyList<KeyValuePair<string, LocalNotification>> Scheduled { get; }
+    /// <summary>
+    /// The person answered a delivered notification outside the app: <see cref="NotificationAnswers"/> names how.
+    /// </summary>
+    event Action<LocalNotification, string>? Answered;
+}
+
+/// <summary>How a delivered notification was answered.</summary>
+public static class NotificationAnswers
+{
+    /// <summary>Its "Stop" action.</summary>
+    public const string Stop = "stop";
+    /// <summary>The notification itself was clicked.</summary>
+    public const string Open = "default";
+    /// <summary>The person closed it.</summary>
+    public const string Dismissed = "dismissed";
 }
 
 public interface IToast

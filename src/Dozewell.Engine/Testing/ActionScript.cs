@@ -7,8 +7,9 @@ namespace Dozewell.Engine.Testing;
 /// A short list of user actions that a host plays into the scene's input, one action per frame, for
 /// screenshots and end-to-end checks: "tap NAME", "wait SECONDS", "back", "key tab|enter|space|left|right",
 /// "slider NAME VALUE", "scroll NAME" (brings it into view, as a drag would), "locate NAME" (reports its
-/// centre in canvas pixels), "read NAME" (reports what the app holds for it: shown or hidden, its text, image
-/// colour and fill, slider value, whether it takes taps), separated by ";" or new lines. A tap goes through the event system at the
+/// centre and its rectangle x,y,w,h in canvas pixels), "read NAME" (reports what the app holds for it: shown or hidden,
+/// its text, image colour and fill, slider value, whether it takes taps), separated by ";" or new lines. A tap goes
+/// through the event system at the
 /// object's centre (its scroll view scrolled to it first), exactly as a pointer would.
 /// </summary>
 public sealed class ActionScript
@@ -121,6 +122,7 @@ public sealed class ActionScript
         if (a[0] == "locate")
         {
             Reports.Enqueue(FormattableString.Invariant($"{a[1]} centre {point.X:0},{point.Y:0}"));
+            Reports.Enqueue(FormattableString.Invariant($"{a[1]} rect {r.X:0.#},{r.Y:0.#},{r.Width:0.#},{r.Height:0.#}"));
             return null;
         }
         if (a[0] == "slider" && go.GetComponent<Slider>() is { } s)

@@ -18,55 +18,74 @@ public sealed class FakeDevice : IDevice
     public void Quit() { QuitRequested = true; QuitCount++; }
 }
 
-/// <summary>Fires scheduled notifications by the wall clock when pumped; a daily one re-arms itself.</summary>
+/// <summary>
+/// The desktop's schedule (a file in the test's folder when given, so a restart keeps it) fired by the
+/// manual wall clock when pumped, without a desktop to show anything on: what would be shown is recorded.
+/// </summary>
 public sealed class FakeNotificationService : INotificationService
 {
-    private readonly IWallClock _clock;
-    private int _nextId = 1;
+    private readonly NotificationSchedule _schedule;
 
-    public FakeNotificationService(IWallClock clock) => _clock = clock;
+    public FakeNotificationService(IWallClock clock, string? path = null, ILog? log = null)
+    {
+        _schedule = new NotificationSchedule(path, clock, log ?? new MemoryLog());
+    }
 
     public NotificationTypes Registered { get; private set; }
-    public Dictionary<string, LocalNotification> Pending { get; } = new();
+    public IReadOnlyDictionary<string, LocalNotification> Pending => _schedule.Pending.ToDictionary(p => p.Key, p => p.Value);
+    public IReadOnlyList<KeyValuePair<string, LocalNotification>> Scheduled => _schedule.Pending;
+    public NotificationSchedule Queue => _schedule;
+    public bool AlarmPending => _schedule.AlarmPending;
     public int ClearDeliveredCount { get; private set; }
     public int CancelAllCount { get; private set; }
+    /// <summary>Every delivery in order, missed ones included.</summary>
+    public List<Delivery> Delivered { get; } = new();
+    /// <summary>Missed one-shot notifications, reported together once per pump.</summary>
+    public List<IReadOnlyList<Delivery>> MissedReports { get; } = new();
 
     public event Action<LocalNotification>? LaunchedWithLocal;
     public event Action<LocalNotification>? ReceivedLocal;
     public event Action<string>? LaunchedWithRemote;
     public event Action<string>? ReceivedRemote;
     public event Action<string, string>? RemoteRegistrationFinished;
+    public event Action<LocalNotification, string>? Answered;
 
     public void RegisterTypes(NotificationTypes types) => Registered |= types;
 
-    public string Schedule(LocalNotification n)
-    {
-        var id = (_nextId++).ToString(System.Globalization.CultureInfo.InvariantCulture);
-        Pending[id] = n;
-        return id;
-    }
+    public string Schedule(LocalNotification n) => _schedule.Schedule(n);
 
-    public void Cancel(string id) => Pending.Remove(id);
+    public void Cancel(string id) => _schedule.Cancel(id);
 
     public void CancelAll()
     {
         CancelAllCount++;
-        Pending.Clear();
+        _schedule.CancelAll();
     }
 
     public void ClearDelivered() => ClearDeliveredCount++;
 
     public void Pump()
     {
-        if (Pending.Count == 0) return;
-        var now = _clock.Now;
-        foreach (var (id, n) in Pending.OrderBy(p => p.Value.FireDate).ToList())
+        List<Delivery>? missed = null;
+        while (_schedule.TakeDue(out var d))
         {
-            if (!Pending.ContainsKey(id) || n.FireDate > now) continue;
-            if (n.RepeatInterval == RepeatInterval.Day) n.FireDate = n.FireDate.AddDays(1);
-            else Pending.Remove(id);
-            ReceivedLocal?.Invoke(n);
+            Delivered.Add(d);
+            switch (d.Kind)
+            {
+                case DeliveryKind.Missed: (missed ??= new()).Add(d); break;
+                case DeliveryKind.Launch: LaunchedWithLocal?.Invoke(d.Notification); break;
+                default: ReceivedLocal?.Invoke(d.Notification); break;
+            }
         }
+        if (missed is not null) MissedReports.Add(missed);
+        _schedule.Save();
+    }
+
+    /// <summary>The person answers the last delivered notification (its Stop action, a click on it, closing it).</summary>
+    public void Answer(string answer)
+    {
+        var last = Delivered.LastOrDefault(d => d.Kind != DeliveryKind.Missed);
+        if (last.Notification is not null) Answered?.Invoke(last.Notification, answer);
     }
 
     public void SimulateLaunch(LocalNotification n) => LaunchedWithLocal?.Invoke(n);
@@ -76,6 +95,9 @@ public sealed class FakeNotificationService : INotificationService
         else ReceivedRemote?.Invoke(payload);
     }
     public void SimulateRegistration(string token, string error) => RemoteRegistrationFinished?.Invoke(token, error);
+
+    /// <summary>Writes what changed (the host also does it every frame).</summary>
+    public void Save() => _schedule.Save();
 }
 
 public sealed class FakeToast : IToast

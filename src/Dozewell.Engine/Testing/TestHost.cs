@@ -11,7 +11,10 @@ public sealed class TestHostOptions
 {
     /// <summary>Folder for the stores; a fresh temporary folder when null (deleted on dispose).</summary>
     public string? DataDir { get; set; }
+    /// <summary>Local time at start, in <see cref="Zone"/>.</summary>
     public DateTime Start { get; set; } = new(2026, 3, 10, 22, 0, 0);
+    /// <summary>The wall clock's time zone; UTC when null.</summary>
+    public TimeZoneInfo? Zone { get; set; }
     public float FrameRate { get; set; } = 60f;
     public string DeviceName { get; set; } = "test-laptop";
     public float Dpi { get; set; } = 96f;
@@ -44,9 +47,9 @@ public sealed class TestHost : IDisposable
         _ownsDir = _options.DataDir is null;
         DataDir = _options.DataDir ?? Path.Combine(Path.GetTempPath(), "dozewell-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataDir);
-        Wall = new ManualWallClock(_options.Start, TimeZoneInfo.Utc);
+        Wall = new ManualWallClock(_options.Start, _options.Zone ?? TimeZoneInfo.Utc);
         Device = new FakeDevice { DeviceName = _options.DeviceName, Dpi = _options.Dpi };
-        Notifications = new FakeNotificationService(Wall);
+        Notifications = new FakeNotificationService(Wall, Path.Combine(DataDir, "notifications.json"), LogSink);
         Resources = new DictionaryResources { Fallback = _options.Resources };
         Mixer = new Mixer(48000);
         PlainStore = Storage.PlainStore.Open(Path.Combine(DataDir, "plain.txt"), LogSink, () => Mono.Seconds);
@@ -260,6 +263,7 @@ public sealed class TestHost : IDisposable
         {
             DataDir = DataDir,
             Start = Now,
+            Zone = Wall.Zone,
             FrameRate = _options.FrameRate,
             DeviceName = _options.DeviceName,
             Dpi = _options.Dpi,
@@ -283,6 +287,7 @@ public sealed class TestHost : IDisposable
         _disposed = true;
         if (Platform.SettingsOpen && Platform.Settings is IDisposable d) d.Dispose();
         PlainStore.Dispose();
+        Notifications.Save();
         if (deleteDir && (_ownsDir || _inheritDir))
         {
             try { Directory.Delete(DataDir, recursive: true); }

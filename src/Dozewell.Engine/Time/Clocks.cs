@@ -16,10 +16,8 @@ public interface IWallClock
 {
     DateTime Now { get; }
     TimeZoneInfo Zone { get; }
-
-    /// <summary>Real time: what measures how long something lasted (local time jumps at a clock change).</summary>
-    DateTime UtcNow => Now.Kind == DateTimeKind.Utc ? Now
-        : TimeZoneInfo.ConvertTimeToUtc(DateTime.SpecifyKind(Now, DateTimeKind.Unspecified), Zone);
+    /// <summary>The real instant; unlike <see cref="Now"/> it never repeats an hour in autumn.</summary>
+    DateTime UtcNow => WallTimes.ToUtc(Now, Zone);
 }
 
 /// <summary>Monotonic seconds for things that must not jump with the wall clock (autosave timers).</summary>
@@ -56,41 +54,35 @@ public sealed class SystemMonotonicClock : IMonotonicClock
 }
 
 /// <summary>
-/// A wall clock that tests set and step. It keeps real (UTC) time, so stepping it across a clock change in
-/// its zone moves the local time as a real clock does; setting <see cref="Now"/> sets the local time.
+/// A wall clock that tests set and step. It keeps real time, so stepping through a night with a clock
+/// change shows the local hour skipped or repeated; changing <see cref="Zone"/> keeps the instant, as
+/// travelling does.
 /// </summary>
 public sealed class ManualWallClock : IWallClock
 {
     private DateTime _utc;
 
+    /// <param name="start">the local time in <paramref name="zone"/> (UTC when none)</param>
     public ManualWallClock(DateTime start, TimeZoneInfo? zone = null)
     {
         Zone = zone ?? TimeZoneInfo.Utc;
         Now = start;
     }
 
+    public TimeZoneInfo Zone { get; set; }
+
+    /// <summary>Local time in <see cref="Zone"/>; setting a time that occurs twice takes the earlier.</summary>
     public DateTime Now
     {
-        get => Zone == TimeZoneInfo.Utc ? DateTime.SpecifyKind(_utc, DateTimeKind.Unspecified)
-            : DateTime.SpecifyKind(TimeZoneInfo.ConvertTimeFromUtc(_utc, Zone), DateTimeKind.Unspecified);
-        set
-        {
-            if (value.Kind == DateTimeKind.Utc)
-            {
-                _utc = value;
-                return;
-            }
-            var local = DateTime.SpecifyKind(value, DateTimeKind.Unspecified);
-            // A local time the clock skips (spring forward) is read as the same time an hour on.
-            if (Zone.IsInvalidTime(local)) local = local.AddHours(1);
-            _utc = TimeZoneInfo.ConvertTimeToUtc(local, Zone);
-        }
+        get => WallTimes.ToLocal(_utc, Zone);
+        set => _utc = WallTimes.ToUtc(value, Zone);
     }
 
-    public DateTime UtcNow => DateTime.SpecifyKind(_utc, DateTimeKind.Utc);
-
-    /// <summary>The zone; changing it keeps the real time, as moving a machine to another zone does.</summary>
-    public TimeZoneInfo Zone { get; set; }
+    public DateTime UtcNow
+    {
+        get => _utc;
+        set => _utc = DateTime.SpecifyKind(value, DateTimeKind.Utc);
+    }
 
     public void Advance(double seconds) => _utc = _utc.AddSeconds(seconds);
 }

@@ -135,7 +135,7 @@ public sealed partial class ScreenSleepScript : Component
             sleepsToChristmasText.Content = ChristmasLine((long)daysUntilChristmas);
             sleepsToChristmas.SetActive(daysUntilChristmas < 62);
             ShowAlarms();
-            startSleep();
+            StartSleepUnlessWoken();
         }
 
         if (sleepTime == SLEEP_TIME.minutesForever)
@@ -337,22 +337,5 @@ public sealed partial class ScreenSleepScript : Component
     {
         if (sleepTime == SLEEP_TIME.minutes60) gameLogicScr.buttonHighlight(battery);
         else gameLogicScr.buttonNormal(battery);
-    }
-
-    /// <summary>On show: the picker closed and the stored alarm texts on their buttons.</summary>
-    private void ShowAlarms()
-    {
-        messageSetAlarm.SetActive(false);
-        SetAlarmLabel(alarm1, Prefs.GetString(SettingsKeys.Alarm1));
-        SetAlarmLabel(alarm2, Prefs.GetString(SettingsKeys.Alarm2));
-    }
-
-    /// <summary>Puts a stored alarm text on its button; the caption's binding then leaves it alone.</summary>
-    private static void SetAlarmLabel(Button alarm, string text)
-    {
-        if (text.Length == 0 || alarm.Label is not { } label) return;
-        var binding = label.GameObject.GetComponent<LabelBinding>();
-        if (binding is not null) binding.active = false;
-        label.Content = text;
     }
 }

@@ -102,7 +102,8 @@ public sealed partial class ScreenSoundNodeScript : Component
 
     protected override void Update()
     {
-        if (Scene.Input.BackPressed && gameLogicScriptObj.messOn == -1)
+        // With the calculator open the back key closes it (its own frame step), not the app.
+        if (Scene.Input.BackPressed && gameLogicScriptObj.messOn == -1 && !OverlayShown)
         {
             Platform.Device.Quit();
             return;

@@ -36,6 +36,16 @@ public sealed class SoundScript : Component
     /// 90-minute countdown.
     /// </summary>
     public const float PlaylistTrackSeconds = 600f;
+    /// <summary>The bank's object name of the alarm's rain.</summary>
+    public const string AlarmSoundName = "RainOnDryLeaves30sec";
+    /// <summary>
+    /// The alarm's rain: kept apart from the sources above, so no fade, stop or mute of the sleep sounds
+    /// touches it, and always played at full volume.
+    /// </summary>
+    public AudioSource? alarmSource;
+    /// <summary>Where the rain's clip comes from; it is rendered once, off the frame loop, when an alarm is set.</summary>
+    public Func<AudioClip>? alarmClipSource;
+    private Task<AudioClip>? _alarmClip;
 
     private Routine?[] _fadeIns = [];
     // When each click source was asked to sound (frame clock), so a second request before it sounds keeps it.
@@ -49,6 +59,12 @@ public sealed class SoundScript : Component
     {
         var found = new List<AudioSource>();
         GameObject.GetComponentsInChildren(found, includeHidden: false);
+        var alarmAt = found.FindIndex(static s => s.Name == AlarmSoundName);
+        if (alarmAt >= 0)
+        {
+            alarmSource = found[alarmAt];
+            found.RemoveAt(alarmAt);
+        }
         _audioSources = found.ToArray();
         _fadeIns = new Routine?[_audioSources.Length];
         _fadeOuts = new List<Routine>[_audioSources.Length];
@@ -218,6 +234,48 @@ public sealed class SoundScript : Component
         }
         ResetTrackRecord();
     }
+
+    /// <summary>Renders the rain on a worker (it touches no app state), so it is ready when the alarm rings.</summary>
+    public void prepareAlarm()
+    {
+        if (alarmSource is null || alarmSource.Clip is not null || _alarmClip is not null || alarmClipSource is null) return;
+        _alarmClip = Task.Run(alarmClipSource);
+    }
+
+    /// <summary>Plays the alarm's rain at full volume from its start: once, or over and over while <paramref name="ring"/>.</summary>
+    public void playAlarm(bool ring)
+    {
+        if (alarmSource is null)
+        {
+            Platform.Log.Write("Err: playAlarm the bank has no " + AlarmSoundName);
+            return;
+        }
+        if (alarmSource.Clip is null)
+        {
+            try
+            {
+                prepareAlarm();
+                alarmSource.Clip = _alarmClip?.GetAwaiter().GetResult();
+            }
+            catch (Exception e)
+            {
+                Platform.Log.Write("Err: playAlarm the rain could not be made (" + e.Message + ")");
+                _alarmClip = null;
+            }
+            if (alarmSource.Clip is null) return;
+        }
+        alarmSource.Loop = ring;
+        alarmSource.Mute = false;
+        alarmSource.Volume = 1.0f;
+        alarmSource.Play();
+    }
+
+    public void stopAlarm() => alarmSource?.Stop();
+
+    /// <summary>Whether the rain can start at once (its clip is made).</summary>
+    public bool alarmReady => alarmSource is { Clip: not null } || _alarmClip is { IsCompleted: true };
+
+    public bool alarmPlaying => alarmSource?.IsPlaying ?? false;
 
     public void muteSounds(bool mute)
     {

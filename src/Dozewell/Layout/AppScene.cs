@@ -20,6 +20,7 @@ public sealed class AppRefs
     public required GameObject Controllers { get; init; }
     public ScreenSleepScript Sleep { get; set; } = null!;
     public ScreenSoundNodeScript Main { get; set; } = null!;
+    public Dozewell.Notify.Notification Notification { get; set; } = null!;
 }
 
 /// <summary>
@@ -56,6 +57,8 @@ public static class AppScene
 
         var language = scene.CreateObject("Language").AddComponent<Language>();
         gameLogic.languageScript = language;
+        // Before the screens: while an alarm rings it takes the key that silences it before a screen sees it.
+        var notification = scene.CreateObject("Notification").AddComponent<Dozewell.Notify.Notification>();
 
         var controllers = scene.CreateObject("Controllers");
         var canvas = scene.CreateObject("Canvas");
@@ -80,6 +83,7 @@ public static class AppScene
             Language = language,
             Canvas = canvas,
             Controllers = controllers,
+            Notification = notification,
         };
 
         LanguageScreen.Build(refs);
@@ -88,6 +92,7 @@ public static class AppScene
         MainScreen.Build(refs);
         AdvertsLayout.Build(refs);
         SleepScreen.BuildOverlays(refs);
+        AlarmLayout.Build(refs);
         gameLogic.screenSleepScript = refs.Sleep;
         gameLogic.screenSoundNodeScript = refs.Main;
         var media = scene.CreateObject("MediaControl").AddComponent<MediaControl>();
@@ -98,7 +103,7 @@ public static class AppScene
         return refs;
     }
 
-    /// <summary>The audio bank: the 42 sleep sounds in value order, then the three clicks.</summary>
+    /// <summary>The audio bank: the 42 sleep sounds in value order, the three clicks, then the alarm's rain.</summary>
     private static SoundScript BuildBank(Scene scene, IClipLibrary clips)
     {
         var bankObj = scene.CreateObject("SoundManager");
@@ -116,6 +121,10 @@ public static class AppScene
             src.Clip = clips.Get(click);
             src.Loop = false;
         }
+        // The rain's clip is made when an alarm is set, not at start.
+        var rain = bankObj.CreateChild(SoundScript.AlarmSoundName).AddComponent<AudioSource>();
+        rain.Loop = false;
+        bank.alarmClipSource = () => clips.Get(SoundScript.AlarmSoundName);
         return bank;
     }
 

@@ -38,6 +38,7 @@ internal static class MainScreen
         if (ctl.sleep.Label is { } sl) sl.Style = FontStyle.Bold;
 
         FavouritesBox.Build(refs, visuals, ctl);
+        ctl.sleepCalc = SleepCalcWindow.Build(refs, visuals, ctlObj);
 
         var quality = ctlObj.CreateChild("Quality").AddComponent<QualityScript>();
         quality.screenSoundNodeScript = ctl;

@@ -55,7 +55,7 @@ internal static class SleepScreen
         ctl.dimSlider.FillColor = Theme.SleepText;
         ctl.dimSlider.AddListener(ctl.clickedSliderDim);
 
-        ctl.messageSetAlarm = AlarmPicker(refs, visuals, ctl);
+        ctl.messageSetAlarm = AlarmLayout.Picker(refs, visuals, ctl);
     }
 
     /// <summary>
@@ -101,33 +101,5 @@ internal static class SleepScreen
         knob.Color = Color.White;
         knob.RaycastTarget = false;
         return (label, button, knob);
-    }
-
-    /// <summary>The alarm time picker: the time, its steppers, AM and PM, and Done.</summary>
-    private static Engine.GameObject AlarmPicker(AppRefs refs, Engine.GameObject parent, ScreenSleepScript ctl)
-    {
-        var ui = refs.Ui;
-        var box = Ui.Stretch(parent, "messageSetAlarm");
-        box.AddComponent<ModalScope>();
-        var scrim = box.AddComponent<Image>();
-        scrim.Color = Theme.Scrim;
-        var card = Ui.Panel(box, "alarmCard", 110, 560, 860, 820, Theme.Card).GameObject;
-        card.GetComponent<Image>()!.Shadow = true;
-        ui.Bound(card, "alarmTitle", "alarm_title", 40, 40, 780, 70, Theme.Heading, color: Theme.SleepText);
-
-        ui.Button(card, "alarmHourPlus", 150, 150, 160, 90, icon: IconKind.Plus, baseColor: Dark);
-        ui.Button(card, "alarmMinPlus", 550, 150, 160, 90, icon: IconKind.Plus, baseColor: Dark);
-        ctl.timeLabel = Ui.Label(card, "timeLabel", "07:30", 80, 260, 700, 160, 120, color: Color.White);
-        ctl.timeLabel.Thin = true;
-        ui.Button(card, "alarmHourMinus", 150, 440, 160, 90, icon: IconKind.Minus, baseColor: Dark);
-        ui.Button(card, "alarmMinMinus", 550, 440, 160, 90, icon: IconKind.Minus, baseColor: Dark);
-
-        ui.Button(card, "alarmAM", 120, 570, 180, 96, "btn_am", baseColor: Dark);
-        ctl.ampmLabel = Ui.Label(card, "ampmLabel", "AM", 330, 570, 200, 96, Theme.Heading, color: Color.White);
-        ui.Button(card, "alarmPM", 560, 570, 180, 96, "btn_pm", baseColor: Dark);
-
-        ui.Button(card, "setAlarmBack", 230, 700, 400, 96, "btn_done", baseColor: Theme.ButtonBase);
-        box.SetActive(false);
-        return box;
     }
 }

@@ -1,0 +1,135 @@
+using Dozewell.Engine.Services;
+using Microsoft.Win32.SafeHandles;
+using Tmds.DBus.Protocol;
+
+namespace Dozewell.Desktop;
+
+/// <summary>
+/// While an alarm is pending, holds a logind "idle" inhibitor (org.freedesktop.login1 on the system bus),
+/// so an idle machine does not suspend through the alarm; a suspend the person asks for is not blocked.
+/// The inhibition is the file descriptor logind hands back: closing it releases it, and so does the
+/// process ending. Calls run on a worker; without a system bus one line is logged.
+/// </summary>
+public sealed class SuspendInhibitor : IDisposable
+{
+    private const string Service = "org.freedesktop.login1";
+    private const string ObjectPath = "/org/freedesktop/login1";
+    private const string Interface = "org.freedesktop.login1.Manager";
+
+    private readonly ILog _log;
+    private readonly Func<string?> _address;
+    private readonly SemaphoreSlim _one = new(1, 1);
+    private readonly object _chain = new();
+    private Task _last = Task.CompletedTask;
+    private DBusConnection? _connection;
+    private SafeFileHandle? _handle;
+    private bool _wanted;
+    private bool _unavailable;
+
+    public SuspendInhibitor(ILog log, Func<string?>? address = null)
+    {
+        _log = log;
+        _address = address ?? (() => DBusAddress.System);
+    }
+
+    /// <summary>True while logind holds our inhibitor.</summary>
+    public bool Active => _handle is not null;
+
+    /// <summary>Asks for (true) or releases (false) the inhibitor; returns at once.</summary>
+    public void Set(bool hold)
+    {
+        lock (_chain)
+        {
+            _wanted = hold;
+            _last = _last.ContinueWith(_ => ApplyAsync(), TaskScheduler.Default).Unwrap();
+        }
+    }
+
+    public bool Flush(TimeSpan timeout)
+    {
+        Task t;
+        lock (_chain) t = _last;
+        try { return t.Wait(timeout); }
+        catch (AggregateException) { return true; }
+    }
+
+    private async Task ApplyAsync()
+    {
+        await _one.WaitAsync().ConfigureAwait(false);
+        try
+        {
+            bool wanted;
+            lock (_chain) wanted = _wanted;
+            if (wanted == (_handle is not null)) return;
+            if (!wanted)
+            {
+                _handle!.Dispose();
+                _handle = null;
+                _log.Write("Desktop: no alarm is pending; the machine may suspend when idle again");
+                return;
+            }
+            var c = await ConnectAsync().ConfigureAwait(false);
+            if (c is null) return;
+            _handle = await c.CallMethodAsync(InhibitMessage(c), static (Message m, object? _) => m.GetBodyReader().ReadHandle<SafeFileHandle>()!, null).ConfigureAwait(false);
+            _log.Write("Desktop: an alarm is pending; the machine does not suspend when idle");
+        }
+        catch (Exception e)
+        {
+            _handle?.Dispose();
+            _handle = null;
+            if (!_unavailable)
+            {
+                _unavailable = true;
+                _log.Write($"Desktop: the suspend inhibitor is not available ({e.Message}); an idle machine may suspend before an alarm");
+            }
+        }
+        finally
+        {
+            _one.Release();
+        }
+    }
+
+    private static MessageBuffer InhibitMessage(DBusConnection c)
+    {
+        using var w = c.GetMessageWriter();
+        w.WriteMethodCallHeader(Service, ObjectPath, Interface, "Inhibit", "ssss", MessageFlags.None);
+        w.WriteString("idle");
+        w.WriteString("Dozewell");
+        w.WriteString("An alarm is set");
+        w.WriteString("block");
+        return w.CreateMessage();
+    }
+
+    private async Task<DBusConnection?> ConnectAsync()
+    {
+        if (_connection is not null) return _connection;
+        if (_unavailable) return null;
+        var address = _address();
+        if (string.IsNullOrEmpty(address))
+        {
+            _unavailable = true;
+            _log.Write("Desktop: no system D-Bus; an idle machine may suspend before an alarm");
+            return null;
+        }
+        var c = new DBusConnection(address);
+        try
+        {
+            await c.ConnectAsync().ConfigureAwait(false);
+        }
+        catch
+        {
+            c.Dispose();
+            throw;
+        }
+        _connection = c;
+        return c;
+    }
+
+    public void Dispose()
+    {
+        Set(false);
+        Flush(TimeSpan.FromSeconds(1));
+        _connection?.Dispose();
+        _connection = null;
+    }
+}

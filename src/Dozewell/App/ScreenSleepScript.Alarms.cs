@@ -1,0 +1,240 @@
+using System.Globalization;
+using Dozewell.Engine.Services;
+using Dozewell.Engine.UI;
+using Dozewell.I18n;
+using Dozewell.Notify;
+
+namespace Dozewell.App;
+
+/// <summary>
+/// The two alarms of the sleep screen: label buttons that open the time picker, and on/off switches of
+/// which at most one is on. Choices of ours: a switch turns green only once its alarm is really pending,
+/// and shows what the schedule holds whenever the screen shows (after a restart too, and off again once
+/// its alarm has rung); a stored text that cannot be read leaves the picker as it was.
+/// </summary>
+public sealed partial class ScreenSleepScript
+{
+    public static readonly Color AlarmOnColour = new(0, 1, 0, 1);
+    public static readonly Color AlarmOffColour = new(1, 1, 1, 1);
+
+    /// <summary>The picker's AM and PM controls; the one matching <see cref="ampmLabel"/> looks selected.</summary>
+    public Button? alarmAM, alarmPM;
+
+    /// <summary>Set by an alarm's arrival: the next showing of this screen leaves the sleep sounds stopped.</summary>
+    public bool wokenByAlarm;
+
+    public void clickedSetAlarm1() => OpenPicker(1);
+
+    public void clickedSetAlarm2() => OpenPicker(2);
+
+    private void OpenPicker(int number)
+    {
+        if (messageSetAlarm.ActiveSelf) return;
+        alarm1Off();
+        alarm2Off();
+        alarmNumber = number;
+        var stored = Prefs.GetString(number == 1 ? SettingsKeys.Alarm1 : SettingsKeys.Alarm2);
+        if (stored.Length >= 15 && Notification.TryParseTime(stored.Substring(7, 8), out _))
+        {
+            timeLabel.Content = stored.Substring(7, 5);
+            ampmLabel.Content = stored.Substring(13, 2);
+        }
+        else if (stored.Length != 0)
+        {
+            Platform.Log.Write("Err: clickedSetAlarm" + number + " cannot read the stored time \"" + stored + "\"");
+        }
+        messageSetAlarm.SetActive(true);
+        ShowAmPm();
+    }
+
+    private void ShowAmPm()
+    {
+        if (alarmAM is null || alarmPM is null) return;
+        var pm = ampmLabel.Content == "PM";
+        if (pm) { gameLogicScr.buttonNormal(alarmAM); gameLogicScr.buttonHighlight(alarmPM); }
+        else { gameLogicScr.buttonHighlight(alarmAM); gameLogicScr.buttonNormal(alarmPM); }
+    }
+
+    /// <summary>The picker's Done: its time becomes the alarm's label text, stored; the alarm stays off.</summary>
+    public void setAlarmBack()
+    {
+        var text = "Alarm: " + timeLabel.Content + " " + ampmLabel.Content;
+        if (alarmNumber == 1)
+        {
+            SetAlarmLabel(alarm1, text);
+            Prefs.SetString(SettingsKeys.Alarm1, text);
+        }
+        else
+        {
+            SetAlarmLabel(alarm2, text);
+            Prefs.SetString(SettingsKeys.Alarm2, text);
+        }
+        messageSetAlarm.SetActive(false);
+    }
+
+    public void clickedAlarm1Toggle()
+    {
+        if (messageSetAlarm.ActiveSelf) return;
+        if (IsOff(alarmOnOffImage1))
+        {
+            alarm2Off();
+            alarm1On();
+        }
+        else
+        {
+            alarm1Off();
+        }
+    }
+
+    public void clickedAlarm2Toggle()
+    {
+        if (messageSetAlarm.ActiveSelf) return;
+        if (IsOff(alarmOnOffImage2))
+        {
+            alarm1Off();
+            alarm2On();
+        }
+        else
+        {
+            alarm2Off();
+        }
+    }
+
+    public void alarm1On() => AlarmOn(1, alarm1, alarmOnOffImage1, SettingsKeys.Alarm1);
+
+    public void alarm2On() => AlarmOn(2, alarm2, alarmOnOffImage2, SettingsKeys.Alarm2);
+
+    private void AlarmOn(int number, Button label, Image image, string key)
+    {
+        if (Prefs.GetString(key).Length == 0) return;
+        var text = label.Label?.Content ?? Prefs.GetString(key);
+        // Green only once the alarm is really scheduled: a text that cannot be read leaves it off.
+        if (notificationScript?.startNotification(text, number) == true) image.Color = AlarmOnColour;
+    }
+
+    public void alarm1Off()
+    {
+        notificationScript?.CancelAllLocalNotifications();
+        alarmOnOffImage1.Color = AlarmOffColour;
+    }
+
+    public void alarm2Off()
+    {
+        notificationScript?.CancelAllLocalNotifications();
+        alarmOnOffImage2.Color = AlarmOffColour;
+    }
+
+    public void alarmsOff()
+    {
+        alarm1Off();
+        alarm2Off();
+    }
+
+    /// <summary>On show: the picker closed, the stored alarm texts on their buttons, the switches as the schedule stands.</summary>
+    private void ShowAlarms()
+    {
+        messageSetAlarm.SetActive(false);
+        SetAlarmLabel(alarm1, Prefs.GetString(SettingsKeys.Alarm1));
+        SetAlarmLabel(alarm2, Prefs.GetString(SettingsKeys.Alarm2));
+        showPendingAlarms();
+    }
+
+    /// <summary>Each switch shows on exactly when an alarm notification of its alarm is pending.</summary>
+    public void showPendingAlarms()
+    {
+        var on1 = false;
+        var on2 = false;
+        foreach (var (_, n) in Platform.Notifications.Scheduled)
+        {
+            if (n.RepeatInterval == RepeatInterval.Day) continue;
+            switch (PendingAlarmNumber(n))
+            {
+                case 1: on1 = true; break;
+                case 2: on2 = true; break;
+            }
+        }
+        alarmOnOffImage1.Color = on1 ? AlarmOnColour : AlarmOffColour;
+        alarmOnOffImage2.Color = on2 ? AlarmOnColour : AlarmOffColour;
+    }
+
+    /// <summary>The alarm a pending record belongs to: its mark, or else the stored time it fires at.</summary>
+    private int PendingAlarmNumber(LocalNotification n)
+    {
+        if (n.UserInfo.TryGetValue(Notification.AlarmKey, out var mark))
+            return mark == "1" ? 1 : mark == "2" ? 2 : 0;
+        foreach (var (number, key) in new[] { (1, SettingsKeys.Alarm1), (2, SettingsKeys.Alarm2) })
+        {
+            var stored = Prefs.GetString(key);
+            if (stored.Length < 15 || !Notification.TryParseTime(stored.Substring(7, 8), out var t)) continue;
+            // The ten repeats follow the alarm time by at most 135 s.
+            var offset = (n.FireDate.TimeOfDay - t).TotalSeconds;
+            if (offset < 0) offset += 86400;
+            if (offset < Notification.AlarmCount * Notification.AlarmSpacingSeconds + 1) return number;
+        }
+        return 0;
+    }
+
+    /// <summary>An alarm rang: its switch shows off and the sleep screen's next showing stays quiet.</summary>
+    public void alarmHasRung(LocalNotification n)
+    {
+        wokenByAlarm = true;
+        showPendingAlarms();
+    }
+
+    /// <summary>The session of the on-show step, unless this showing follows an alarm: then the sounds stay stopped.</summary>
+    private void StartSleepUnlessWoken()
+    {
+        if (!wokenByAlarm)
+        {
+            startSleep();
+            return;
+        }
+        wokenByAlarm = false;
+        Platform.Log.Write("OK: the sleep screen after an alarm: the sleep sounds stay stopped");
+        Platform.Device.ScreenSleep = ScreenSleep.NeverSleep;
+    }
+
+    /// <summary>Puts a stored alarm text on its button; the caption's binding then leaves it alone.</summary>
+    private static void SetAlarmLabel(Button alarm, string text)
+    {
+        if (text.Length == 0 || alarm.Label is not { } label) return;
+        var binding = label.GameObject.GetComponent<LabelBinding>();
+        if (binding is not null) binding.active = false;
+        label.Content = text;
+    }
+
+    // ---- the picker's controls: they keep "hh:mm" (01 to 12, 00 to 59) and "AM"/"PM" ----
+
+    public void clickedAlarmHourPlus() => StepTime(hours: 1, minutes: 0);
+    public void clickedAlarmHourMinus() => StepTime(hours: -1, minutes: 0);
+    public void clickedAlarmTensPlus() => StepTime(hours: 0, minutes: 10);
+    public void clickedAlarmTensMinus() => StepTime(hours: 0, minutes: -10);
+    public void clickedAlarmMinPlus() => StepTime(hours: 0, minutes: 1);
+    public void clickedAlarmMinMinus() => StepTime(hours: 0, minutes: -1);
+    public void clickedAlarmAM() { ampmLabel.Content = "AM"; ShowAmPm(); }
+    public void clickedAlarmPM() { ampmLabel.Content = "PM"; ShowAmPm(); }
+
+    /// <summary>
+    /// Steps one part of the picker's time; each part wraps within its own range (12 follows 11 and 01 follows
+    /// 12, the minutes wrap within the hour) and AM/PM is changed only by its own controls.
+    /// </summary>
+    private void StepTime(int hours, int minutes)
+    {
+        var (h, m) = ReadPickerTime();
+        h = (h - 1 + hours % 12 + 12) % 12 + 1;
+        if (minutes is 10 or -10) m = ((m / 10 + minutes / 10 + 6) % 6) * 10 + m % 10;
+        else if (minutes != 0) m = (m / 10) * 10 + (m % 10 + minutes + 10) % 10;
+        timeLabel.Content = h.ToString("00", CultureInfo.InvariantCulture) + ":" + m.ToString("00", CultureInfo.InvariantCulture);
+        if (ampmLabel.Content is not ("AM" or "PM")) ampmLabel.Content = "AM";
+    }
+
+    private (int Hour, int Minute) ReadPickerTime()
+    {
+        var t = timeLabel.Content;
+        if (t.Length == 5 && t[2] == ':'
+            && int.TryParse(t.AsSpan(0, 2), NumberStyles.None, CultureInfo.InvariantCulture, out var h) && h is >= 1 and <= 12
+            && int.TryParse(t.AsSpan(3, 2), NumberStyles.None, CultureInfo.InvariantCulture, out var m) && m is >= 0 and <= 59)
+            return (h, m);
+        return (7, 30);
+    }
+}

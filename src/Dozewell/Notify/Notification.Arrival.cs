@@ -1,0 +1,199 @@
+using System.Collections;
+using Dozewell.App;
+using Dozewell.Engine;
+using Dozewell.Engine.Services;
+using Dozewell.Engine.UI;
+
+namespace Dozewell.Notify;
+
+/// <summary>What happens when an alarm or the reminder arrives, and the ringing until the person answers.</summary>
+public sealed partial class Notification
+{
+    private const float HandOverSeconds = 1.5f;
+
+    /// <summary>The full-screen card shown while an alarm rings; any tap or key on it stops the alarm.</summary>
+    public GameObject? alarmRinging;
+
+    private LocalNotification? _ringing;
+    private LocalNotification? _invitation;
+    private LocalNotification? _arrived;
+    private bool _reminderSoundDue;
+
+    /// <summary>Whether an alarm is ringing now.</summary>
+    public bool isRinging => _ringing is not null;
+
+    public void DidLaunchWithLocalNotificationEvent(LocalNotification n) => Arrive(n, launch: true);
+
+    public void DidReceiveLocalNotificationEvent(LocalNotification n) => Arrive(n, launch: false);
+
+    private void Arrive(LocalNotification n, bool launch)
+    {
+        Platform.Log.Write((launch ? "DidLaunchWithLocalNotificationEvent " : "DidReceiveLocalNotificationEvent ") + n);
+        var reminder = n.RepeatInterval == RepeatInterval.Day;
+        if (reminder)
+        {
+            Platform.Log.Write(launch ? "Reminder" : "Reminder ");
+            // Its sound, once: the rain is made off the frame loop and starts when ready.
+            soundScriptObj.prepareAlarm();
+            _reminderSoundDue = true;
+            // At the desk the reminder invites; it takes the app over only when answered or already at the bedside.
+            if (!launch && gameLogicScriptObj.gameMode != GAMEMODE.GAME_SLEEP)
+            {
+                _invitation = n;
+                Platform.Log.Write("OK: reminder offered");
+                Platform.Toast.Show(Text("NotificationTen"), true);
+                return;
+            }
+        }
+        else
+        {
+            Platform.Log.Write("Alarm");
+        }
+        HandOver(n);
+    }
+
+    /// <summary>The arrival's sequence: withdraw what rang, reload the settings, then the routine of its kind.</summary>
+    private void HandOver(LocalNotification n)
+    {
+        var reminder = n.RepeatInterval == RepeatInterval.Day;
+        _invitation = null;
+        _arrived = n;
+        WithdrawRest(n);
+        // The reload appends the stored sound list to the current one: empty it first so it is not doubled.
+        sleepScript.clearSounds();
+        gameLogicScriptObj.loadPrefs();
+        if (reminder)
+        {
+            StartRoutine(this.reminder(0));
+        }
+        else
+        {
+            sleepScript.alarmHasRung(n);
+            StartRinging(n);
+            StartRoutine(alarm(0));
+        }
+    }
+
+    /// <summary>
+    /// Withdraws the rest of the alarm that arrived (its later repeats) and clears the tray. Another alarm
+    /// and the reminder stay as they are; a reminder's arrival withdraws nothing (it re-armed itself).
+    /// </summary>
+    private void WithdrawRest(LocalNotification n)
+    {
+        if (n.RepeatInterval == RepeatInterval.Day) return;
+        n.UserInfo.TryGetValue(AlarmKey, out var which);
+        var rest = new List<string>();
+        foreach (var (id, p) in Service.Scheduled)
+        {
+            if (p.RepeatInterval == RepeatInterval.Day) continue;
+            p.UserInfo.TryGetValue(AlarmKey, out var other);
+            if (other == which) rest.Add(id);
+        }
+        foreach (var id in rest) Service.Cancel(id);
+        if (rest.Count > 0) Platform.Log.Write("OK: withdrew the " + rest.Count + " later repeats of the alarm");
+    }
+
+    public IEnumerator alarm(float wait) => Arrived(wait, "OK: alarm", "NotificationWakeUp");
+
+    public IEnumerator reminder(float wait) => Arrived(wait, "OK: reminder", "NotificationTen");
+
+    private IEnumerator Arrived(float wait, string line, string toast)
+    {
+        yield return new WaitSeconds(wait);
+        Platform.Log.Write(line);
+        StartRoutine(sleepCo1());
+        Platform.Toast.Show(Text(toast), true);
+        var dim = sleepScript.fullscreenDim?.GetComponent<Image>();
+        if (dim is not null) dim.Color = new Color(0, 0, 0, 0);
+        if (_arrived is { } n) WithdrawRest(n);
+        sceneControllerScriptObj.oldTag = "";
+        yield return null;
+    }
+
+    /// <summary>Stops every sound at once, then hands over to the sleep screen 1.5 s later.</summary>
+    public IEnumerator sleepCo1()
+    {
+        soundScriptObj.stopAllMusic();
+        yield return new WaitSeconds(HandOverSeconds);
+        sleepCo2();
+    }
+
+    public void sleepCo2() => gameLogicScriptObj.setGameMode(GAMEMODE.GAME_SLEEP);
+
+    // ---- ringing ----
+
+    private void StartRinging(LocalNotification n)
+    {
+        _ringing = n;
+        soundScriptObj.playAlarm(ring: true);
+        alarmRinging?.SetActive(true);
+        Platform.Log.Write("OK: alarm ringing until answered");
+    }
+
+    /// <summary>Ends the ringing: the rain stops, the card closes and the desktop notification is withdrawn.</summary>
+    public void stopAlarm(string how)
+    {
+        if (_ringing is null) return;
+        _ringing = null;
+        soundScriptObj.stopAlarm();
+        alarmRinging?.SetActive(false);
+        Service.ClearDelivered();
+        Platform.Log.Write("OK: alarm stopped by " + how);
+    }
+
+    /// <summary>The card's Stop control.</summary>
+    public void clickedStopAlarm() => stopAlarm("the Stop control");
+
+    protected override void Update()
+    {
+        if (_reminderSoundDue && soundScriptObj.alarmReady)
+        {
+            _reminderSoundDue = false;
+            if (_ringing is null) soundScriptObj.playAlarm(ring: false);
+        }
+        if (_ringing is null) return;
+        var input = Scene.Input;
+        // Taken before the screens see it: the key that silences the alarm must not also leave a screen or quit.
+        if (input.BackPressed)
+        {
+            input.BackPressed = false;
+            stopAlarm("a key");
+            return;
+        }
+        if (input.KeyEvents.Count > 0)
+        {
+            stopAlarm("a key");
+            return;
+        }
+        foreach (var e in input.PointerEvents)
+        {
+            if (e.Kind != PointerEventKind.Down) continue;
+            stopAlarm("a click");
+            return;
+        }
+    }
+
+    /// <summary>The person answered a desktop notification: an alarm's stops it; the reminder's opens the sleep screen.</summary>
+    public void DidAnswerLocalNotificationEvent(LocalNotification n, string answer)
+    {
+        Platform.Log.Write("DidAnswerLocalNotificationEvent " + answer + " " + n);
+        if (n.RepeatInterval != RepeatInterval.Day)
+        {
+            stopAlarm("the desktop notification (" + answer + ")");
+            return;
+        }
+        if (answer != NotificationAnswers.Open || _invitation is null) return;
+        HandOver(_invitation);
+    }
+
+    // ---- remote notifications: logged only ----
+
+    public void DidLaunchWithRemoteNotificationEvent(string n) =>
+        Platform.Log.Write("Application did launch with remote notification. " + n);
+
+    public void DidReceiveRemoteNotificationEvent(string n) =>
+        Platform.Log.Write("Application received remote notification. " + n);
+
+    public void DidFinishRegisterForRemoteNotificationEvent(string deviceToken, string error) =>
+        Platform.Log.Write("Request to register for remote notification finished. Error = {0}. " + error);
+}

@@ -1,0 +1,418 @@
+using System.Diagnostics;
+using Dozewell.Desktop.Tests.Support;
+using Dozewell.Engine.Services;
+using Microsoft.Win32.SafeHandles;
+using Tmds.DBus.Protocol;
+
+namespace Dozewell.Desktop.Tests;
+
+/// <summary>A test of an alarm in the real app: needs a display, dbus-daemon, PulseAudio and parec.</summary>
+public sealed class AlarmFactAttribute : FactAttribute
+{
+    public AlarmFactAttribute()
+    {
+        Skip = Display.Unavailable;
+        foreach (var tool in new[] { "dbus-daemon", "pulseaudio", "parec" })
+            if (Skip is null && Env.Which(tool) is null) Skip = $"{tool} is not installed";
+        if (Skip is null && !AudioFactAttribute.MixerRenders()) Skip = "the engine's mixer renders silence in this build";
+    }
+}
+
+/// <summary>
+/// The app left running on the sleep screen with an alarm set: at its time (the wall clock moved on through
+/// the test seam, as a machine waking does) the rain reaches the sound server, a critical notification
+/// reaches a notification server of our own on a private bus, and its Stop action ends the ringing.
+/// </summary>
+[Collection(DisplayCollection.Name)]
+public sealed class AlarmDesktopTests
+{
+    private const string SetAlarm = "wait 0.3; back; wait 0.5; tap natureButton2; wait 0.6; tap sleep; wait 2.2; "
+        + "tap alarm1; wait 0.3; tap setAlarmBack; wait 0.3; tap alarmOnOff1; wait 0.3";
+
+    [AlarmFact]
+    public void An_alarm_set_on_the_sleep_screen_rings_at_its_time_and_its_notification_stops_it()
+    {
+        var dir = Env.TempDir("alarm");
+        var clock = Path.Combine(dir, "clock.txt");
+        File.WriteAllText(clock, "2026-03-11T07:20:00");
+        using var bus = PrivateBus.Start(dir);
+        var server = new FakeNotificationServer(bus.Service);
+        var login = new FakeLogin();
+        bus.Own("org.freedesktop.Notifications", server);
+        bus.Own("org.freedesktop.login1", login);
+
+        using var pulse = PrivatePulse.Start(dir);
+        var env = new Dictionary<string, string?>(pulse.Env)
+        {
+            ["DBUS_SESSION_BUS_ADDRESS"] = bus.Address,
+            ["DBUS_SYSTEM_BUS_ADDRESS"] = bus.Address,
+            ["TZ"] = "Europe/Berlin",
+            [FileWallClock.Variable] = clock,
+        };
+        using var recording = pulse.Record();
+        using var app = AppProcess.Start(["--verbose", "--window", "540x960", "--actions", SetAlarm], Path.Combine(dir, "data"), env);
+
+        Assert.True(app.WaitForLog("OK: time ", 30000), app.Log);
+        Assert.True(app.WaitForLog("an alarm is pending; the machine does not suspend when idle"), app.Log);
+        Assert.Contains("idle Dozewell block", login.Calls);
+        Assert.Equal(10, app.Log.Split('\n').Count(l => l.StartsWith("startNotification ", StringComparison.Ordinal)));
+        Assert.DoesNotContain("OK: alarm ringing", app.Log);
+
+        // The machine wakes two seconds before the alarm.
+        File.WriteAllText(clock, "2026-03-11T07:29:58");
+        Assert.True(app.WaitForLog("DidReceiveLocalNotificationEvent", 15000), app.Log);
+        Assert.True(app.WaitForLog("OK: alarm ringing until answered"), app.Log);
+        var shown = server.WaitForNotify(TimeSpan.FromSeconds(10));
+        Assert.NotNull(shown);
+        Assert.Equal(("Dozewell", "Dozewell", "Good morning! Time to wake up."), (shown!.App, shown.Summary, shown.Body));
+        Assert.Equal((byte)2, shown.Urgency);
+        Assert.Equal(128, shown.IconWidth);
+        Assert.Contains("stop", shown.Actions);
+        Assert.Equal(0, shown.Timeout);
+
+        // The rain plays on the sound server while nobody answers.
+        Thread.Sleep(1500); // real audio must pass through the sound server
+        var from = recording.Frames;
+        Thread.Sleep(2500);
+        var ringing = recording.Rms(from, recording.Frames);
+        Assert.InRange(20 * Math.Log10(ringing), -50, -3);
+
+        server.Answer(shown.Id, "stop");
+        Assert.True(app.WaitForLog("OK: alarm stopped by the desktop notification (stop)"), app.Log);
+        Assert.True(server.WaitForClose(shown.Id, TimeSpan.FromSeconds(5)), "the notification was not withdrawn");
+        Thread.Sleep(1500);
+        var after = recording.Frames;
+        Thread.Sleep(1000);
+        Assert.True(recording.Rms(after, recording.Frames) < ringing / 30, "the rain went on after Stop");
+        Assert.True(app.WaitForLog("no alarm is pending; the machine may suspend when idle again"), app.Log);
+    }
+
+    private static int Count(Picture p, int x, int y, int w, int h, byte r, byte g, byte b, int tolerance)
+    {
+        var n = 0;
+        for (var yy = y; yy < y + h; yy++)
+            for (var xx = x; xx < x + w; xx++)
+                if (Picture.Near(p.At(xx, yy), r, g, b, tolerance)) n++;
+        return n;
+    }
+
+    [WindowFact]
+    public void Screenshots_of_the_picker_card_and_of_the_sleep_screen_with_alarm_1_on()
+    {
+        const string toSleep = "wait 0.3; back; wait 0.5; tap natureButton2; wait 0.6; tap sleep; wait 2.2; ";
+        var (picker, run) = Shots.App("sleep-alarm-picker", toSleep + "tap alarm1; wait 0.3; tap alarmMinPlus; tap alarmPM; wait 0.4", frames: 330);
+        Assert.Contains("OK: ViewWillAppear ScreenSleepScript", run.Log);
+        // The card (canvas 110..970 x 520..1420) is lighter than the scrim around it.
+        Assert.True(picker.MeanLuma(80, 300, 380, 300) > picker.MeanLuma(5, 300, 40, 300) + 5, "the card stands out of the scrim");
+        // The large time in white in the middle of the card.
+        Assert.True(Count(picker, 90, 390, 360, 80, 255, 255, 255, 40) > 500, "the time is drawn");
+
+        var (on, run2) = Shots.App("sleep-alarm1-on", toSleep + "tap alarm1; wait 0.3; tap setAlarmBack; wait 0.3; tap alarmOnOff1; wait 0.4", frames: 330);
+        Assert.Contains(run2.Log.Split('\n'), l => l.StartsWith("OK: time ", StringComparison.Ordinal));
+        // The switch of alarm 1 (canvas 820, 1124, 120 x 80) shows green, the one of alarm 2 does not.
+        Assert.True(Count(on, 410, 562, 60, 40, 0, 255, 0, 60) > 150, "alarm 1's switch is green");
+        Assert.True(Count(on, 410, 632, 60, 40, 0, 255, 0, 60) < 10, "alarm 2's switch is not green");
+    }
+
+    [DBusFact]
+    public void Without_buses_one_line_each_and_the_alarm_still_rings_in_the_app()
+    {
+        var log = new MemoryLog();
+        var clock = new Engine.Time.ManualWallClock(new DateTime(2026, 3, 11, 7, 29, 59));
+        using var notifier = new DesktopNotifier(log, () => null);
+        using var suspend = new SuspendInhibitor(log, () => null);
+        using var service = new DesktopNotificationService(null, clock, log, notifier, suspend.Set);
+        var got = 0;
+        service.ReceivedLocal += _ => got++;
+        service.Schedule(new LocalNotification { FireDate = new DateTime(2026, 3, 11, 7, 30, 0), ContentTitle = "Dozewell", AlertBody = "wake" });
+        service.Pump();
+        clock.Advance(2);
+        service.Pump();
+        Assert.True(notifier.Flush(TimeSpan.FromSeconds(5)) && suspend.Flush(TimeSpan.FromSeconds(5)));
+        Assert.Equal(1, got);
+        Assert.Single(log.Lines, l => l == "Desktop: no session D-Bus; notifications are shown only inside the app");
+        Assert.Single(log.Lines, l => l == "Desktop: no system D-Bus; an idle machine may suspend before an alarm");
+    }
+
+    [DBusFact]
+    public void Missed_alarms_are_one_notice_and_the_reminder_is_a_normal_notification()
+    {
+        var dir = Env.TempDir("missed");
+        using var bus = PrivateBus.Start(dir);
+        var server = new FakeNotificationServer(bus.Service);
+        bus.Own("org.freedesktop.Notifications", server);
+        var log = new MemoryLog();
+        var file = Path.Combine(dir, "notifications.json");
+        var clock = new Engine.Time.ManualWallClock(new DateTime(2026, 3, 10, 22, 0, 0));
+        using (var before = new DesktopNotificationService(file, clock, log))
+        {
+            for (var i = 0; i < 10; i++)
+                before.Schedule(new LocalNotification { FireDate = new DateTime(2026, 3, 11, 7, 30, 0).AddSeconds(15 * i), ContentTitle = "Dozewell", UserInfo = { ["missed"] = "Missed alarm" } });
+            before.Schedule(new LocalNotification { FireDate = new DateTime(2026, 3, 11, 10, 25, 0), RepeatInterval = RepeatInterval.Day, ContentTitle = "Dozewell", TickerText = "Bedtime is in five minutes." });
+        }
+        clock.Now = new DateTime(2026, 3, 11, 10, 24, 0);
+        using var notifier = new DesktopNotifier(log, () => bus.Address);
+        using var service = new DesktopNotificationService(file, clock, log, notifier);
+        service.Pump();
+        var missed = server.WaitForNotify(TimeSpan.FromSeconds(10));
+        Assert.Equal(("Dozewell", "Missed alarm: 07:30 AM", (byte)1), (missed!.Summary, missed.Body, missed.Urgency));
+        Assert.DoesNotContain("stop", missed.Actions);
+        clock.Advance(90);
+        service.Pump();
+        var reminder = server.WaitForNotify(TimeSpan.FromSeconds(10));
+        Assert.Equal(("Bedtime is in five minutes.", (byte)1, -1), (reminder!.Body, reminder.Urgency, reminder.Timeout));
+        Assert.Contains("default", reminder.Actions);
+
+        // Clicking the reminder reaches the app on the frame loop.
+        string? answer = null;
+        service.Answered += (_, a) => answer = a;
+        server.Answer(reminder.Id, "default");
+        var sw = Stopwatch.StartNew();
+        while (answer is null && sw.ElapsedMilliseconds < 5000) { Thread.Sleep(20); service.Pump(); } // the bus answers on its own thread
+        Assert.Equal(NotificationAnswers.Open, answer);
+    }
+}
+
+/// <summary>org.freedesktop.Notifications of our own: records what it is asked to show and can answer.</summary>
+internal sealed class FakeNotificationServer : IPathMethodHandler
+{
+    public sealed record Shown(uint Id, string App, string Summary, string Body, string[] Actions, byte Urgency, int IconWidth, int Timeout);
+
+    private readonly DBusConnection _c;
+    private readonly List<Shown> _shown = new();
+    private readonly List<uint> _closed = new();
+    private uint _next = 70;
+    private int _taken;
+
+    public FakeNotificationServer(DBusConnection c) => _c = c;
+
+    public string Path => "/org/freedesktop/Notifications";
+    public bool HandlesChildPaths => false;
+
+    /// <summary>The next notification shown since the last call, waiting (bounded) for it.</summary>
+    public Shown? WaitForNotify(TimeSpan timeout)
+    {
+        var sw = Stopwatch.StartNew();
+        while (sw.Elapsed < timeout)
+        {
+            lock (_shown)
+                if (_shown.Count > _taken) return _shown[_taken++];
+            Thread.Sleep(20); // the app's calls arrive on the bus's thread
+        }
+        return null;
+    }
+
+    public bool WaitForClose(uint id, TimeSpan timeout)
+    {
+        var sw = Stopwatch.StartNew();
+        while (sw.Elapsed < timeout)
+        {
+            lock (_shown)
+                if (_closed.Contains(id)) return true;
+            Thread.Sleep(20);
+        }
+        return false;
+    }
+
+    /// <summary>The person presses an action of a shown notification.</summary>
+    public void Answer(uint id, string action)
+    {
+        using var w = _c.GetMessageWriter();
+        w.WriteSignalHeader(null, Path, "org.freedesktop.Notifications", "ActionInvoked", "us");
+        w.WriteUInt32(id);
+        w.WriteString(action);
+        _c.TrySendMessage(w.CreateMessage());
+    }
+
+    public ValueTask HandleMethodAsync(MethodContext context)
+    {
+        var r = context.Request.GetBodyReader();
+        switch (context.Request.MemberAsString)
+        {
+            case "Notify":
+            {
+                var app = r.ReadString();
+                r.ReadUInt32();
+                r.ReadString();
+                var summary = r.ReadString();
+                var body = r.ReadString();
+                var actions = r.ReadArrayOfString();
+                byte urgency = 255;
+                var width = 0;
+                var hints = r.ReadDictionaryStart();
+                while (r.HasNext(hints))
+                {
+                    var key = r.ReadString();
+                    var v = r.ReadVariantValue();
+                    if (key == "urgency") urgency = v.GetByte();
+                    if (key == "image-data") width = v.GetItem(0).GetInt32();
+                }
+                var timeout = r.ReadInt32();
+                uint id;
+                lock (_shown)
+                {
+                    id = _next++;
+                    _shown.Add(new Shown(id, app, summary, body, actions, urgency, width, timeout));
+                }
+                using var w = context.CreateReplyWriter("u");
+                w.WriteUInt32(id);
+                context.Reply(w.CreateMessage());
+                break;
+            }
+            case "CloseNotification":
+            {
+                var id = r.ReadUInt32();
+                lock (_shown) _closed.Add(id);
+                using (var w = context.CreateReplyWriter(null!)) context.Reply(w.CreateMessage());
+                using var s = _c.GetMessageWriter();
+                s.WriteSignalHeader(null, Path, "org.freedesktop.Notifications", "NotificationClosed", "uu");
+                s.WriteUInt32(id);
+                s.WriteUInt32(3);
+                _c.TrySendMessage(s.CreateMessage());
+                break;
+            }
+            default:
+                context.ReplyUnknownMethodError();
+                break;
+        }
+        return ValueTask.CompletedTask;
+    }
+}
+
+/// <summary>org.freedesktop.login1 of our own: hands out an inhibitor descriptor and records the request.</summary>
+internal sealed class FakeLogin : IPathMethodHandler
+{
+    public List<string> Calls { get; } = new();
+    public string Path => "/org/freedesktop/login1";
+    public bool HandlesChildPaths => false;
+
+    public ValueTask HandleMethodAsync(MethodContext context)
+    {
+        if (context.Request.MemberAsString != "Inhibit")
+        {
+            context.ReplyUnknownMethodError();
+            return ValueTask.CompletedTask;
+        }
+        var r = context.Request.GetBodyReader();
+        var what = r.ReadString();
+        var who = r.ReadString();
+        r.ReadString();
+        var mode = r.ReadString();
+        lock (Calls) Calls.Add(what + " " + who + " " + mode);
+        using var handle = File.OpenHandle("/dev/null");
+        using var w = context.CreateReplyWriter("h");
+        w.WriteHandle(handle);
+        context.Reply(w.CreateMessage());
+        return ValueTask.CompletedTask;
+    }
+}
+
+/// <summary>A private PulseAudio with a null sink, and recordings of what reaches it.</summary>
+internal sealed class PrivatePulse : IDisposable
+{
+    private readonly Process _pulse;
+
+    private PrivatePulse(Process pulse, Dictionary<string, string?> env)
+    {
+        _pulse = pulse;
+        Env = env;
+    }
+
+    public Dictionary<string, string?> Env { get; }
+
+    public static PrivatePulse Start(string dir)
+    {
+        var socket = System.IO.Path.Combine(dir, "native");
+        var env = new Dictionary<string, string?> { ["HOME"] = dir, ["XDG_RUNTIME_DIR"] = dir, ["PULSE_RUNTIME_PATH"] = dir, ["PULSE_SERVER"] = "unix:" + socket };
+        var pulse = Run("pulseaudio", ["-n", "--daemonize=no", "--exit-idle-time=-1", "--disable-shm=true", "--log-target=stderr",
+            "-L", "module-null-sink sink_name=dozewell_rec rate=48000 channels=2",
+            "-L", $"module-native-protocol-unix socket={socket} auth-anonymous=1"], env);
+        var sw = Stopwatch.StartNew();
+        while (!File.Exists(socket) && sw.ElapsedMilliseconds < 10000) Thread.Sleep(50); // a child process is starting
+        Assert.True(File.Exists(socket), "the private PulseAudio did not start");
+        return new PrivatePulse(pulse, env);
+    }
+
+    public Recording Record() => new(Run("parec", ["-d", "dozewell_rec.monitor", "--format=float32le", "--rate=48000", "--channels=2", "--raw", "--latency-msec=20"], Env, keepStdout: true));
+
+    internal static Process Run(string program, string[] args, Dictionary<string, string?> env, bool keepStdout = false)
+    {
+        var psi = new ProcessStartInfo(Support.Env.Which(program)!) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        foreach (var (k, v) in env) psi.Environment[k] = v;
+        var p = Process.Start(psi)!;
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginErrorReadLine();
+        if (!keepStdout)
+        {
+            p.OutputDataReceived += (_, _) => { };
+            p.BeginOutputReadLine();
+        }
+        return p;
+    }
+
+    public void Dispose()
+    {
+        _pulse.Kill();
+        _pulse.WaitForExit(5000);
+        _pulse.Dispose();
+    }
+
+    /// <summary>parec's output as it grows: stereo float frames.</summary>
+    internal sealed class Recording : IDisposable
+    {
+        private readonly Process _parec;
+        private readonly List<float> _samples = new();
+        private readonly Thread _reader;
+
+        public Recording(Process parec)
+        {
+            _parec = parec;
+            _reader = new Thread(Read) { IsBackground = true };
+            _reader.Start();
+        }
+
+        private void Read()
+        {
+            var s = _parec.StandardOutput.BaseStream;
+            var buf = new byte[19200];
+            var carry = 0;
+            try
+            {
+                int n;
+                while ((n = s.Read(buf, carry, buf.Length - carry)) > 0)
+                {
+                    n += carry;
+                    var whole = n / 4 * 4;
+                    lock (_samples)
+                        for (var i = 0; i < whole; i += 4) _samples.Add(BitConverter.ToSingle(buf, i));
+                    carry = n - whole;
+                    Array.Copy(buf, whole, buf, 0, carry);
+                }
+            }
+            catch (IOException) { }
+            catch (ObjectDisposedException) { }
+        }
+
+        public int Frames { get { lock (_samples) return _samples.Count / 2; } }
+
+        public double Rms(int fromFrame, int toFrame)
+        {
+            lock (_samples)
+            {
+                double sum = 0;
+                var n = 0;
+                for (var i = fromFrame * 2; i < Math.Min(toFrame * 2, _samples.Count); i++, n++) sum += (double)_samples[i] * _samples[i];
+                return n == 0 ? 0 : Math.Sqrt(sum / n);
+            }
+        }
+
+        public void Dispose()
+        {
+            try { _parec.Kill(); } catch (InvalidOperationException) { }
+            _parec.WaitForExit(5000);
+            _reader.Join(2000);
+            _parec.Dispose();
+        }
+    }
+}

@@ -1,0 +1,369 @@
+using System.Numerics;
+using Dozewell.App;
+using Dozewell.Audio;
+using Dozewell.Engine;
+using Dozewell.Engine.Services;
+using Dozewell.Engine.Testing;
+using Dozewell.Engine.UI;
+using Dozewell.Notify;
+
+namespace Dozewell.Tests.Notify;
+
+/// <summary>The two alarms of the sleep screen, from the picker to the ringing, on the manual wall clock.</summary>
+public sealed class AlarmTests
+{
+    internal static readonly TimeZoneInfo Berlin = TimeZoneInfo.FindSystemTimeZoneById("Europe/Berlin");
+
+    internal static TestHostOptions At(DateTime local) => new() { Start = local, Zone = Berlin };
+
+    internal static TestHost ToSleep(TestHostOptions options, string session = "mix,nature1,")
+    {
+        var host = AppHost.StartOnMain(options);
+        host.Store.SetString("sleepSoundString", session);
+        host.Get<GameLogicScript>("GameLogic").setGameMode(GAMEMODE.GAME_SLEEP);
+        host.Frames(3);
+        Assert.True(host.Find("ScreenSleep").ActiveInHierarchy);
+        return host;
+    }
+
+    internal static ScreenSleepScript Sleep(TestHost h) => h.Get<ScreenSleepScript>("ScreenSleepScript");
+    internal static Notification Controller(TestHost h) => h.Get<Notification>("Notification");
+    internal static SoundScript Bank(TestHost h) => h.Get<SoundScript>("SoundManager");
+    private static bool On(TestHost h, int n) => h.Get<Image>("alarmOnOffImage" + n).Color == ScreenSleepScript.AlarmOnColour;
+    private static string Label(TestHost h, int n) => h.Get<Button>("alarm" + n).Label!.Content;
+
+    private static List<LocalNotification> Alarms(TestHost h) =>
+        h.Notifications.Scheduled.Select(p => p.Value).Where(n => n.RepeatInterval == RepeatInterval.None).ToList();
+
+    /// <summary>Sets alarm <paramref name="n"/> through its picker, left at 07:30 AM, and switches it on.</summary>
+    private static void SetAlarmOn(TestHost host, int n)
+    {
+        Assert.True(host.Tap("alarm" + n));
+        Assert.True(host.Find("messageSetAlarm").ActiveSelf);
+        Assert.True(host.Tap("setAlarmBack"));
+        Assert.True(host.Tap("alarmOnOff" + n));
+        Assert.True(On(host, n));
+    }
+
+    [Fact]
+    public void An_alarm_for_0730_rings_at_0730_the_next_morning_until_answered_and_the_sleep_sounds_stay_stopped()
+    {
+        using var host = ToSleep(At(new DateTime(2026, 3, 10, 22, 0, 0)));
+        var bank = Bank(host);
+        Assert.True(bank._audioSources[(int)SOUND.nature1].IsPlaying);
+        SetAlarmOn(host, 1);
+        Assert.Equal("Alarm: 07:30 AM", Label(host, 1));
+        Assert.Equal("Alarm: 07:30 AM", host.Store.GetString("Alarm1"));
+        var alarms = Alarms(host);
+        Assert.Equal(10, alarms.Count);
+        Assert.Equal(new DateTime(2026, 3, 11, 7, 30, 0), alarms[0].FireDate);
+        Assert.Equal(135, (alarms[9].FireDate - alarms[0].FireDate).TotalSeconds, 0.01);
+        Assert.Equal("Good morning! Time to wake up.", alarms[0].AlertBody);
+        Assert.Equal("RainOnDryLeaves30sec.mp3", alarms[0].SoundName);
+
+        // The machine slept through the night: no frames, the wall clock moved on.
+        host.Now = new DateTime(2026, 3, 11, 7, 29, 57);
+        host.Advance(2);
+        Assert.DoesNotContain("Alarm", host.Log);
+        host.Advance(1.5);
+        Assert.Contains("Alarm", host.Log);
+        Assert.InRange(host.Notifications.Delivered[0].DueAt, new DateTime(2026, 3, 11, 7, 29, 59), new DateTime(2026, 3, 11, 7, 30, 0));
+        Assert.True(Controller(host).isRinging);
+        Assert.True(bank.alarmPlaying);
+        Assert.Empty(Alarms(host)); // the later repeats were withdrawn: the ringing goes on by itself
+        Assert.False(On(host, 1)); // the alarm has rung: its switch no longer says it is pending
+        Assert.Contains(host.Toast.Shown, t => t.Text == "Your alarm is ringing. Good morning!" && t.Long);
+
+        host.Advance(3);
+        Assert.True(host.Find("ScreenSleep").ActiveInHierarchy);
+        Assert.False(bank._audioSources[(int)SOUND.nature1].IsPlaying);
+        Assert.Equal(0f, host.Get<Image>("fullscreenDim").Color.A);
+
+        // Ten minutes without an answer: still ringing, the sleep sounds still stopped.
+        host.FrameDuration = 0.25f;
+        host.Advance(600);
+        host.FrameDuration = 1f / 60;
+        Assert.True(bank.alarmPlaying);
+        Assert.False(bank._audioSources[(int)SOUND.nature1].IsPlaying);
+
+        // The back key silences it and is taken: the sleep screen stays.
+        host.Back();
+        Assert.False(bank.alarmPlaying);
+        Assert.False(Controller(host).isRinging);
+        Assert.Contains("OK: alarm stopped by a key", host.Log);
+        host.Frames(3);
+        Assert.True(host.Find("ScreenSleep").ActiveInHierarchy);
+        Assert.False(bank._audioSources[(int)SOUND.nature1].IsPlaying);
+    }
+
+    /// <summary>Silent clips for the sleep sounds, the synthesised rain for the alarm.</summary>
+    private sealed class RainClips : IClipLibrary
+    {
+        private static readonly Lazy<Dozewell.Engine.Audio.AudioClip> Rain =
+            new(() => new SynthClips(null, new MemoryLog(), synchronous: true).Get(SoundScript.AlarmSoundName));
+
+        public Dozewell.Engine.Audio.AudioClip Get(string name) =>
+            name == SoundScript.AlarmSoundName ? Rain.Value : SilentClips.Instance.Get(name);
+    }
+
+    private static double Rms(float[] s) => Math.Sqrt(s.Average(x => (double)x * x));
+
+    [Fact]
+    public void The_rain_is_heard_at_full_level_past_its_30_seconds_whatever_the_sleep_sounds_do()
+    {
+        var host = AppHost.StartOnMain(At(new DateTime(2026, 3, 10, 7, 29, 50)), new RainClips());
+        using var _ = host;
+        Controller(host).startNotification("Alarm: 07:30 AM");
+        Assert.True(Rms(host.RenderAudio(5)) < 1e-6);
+        host.Advance(6);
+        Assert.True(Bank(host).alarmPlaying);
+        // What the sleep sounds go through leaves the alarm alone.
+        Bank(host).fadeOutAllMusic();
+        Bank(host).muteSounds(true);
+        Bank(host).stopAllMusic();
+        var early = Rms(host.RenderAudio(1));
+        host.Advance(40);
+        var later = Rms(host.RenderAudio(1)); // the second time round: the rain loops
+        Assert.True(early > 0.005, $"rain RMS {early}");
+        Assert.True(later > early, $"the rain rises to full level: {early} then {later}");
+        host.TapAt(new Vector2(540, 960));
+        host.Advance(0.2);
+        Assert.True(Rms(host.RenderAudio(1)) < 1e-4);
+    }
+
+    [Theory]
+    [InlineData("click")]
+    [InlineData("stop")]
+    [InlineData("card")]
+    public void A_ringing_alarm_stops_at_a_click_or_the_desktop_notifications_stop(string how)
+    {
+        using var host = ToSleep(At(new DateTime(2026, 3, 10, 7, 29, 0)));
+        SetAlarmOn(host, 2);
+        host.Advance(62);
+        Assert.True(Bank(host).alarmPlaying);
+        Assert.True(host.Find("alarmRinging").ActiveInHierarchy);
+        switch (how)
+        {
+            case "click": host.TapAt(new Vector2(540, 200)); break;
+            case "stop": host.Notifications.Answer(NotificationAnswers.Stop); host.Frame(); break;
+            default: Assert.True(host.Tap("alarmStop")); break;
+        }
+        Assert.False(Bank(host).alarmPlaying);
+        Assert.False(host.Find("alarmRinging").ActiveInHierarchy);
+        Assert.True(host.Notifications.ClearDeliveredCount > 0);
+    }
+
+    [Theory]
+    [InlineData(1.0, 1)] // one second past: tomorrow
+    [InlineData(0.5, 0)] // less than a second past: the delay truncates to 0 and it fires at once
+    [InlineData(-60.0, 0)]
+    public void An_alarm_time_in_the_past_moves_to_tomorrow(double secondsPast, int days)
+    {
+        using var host = AppHost.StartOnMain(At(new DateTime(2026, 3, 10, 12, 0, 0)));
+        host.Now = new DateTime(2026, 3, 10, 7, 30, 0).AddSeconds(secondsPast);
+        Assert.True(Controller(host).startNotification("Alarm: 07:30 AM"));
+        var first = Alarms(host)[0].FireDate;
+        Assert.Equal(new DateTime(2026, 3, 10 + days, 7, 30, 0), first, TimeSpan.FromSeconds(1));
+        Assert.Contains(host.Log, l => l.StartsWith("OK: time ", StringComparison.Ordinal) && l.Contains(" secs "));
+        Assert.Equal(days == 1, host.Log.Any(l => l.StartsWith("add day time after ", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void Switching_alarm_2_on_while_alarm_1_is_pending_leaves_only_alarm_2_and_the_reminder()
+    {
+        using var host = ToSleep(At(new DateTime(2026, 3, 10, 22, 0, 0)));
+        var notify = Controller(host);
+        notify.startNotificationReminder("11:00 PM");
+        var reminderId = notify.notifiationIdReminder;
+        SetAlarmOn(host, 1);
+        Assert.True(host.Tap("alarm2"));
+        host.Tap("alarmHourPlus");
+        host.Tap("setAlarmBack");
+        Assert.False(On(host, 1)); // opening a picker switched alarm 1 off
+        Assert.Empty(Alarms(host));
+        Assert.True(host.Tap("alarmOnOff1"));
+        Assert.True(host.Tap("alarmOnOff2"));
+
+        Assert.False(On(host, 1));
+        Assert.True(On(host, 2));
+        var alarms = Alarms(host);
+        Assert.Equal(10, alarms.Count);
+        Assert.All(alarms, a => Assert.Equal(new DateTime(2026, 3, 11, 8, 30, 0).Hour, a.FireDate.Hour));
+        var reminder = Assert.Single(host.Notifications.Scheduled, p => p.Value.RepeatInterval == RepeatInterval.Day);
+        Assert.Equal(new DateTime(2026, 3, 10, 22, 55, 0), reminder.Value.FireDate, TimeSpan.FromSeconds(1));
+        Assert.NotEqual(reminderId, notify.notifiationIdReminder); // put back after each cancel-all
+        Assert.Equal(reminder.Key, host.Store.GetString("notifiationIdReminder"));
+        Assert.Equal("11:00 PM", host.Store.GetString("notifiationIdReminderTime"));
+    }
+
+    [Fact]
+    public void A_text_that_cannot_be_read_leaves_the_switch_off_and_nothing_throws()
+    {
+        using var host = ToSleep(At(new DateTime(2026, 3, 10, 22, 0, 0)));
+        foreach (var bad in new[] { "Alarm: 7", "Alarm: 25:99 XM" })
+        {
+            host.Store.SetString("Alarm1", bad);
+            Assert.True(host.Tap("alarm1"));
+            Assert.Equal("07:30", host.Get<Text>("timeLabel").Content); // the picker keeps its readable time
+            host.Find("messageSetAlarm").SetActive(false);
+            host.Get<Button>("alarm1").Label!.Content = bad;
+            Assert.True(host.Tap("alarmOnOff1"));
+            Assert.False(On(host, 1));
+            Assert.Empty(Alarms(host));
+        }
+        Assert.Contains(host.Log, l => l.StartsWith("Err: startNotification cannot read the time", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_restart_keeps_a_pending_alarm_shows_its_switch_on_and_rings_it()
+    {
+        using var first = ToSleep(At(new DateTime(2026, 3, 10, 22, 0, 0)));
+        SetAlarmOn(first, 2);
+        first.Advance(1);
+        using var host = first.Restart();
+        host.Frame();
+        Assert.Equal(10, Alarms(host).Count);
+        host.Get<GameLogicScript>("GameLogic").setGameMode(GAMEMODE.GAME_SLEEP);
+        host.Frames(3);
+        Assert.True(On(host, 2));
+        Assert.False(On(host, 1));
+        Assert.Equal("Alarm: 07:30 AM", Label(host, 2));
+
+        host.Now = new DateTime(2026, 3, 11, 7, 29, 59);
+        host.Advance(2);
+        Assert.True(Controller(host).isRinging);
+        Assert.False(On(host, 2));
+    }
+
+    [Theory]
+    [InlineData(20, true)]
+    [InlineData(180, false)]
+    public void An_alarm_due_while_the_app_was_closed_rings_when_recent_and_is_reported_missed_when_old(int minutesLate, bool rings)
+    {
+        using var first = ToSleep(At(new DateTime(2026, 3, 10, 22, 0, 0)));
+        SetAlarmOn(first, 1);
+        first.Advance(1);
+        using var host = first.Restart(o => o.Start = new DateTime(2026, 3, 11, 7, 30, 0).AddMinutes(minutesLate));
+        host.Frames(3);
+        Assert.Equal(rings, host.Log.Contains("DidLaunchWithLocalNotificationEvent " + host.Notifications.Delivered[0].Notification));
+        Assert.Equal(rings, Controller(host).isRinging);
+        Assert.Empty(Alarms(host));
+        if (rings)
+        {
+            Assert.Empty(host.Notifications.MissedReports);
+            Assert.Single(host.Notifications.Delivered, d => d.Kind == DeliveryKind.Launch);
+        }
+        else
+        {
+            var report = Assert.Single(host.Notifications.MissedReports);
+            Assert.Equal(10, report.Count); // the ten repeats of one alarm, reported together
+            Assert.DoesNotContain(host.Log, l => l.StartsWith("DidLaunch", StringComparison.Ordinal));
+        }
+    }
+
+    [Fact]
+    public void A_damaged_schedule_is_set_aside_and_the_stored_reminder_is_put_back()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "dozewell-test-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var options = At(new DateTime(2026, 3, 10, 20, 0, 0));
+            options.DataDir = dir;
+            using (var first = AppHost.StartOnMain(options))
+            {
+                Controller(first).startNotificationReminder("11:00 PM");
+                first.Frame();
+            }
+            File.WriteAllText(Path.Combine(dir, "notifications.json"), "{\"version\":1,\"pend");
+            using var host = AppHost.StartOnMain(options);
+            Assert.Contains(host.Log, l => l.Contains("notifications.json is not readable") && l.Contains("moved aside"));
+            Assert.Single(Directory.GetFiles(dir, "notifications.json.damaged-*"));
+            Assert.Contains(host.Log, l => l.StartsWith("Err: the reminder ", StringComparison.Ordinal) && l.EndsWith("it is set again", StringComparison.Ordinal));
+            var reminder = Assert.Single(host.Notifications.Scheduled);
+            Assert.Equal(reminder.Key, host.Store.GetString("notifiationIdReminder"));
+            Assert.Equal("11:00 PM", host.Store.GetString("notifiationIdReminderTime"));
+            host.Frame();
+            var saved = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(dir, "notifications.json")))!["pending"]!.AsArray();
+            Assert.Equal(reminder.Key, (string?)Assert.Single(saved)!["id"]);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void The_picker_round_trips_its_time_and_steps_each_part_within_its_range()
+    {
+        using var host = ToSleep(At(new DateTime(2026, 3, 10, 22, 0, 0)));
+        host.Store.SetString("Alarm1", "Alarm: 07:30 AM");
+        Assert.True(host.Tap("alarm1"));
+        var time = host.Get<Text>("timeLabel");
+        var ampm = host.Get<Text>("ampmLabel");
+        Assert.Equal("07:30", time.Content);
+        Assert.Equal("AM", ampm.Content);
+        Assert.True(host.Tap("setAlarmBack"));
+        Assert.Equal("Alarm: 07:30 AM", host.Store.GetString("Alarm1"));
+        Assert.Equal("Alarm: 07:30 AM", Label(host, 1));
+
+        Assert.True(host.Tap("alarm2"));
+        foreach (var (control, expected) in new[]
+                 {
+                     ("alarmHourMinus", "06:30"), ("alarmHourPlus", "07:30"), ("alarmTensPlus", "07:40"), ("alarmTensPlus", "07:50"),
+                     ("alarmTensPlus", "07:00"), ("alarmMinMinus", "07:09"), ("alarmMinPlus", "07:00"), ("alarmTensMinus", "07:50"),
+                 })
+        {
+            Assert.True(host.Tap(control));
+            Assert.Equal(expected, time.Content);
+        }
+        for (var i = 0; i < 5; i++) host.Tap("alarmHourPlus");
+        Assert.Equal("12:50", time.Content);
+        host.Tap("alarmHourPlus");
+        Assert.Equal("01:50", time.Content);
+        host.Tap("alarmPM");
+        Assert.Equal("01:50", time.Content); // AM/PM is its own control
+        Assert.True(host.Tap("setAlarmBack"));
+        Assert.Equal("Alarm: 01:50 PM", host.Store.GetString("Alarm2"));
+        Assert.True(host.Tap("alarm2"));
+        Assert.Equal(("01:50", "PM"), (time.Content, ampm.Content));
+    }
+
+    [Fact]
+    public void The_picker_works_by_keyboard()
+    {
+        using var host = ToSleep(At(new DateTime(2026, 3, 10, 22, 0, 0)));
+        Assert.True(host.Tap("alarm1"));
+        var picker = host.Find("messageSetAlarm");
+        var steps = 0;
+        while (host.Scene.EventSystem.Focused?.Name != "alarmHourPlus" && steps++ < 20)
+        {
+            host.Key(Key.Tab);
+            Assert.True(host.Scene.EventSystem.Focused!.GameObject.IsDescendantOf(picker));
+        }
+        host.Key(Key.Enter);
+        Assert.Equal("08:30", host.Get<Text>("timeLabel").Content);
+        while (host.Scene.EventSystem.Focused?.Name != "setAlarmBack" && steps++ < 40) host.Key(Key.Tab);
+        host.Key(Key.Space);
+        Assert.False(picker.ActiveSelf);
+        Assert.Equal("Alarm: 08:30 AM", host.Store.GetString("Alarm1"));
+    }
+
+    [Fact]
+    public void Arrivals_do_not_repeat_the_stored_sound_list()
+    {
+        using var host = AppHost.StartOnMain(At(new DateTime(2026, 3, 10, 7, 29, 0)));
+        host.Tap("natureButton2");
+        host.Tap("natureButton3");
+        var stored = host.Store.GetString("soundListString");
+        for (var i = 0; i < 3; i++)
+        {
+            Controller(host).startNotification("Alarm: 07:30 AM");
+            host.Now = new DateTime(2026, 3, 10 + i, 7, 30, 1);
+            host.Frames(2);
+            Controller(host).stopAlarm("test");
+            host.Advance(2);
+        }
+        Assert.Equal(3, host.Log.Count(l => l == "OK: alarm"));
+        Assert.Equal(stored, host.Store.GetString("soundListString"));
+    }
+}

@@ -1,0 +1,161 @@
+using Dozewell.App;
+using Dozewell.Engine;
+using Dozewell.Engine.Testing;
+using Dozewell.Engine.UI;
+using Dozewell.Notify;
+
+namespace Dozewell.Tests.Notify;
+
+public sealed class SleepCalcTests
+{
+    private static bool Shown(TestHost h, string name) => h.Find(name).ActiveInHierarchy;
+    private static SleepCalc Calc(TestHost h) => h.Get<SleepCalc>("SleepCalc");
+    private static string Bedtime(TestHost h, int n) => h.Get<Text>("timeButton" + n + "Text").Content;
+    private static string[] Bedtimes(TestHost h) => Enumerable.Range(1, 6).Select(n => Bedtime(h, n)).ToArray();
+    private static bool Highlighted(TestHost h, string button) => h.Get<Button>(button).Colors.ColorMultiplier == 1.25f && h.Get<Button>(button).Colors.NormalColor.A == 1f;
+
+    private static TestHost OpenCalc()
+    {
+        var host = AppHost.StartOnMain();
+        Assert.True(host.Tap("sleepCalcButton"));
+        return host;
+    }
+
+    /// <summary>Enters a wake-up time with the direct choices and calculates.</summary>
+    private static void Calculate(TestHost h, string hour, string minute, string ampm)
+    {
+        Assert.True(h.Tap("calcHour" + hour));
+        Assert.True(h.Tap("calcMinute" + minute));
+        Assert.True(h.Tap("calc" + ampm));
+        Assert.True(h.Tap("setButton"));
+    }
+
+    [Theory]
+    [InlineData("07", "00", "AM", "06:45 PM,08:15 PM,09:45 PM,11:15 PM,12:45 AM,02:15 AM")]
+    [InlineData("12", "00", "AM", "11:45 AM,01:15 PM,02:45 PM,04:15 PM,05:45 PM,07:15 PM")]
+    [InlineData("12", "30", "PM", "12:15 AM,01:45 AM,03:15 AM,04:45 AM,06:15 AM,07:45 AM")]
+    public void A_wake_up_time_gives_six_bedtimes_on_the_result_page(string hour, string minute, string ampm, string expected)
+    {
+        using var host = OpenCalc();
+        Assert.Contains("clickedSleepCalc", host.Log);
+        Assert.Contains("OK: showSleepCalc", host.Log);
+        Assert.True(Shown(host, "sleepTime"));
+        Assert.False(Shown(host, "result"));
+
+        Calculate(host, hour, minute, ampm);
+        Assert.Equal(hour + ":" + minute, host.Get<Text>("calcTimeLabel").Content);
+        Assert.Contains("SleepCalc: clickedHour " + hour, host.Log);
+        Assert.Contains("SleepCalc: Clicked Calc", host.Log);
+        Assert.Equal(expected.Split(','), Bedtimes(host));
+        Assert.False(Shown(host, "sleepTime"));
+        Assert.True(Shown(host, "result"));
+        Assert.True(Shown(host, "body1") && Shown(host, "body2") && Shown(host, "body3"));
+        Assert.False(Shown(host, "body2Reminder"));
+        Assert.Equal("8 ×\u00A090\u00A0min", host.Get<Text>("timeButton1Cycles").Content);
+        Assert.Equal("3 ×\u00A090\u00A0min", host.Get<Text>("timeButton6Cycles").Content);
+    }
+
+    [Theory]
+    [InlineData("12:30", "calcHourPlus", "01:30")]
+    [InlineData("01:30", "calcHourMinus", "12:30")]
+    [InlineData("09:15", "calcHourPlus", "10:15")]
+    [InlineData("07:55", "calcTensPlus", "07:05")]
+    [InlineData("07:05", "calcTensMinus", "07:55")]
+    [InlineData("07:42", "calcTensPlus", "07:52")]
+    [InlineData("07:59", "calcMinPlus", "07:00")]
+    [InlineData("07:00", "calcMinMinus", "07:59")]
+    // A part that is no integer stops the step; the other part is not checked.
+    [InlineData("ab:30", "calcHourPlus", "ab:30")]
+    [InlineData("ab:30", "calcMinPlus", "ab:31")]
+    [InlineData("07:x5", "calcTensMinus", "07:x5")]
+    public void Steppers_wrap_the_hour_and_the_minutes_and_leave_the_designator(string start, string stepper, string expected)
+    {
+        using var host = OpenCalc();
+        host.Tap("calcPM");
+        host.Get<Text>("calcTimeLabel").Content = start;
+        var logged = host.Log.Count;
+        Assert.True(host.Tap(stepper));
+        Assert.Equal(expected, host.Get<Text>("calcTimeLabel").Content);
+        Assert.Equal("PM", host.Get<Text>("calcAmpmLabel").Content);
+        Assert.Equal(logged, host.Log.Count); // steps are silent in the log
+    }
+
+    [Fact]
+    public void A_wake_up_time_that_does_not_read_leaves_the_pages_and_bedtimes_as_they_were()
+    {
+        using var host = OpenCalc();
+        Calculate(host, "07", "00", "AM");
+        var before = Bedtimes(host);
+        Assert.True(host.Tap("againButton"));
+        Assert.Contains("SleepCalc: Clicked Calc again", host.Log);
+        Assert.True(Shown(host, "sleepTime"));
+
+        host.Get<Text>("calcTimeLabel").Content = "7:00";
+        Assert.True(host.Tap("setButton"));
+        Assert.Equal(2, host.Log.Count(l => l == "SleepCalc: Clicked Calc"));
+        Assert.True(Shown(host, "sleepTime"));
+        Assert.False(Shown(host, "result"));
+        Assert.Equal(before, Bedtimes(host));
+    }
+
+    [Fact]
+    public void Back_and_escape_close_the_window_only_and_it_reopens_on_the_entry_page()
+    {
+        using var host = OpenCalc();
+        Calculate(host, "06", "30", "AM");
+        Assert.True(host.Tap("whenButton"));
+        Assert.Contains("clickedReminder", host.Log);
+        Assert.True(Shown(host, "body2Reminder"));
+        Assert.False(Shown(host, "body1"));
+
+        // While the window is open the main screen's controls below it do nothing.
+        var main = host.Get<ScreenSoundNodeScript>("ScreenSoundNodeScript");
+        main.soundButtonTapped(SOUND.nature1);
+        main.clickedSettings();
+        host.Frame();
+        Assert.DoesNotContain("soundnode:natureButton1Tapped", host.Log);
+        Assert.True(Shown(host, "ScreenSoundNode"));
+
+        host.Back();
+        Assert.False(Shown(host, "messageLarge"));
+        Assert.Contains("SleepCalc: Clicked Back", host.Log);
+        Assert.False(host.Device.QuitRequested);
+
+        // Reopened: the entry page, with the wake-up time kept; the result page kept its reminder block.
+        host.Tap("sleepCalcButton");
+        Assert.True(Shown(host, "sleepTime"));
+        Assert.False(Shown(host, "result"));
+        Assert.Equal("06:30", host.Get<Text>("calcTimeLabel").Content);
+        Assert.True(host.Tap("calcBackButton"));
+        Assert.False(Shown(host, "messageLarge"));
+        Assert.Equal(2, host.Log.Count(l => l == "SleepCalc: Clicked Back"));
+
+        // Now the back key belongs to the main screen again.
+        host.Back();
+        Assert.True(host.Device.QuitRequested);
+    }
+
+    [Fact]
+    public void Every_control_of_the_window_is_reached_with_tab_and_pressed_with_enter()
+    {
+        using var host = OpenCalc();
+        var events = host.Scene.EventSystem;
+        var names = events.Focusables.Select(s => s.Name).ToList();
+        string[] entry = ["calcHourMinus", "calcHourPlus", "calcTensMinus", "calcTensPlus", "calcMinMinus", "calcMinPlus",
+            "calcAM", "calcPM", "calcHour01", "calcHour12", "calcMinute00", "calcMinute45", "setButton", "calcBackButton"];
+        Assert.All(entry, n => Assert.Contains(n, names));
+        Assert.DoesNotContain("sleepCalcButton", names); // the screen below is out of reach
+
+        // Tab to the calculate button and press Enter, then Space on the first bedtime.
+        for (var i = 0; i < names.Count && events.Focused?.Name != "setButton"; i++) host.Key(Key.Tab);
+        Assert.Equal("setButton", events.Focused?.Name);
+        host.Key(Key.Enter);
+        Assert.True(Shown(host, "result"));
+        var result = events.Focusables.Select(s => s.Name).ToList();
+        Assert.All(["timeButton1", "timeButton6", "whenButton", "stopButton", "againButton", "calcBackButton"], n => Assert.Contains(n, result));
+        host.Key(Key.Tab);
+        Assert.Equal("timeButton1", events.Focused?.Name);
+        host.Key(Key.Space);
+        Assert.True(Highlighted(host, "timeButton1"));
+    }
+}
