@@ -147,6 +147,13 @@ public sealed unsafe class FontFace : IDisposable
         w = Math.Max(0, ix1 - ix0);
         h = Math.Max(0, iy1 - iy0);
         if (w == 0 || h == 0) return [];
+        // A damaged outline's box can be huge: no real glyph is many ems across.
+        var limit = Math.Max(64, (int)(emPixels * 8));
+        if (w > limit || h > limit)
+        {
+            w = h = 0;
+            return [];
+        }
         var buf = new byte[w * h];
         fixed (byte* b = buf) stbtt_MakeGlyphBitmap(Info, b, w, h, w, scale, scale, glyph);
         return buf;
