@@ -135,6 +135,57 @@ public sealed class SurroundingsTests
         Assert.Single(Directory.GetFiles(config, "settings.dat*"));
     }
 
+    [WindowTheory]
+    [InlineData("settingsSalt = 0x3039\n")]
+    [InlineData("settingsSalt = 12345 # my salt\n")]
+    public void A_salt_in_hexadecimal_or_with_a_comment_reads_the_store_it_wrote(string conf)
+    {
+        var data = Env.TempDir("salt");
+        var config = Path.Combine(data, "config");
+        Directory.CreateDirectory(config);
+        var settings = Path.Combine(config, "settings.dat");
+        using (var store = SettingsStore.Open(settings, 12345, NullLog.Instance))
+        {
+            store.SetInt("languageCode", 3);
+            store.SetInt("unlockWhite", 1);
+        }
+        File.WriteAllText(Path.Combine(config, "dozewell.conf"), conf);
+
+        using var app = AppProcess.Run(["--frames", "3"], data);
+
+        Assert.True(app.ExitCode == 0, $"exit {app.ExitCode}; stderr:\n{app.Stderr}");
+        Assert.DoesNotContain("another salt", app.Log);
+        using var reread = SettingsStore.Open(settings, 12345, NullLog.Instance);
+        Assert.Equal(1, reread.GetInt("unlockWhite", -5));
+        Assert.Single(Directory.GetFiles(config, "settings.dat*"));
+    }
+
+    [WindowFact]
+    public void A_lock_that_cannot_be_opened_is_reported_and_the_app_runs()
+    {
+        var data = Env.TempDir("lockdir");
+        Directory.CreateDirectory(Path.Combine(data, "config", "dozewell.lock")); // opens as no file
+        using var app = AppProcess.Run(["--frames", "3"], data);
+        Assert.True(app.ExitCode == 0, $"exit {app.ExitCode}; stderr:\n{app.Stderr}");
+        Assert.Contains("cannot use its lock file", app.Stderr);
+    }
+
+    [WindowFact]
+    public void A_damaged_font_named_by_the_environment_is_skipped_and_the_system_fonts_draw()
+    {
+        const string noto = "/usr/share/fonts/truetype/noto/NotoSans-Regular.ttf";
+        if (!File.Exists(noto)) return; // the fixture is made from it; the font tests say so when it is missing
+        var bytes = File.ReadAllBytes(noto);
+        var font = Path.Combine(Env.TempDir("envfont"), "broken.ttf");
+        File.WriteAllBytes(font, bytes[..(bytes.Length / 3)]);
+
+        using var app = AppProcess.Run(["--frames", "3"], env: new Dictionary<string, string?> { ["DOZEWELL_FONT"] = font });
+
+        Assert.True(app.ExitCode == 0, $"exit {app.ExitCode}; stderr:\n{app.Stderr}");
+        Assert.Contains($"Text: cannot use the font {font}", app.Log);
+        Assert.DoesNotContain("no usable font", app.Log);
+    }
+
     [DllImport("libc", EntryPoint = "mkfifo", SetLastError = true)]
     private static extern int MkFifo([MarshalAs(UnmanagedType.LPUTF8Str)] string path, uint mode);
 
