@@ -292,11 +292,55 @@ public abstract class FileKeyValueStore : IKeyValueStore, IDisposable
         }
         if (ForeignNote(data) is { } note)
         {
-            if (SetAside($"{problem}{note}", "other-salt", data) is { } aside) KeptAside(data, aside);
+            if (SetAside($"{problem}{note}", "other-salt", data) is { } aside)
+            {
+                KeptAside(data, aside);
+                PutBackKeptFile(aside);
+            }
         }
         else
         {
             SetAside(problem, "damaged", null);
+        }
+    }
+
+    /// <summary>
+    /// After a file of another key was kept aside: an earlier kept file that this store's key reads is the
+    /// user's data from before the key changed (a build setting changed and then changed back), so it is put
+    /// back, the newest first.
+    /// </summary>
+    private void PutBackKeptFile(string justKept)
+    {
+        string[] kept;
+        try
+        {
+            kept = Directory.EnumerateFiles(_folder!, Path.GetFileName(FilePath) + ".other-salt-*")
+                .Where(k => k != justKept && !k.EndsWith(".tmp", StringComparison.Ordinal))
+                .OrderByDescending(File.GetLastWriteTimeUtc)
+                .ToArray();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return;
+        }
+        foreach (var candidate in kept)
+        {
+            var read = StoredFile.Read(candidate, MaxFileBytes);
+            if (read.Status != StoredFileStatus.Read) continue;
+            var values = new Dictionary<string, StoredValue>(StringComparer.Ordinal);
+            if (!TryDecode(read.Data!, values, out _)) continue;
+            try
+            {
+                File.Move(candidate, FilePath!);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                continue;
+            }
+            foreach (var (key, value) in values) _values[key] = value;
+            _log.Write($"Storage: the {_fileNoun} kept aside as {Path.GetFileName(candidate)} reads with this salt; " +
+                       $"it was put back as {FilePath}");
+            return;
         }
     }
 

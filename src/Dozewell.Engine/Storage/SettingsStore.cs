@@ -44,7 +44,8 @@ public sealed class SettingsStore : FileKeyValueStore
     /// A file that cannot be loaded (damaged, truncated, not ours) is moved aside as
     /// <c>&lt;file&gt;.damaged-&lt;timestamp&gt;</c> with one log line, and the store starts empty. A file written
     /// with another salt is kept unchanged as <c>&lt;file&gt;.other-salt-&lt;timestamp&gt;</c>, and the log names the
-    /// salt that reads it. A file that is there but cannot be read is left in place and nothing is saved over it.
+    /// salt that reads it; a file kept so earlier that this salt reads is then put back (the salt was changed and
+    /// changed back). A file that is there but cannot be read is left in place and nothing is saved over it.
     /// </summary>
     /// <param name="salt">Keys the scrambling; the same value must be given on every run.</param>
     /// <param name="monotonicSeconds">The clock behind <see cref="FileKeyValueStore.Tick"/>; a monotonic

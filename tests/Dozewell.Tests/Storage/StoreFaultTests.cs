@@ -190,6 +190,23 @@ public sealed class StoreFaultTests : IDisposable
     }
 
     [Fact]
+    public void Changing_the_salt_back_puts_the_kept_file_back()
+    {
+        string path = _folder.File("settings.dat");
+        WriteStore(StoreKind.Settings, path, 31415);
+        using (var other = SettingsStore.Open(path, 27, _log)) other.SetInt("writtenWith27", 1);
+
+        using var back = SettingsStore.Open(path, 31415, _log);
+
+        Assert.Equal(3, back.GetInt("favouritesCount", 0));
+        Assert.False(back.HasKey("writtenWith27"));
+        Assert.Contains("was put back", _log.Lines[^1]);
+        // The file of the other salt is kept in its turn; nothing is lost either way.
+        string kept = Assert.Single(Directory.GetFiles(_folder.Path, "settings.dat.other-salt-*"));
+        Assert.Equal(1, SettingsStore.Open(kept, 27, NullLog.Instance).GetInt("writtenWith27", 0));
+    }
+
+    [Fact]
     public void The_salt_of_a_kept_file_is_found_off_the_main_loop_even_when_it_is_far_from_zero()
     {
         const int far = 0x2E5D_7A31;
