@@ -100,10 +100,7 @@ public sealed unsafe class FontFace : IDisposable
             // Whatever the rasteriser's set-up throws for a damaged file (it throws plain exceptions too), the
             // face is skipped and the next one in the chain is tried.
             problem = e is InvalidDataException ? e.Message : $"{e.GetType().Name}: {e.Message}";
-            if (view is not null)
-            {
-                if (!view.SafeMemoryMappedViewHandle.IsClosed) view.Dispose();
-            }
+            view?.Dispose();
             map?.Dispose();
             padded?.Dispose();
             return null;

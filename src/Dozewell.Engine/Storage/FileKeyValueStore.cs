@@ -10,8 +10,11 @@ namespace Dozewell.Engine.Storage;
 /// automatic save shortly after a write, and setting aside a file that cannot be loaded.
 /// </summary>
 /// <remarks>
-/// Saving writes <c>&lt;file&gt;.tmp</c> in the same folder, flushes it to the disk and renames it over the
-/// file, so that a crash or a kill at any moment leaves either the previous file or the new one, never a mix.
+/// Saving writes <c>&lt;file&gt;.tmp</c> in the same folder (another temporary name when something that is not
+/// a file sits there), flushes it to the disk and renames it over the file, so that a crash or a kill at any
+/// moment leaves either the previous file or the new one, never a mix. Only a regular file is read, and never
+/// more than <see cref="MaxFileBytes"/>. A file that is there but cannot be read (permissions, a pipe, a
+/// device) is never replaced: the store then lives in memory for the run (<see cref="IsDetached"/>).
 /// All members may be called from any thread; the frame loop is the expected caller.
 /// </remarks>
 public abstract class FileKeyValueStore : IKeyValueStore, IDisposable
