@@ -75,21 +75,28 @@ public sealed class SurroundingsTests
     }
 
     [PermissionFact]
-    public void A_lock_file_that_cannot_be_written_is_a_problem_to_report_not_a_crash()
+    public void A_lock_file_that_cannot_be_written_still_locks_and_never_throws()
     {
         var dir = Env.TempDir("lockro");
         var path = Path.Combine(dir, "dozewell.lock");
         File.WriteAllText(path, "1\n");
         File.SetUnixFileMode(path, UnixFileMode.UserRead);
+        var other = Path.Combine(Env.TempDir("lockro"), "dozewell.lock");
+        File.SetUnixFileMode(Path.GetDirectoryName(other)!, UnixFileMode.UserRead | UnixFileMode.UserExecute);
 
-        var problem = NoFileOverride.Run(() =>
+        var (first, second, third, problem) = NoFileOverride.Run(() =>
         {
-            using var held = InstanceLock.TryAcquire(path, out var p);
-            Assert.Null(held);
-            return p;
+            using var held = InstanceLock.TryAcquire(path, out var p1);
+            using var again = InstanceLock.TryAcquire(path, out var p2);
+            using var none = InstanceLock.TryAcquire(other, out var p3); // a read-only folder without the file
+            return (held is not null && p1 is null, again is null && p2 is null, none is null, p3);
         });
 
+        Assert.True(first, "a readable lock file was not locked");
+        Assert.True(second, "the second copy did not find the lock held");
+        Assert.True(third);
         Assert.NotNull(problem);
+        Assert.Equal("1\n", File.ReadAllText(path));
     }
 
     [WindowMountFact]

@@ -18,7 +18,8 @@ public sealed class InstanceLock : IDisposable
     /// <summary>
     /// Takes the lock. Returns null with <paramref name="problem"/> null when another running copy holds it,
     /// and null with the reason in <paramref name="problem"/> when the lock file cannot be used at all (a
-    /// read-only folder, a file that cannot be written): the caller then runs without the lock. Never throws.
+    /// folder that cannot hold it, a folder at its name, a link): the caller then runs without the lock. A lock
+    /// file that exists but may only be read still locks. Never throws.
     /// </summary>
     public static InstanceLock? TryAcquire(string path, out string? problem)
     {
@@ -28,6 +29,8 @@ public sealed class InstanceLock : IDisposable
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
             var stream = OperatingSystem.IsWindows() ? OpenPortable(path) : OpenPosix(path, out problem);
             if (stream is null) return null;
+            // A lock file we may only read still locks; it just cannot carry our process id.
+            if (!stream.CanWrite) return new InstanceLock(stream);
             stream.SetLength(0);
             var pid = System.Text.Encoding.ASCII.GetBytes(Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture) + "\n");
             stream.Write(pid);
@@ -53,9 +56,9 @@ public sealed class InstanceLock : IDisposable
         }
     }
 
-    private const int ORdWr = 0x2, OCreat = 0x40, OCloExec = 0x80000;
+    private const int ORdOnly = 0x0, ORdWr = 0x2, OCreat = 0x40, OCloExec = 0x80000;
     private const int LockEx = 2, LockNb = 4;
-    private const int Ewouldblock = 11, Eloop = 40;
+    private const int Eacces = 13, Ewouldblock = 11, Erofs = 30, Eloop = 40;
 
     // O_NOFOLLOW is the one flag here whose value differs between architectures.
     private static int ONoFollow => RuntimeInformation.ProcessArchitecture is Architecture.Arm or Architecture.Arm64 ? 0x8000 : 0x20000;
@@ -69,7 +72,14 @@ public sealed class InstanceLock : IDisposable
     private static FileStream? OpenPosix(string path, out string? problem)
     {
         problem = null;
+        bool writable = true;
         int fd = Open(path, ORdWr | OCreat | OCloExec | ONoFollow, 0x1A4 /* 0644 */);
+        if (fd < 0 && Marshal.GetLastPInvokeError() is Eacces or Erofs)
+        {
+            // An existing lock file we may not write (another user's, a read-only folder): flock needs only reading.
+            fd = Open(path, ORdOnly | OCloExec | ONoFollow, 0);
+            writable = false;
+        }
         if (fd < 0)
         {
             int errno = Marshal.GetLastPInvokeError();
@@ -86,7 +96,7 @@ public sealed class InstanceLock : IDisposable
             if (errno != Ewouldblock) problem = "it cannot be locked: " + Marshal.GetPInvokeErrorMessage(errno);
             return null;
         }
-        return new FileStream(handle, FileAccess.ReadWrite, bufferSize: 0);
+        return new FileStream(handle, writable ? FileAccess.ReadWrite : FileAccess.Read, bufferSize: 0);
     }
 
     public void Dispose() => _stream.Dispose();
