@@ -209,8 +209,8 @@ public sealed class SettingsStore : FileKeyValueStore
         && BinaryPrimitives.ReadInt32LittleEndian(data.AsSpan(12)) == data.Length - HeaderSize;
 
     /// <summary>
-    /// Tries the salts 0, 1, -1, 2, -2, ... whose distance from 0 lies in [<paramref name="from"/>,
-    /// <paramref name="to"/>): the salt tag picks the candidates, the keyed checksum confirms one.
+    /// Tries the salts 0, 1, -1, 2, -2, ... whose distance from 0 is <paramref name="from"/> to <paramref name="to"/>
+    /// (both included): the salt tag picks the candidates, the keyed checksum confirms one.
     /// </summary>
     internal static int? FindSalt(byte[] data, long from, long to)
     {
