@@ -6,7 +6,11 @@ using Dozewell.Tests.Storage;
 
 namespace Dozewell.Desktop.Tests;
 
-/// <summary>What the machine does around the app: full disks, read-only folders, planted links, signals, odd build settings.</summary>
+/// <summary>
+/// What the machine does around the app: full disks, read-only folders, planted links, signals, odd build
+/// settings. Some open the app's window, so they take their turn on the shared display.
+/// </summary>
+[Collection(DisplayCollection.Name)]
 public sealed class SurroundingsTests
 {
     [MountFact]
