@@ -27,7 +27,8 @@ public sealed class InstanceLock : IDisposable
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            var stream = OperatingSystem.IsWindows() ? OpenPortable(path) : OpenPosix(path, out problem);
+            // The open flags below are Linux's; elsewhere .NET's own exclusive open, after a look for a link.
+            var stream = OperatingSystem.IsLinux() ? OpenPosix(path, out problem) : OpenPortable(path, out problem);
             if (stream is null) return null;
             // A lock file we may only read still locks; it just cannot carry our process id.
             if (!stream.CanWrite) return new InstanceLock(stream);
@@ -44,8 +45,14 @@ public sealed class InstanceLock : IDisposable
         }
     }
 
-    private static FileStream? OpenPortable(string path)
+    private static FileStream? OpenPortable(string path, out string? problem)
     {
+        problem = null;
+        if (new FileInfo(path).LinkTarget is not null)
+        {
+            problem = "it is a symbolic link, which is not followed";
+            return null;
+        }
         try
         {
             return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
