@@ -74,6 +74,7 @@ public sealed partial class DesktopHost : IDisposable
     private int _pendingQuickClicks;
     private bool _windowOpen;
     private bool _closed;
+    private bool _screenshotFailed;
     private long _sceneTicks;
     private long _lastActivity;
 
@@ -193,10 +194,12 @@ public sealed partial class DesktopHost : IDisposable
         }
         StartMedia();
 
-        // A session logout (SIGTERM) or Ctrl+C in a terminal quits like the window's close button: at the end
+        // A session logout (SIGTERM, SIGHUP), Ctrl+C or Ctrl+\ in a terminal quits like the window's close button: at the end
         // of the frame, with the stores saved.
         using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
+        using var hangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, OnSignal);
+        using var quit = PosixSignalRegistration.Create(PosixSignal.SIGQUIT, OnSignal);
         var code = Loop(launched);
         Shutdown();
         return code;
@@ -362,7 +365,7 @@ public sealed partial class DesktopHost : IDisposable
             }
 
             if (Device.QuitRequested) return 0;
-            if (_options.Frames > 0 && frames >= _options.Frames && !actionsPending) return 0;
+            if (_options.Frames > 0 && frames >= _options.Frames && !actionsPending) return _screenshotFailed ? 1 : 0;
 
             // Our own frame clock: the next frame is due one period after the last due time. After two seconds
             // with no input, nothing moving and no routine due soon, frames come at IdleFrameRate; input on the
@@ -480,10 +483,9 @@ public sealed partial class DesktopHost : IDisposable
         // The batch must reach the framebuffer before it is read, or the picture comes out black.
         Rlgl.DrawRenderBatchActive();
         var full = Path.GetFullPath(path);
-        var dir = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         var img = LoadImageFromScreen();
         var ok = ExportImage(img, full);
+        _screenshotFailed |= !ok;
         UnloadImage(img);
         _log.Write(ok ? $"Screenshot: saved {full}" : $"Screenshot: could not write {full}");
     }

@@ -44,6 +44,17 @@ internal static class Program
             }
         }
 
+        // Files asked for on the command line go into folders that exist: a typing error creates nothing.
+        foreach (var (option, file) in new[] { ("--screenshot", cl.ScreenshotPath), ("--glyph-report", cl.GlyphReportPath) })
+        {
+            if (file is null) continue;
+            if (OutputFolderProblem(file) is { } missing)
+            {
+                Console.Error.WriteLine($"dozewell: {option}: {missing}");
+                return 2;
+            }
+        }
+
         // raylib crashes inside its window call without a display: ask X first.
         if (DisplayCheck.Problem() is { } problem)
         {
@@ -53,26 +64,44 @@ internal static class Program
         }
 
         var folders = DataFolders.Resolve(cl.DataDir);
+        string? stateProblem;
         try
         {
-            folders.Create();
+            stateProblem = folders.Create();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine($"Dozewell cannot create its folders ({e.Message}); try --data-dir DIR");
             return 1;
         }
+        if (stateProblem is not null)
+            Console.Error.WriteLine($"Dozewell cannot create its state folder {folders.State} ({stateProblem}); it runs without a log file");
 
-        using var instance = InstanceLock.TryAcquire(folders.LockFile);
-        if (instance is null)
+        using var instance = InstanceLock.TryAcquire(folders.LockFile, out var lockProblem);
+        if (instance is null && lockProblem is null)
         {
             Console.Error.WriteLine("Dozewell is already running (its lock file " + folders.LockFile + " is held); this copy exits.");
             return 1;
         }
+        var lockNote = lockProblem is null ? null
+            : $"Dozewell cannot use its lock file {folders.LockFile} ({lockProblem}); it runs without it, so a second copy would not be stopped";
+        if (lockNote is not null) Console.Error.WriteLine(lockNote);
 
-        using var log = new FileLog(folders.LogFile, cl.Verbose ? Console.Error : null);
+        using var log = new FileLog(stateProblem is null ? folders.LogFile : null, cl.Verbose ? Console.Error : null);
         log.Write($"Dozewell {VersionText()} starting; settings in {folders.Config}, state in {folders.State}, cache in {folders.Cache}");
-        var config = BuildSettings.Load(Path.Combine(folders.Config, BuildSettings.FileName), log);
+        if (lockNote is not null) log.Write("Err: " + lockNote);
+        Dictionary<string, string> config;
+        try
+        {
+            config = BuildSettings.Load(Path.Combine(folders.Config, BuildSettings.FileName), log);
+        }
+        catch (BuildSettingsException e)
+        {
+            // Starting with the built-in salt would set the user's settings aside: stop instead.
+            Console.Error.WriteLine($"dozewell: {e.Message}");
+            log.Write("ERR: " + e.Message + "; Dozewell does not start");
+            return 2;
+        }
         var advertsOn = !cl.NoAds && BuildSettings.AdvertsOn(config);
         using var clips = cl.Demo ? null : new SynthClips(Path.Combine(folders.Cache, "loops"), log);
         using var host = new DesktopHost(new DesktopHostOptions
@@ -112,6 +141,23 @@ internal static class Program
             Console.Error.WriteLine($"dozewell: cannot write the sounds to {dir}: {e.Message}");
             return 1;
         }
+    }
+
+    /// <summary>Why a file cannot be written where the command line asks (its folder is missing), or null.</summary>
+    internal static string? OutputFolderProblem(string file)
+    {
+        string full;
+        try
+        {
+            full = Path.GetFullPath(file);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return $"'{file}' is not a usable path ({e.Message})";
+        }
+        var dir = Path.GetDirectoryName(full);
+        if (string.IsNullOrEmpty(dir) || Directory.Exists(dir)) return null;
+        return $"the folder {dir} does not exist (it is not created; make it first)";
     }
 
     private static string VersionText()

@@ -13,6 +13,8 @@ public sealed class ServiceTests
     [Theory]
     [InlineData("https://example.org/app", true)]
     [InlineData("mailto:?subject=a&body=b", true)]
+    [InlineData("mailto:?subject=a&attach=/home/u/.ssh/id_ed25519", false)]
+    [InlineData("mailto:someone@example.org?Attachment=%2Fetc%2Fpasswd", false)]
     [InlineData("http://example.org/", false)]
     [InlineData("file:///etc/passwd", false)]
     [InlineData("javascript:alert(1)", false)]
@@ -145,22 +147,27 @@ public sealed class ServiceTests
     }
 
     [Fact]
-    public void The_log_rotates_to_one_old_file_and_keeps_lines_exact()
+    public void The_log_rotates_to_one_old_file_keeping_the_runs_first_lines_and_the_latest_exact()
     {
         var dir = Env.TempDir("log");
         var path = Path.Combine(dir, "dozewell.log");
         var echo = new StringWriter();
         using (var log = new FileLog(path, echo, maxBytes: 4096))
         {
-            for (var i = 0; i < 400; i++) log.Write($"line {i:000} ünïcode");
+            for (var i = 0; i < 1000; i++) log.Write($"line {i:000} ünïcode");
         }
         Assert.True(new FileInfo(path).Length <= 4096);
-        Assert.True(new FileInfo(path + ".1").Length <= 4096);
+        // The old file holds the run's first lines (a quarter of the cap at most) in front of the latest ones.
+        Assert.True(new FileInfo(path + ".1").Length <= 4096 + 1024 + 200);
         Assert.False(File.Exists(path + ".2"));
-        var all = File.ReadAllLines(path + ".1").Concat(File.ReadAllLines(path)).ToList();
-        Assert.Equal("line 399 ünïcode", all[^1]);
-        Assert.Equal(Enumerable.Range(400 - all.Count, all.Count).Select(i => $"line {i:000} ünïcode"), all);
-        Assert.Equal(400, echo.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Length);
+        var old = File.ReadAllLines(path + ".1").ToList();
+        var gap = old.FindIndex(l => l.StartsWith("Log: ... the lines after the first", StringComparison.Ordinal));
+        Assert.True(gap > 10, $"the head is {gap} lines");
+        Assert.Equal(Enumerable.Range(0, gap).Select(i => $"line {i:000} ünïcode"), old.Take(gap));
+        var tail = old.Skip(gap + 1).Concat(File.ReadAllLines(path)).ToList();
+        Assert.Equal("line 999 ünïcode", tail[^1]);
+        Assert.Equal(Enumerable.Range(1000 - tail.Count, tail.Count).Select(i => $"line {i:000} ünïcode"), tail);
+        Assert.Equal(1000, echo.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Length);
     }
 
     [Theory]
@@ -173,6 +180,8 @@ public sealed class ServiceTests
         var f = DataFolders.Resolve(null, k => env.GetValueOrDefault(k));
         Assert.Equal((eConfig, eState, eCache), (f.Config, f.State, f.Cache));
         Assert.Equal(Path.Combine(eState, "dozewell.log"), f.LogFile);
+        // The lock guards the settings: a copy with another state folder but these settings finds it held.
+        Assert.Equal(Path.Combine(eConfig, "dozewell.lock"), f.LockFile);
     }
 
     [Fact]
@@ -186,12 +195,14 @@ public sealed class ServiceTests
     public void The_lock_is_exclusive_and_released_on_dispose()
     {
         var path = Path.Combine(Env.TempDir("lock"), "dozewell.lock");
-        using (var a = InstanceLock.TryAcquire(path))
+        using (var a = InstanceLock.TryAcquire(path, out var none))
         {
             Assert.NotNull(a);
-            Assert.Null(InstanceLock.TryAcquire(path));
+            Assert.Null(none);
+            Assert.Null(InstanceLock.TryAcquire(path, out var held));
+            Assert.Null(held); // held by the other copy: no problem with the file itself
         }
-        using var b = InstanceLock.TryAcquire(path);
+        using var b = InstanceLock.TryAcquire(path, out _);
         Assert.NotNull(b);
     }
 

@@ -143,6 +143,6 @@ public sealed class WindowTests
         Assert.Equal(0, app.ExitCode);
         Assert.Contains("Dozewell: SIGTERM received, quitting", app.Log);
         Assert.EndsWith("Dozewell: closed\n", app.Log);
-        Assert.True(File.Exists(Path.Combine(app.DataDir, "state", "dozewell.lock")));
+        Assert.True(File.Exists(Path.Combine(app.DataDir, "config", "dozewell.lock")));
     }
 }

@@ -8,7 +8,8 @@ public sealed record DataFolders(string Config, string State, string Cache)
     public string SettingsFile => Path.Combine(Config, "settings.dat");
     public string PlainStoreFile => Path.Combine(Config, "plain.txt");
     public string LogFile => Path.Combine(State, "dozewell.log");
-    public string LockFile => Path.Combine(State, "dozewell.lock");
+    /// <summary>Beside the settings it guards: two copies with one settings folder share it, whatever their state folders.</summary>
+    public string LockFile => Path.Combine(Config, "dozewell.lock");
 
     /// <summary>Resolves the folders from the environment (or <paramref name="dataDir"/>, when given).</summary>
     public static DataFolders Resolve(string? dataDir, Func<string, string?>? env = null)
@@ -47,10 +48,24 @@ public sealed record DataFolders(string Config, string State, string Cache)
             Path.Combine(Xdg("XDG_CACHE_HOME", ".cache"), AppFolder));
     }
 
-    public void Create()
+    /// <summary>
+    /// Creates the folders. The settings and cache folders must be there; the state folder holds only the log,
+    /// so a state folder that cannot be created is returned as a problem for the caller to report, not thrown.
+    /// </summary>
+    /// <exception cref="IOException">The settings or cache folder cannot be created.</exception>
+    /// <exception cref="UnauthorizedAccessException">The settings or cache folder cannot be created.</exception>
+    public string? Create()
     {
         Directory.CreateDirectory(Config);
-        Directory.CreateDirectory(State);
         Directory.CreateDirectory(Cache);
+        try
+        {
+            Directory.CreateDirectory(State);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return e.Message;
+        }
     }
 }

@@ -24,12 +24,32 @@ public sealed class Opener : IOpener
         uri = null;
         if (string.IsNullOrWhiteSpace(url) || url.Any(char.IsControl)) return false;
         if (!Uri.TryCreate(url, UriKind.Absolute, out var u)) return false;
-        if (u.Scheme == Uri.UriSchemeHttps && !string.IsNullOrEmpty(u.Host) || u.Scheme == Uri.UriSchemeMailto)
+        if (u.Scheme == Uri.UriSchemeHttps && !string.IsNullOrEmpty(u.Host) || u.Scheme == Uri.UriSchemeMailto && HasOnlyMessageFields(u))
         {
             uri = u;
             return true;
         }
         return false;
+    }
+
+    private static readonly string[] MessageFields = ["subject", "body", "to", "cc", "bcc"];
+
+    /// <summary>
+    /// A mail link may fill in a message, nothing more: some mail programs take fields such as "attach" and
+    /// would attach a file of the user's to the message.
+    /// </summary>
+    private static bool HasOnlyMessageFields(Uri mailto)
+    {
+        var query = mailto.Query.TrimStart('?');
+        if (query.Length == 0) return true;
+        foreach (var field in query.Split('&'))
+        {
+            var eq = field.IndexOf('=', StringComparison.Ordinal);
+            var name = Uri.UnescapeDataString(eq < 0 ? field : field[..eq]).Trim();
+            if (name.Length == 0) continue;
+            if (!MessageFields.Contains(name, StringComparer.OrdinalIgnoreCase)) return false;
+        }
+        return true;
     }
 
     /// <summary>The handler's program and arguments on this operating system.</summary>
@@ -54,7 +74,7 @@ public sealed class Opener : IOpener
     {
         if (!IsAllowed(url, out _))
         {
-            _log.Write($"Opener: refused to open '{url}': only https: and mailto: links are opened");
+            _log.Write($"Opener: refused to open '{url}': only https: links and mailto: links that only fill in a message are opened");
             return false;
         }
         var psi = Command(url);

@@ -10,14 +10,19 @@ namespace Dozewell.Desktop.Typography;
 /// </summary>
 public sealed unsafe class FontFace : IDisposable
 {
-    private readonly MemoryMappedFile _map;
-    private readonly MemoryMappedViewAccessor _view;
+    private readonly MemoryMappedFile? _map;
+    private readonly MemoryMappedViewAccessor? _view;
+    private readonly PaddedMapping? _padded;
     private readonly byte* _data;
+    private readonly long _length;
     private readonly Dictionary<int, int> _glyphs = new();
     private bool _disposed;
 
-    private FontFace(string path, int index, int id, MemoryMappedFile map, MemoryMappedViewAccessor view, byte* data, stbtt_fontinfo info)
+    private FontFace(string path, int index, int id, long length, MemoryMappedFile? map, MemoryMappedViewAccessor? view, PaddedMapping? padded,
+        byte* data, stbtt_fontinfo info)
     {
+        _padded = padded;
+        _length = length;
         Path = path;
         Index = index;
         Id = id;
@@ -43,33 +48,61 @@ public sealed unsafe class FontFace : IDisposable
     public float Ascent { get; }
     public float Descent { get; }
 
+    /// <summary>The number of glyphs the face declares; glyph numbers at or above it are never handed to the rasteriser.</summary>
+    public int GlyphCount { get; private init; }
+
     /// <summary>Opens face <paramref name="index"/> of a font file; null (with the reason) when it is not a usable font.</summary>
+    /// <remarks>
+    /// The rasteriser follows offsets read from the file without checking them, so a damaged file would
+    /// make it read outside the mapping and crash the process. Before it sees a byte, every table and every
+    /// 32-bit offset it follows is checked against the file's length (<see cref="FontCheck"/>); the shorter,
+    /// 16-bit relative offsets can reach at most a few hundred kilobytes past the table they start in, and on
+    /// Linux the file is mapped in front of untouched zero pages (address space only), so they read zeros.
+    /// </remarks>
     public static FontFace? TryOpen(string path, int index, int id, out string? problem)
     {
         problem = null;
         MemoryMappedFile? map = null;
         MemoryMappedViewAccessor? view = null;
+        PaddedMapping? padded = null;
         try
         {
-            var length = new FileInfo(path).Length;
+            if (!Dozewell.Engine.Storage.StoredFile.IsRegular(path, out var length))
+            {
+                problem = File.Exists(path) || Directory.Exists(path) || Dozewell.Engine.Storage.StoredFile.IsSymbolicLink(path)
+                    ? "it is not a regular file" : "the file does not exist";
+                return null;
+            }
             if (length < 12) { problem = "the file is too small to be a font"; return null; }
-            map = MemoryMappedFile.CreateFromFile(path, FileMode.Open, null, 0, MemoryMappedFileAccess.Read);
-            view = map.CreateViewAccessor(0, 0, MemoryMappedFileAccess.Read);
-            byte* p = null;
-            view.SafeMemoryMappedViewHandle.AcquirePointer(ref p);
-            p += view.PointerOffset;
-            var offset = stbtt_GetFontOffsetForIndex(p, index);
-            if (offset < 0 || offset >= length) throw new InvalidDataException($"it has no face {index}");
+            if (length > int.MaxValue) { problem = "the file is too large to be a font"; return null; }
+            byte* p;
+            if (OperatingSystem.IsLinux())
+            {
+                padded = PaddedMapping.Map(path, length);
+                p = padded.Data;
+            }
+            else
+            {
+                map = MemoryMappedFile.CreateFromFile(path, FileMode.Open, null, 0, MemoryMappedFileAccess.Read);
+                view = map.CreateViewAccessor(0, 0, MemoryMappedFileAccess.Read);
+                p = null;
+                view.SafeMemoryMappedViewHandle.AcquirePointer(ref p);
+                p += view.PointerOffset;
+            }
+            var offset = FontCheck.FaceOffset(p, length, index);
+            FontCheck.Validate(p, length, offset, out int glyphs);
             var info = new stbtt_fontinfo();
             if (stbtt_InitFont(info, p, offset) == 0) throw new InvalidDataException("it is not a TrueType or OpenType font");
-            return new FontFace(path, index, id, map, view, p, info);
+            return new FontFace(path, index, id, length, map, view, padded, p, info) { GlyphCount = glyphs };
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException or IndexOutOfRangeException or NullReferenceException)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
-            // stb reads tables by offsets from the file itself; a damaged file shows up here, not as a crash later.
-            problem = e.Message;
+            // Whatever the rasteriser's set-up throws for a damaged file (it throws plain exceptions too), the
+            // face is skipped and the next one in the chain is tried.
+            problem = e is InvalidDataException ? e.Message : $"{e.GetType().Name}: {e.Message}";
             view?.Dispose();
             map?.Dispose();
+            padded?.Dispose();
             return null;
         }
     }
@@ -79,7 +112,10 @@ public sealed unsafe class FontFace : IDisposable
     {
         if (_glyphs.TryGetValue(codepoint, out var g)) return g;
         try { g = stbtt_FindGlyphIndex(Info, codepoint); }
-        catch (IndexOutOfRangeException) { g = 0; }
+        catch (Exception e) when (e is IndexOutOfRangeException or InvalidOperationException or ArgumentException) { g = 0; }
+        // A damaged map may name glyphs the face does not have; the metrics would be read from outside their table.
+        if (g < 0 || g >= GlyphCount) g = 0;
+        else if (g != 0 && !FontCheck.GlyphShapeFits(_data, _length, Info, g)) g = 0;
         _glyphs[codepoint] = g;
         return g;
     }
@@ -108,6 +144,13 @@ public sealed unsafe class FontFace : IDisposable
         w = Math.Max(0, ix1 - ix0);
         h = Math.Max(0, iy1 - iy0);
         if (w == 0 || h == 0) return [];
+        // A damaged outline's box can be huge: no real glyph is many ems across.
+        var limit = Math.Max(64, (int)(emPixels * 8));
+        if (w > limit || h > limit)
+        {
+            w = h = 0;
+            return [];
+        }
         var buf = new byte[w * h];
         fixed (byte* b = buf) stbtt_MakeGlyphBitmap(Info, b, w, h, w, scale, scale, glyph);
         return buf;
@@ -117,8 +160,12 @@ public sealed unsafe class FontFace : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
-        _view.SafeMemoryMappedViewHandle.ReleasePointer();
-        _view.Dispose();
-        _map.Dispose();
+        if (_view is not null)
+        {
+            _view.SafeMemoryMappedViewHandle.ReleasePointer();
+            _view.Dispose();
+        }
+        _map?.Dispose();
+        _padded?.Dispose();
     }
 }

@@ -10,8 +10,11 @@ namespace Dozewell.Engine.Storage;
 /// automatic save shortly after a write, and setting aside a file that cannot be loaded.
 /// </summary>
 /// <remarks>
-/// Saving writes <c>&lt;file&gt;.tmp</c> in the same folder, flushes it to the disk and renames it over the
-/// file, so that a crash or a kill at any moment leaves either the previous file or the new one, never a mix.
+/// Saving writes <c>&lt;file&gt;.tmp</c> in the same folder (another temporary name when something that is not
+/// a file sits there), flushes it to the disk and renames it over the file, so that a crash or a kill at any
+/// moment leaves either the previous file or the new one, never a mix. Only a regular file is read, and never
+/// more than <see cref="MaxFileBytes"/>. A file that is there but cannot be read (permissions, a pipe, a
+/// device) is never replaced: the store then lives in memory for the run (<see cref="IsDetached"/>).
 /// All members may be called from any thread; the frame loop is the expected caller.
 /// </remarks>
 public abstract class FileKeyValueStore : IKeyValueStore, IDisposable
@@ -31,6 +34,8 @@ public abstract class FileKeyValueStore : IKeyValueStore, IDisposable
     private bool _dirty;
     private double _unsavedSince;
     private bool _saveFailing;
+    private bool _detached;
+    private bool _tempNameLogged;
 
     /// <param name="filePath">The store's file; null keeps everything in memory only.</param>
     /// <param name="fileNoun">What the file is called in log lines, such as "settings file".</param>
@@ -62,6 +67,15 @@ public abstract class FileKeyValueStore : IKeyValueStore, IDisposable
 
     /// <summary>The full path of the store's file, or null when the store lives in memory only.</summary>
     public string? FilePath { get; }
+
+    /// <summary>
+    /// True when the file is there but could not be read (or is not a regular file): it is left untouched,
+    /// the store runs on its values in memory, and nothing is saved over the file in this run.
+    /// </summary>
+    public bool IsDetached
+    {
+        get { lock (_gate) return _detached; }
+    }
 
     /// <summary>True while some write has not reached the file yet.</summary>
     public bool HasUnsavedChanges
@@ -145,6 +159,13 @@ public abstract class FileKeyValueStore : IKeyValueStore, IDisposable
                 return;
             }
 
+            if (_detached)
+            {
+                // The file could not be read: writing ours over it would lose what it holds.
+                _dirty = false;
+                return;
+            }
+
             var entries = _values.ToArray();
             Array.Sort(entries, static (a, b) => string.CompareOrdinal(a.Key, b.Key));
             byte[] bytes = Encode(entries);
@@ -154,7 +175,20 @@ public abstract class FileKeyValueStore : IKeyValueStore, IDisposable
             {
                 // The folder may have been removed while the app ran.
                 Directory.CreateDirectory(_folder!);
-                using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0))
+                if (!ClearTemp(temp))
+                {
+                    // Something that is not ours sits on the usual name (a folder): save through another one.
+                    string taken = temp;
+                    temp = $"{FilePath}.{Environment.ProcessId}-{Random.Shared.Next(1 << 30)}.tmp";
+                    ClearTemp(temp);
+                    if (!_tempNameLogged)
+                    {
+                        _tempNameLogged = true;
+                        _log.Write($"Storage: {taken} is not a file the store can replace; the {_fileNoun} is saved through {Path.GetFileName(temp)} instead");
+                    }
+                }
+                // CreateNew: never through a link left at the temporary name.
+                using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0))
                 {
                     stream.Write(bytes);
                     // The data must be on the disk before the rename makes it the file.
@@ -214,53 +248,157 @@ public abstract class FileKeyValueStore : IKeyValueStore, IDisposable
     /// </summary>
     private protected abstract bool TryDecode(byte[] data, Dictionary<string, StoredValue> into, out string problem);
 
+    /// <summary>
+    /// Called when <see cref="TryDecode"/> failed: a text for the log when the file is intact but belongs to
+    /// another key (it is then kept aside under <c>&lt;file&gt;.other-salt-&lt;timestamp&gt;</c>, not as damaged),
+    /// or null for a damaged file.
+    /// </summary>
+    private protected virtual string? ForeignNote(byte[] data) => null;
+
+    /// <summary>Called after a foreign file was kept aside at <paramref name="asidePath"/>.</summary>
+    private protected virtual void KeptAside(byte[] data, string asidePath)
+    {
+    }
+
+    private protected ILog Log => _log;
+
+    private protected string FileNoun => _fileNoun;
+
     /// <summary>Loads the file, if there is one. Called once by the factory, after the subclass is set up.</summary>
     private protected void Load()
     {
         if (FilePath is null) return;
-        TryDelete(FilePath + ".tmp"); // left by a save that was cut short; the file itself is intact
+        RemoveLeftTemps(); // left by a save that was cut short; the file itself is intact
 
-        string? problem;
+        var read = StoredFile.Read(FilePath, MaxFileBytes);
+        switch (read.Status)
+        {
+            case StoredFileStatus.Missing:
+                return;
+            case StoredFileStatus.NotRegular:
+            case StoredFileStatus.Unreadable:
+                _detached = true;
+                _log.Write($"Storage: the {_fileNoun} {FilePath} {read.Problem}; it is left as it is, " +
+                           "the app runs on defaults in memory and saves nothing over it in this run");
+                return;
+            case StoredFileStatus.TooLarge:
+                SetAside($"is too large to be a store ({read.Length} bytes)", "damaged", null);
+                return;
+        }
+
+        var data = read.Data!;
         var loaded = new Dictionary<string, StoredValue>(StringComparer.Ordinal);
-        try
-        {
-            var info = new FileInfo(FilePath);
-            if (!info.Exists) return;
-            if (info.Length > MaxFileBytes)
-                problem = $"is too large to be a store ({info.Length} bytes)";
-            else if (TryDecode(File.ReadAllBytes(FilePath), loaded, out problem))
-                problem = null;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            problem = $"could not be read ({e.Message})";
-        }
-
-        if (problem is null)
+        if (TryDecode(data, loaded, out string problem))
         {
             foreach (var (key, value) in loaded) _values[key] = value;
             return;
         }
-        SetAside(problem);
+        if (ForeignNote(data) is { } note)
+        {
+            if (SetAside($"{problem}{note}", "other-salt", data) is { } aside)
+            {
+                KeptAside(data, aside);
+                PutBackKeptFile(aside);
+            }
+        }
+        else
+        {
+            SetAside(problem, "damaged", null);
+        }
     }
 
-    private void SetAside(string problem)
+    /// <summary>
+    /// After a file of another key was kept aside: an earlier kept file that this store's key reads is the
+    /// user's data from before the key changed (a build setting changed and then changed back), so it is put
+    /// back, the newest first.
+    /// </summary>
+    private void PutBackKeptFile(string justKept)
+    {
+        string[] kept;
+        try
+        {
+            kept = Directory.EnumerateFiles(_folder!, Path.GetFileName(FilePath) + ".other-salt-*")
+                .Where(k => k != justKept && !k.EndsWith(".tmp", StringComparison.Ordinal))
+                .OrderByDescending(File.GetLastWriteTimeUtc)
+                .ToArray();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return;
+        }
+        foreach (var candidate in kept)
+        {
+            var read = StoredFile.Read(candidate, MaxFileBytes);
+            if (read.Status != StoredFileStatus.Read) continue;
+            var values = new Dictionary<string, StoredValue>(StringComparer.Ordinal);
+            if (!TryDecode(read.Data!, values, out _)) continue;
+            try
+            {
+                File.Move(candidate, FilePath!);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                continue;
+            }
+            foreach (var (key, value) in values) _values[key] = value;
+            _log.Write($"Storage: the {_fileNoun} kept aside as {Path.GetFileName(candidate)} reads with this salt; " +
+                       $"it was put back as {FilePath}");
+            return;
+        }
+    }
+
+    /// <summary>Moves the file aside; returns where, or null when it could not be moved (the store then detaches).</summary>
+    private string? SetAside(string problem, string label, byte[]? data)
     {
         string path = FilePath!;
         string stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        string target = $"{path}.damaged-{stamp}";
+        string target = $"{path}.{label}-{stamp}";
         for (int n = 2; File.Exists(target) || Directory.Exists(target); n++)
-            target = $"{path}.damaged-{stamp}-{n}";
+            target = $"{path}.{label}-{stamp}-{n}";
         try
         {
             File.Move(path, target);
             _log.Write($"Storage: the {_fileNoun} {path} {problem}; it was moved aside to " +
                        $"{Path.GetFileName(target)} and the store starts empty");
+            return target;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            // Saving over it would lose it for good: leave it and keep this run in memory.
+            _detached = true;
             _log.Write($"Storage: the {_fileNoun} {path} {problem}; it could not be moved aside ({e.Message}), " +
-                       "the store starts empty and the next save replaces the file");
+                       "so it is left as it is, the app runs on defaults in memory and saves nothing over it in this run");
+            return null;
+        }
+    }
+
+    /// <summary>Removes the temporary files of saves that were cut short (a folder of that name is left alone).</summary>
+    private void RemoveLeftTemps()
+    {
+        ClearTemp(FilePath + ".tmp");
+        try
+        {
+            foreach (var left in Directory.EnumerateFiles(_folder!, Path.GetFileName(FilePath) + ".*.tmp"))
+                ClearTemp(left);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Harmless: they are only clutter.
+        }
+    }
+
+    /// <summary>Makes sure nothing is at a temporary name; false when something there must not be deleted (a folder).</summary>
+    private static bool ClearTemp(string temp)
+    {
+        switch (StoredFile.Kind(temp, followLinks: false, out _))
+        {
+            case StoredFile.FileKind.Missing:
+                return true;
+            case StoredFile.FileKind.Directory:
+                return false;
+            default:
+                TryDelete(temp);
+                return StoredFile.Kind(temp, followLinks: false, out _) == StoredFile.FileKind.Missing;
         }
     }
 

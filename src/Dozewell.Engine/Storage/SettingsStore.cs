@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Globalization;
 using System.Numerics;
 using Dozewell.Engine.Services;
 
@@ -40,8 +41,11 @@ public sealed class SettingsStore : FileKeyValueStore
 
     /// <summary>
     /// Opens the settings kept in <paramref name="filePath"/> (null: in memory only, nothing is written).
-    /// A file that cannot be loaded (damaged, truncated, not ours, written with another salt) is moved aside
-    /// as <c>&lt;file&gt;.damaged-&lt;timestamp&gt;</c> with one log line, and the store starts empty.
+    /// A file that cannot be loaded (damaged, truncated, not ours) is moved aside as
+    /// <c>&lt;file&gt;.damaged-&lt;timestamp&gt;</c> with one log line, and the store starts empty. A file written
+    /// with another salt is kept unchanged as <c>&lt;file&gt;.other-salt-&lt;timestamp&gt;</c>, and the log names the
+    /// salt that reads it; a file kept so earlier that this salt reads is then put back (the salt was changed and
+    /// changed back). A file that is there but cannot be read is left in place and nothing is saved over it.
     /// </summary>
     /// <param name="salt">Keys the scrambling; the same value must be given on every run.</param>
     /// <param name="monotonicSeconds">The clock behind <see cref="FileKeyValueStore.Tick"/>; a monotonic
@@ -141,6 +145,133 @@ public sealed class SettingsStore : FileKeyValueStore
         return true;
     }
 
+    /// <summary>
+    /// The search for the salt of a file kept aside as written with another one (null when none ran);
+    /// its result is logged when it ends. Tests wait on it.
+    /// </summary>
+    internal Task<int?>? SaltSearch { get; private set; }
+
+    /// <summary>How many salts are tried at once, before the rest is searched off the main loop.</summary>
+    internal const int QuickSaltSpan = 1 << 20;
+
+    private int? _nearSalt;
+
+    private protected override string? ForeignNote(byte[] data)
+    {
+        if (!IsForeign(data)) return null;
+        _nearSalt = FindSalt(data, 0, QuickSaltSpan);
+        return _nearSalt is { } salt
+            ? $" ({SaltText(salt)} reads it); it is kept unchanged"
+            : "; it is kept unchanged, and the salt that reads it is being looked for";
+    }
+
+    private protected override void KeptAside(byte[] data, string asidePath)
+    {
+        if (_nearSalt is not null) return;
+        string name = Path.GetFileName(asidePath);
+        var log = Log;
+        // Every 32-bit salt takes some seconds of CPU: low-priority threads, once per kept file.
+        var search = new TaskCompletionSource<int?>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var thread = new Thread(() =>
+        {
+            int? found = null;
+            try
+            {
+                found = SearchEverySalt(data);
+                log.Write(found is { } salt
+                    ? $"Storage: the settings file kept aside as {name} reads with {SaltText(salt)}"
+                    : $"Storage: no salt reads the settings file kept aside as {name}; it is damaged");
+            }
+            catch (Exception e)
+            {
+                // Only a note for the log: never let it end the app.
+                try { log.Write($"Storage: the search for the salt of {name} failed ({e.Message})"); } catch (Exception) { }
+            }
+            search.TrySetResult(found);
+        })
+        {
+            IsBackground = true,
+            Priority = ThreadPriority.Lowest,
+            Name = "salt search",
+        };
+        SaltSearch = search.Task;
+        thread.Start();
+    }
+
+    private static string SaltText(int salt) =>
+        string.Create(CultureInfo.InvariantCulture, $"the salt {salt} (0x{(uint)salt:X8})");
+
+    private bool IsForeign(byte[] data) =>
+        data.Length >= HeaderSize
+        && data.AsSpan(0, Magic.Length).SequenceEqual(Magic)
+        && BinaryPrimitives.ReadUInt16LittleEndian(data.AsSpan(4)) == FormatVersion
+        && BinaryPrimitives.ReadUInt32LittleEndian(data.AsSpan(8)) != SaltTag(_salt)
+        && BinaryPrimitives.ReadInt32LittleEndian(data.AsSpan(12)) == data.Length - HeaderSize;
+
+    /// <summary>
+    /// Tries the salts 0, 1, -1, 2, -2, ... whose distance from 0 is <paramref name="from"/> to <paramref name="to"/>
+    /// (both included): the salt tag picks the candidates, the keyed checksum confirms one.
+    /// </summary>
+    internal static int? FindSalt(byte[] data, long from, long to)
+    {
+        uint tag = BinaryPrimitives.ReadUInt32LittleEndian(data.AsSpan(8));
+        to = Math.Min(to, 1L << 31);
+        for (long k = from; k <= to && k < (1L << 31) + 1; k++)
+        {
+            if (k == 1L << 31)
+            {
+                if (Confirms(data, tag, int.MinValue)) return int.MinValue;
+                break;
+            }
+            if (Confirms(data, tag, (int)k)) return (int)k;
+            if (k != 0 && Confirms(data, tag, (int)-k)) return (int)-k;
+        }
+        return null;
+    }
+
+    /// <summary>Tries all 2^32 salts on a few low-priority threads; the keyed checksum confirms the one found.</summary>
+    internal static int? SearchEverySalt(byte[] data)
+    {
+        uint tag = BinaryPrimitives.ReadUInt32LittleEndian(data.AsSpan(8));
+        const int chunkBits = 20, chunks = 1 << (32 - chunkBits);
+        int next = -1, done = 0;
+        int? found = null;
+        var workers = new Thread[Math.Clamp(Environment.ProcessorCount / 2, 1, 8)];
+        for (int w = 0; w < workers.Length; w++)
+        {
+            workers[w] = new Thread(() =>
+            {
+                int chunk;
+                while (Volatile.Read(ref done) == 0 && (chunk = Interlocked.Increment(ref next)) < chunks)
+                {
+                    uint start = (uint)chunk << chunkBits;
+                    for (uint i = 0; i < 1u << chunkBits; i++)
+                    {
+                        uint salt = start + i;
+                        if ((uint)Mix(salt ^ SaltTagKey) == tag && Confirms(data, tag, (int)salt))
+                        {
+                            lock (workers) found ??= (int)salt;
+                            Volatile.Write(ref done, 1);
+                            return;
+                        }
+                    }
+                }
+            })
+            { IsBackground = true, Priority = ThreadPriority.Lowest, Name = "salt search" };
+            workers[w].Start();
+        }
+        foreach (var t in workers) t.Join();
+        return found;
+    }
+
+    private static bool Confirms(byte[] data, uint tag, int salt)
+    {
+        if (SaltTag(salt) != tag) return false;
+        var payload = data.AsSpan(HeaderSize).ToArray();
+        Scramble(payload, salt);
+        return Checksum(payload, salt) == BinaryPrimitives.ReadUInt64LittleEndian(data.AsSpan(16));
+    }
+
     private static bool TryParsePayload(ReadOnlySpan<byte> payload, Dictionary<string, StoredValue> into)
     {
         int at = 0;
@@ -214,7 +345,9 @@ public sealed class SettingsStore : FileKeyValueStore
 
     // The constants only need to differ from one another so the salt tag, the checksum key and the keystream
     // are unrelated; they are fixed forever, since changing one would make every saved file look foreign.
-    private static uint SaltTag(int salt) => (uint)Mix((uint)salt ^ 0x6A09E667F3BCC908UL);
+    private const ulong SaltTagKey = 0x6A09E667F3BCC908UL;
+
+    private static uint SaltTag(int salt) => (uint)Mix((uint)salt ^ SaltTagKey);
 
     internal static ulong Checksum(ReadOnlySpan<byte> data, int salt)
     {

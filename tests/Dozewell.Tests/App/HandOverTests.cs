@@ -9,7 +9,7 @@ namespace Dozewell.Tests.App;
 /// <summary>The main screen's choice, what is heard, and the hand-over to the sleep screen agreeing with each other.</summary>
 public sealed class HandOverTests
 {
-    private static ScreenSoundNodeScript Main(TestHost h) => h.Get<ScreenSoundNodeScript>("ScreenSoundNodeScript");
+    private static ScreenSoundNodeScript MainScreen(TestHost h) => h.Get<ScreenSoundNodeScript>("ScreenSoundNodeScript");
     private static ScreenSleepScript Sleep(TestHost h) => h.Get<ScreenSleepScript>("ScreenSleepScript");
     private static SoundScript Bank(TestHost h) => h.Get<SoundScript>("SoundManager");
     private static AudioSource Src(TestHost h, SOUND s) => Bank(h)._audioSources[(int)s];
@@ -41,7 +41,7 @@ public sealed class HandOverTests
         host.Tap("natureButton1");
         host.Advance(1);
         // Back fades everything out slowly (50 frames); the sound is still audible when it is tapped again.
-        Main(host).clickedBack();
+        MainScreen(host).clickedBack();
         host.Frames(10);
         var rain = Src(host, SOUND.nature1);
         Assert.True(rain.IsPlaying);
@@ -65,7 +65,7 @@ public sealed class HandOverTests
         host.Tap("natureButton3");
         host.Advance(1);
         Sleep(host).clearSounds(); // the list and the sound disagree: nothing to hand over
-        Main(host).clickedSleep(-1);
+        MainScreen(host).clickedSleep(-1);
         Assert.Contains("Err: clickedSleep soundsInList = 0", host.Log);
         host.Advance(2);
         Assert.True(Shown(host, "ScreenSoundNode"));
@@ -152,7 +152,7 @@ public sealed class HandOverTests
         fav.saveAllFavourites();
         host.Tap("natureButton3");
         Assert.True(Bank(host).buttonLocked);
-        typeof(ScreenSoundNodeScript).GetMethod(handler)!.Invoke(Main(host), null);
+        typeof(ScreenSoundNodeScript).GetMethod(handler)!.Invoke(MainScreen(host), null);
         Assert.Equal(acts, host.Log.Contains(line));
         Assert.Equal(acts, Shown(host, "favouritesBox"));
         Assert.Equal(4 + (handler == "clickedSaveFavourite" ? 1 : 0), fav.favouritesList.Count);

@@ -180,7 +180,6 @@ public sealed class StoreTests : IDisposable
         { StoreKind.Settings, "header only", "is truncated" },
         { StoreKind.Settings, "empty", "is truncated" },
         { StoreKind.Settings, "random", "is not a settings file" },
-        { StoreKind.Settings, "other salt", "was written with another salt" },
         { StoreKind.Settings, "flipped bit", "checksum mismatch" },
         { StoreKind.Plain, "truncated", "is truncated" },
         { StoreKind.Plain, "random", "is not a plain store file" },
@@ -193,7 +192,7 @@ public sealed class StoreTests : IDisposable
         StoreKind kind, string damage, string expectedInLog)
     {
         string path = _folder.File("store.dat");
-        using (var writer = Stores.Open(kind, path, NullLog.Instance, salt: damage == "other salt" ? 31415 : Stores.Salt))
+        using (var writer = Stores.Open(kind, path, NullLog.Instance, salt: Stores.Salt))
         {
             WriteAll(writer);
         }
@@ -204,7 +203,6 @@ public sealed class StoreTests : IDisposable
             "header only" => good[..SettingsStore.HeaderSize],
             "empty" => [],
             "random" => RandomBytes(good.Length),
-            "other salt" => good,
             "flipped bit" => FlipBit(good, good.Length - 3),
             "bad line" => Encoding.UTF8.GetBytes(PlainStore.HeaderLine + "\nok=i:1\nno separator\n" + PlainStore.EndLine + "\n"),
             _ => throw new ArgumentOutOfRangeException(nameof(damage)),

@@ -1,0 +1,180 @@
+using System.Runtime.InteropServices;
+
+namespace Dozewell.Engine.Storage;
+
+/// <summary>What <see cref="StoredFile.Read"/> found at a path.</summary>
+public enum StoredFileStatus
+{
+    /// <summary>The file was read whole; the bytes are in the result.</summary>
+    Read,
+    /// <summary>Nothing is there (or a symbolic link that points nowhere).</summary>
+    Missing,
+    /// <summary>Something is there that is not a regular file: a folder, a pipe, a device.</summary>
+    NotRegular,
+    /// <summary>A regular file larger than the cap.</summary>
+    TooLarge,
+    /// <summary>A regular file the system would not let us read (permissions, I/O error).</summary>
+    Unreadable,
+}
+
+/// <summary>The outcome of a read: the bytes, or why there are none (a text that completes "the file X ...").</summary>
+public readonly record struct StoredFileRead(StoredFileStatus Status, byte[]? Data, string Problem, long Length = 0);
+
+/// <summary>
+/// Reads the small files the app keeps (settings, the plain store, the build settings) so that nothing odd
+/// at their path can hang or flood the app: only a regular file is opened (a pipe would block the open for
+/// ever, a device such as /dev/zero never ends), and never more than a cap is read, even from a file that
+/// grows while it is read. Symbolic links are followed: a link to a regular file is fine.
+/// </summary>
+public static class StoredFile
+{
+    public static StoredFileRead Read(string path, long maxBytes)
+    {
+        var kind = Kind(path, followLinks: true, out long length);
+        switch (kind)
+        {
+            case FileKind.Missing:
+                return new StoredFileRead(StoredFileStatus.Missing, null, "does not exist");
+            case FileKind.Directory:
+                return new StoredFileRead(StoredFileStatus.NotRegular, null, "is a folder, not a file");
+            case FileKind.Other:
+                return new StoredFileRead(StoredFileStatus.NotRegular, null, "is not a regular file (a pipe, a device or a socket)");
+            case FileKind.Unknown:
+                return new StoredFileRead(StoredFileStatus.Unreadable, null, "could not be examined");
+        }
+        if (length > maxBytes)
+            return new StoredFileRead(StoredFileStatus.TooLarge, null, $"is too large ({length} bytes, at most {maxBytes} expected)", length);
+        try
+        {
+            using var stream = new FileStream(path, new FileStreamOptions
+            {
+                Mode = FileMode.Open,
+                Access = FileAccess.Read,
+                Share = FileShare.ReadWrite | FileShare.Delete,
+                BufferSize = 0,
+            });
+            // Read one byte past the cap, so a file that grew since it was measured is still caught.
+            var buffer = new byte[Math.Min(length, maxBytes) + 1];
+            int total = 0;
+            while (true)
+            {
+                if (total == buffer.Length)
+                {
+                    if (buffer.Length > maxBytes)
+                        return new StoredFileRead(StoredFileStatus.TooLarge, null, $"is too large (more than {maxBytes} bytes)", total);
+                    Array.Resize(ref buffer, (int)Math.Min(maxBytes + 1, Math.Max(4096, (long)buffer.Length * 2)));
+                }
+                int n = stream.Read(buffer, total, buffer.Length - total);
+                if (n == 0) break;
+                total += n;
+            }
+            if (total > maxBytes)
+                return new StoredFileRead(StoredFileStatus.TooLarge, null, $"is too large (more than {maxBytes} bytes)", total);
+            Array.Resize(ref buffer, total);
+            return new StoredFileRead(StoredFileStatus.Read, buffer, "", total);
+        }
+        catch (FileNotFoundException)
+        {
+            return new StoredFileRead(StoredFileStatus.Missing, null, "does not exist");
+        }
+        catch (DirectoryNotFoundException)
+        {
+            return new StoredFileRead(StoredFileStatus.Missing, null, "does not exist");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return new StoredFileRead(StoredFileStatus.Unreadable, null, $"cannot be read ({e.Message})");
+        }
+    }
+
+    /// <summary>True when <paramref name="path"/> is a regular file (links followed).</summary>
+    public static bool IsRegular(string path, out long length) => Kind(path, followLinks: true, out length) == FileKind.Regular;
+
+    /// <summary>True when <paramref name="path"/> is a symbolic link itself.</summary>
+    public static bool IsSymbolicLink(string path)
+    {
+        try
+        {
+            return new FileInfo(path).LinkTarget is not null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    internal enum FileKind
+    {
+        Missing,
+        Regular,
+        Directory,
+        Other,
+        Unknown,
+    }
+
+    internal static FileKind Kind(string path, bool followLinks, out long length)
+    {
+        length = 0;
+        if (OperatingSystem.IsLinux()) return LinuxKind(path, followLinks, out length);
+
+        // Elsewhere, what .NET tells: a folder, a file, or nothing (devices are not expected there).
+        try
+        {
+            var info = new FileInfo(path);
+            if (info.Exists)
+            {
+                length = info.Length;
+                return FileKind.Regular;
+            }
+            return Directory.Exists(path) ? FileKind.Directory : FileKind.Missing;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return FileKind.Unknown;
+        }
+    }
+
+    // statx's layout is the same on every Linux architecture, unlike struct stat.
+    private const int AtFdCwd = -100;
+    private const int AtSymlinkNoFollow = 0x100;
+    private const uint StatxType = 0x1, StatxSize = 0x200;
+    private const int ModeOffset = 28, SizeOffset = 40, StatxBytes = 256;
+    private const int Enoent = 2, Enotdir = 20;
+
+    [DllImport("libc", EntryPoint = "statx", SetLastError = true)]
+    private static extern unsafe int Statx(int dirFd, byte* path, int flags, uint mask, byte* buffer);
+
+    private static unsafe FileKind LinuxKind(string path, bool followLinks, out long length)
+    {
+        length = 0;
+        if (path.Contains('\0', StringComparison.Ordinal)) return FileKind.Missing;
+        var utf8 = System.Text.Encoding.UTF8.GetBytes(path + "\0");
+        var buffer = stackalloc byte[StatxBytes];
+        int rc;
+        try
+        {
+            fixed (byte* p = utf8)
+                rc = Statx(AtFdCwd, p, followLinks ? 0 : AtSymlinkNoFollow, StatxType | StatxSize, buffer);
+        }
+        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
+        {
+            // A libc older than statx (glibc 2.28): fall back on what .NET tells.
+            var info = new FileInfo(path);
+            if (info.Exists) { length = info.Length; return FileKind.Regular; }
+            return Directory.Exists(path) ? FileKind.Directory : FileKind.Missing;
+        }
+        if (rc != 0)
+        {
+            int errno = Marshal.GetLastPInvokeError();
+            return errno is Enoent or Enotdir ? FileKind.Missing : FileKind.Unknown;
+        }
+        int type = *(ushort*)(buffer + ModeOffset) & 0xF000;
+        length = *(long*)(buffer + SizeOffset);
+        return type switch
+        {
+            0x8000 => FileKind.Regular,
+            0x4000 => FileKind.Directory,
+            _ => FileKind.Other,
+        };
+    }
+}
