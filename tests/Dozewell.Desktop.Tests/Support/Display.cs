@@ -40,40 +40,48 @@ public static class Display
 
     private static string StartXvfb()
     {
-        for (var n = 71; n < 140; n++)
+        // Xvfb picks a free display itself (-displayfd) and prints its number: no race with other runs on the
+        // machine, and a lock left behind by a killed server is recognised as stale by the server itself.
+        for (var attempt = 0; attempt < 3; attempt++)
         {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
             var psi = new ProcessStartInfo(Env.Which("Xvfb")!) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in new[] { $":{n}", "-screen", "0", "1280x2000x24", "-nolisten", "tcp", "-noreset" }) psi.ArgumentList.Add(a);
+            foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x2000x24", "-nolisten", "tcp", "-noreset" }) psi.ArgumentList.Add(a);
             var p = Process.Start(psi)!;
             p.ErrorDataReceived += (_, _) => { };
-            p.OutputDataReceived += (_, _) => { };
             p.BeginErrorReadLine();
-            p.BeginOutputReadLine();
-            var sw = Stopwatch.StartNew();
-            while (sw.ElapsedMilliseconds < 10000 && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}"))
-                p.WaitForExit(50);
-            if (p.HasExited) continue;
-            if (!File.Exists($"/tmp/.X11-unix/X{n}"))
+            var line = p.StandardOutput.ReadLineAsync();
+            if (!line.Wait(TimeSpan.FromSeconds(10)) || !int.TryParse(line.Result, out var n))
             {
-                p.Kill();
+                Terminate(p);
                 continue;
             }
+            _ = p.StandardOutput.ReadToEndAsync(); // keep its output drained
             s_xvfb = p;
             AppDomain.CurrentDomain.ProcessExit += (_, _) => Stop();
-            return $":{n}";
+            return ":" + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
-        throw new InvalidOperationException("Xvfb could not be started on any display from :71 to :139");
+        throw new InvalidOperationException("Xvfb did not start (three tries)");
     }
 
     private static void Stop()
     {
+        if (s_xvfb is { } p) Terminate(p);
+    }
+
+    /// <summary>SIGTERM first, so the server removes its lock and socket; SIGKILL only if it does not go.</summary>
+    private static void Terminate(Process p)
+    {
         try
         {
-            if (s_xvfb is { HasExited: false }) s_xvfb.Kill();
+            if (p.HasExited) return;
+            _ = Kill(p.Id, 15);
+            if (!p.WaitForExit(3000)) p.Kill();
         }
         catch (InvalidOperationException) { }
     }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int Kill(int pid, int signal);
 }
 
 /// <summary>A test that needs a real window; skipped with the reason when no display can be had.</summary>
