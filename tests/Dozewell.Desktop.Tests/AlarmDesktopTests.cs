@@ -125,6 +125,8 @@ public sealed class AlarmDesktopTests
         var got = 0;
         service.ReceivedLocal += _ => got++;
         service.Schedule(new LocalNotification { FireDate = new DateTime(2026, 3, 11, 7, 30, 0), ContentTitle = "Dozewell", AlertBody = "wake" });
+        // Requests faster than the bus settle on the last one: let this one be tried before the alarm rings.
+        Assert.True(suspend.Flush(TimeSpan.FromSeconds(5)));
         service.Pump();
         clock.Advance(2);
         service.Pump();
