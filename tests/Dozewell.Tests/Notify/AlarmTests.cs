@@ -32,8 +32,12 @@ public sealed class AlarmTests
     private static bool On(TestHost h, int n) => h.Get<Image>("alarmOnOffImage" + n).Color == ScreenSleepScript.AlarmOnColour;
     private static string Label(TestHost h, int n) => h.Get<Button>("alarm" + n).Label!.Content;
 
+    /// <summary>Pending alarm notifications still to come (not the keeper of one that rings).</summary>
     private static List<LocalNotification> Alarms(TestHost h) =>
-        h.Notifications.Scheduled.Select(p => p.Value).Where(n => n.RepeatInterval == RepeatInterval.None).ToList();
+        h.Notifications.Scheduled.Select(p => p.Value)
+            .Where(n => n.RepeatInterval == RepeatInterval.None && !n.UserInfo.ContainsKey(Notification.RingingKey)).ToList();
+
+    private static int Keepers(TestHost h) => h.Notifications.Scheduled.Count(p => p.Value.UserInfo.ContainsKey(Notification.RingingKey));
 
     /// <summary>Sets alarm <paramref name="n"/> through its picker, left at 07:30 AM, and switches it on.</summary>
     private static void SetAlarmOn(TestHost host, int n)
@@ -71,6 +75,7 @@ public sealed class AlarmTests
         Assert.True(Controller(host).isRinging);
         Assert.True(bank.alarmPlaying);
         Assert.Empty(Alarms(host)); // the later repeats were withdrawn: the ringing goes on by itself
+        Assert.Equal(1, Keepers(host));
         Assert.False(On(host, 1)); // the alarm has rung: its switch no longer says it is pending
         Assert.Contains(host.Toast.Shown, t => t.Text == "Your alarm is ringing. Good morning!" && t.Long);
 
@@ -85,12 +90,15 @@ public sealed class AlarmTests
         host.FrameDuration = 1f / 60;
         Assert.True(bank.alarmPlaying);
         Assert.False(bank._audioSources[(int)SOUND.nature1].IsPlaying);
+        Assert.Equal(1, Keepers(host));
+        Assert.DoesNotContain("OK: the alarm rings already", host.Log); // the keeper was moved on before it came due
 
         // The back key silences it and is taken: the sleep screen stays.
         host.Back();
         Assert.False(bank.alarmPlaying);
         Assert.False(Controller(host).isRinging);
         Assert.Contains("OK: alarm stopped by a key", host.Log);
+        Assert.Empty(host.Notifications.Scheduled);
         host.Frames(3);
         Assert.True(host.Find("ScreenSleep").ActiveInHierarchy);
         Assert.False(bank._audioSources[(int)SOUND.nature1].IsPlaying);
@@ -233,6 +241,22 @@ public sealed class AlarmTests
         host.Advance(2);
         Assert.True(Controller(host).isRinging);
         Assert.False(On(host, 2));
+    }
+
+    [Fact]
+    public void An_alarm_that_was_ringing_when_the_app_was_killed_rings_again_at_the_next_start()
+    {
+        using var first = ToSleep(At(new DateTime(2026, 3, 10, 7, 29, 0)));
+        SetAlarmOn(first, 1);
+        first.Advance(65);
+        Assert.True(Controller(first).isRinging);
+        using var host = first.Restart(o => o.Start = first.Now.AddMinutes(5));
+        host.Frames(3);
+        Assert.Contains(host.Log, l => l.StartsWith("DidLaunchWithLocalNotificationEvent", StringComparison.Ordinal));
+        Assert.True(Controller(host).isRinging);
+        Assert.True(Bank(host).alarmPlaying);
+        host.Tap("alarmStop");
+        Assert.Empty(host.Notifications.Scheduled);
     }
 
     [Theory]
