@@ -176,6 +176,24 @@ public sealed class AlarmTests
         Assert.Equal(days == 1, host.Log.Any(l => l.StartsWith("add day time after ", StringComparison.Ordinal)));
     }
 
+    [Theory]
+    [InlineData(3, 28, 8.5)] // the night the clocks go forward is an hour shorter
+    [InlineData(10, 24, 10.5)] // and the night they go back an hour longer
+    public void An_alarm_across_a_clock_change_counts_real_time_and_rings_at_0730_local(int month, int day, double hours)
+    {
+        using var host = AppHost.StartOnMain(At(new DateTime(2026, month, day, 21, 59, 59)));
+        host.Now = new DateTime(2026, month, day, 22, 0, 0);
+        Assert.True(Controller(host).startNotification("Alarm: 07:30 AM"));
+        Assert.Contains("OK: time " + new DateTime(2026, month, day + 1, 7, 30, 0).ToString(System.Globalization.CultureInfo.InvariantCulture)
+            + " secs " + (long)(hours * 3600), host.Log);
+        host.Wall.Advance(hours * 3600 - 1);
+        host.Frame();
+        Assert.False(Controller(host).isRinging);
+        host.Advance(1.5);
+        Assert.True(Controller(host).isRinging);
+        Assert.Equal(new DateTime(2026, month, day + 1, 7, 30, 1).Hour, host.Now.Hour);
+    }
+
     [Fact]
     public void Switching_alarm_2_on_while_alarm_1_is_pending_leaves_only_alarm_2_and_the_reminder()
     {
@@ -183,6 +201,11 @@ public sealed class AlarmTests
         var notify = Controller(host);
         notify.startNotificationReminder("11:00 PM");
         var reminderId = notify.notifiationIdReminder;
+        // No time stored yet: the switch stays off, and the reminder stays.
+        Assert.True(host.Tap("alarmOnOff1"));
+        Assert.False(On(host, 1));
+        Assert.Empty(Alarms(host));
+        Assert.Single(host.Notifications.Scheduled);
         SetAlarmOn(host, 1);
         Assert.True(host.Tap("alarm2"));
         host.Tap("alarmHourPlus");
