@@ -50,7 +50,6 @@ public sealed class DesktopNotificationService : INotificationService, IDisposab
     public NotificationTypes Registered { get; private set; }
     public int PendingCount => _schedule.Pending.Count;
     public IReadOnlyList<KeyValuePair<string, LocalNotification>> Scheduled => _schedule.Pending;
-    public NotificationSchedule Queue => _schedule;
 
     public event Action<LocalNotification>? LaunchedWithLocal;
     public event Action<LocalNotification>? ReceivedLocal;
@@ -131,9 +130,6 @@ public sealed class DesktopNotificationService : INotificationService, IDisposab
         _alarmPendingShown = pending;
         _alarmPending?.Invoke(pending);
     }
-
-    /// <summary>Delivers a notification as the one the app was launched with.</summary>
-    public void Launch(LocalNotification n) => LaunchedWithLocal?.Invoke(n);
 
     public void Dispose() => _schedule.Save();
 

@@ -34,7 +34,6 @@ public sealed class FakeNotificationService : INotificationService
     public NotificationTypes Registered { get; private set; }
     public IReadOnlyDictionary<string, LocalNotification> Pending => _schedule.Pending.ToDictionary(p => p.Key, p => p.Value);
     public IReadOnlyList<KeyValuePair<string, LocalNotification>> Scheduled => _schedule.Pending;
-    public NotificationSchedule Queue => _schedule;
     public bool AlarmPending => _schedule.AlarmPending;
     public int ClearDeliveredCount { get; private set; }
     public int CancelAllCount { get; private set; }

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Globalization;
 using Dozewell.App;
 using Dozewell.Audio;
@@ -6,7 +5,6 @@ using Dozewell.Engine;
 using Dozewell.Engine.Services;
 using Dozewell.Engine.Storage;
 using Dozewell.Engine.Time;
-using Dozewell.Engine.UI;
 using Dozewell.I18n;
 
 namespace Dozewell.Notify;
