@@ -352,7 +352,8 @@ internal sealed class FakeLogin : IPathMethodHandler
         r.ReadString();
         var mode = r.ReadString();
         lock (Calls) Calls.Add(what + " " + who + " " + mode);
-        using var handle = File.OpenHandle("/dev/null");
+        // The reply carries the descriptor to the app; closing it there releases the inhibitor.
+        var handle = File.OpenHandle("/dev/null");
         using var w = context.CreateReplyWriter("h");
         w.WriteHandle(handle);
         context.Reply(w.CreateMessage());

@@ -170,11 +170,13 @@ public sealed partial class Notification
     private void MoveKeeper()
     {
         if (_ringing is null) return;
-        if (_keeperId is not null) Service.Cancel(_keeperId);
         var n = CreateNotification((long)KeeperAheadSeconds, RepeatInterval.None);
         if (_ringing.UserInfo.TryGetValue(AlarmKey, out var which)) n.UserInfo[AlarmKey] = which;
         n.UserInfo[RingingKey] = "1";
+        // The new one first: an alarm stays pending throughout (the suspend inhibitor is not let go in between).
+        var old = _keeperId;
         _keeperId = Service.Schedule(n);
+        if (old is not null) Service.Cancel(old);
         _keeperMoved = Wall.UtcNow;
     }
 

@@ -84,13 +84,15 @@ public sealed class AlarmTests
         Assert.False(bank._audioSources[(int)SOUND.nature1].IsPlaying);
         Assert.Equal(0f, host.Get<Image>("fullscreenDim").Color.A);
 
-        // Ten minutes without an answer: still ringing, the sleep sounds still stopped.
+        // Ten minutes without an answer: still ringing, the sleep sounds still stopped, an alarm pending throughout.
+        var drops = host.Notifications.AlarmPendingDrops;
         host.FrameDuration = 0.25f;
         host.Advance(600);
         host.FrameDuration = 1f / 60;
         Assert.True(bank.alarmPlaying);
         Assert.False(bank._audioSources[(int)SOUND.nature1].IsPlaying);
         Assert.Equal(1, Keepers(host));
+        Assert.Equal(drops, host.Notifications.AlarmPendingDrops);
         Assert.DoesNotContain("OK: the alarm rings already", host.Log); // the keeper was moved on before it came due
 
         // The back key silences it and is taken: the sleep screen stays.
