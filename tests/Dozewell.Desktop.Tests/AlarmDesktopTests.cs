@@ -149,7 +149,7 @@ public sealed class AlarmDesktopTests
         using (var before = new DesktopNotificationService(file, clock, log))
         {
             for (var i = 0; i < 10; i++)
-                before.Schedule(new LocalNotification { FireDate = new DateTime(2026, 3, 11, 7, 30, 0).AddSeconds(15 * i), ContentTitle = "Dozewell", UserInfo = { ["missed"] = "Missed alarm" } });
+                before.Schedule(new LocalNotification { FireDate = new DateTime(2026, 3, 11, 7, 30, 0).AddSeconds(15 * i), ContentTitle = "Dozewell", UserInfo = { ["missed"] = "Missed alarm:" } });
             before.Schedule(new LocalNotification { FireDate = new DateTime(2026, 3, 11, 10, 25, 0), RepeatInterval = RepeatInterval.Day, ContentTitle = "Dozewell", TickerText = "Bedtime is in five minutes." });
         }
         clock.Now = new DateTime(2026, 3, 11, 10, 24, 0);
@@ -165,6 +165,18 @@ public sealed class AlarmDesktopTests
         Assert.Equal(("Bedtime is in five minutes.", (byte)1, -1), (reminder!.Body, reminder.Urgency, reminder.Timeout));
         Assert.Contains("default", reminder.Actions);
 
+        // An orderly quit with an alarm pending says it will not ring; one ringing ends with the app.
+        service.Schedule(new LocalNotification { FireDate = new DateTime(2026, 3, 12, 6, 45, 0), ContentTitle = "Dozewell", UserInfo = { ["closed"] = "This alarm will not ring while Dozewell is closed:" } });
+        service.Schedule(new LocalNotification { FireDate = clock.Now.AddMinutes(1), ContentTitle = "Dozewell", UserInfo = { ["ringing"] = "1" } });
+        using (var other = new DesktopNotificationService(null, clock, log, notifier))
+        {
+            other.Schedule(new LocalNotification { FireDate = clock.Now.AddMinutes(1), UserInfo = { ["ringing"] = "1" } });
+            other.Dispose();
+            Assert.Empty(other.Scheduled);
+        }
+        Assert.True(notifier.Flush(TimeSpan.FromSeconds(5)));
+        Assert.Null(server.WaitForNotify(TimeSpan.Zero)); // nothing still to come there: no notice
+
         // Clicking the reminder reaches the app on the frame loop.
         string? answer = null;
         service.Answered += (_, a) => answer = a;
@@ -172,6 +184,12 @@ public sealed class AlarmDesktopTests
         var sw = Stopwatch.StartNew();
         while (answer is null && sw.ElapsedMilliseconds < 5000) { Thread.Sleep(20); service.Pump(); } // the bus answers on its own thread
         Assert.Equal(NotificationAnswers.Open, answer);
+
+        service.Dispose();
+        var closed = server.WaitForNotify(TimeSpan.FromSeconds(10));
+        Assert.Equal("This alarm will not ring while Dozewell is closed: 06:45 AM", closed!.Body);
+        var kept = new DesktopNotificationService(file, clock, log);
+        Assert.Equal([new DateTime(2026, 3, 12, 6, 45, 0), new DateTime(2026, 3, 12, 10, 25, 0)], kept.Scheduled.Select(p => p.Value.FireDate));
     }
 }
 
@@ -246,13 +264,13 @@ internal sealed class FakeNotificationServer : IPathMethodHandler
     public Shown? WaitForNotify(TimeSpan timeout)
     {
         var sw = Stopwatch.StartNew();
-        while (sw.Elapsed < timeout)
+        while (true)
         {
             lock (_shown)
                 if (_shown.Count > _taken) return _shown[_taken++];
+            if (sw.Elapsed >= timeout) return null;
             Thread.Sleep(20); // the app's calls arrive on the bus's thread
         }
-        return null;
     }
 
     public bool WaitForClose(uint id, TimeSpan timeout)

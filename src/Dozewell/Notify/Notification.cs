@@ -33,6 +33,8 @@ public sealed partial class Notification : Component
     public const string MissedKey = "missed";
     /// <summary>User-info key with the localised text of a desktop notification's Stop action.</summary>
     public const string StopKey = "stop";
+    /// <summary>User-info key with the localised text a desktop shows when the app closes with this alarm pending.</summary>
+    public const string ClosedKey = "closed";
 
     public string notifiationIdReminder = "";
     public GameLogicScript gameLogicScriptObj = null!;
@@ -214,6 +216,7 @@ public sealed partial class Notification : Component
         n.UserInfo["data"] = "add what is required";
         n.UserInfo[MissedKey] = Text("AlarmMissed");
         n.UserInfo[StopKey] = Text("AlarmStop");
+        n.UserInfo[ClosedKey] = Text("AlarmAppClosed");
         return n;
     }
 
