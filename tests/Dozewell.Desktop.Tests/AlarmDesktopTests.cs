@@ -87,6 +87,41 @@ public sealed class AlarmDesktopTests
         Assert.True(app.WaitForLog("no alarm is pending; the machine may suspend when idle again"), app.Log);
     }
 
+    [AlarmFact]
+    public void A_pending_alarm_survives_quitting_and_starting_the_program_again()
+    {
+        var dir = Env.TempDir("restart");
+        var clock = Path.Combine(dir, "clock.txt");
+        File.WriteAllText(clock, "2026-03-11T07:00:00");
+        using var bus = PrivateBus.Start(dir);
+        var server = new FakeNotificationServer(bus.Service);
+        bus.Own("org.freedesktop.Notifications", server);
+        var env = new Dictionary<string, string?>
+        {
+            ["DBUS_SESSION_BUS_ADDRESS"] = bus.Address,
+            ["DBUS_SYSTEM_BUS_ADDRESS"] = bus.Address,
+            ["TZ"] = "Europe/Berlin",
+            [FileWallClock.Variable] = clock,
+        };
+        var data = Path.Combine(dir, "data");
+        // Set the alarm, then back to the main screen and back again: the program quits.
+        using (var first = AppProcess.Start(["--window", "540x960", "--actions", SetAlarm + "; wait 0.5; back; wait 1; back"], data, env))
+        {
+            Assert.True(first.WaitForExit(30000), first.Log);
+            Assert.Contains("Notifications: the app closes with an alarm pending at 2026-03-11 07:30:00", first.Log);
+        }
+        var notice = server.WaitForNotify(TimeSpan.FromSeconds(5));
+        Assert.Equal("This alarm will not ring while Dozewell is closed: 07:30 AM", notice!.Body);
+
+        File.WriteAllText(clock, "2026-03-11T07:29:57");
+        using var second = AppProcess.Start(["--window", "540x960"], data, env);
+        Assert.True(second.WaitForLog("Notifications: 10 pending"), second.Log);
+        Assert.True(second.WaitForLog("OK: alarm ringing until answered", 20000), second.Log);
+        Assert.Contains("DidReceiveLocalNotificationEvent", second.Log);
+        var shown = server.WaitForNotify(TimeSpan.FromSeconds(10));
+        Assert.Equal(((byte)2, "Good morning! Time to wake up."), (shown!.Urgency, shown.Body));
+    }
+
     private static int Count(Picture p, int x, int y, int w, int h, byte r, byte g, byte b, int tolerance)
     {
         var n = 0;
