@@ -87,6 +87,41 @@ public sealed class AlarmDesktopTests
         Assert.True(app.WaitForLog("no alarm is pending; the machine may suspend when idle again"), app.Log);
     }
 
+    [AlarmFact]
+    public void A_pending_alarm_survives_quitting_and_starting_the_program_again()
+    {
+        var dir = Env.TempDir("restart");
+        var clock = Path.Combine(dir, "clock.txt");
+        File.WriteAllText(clock, "2026-03-11T07:00:00");
+        using var bus = PrivateBus.Start(dir);
+        var server = new FakeNotificationServer(bus.Service);
+        bus.Own("org.freedesktop.Notifications", server);
+        var env = new Dictionary<string, string?>
+        {
+            ["DBUS_SESSION_BUS_ADDRESS"] = bus.Address,
+            ["DBUS_SYSTEM_BUS_ADDRESS"] = bus.Address,
+            ["TZ"] = "Europe/Berlin",
+            [FileWallClock.Variable] = clock,
+        };
+        var data = Path.Combine(dir, "data");
+        // Set the alarm, then back to the main screen and back again: the program quits.
+        using (var first = AppProcess.Start(["--window", "540x960", "--actions", SetAlarm + "; wait 0.5; back; wait 1; back"], data, env))
+        {
+            Assert.True(first.WaitForExit(30000), first.Log);
+            Assert.Contains("Notifications: the app closes with an alarm pending at 2026-03-11 07:30:00", first.Log);
+        }
+        var notice = server.WaitForNotify(TimeSpan.FromSeconds(5));
+        Assert.Equal("This alarm will not ring while Dozewell is closed: 07:30 AM", notice!.Body);
+
+        File.WriteAllText(clock, "2026-03-11T07:29:57");
+        using var second = AppProcess.Start(["--window", "540x960"], data, env);
+        Assert.True(second.WaitForLog("Notifications: 10 pending"), second.Log);
+        Assert.True(second.WaitForLog("OK: alarm ringing until answered", 20000), second.Log);
+        Assert.Contains("DidReceiveLocalNotificationEvent", second.Log);
+        var shown = server.WaitForNotify(TimeSpan.FromSeconds(10));
+        Assert.Equal(((byte)2, "Good morning! Time to wake up."), (shown!.Urgency, shown.Body));
+    }
+
     private static int Count(Picture p, int x, int y, int w, int h, byte r, byte g, byte b, int tolerance)
     {
         var n = 0;
@@ -125,6 +160,8 @@ public sealed class AlarmDesktopTests
         var got = 0;
         service.ReceivedLocal += _ => got++;
         service.Schedule(new LocalNotification { FireDate = new DateTime(2026, 3, 11, 7, 30, 0), ContentTitle = "Dozewell", AlertBody = "wake" });
+        // Requests faster than the bus settle on the last one: let this one be tried before the alarm rings.
+        Assert.True(suspend.Flush(TimeSpan.FromSeconds(5)));
         service.Pump();
         clock.Advance(2);
         service.Pump();
@@ -147,7 +184,7 @@ public sealed class AlarmDesktopTests
         using (var before = new DesktopNotificationService(file, clock, log))
         {
             for (var i = 0; i < 10; i++)
-                before.Schedule(new LocalNotification { FireDate = new DateTime(2026, 3, 11, 7, 30, 0).AddSeconds(15 * i), ContentTitle = "Dozewell", UserInfo = { ["missed"] = "Missed alarm" } });
+                before.Schedule(new LocalNotification { FireDate = new DateTime(2026, 3, 11, 7, 30, 0).AddSeconds(15 * i), ContentTitle = "Dozewell", UserInfo = { ["missed"] = "Missed alarm:" } });
             before.Schedule(new LocalNotification { FireDate = new DateTime(2026, 3, 11, 10, 25, 0), RepeatInterval = RepeatInterval.Day, ContentTitle = "Dozewell", TickerText = "Bedtime is in five minutes." });
         }
         clock.Now = new DateTime(2026, 3, 11, 10, 24, 0);
@@ -163,6 +200,18 @@ public sealed class AlarmDesktopTests
         Assert.Equal(("Bedtime is in five minutes.", (byte)1, -1), (reminder!.Body, reminder.Urgency, reminder.Timeout));
         Assert.Contains("default", reminder.Actions);
 
+        // An orderly quit with an alarm pending says it will not ring; one ringing ends with the app.
+        service.Schedule(new LocalNotification { FireDate = new DateTime(2026, 3, 12, 6, 45, 0), ContentTitle = "Dozewell", UserInfo = { ["closed"] = "This alarm will not ring while Dozewell is closed:" } });
+        service.Schedule(new LocalNotification { FireDate = clock.Now.AddMinutes(1), ContentTitle = "Dozewell", UserInfo = { ["ringing"] = "1" } });
+        using (var other = new DesktopNotificationService(null, clock, log, notifier))
+        {
+            other.Schedule(new LocalNotification { FireDate = clock.Now.AddMinutes(1), UserInfo = { ["ringing"] = "1" } });
+            other.Dispose();
+            Assert.Empty(other.Scheduled);
+        }
+        Assert.True(notifier.Flush(TimeSpan.FromSeconds(5)));
+        Assert.Null(server.WaitForNotify(TimeSpan.Zero)); // nothing still to come there: no notice
+
         // Clicking the reminder reaches the app on the frame loop.
         string? answer = null;
         service.Answered += (_, a) => answer = a;
@@ -170,6 +219,12 @@ public sealed class AlarmDesktopTests
         var sw = Stopwatch.StartNew();
         while (answer is null && sw.ElapsedMilliseconds < 5000) { Thread.Sleep(20); service.Pump(); } // the bus answers on its own thread
         Assert.Equal(NotificationAnswers.Open, answer);
+
+        service.Dispose();
+        var closed = server.WaitForNotify(TimeSpan.FromSeconds(10));
+        Assert.Equal("This alarm will not ring while Dozewell is closed: 06:45 AM", closed!.Body);
+        var kept = new DesktopNotificationService(file, clock, log);
+        Assert.Equal([new DateTime(2026, 3, 12, 6, 45, 0), new DateTime(2026, 3, 12, 10, 25, 0)], kept.Scheduled.Select(p => p.Value.FireDate));
     }
 }
 
@@ -193,13 +248,13 @@ internal sealed class FakeNotificationServer : IPathMethodHandler
     public Shown? WaitForNotify(TimeSpan timeout)
     {
         var sw = Stopwatch.StartNew();
-        while (sw.Elapsed < timeout)
+        while (true)
         {
             lock (_shown)
                 if (_shown.Count > _taken) return _shown[_taken++];
+            if (sw.Elapsed >= timeout) return null;
             Thread.Sleep(20); // the app's calls arrive on the bus's thread
         }
-        return null;
     }
 
     public bool WaitForClose(uint id, TimeSpan timeout)
@@ -299,7 +354,8 @@ internal sealed class FakeLogin : IPathMethodHandler
         r.ReadString();
         var mode = r.ReadString();
         lock (Calls) Calls.Add(what + " " + who + " " + mode);
-        using var handle = File.OpenHandle("/dev/null");
+        // The reply carries the descriptor to the app; closing it there releases the inhibitor.
+        var handle = File.OpenHandle("/dev/null");
         using var w = context.CreateReplyWriter("h");
         w.WriteHandle(handle);
         context.Reply(w.CreateMessage());

@@ -102,11 +102,12 @@ public sealed class ServiceTests
         Assert.Equal(["daily", "once"], got);
         n.Pump();
         Assert.Equal(2, got.Count);
-        // Three days later (the machine slept): one delivery, re-armed for the next future day.
+        // Three days later (the machine slept): no burst and no late reminder, re-armed for the next future day.
         clock.Advance(3 * 86400);
         n.Pump();
-        Assert.Equal(3, got.Count);
+        Assert.Equal(2, got.Count);
         Assert.Equal(1, n.PendingCount);
+        Assert.Equal(new DateTime(2026, 3, 14, 22, 1, 0), n.Scheduled[0].Value.FireDate);
         n.Cancel(daily);
         Assert.Equal(0, n.PendingCount);
     }

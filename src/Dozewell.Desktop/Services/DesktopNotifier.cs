@@ -44,17 +44,13 @@ public sealed class DesktopNotifier : INotificationDisplay, IDisposable
     public void Show(LocalNotification n, bool alarm)
     {
         var body = alarm ? n.AlertBody : n.TickerText;
-        var stop = n.UserInfo.TryGetValue("stop", out var s) && s.Length > 0 ? s : "Stop";
+        var stop = n.UserInfo.TryGetValue(Dozewell.Notify.Notification.StopKey, out var s) && s.Length > 0 ? s : "Stop";
         string[] actions = alarm ? ["stop", stop, "default", ""] : ["default", ""];
         Enqueue(c => NotifyAsync(c, n, n.ContentTitle, body, actions, urgency: alarm ? (byte)2 : (byte)1));
     }
 
-    public void ShowMissed(LocalNotification n, IReadOnlyList<DateTime> times)
-    {
-        var what = n.UserInfo.TryGetValue("missed", out var m) && m.Length > 0 ? m : "Missed alarm";
-        var body = what + ": " + string.Join(", ", times.Select(t => t.ToString("hh:mm tt", CultureInfo.InvariantCulture)));
-        Enqueue(c => NotifyAsync(c, null, n.ContentTitle, body, [], urgency: 1));
-    }
+    public void ShowNotice(string title, string body) =>
+        Enqueue(c => NotifyAsync(c, null, title, body, [], urgency: 1));
 
     public void CloseAll()
     {

@@ -9,8 +9,8 @@ public interface INotificationDisplay
 {
     /// <summary>Shows the notification; <paramref name="alarm"/> makes it critical, with a Stop action.</summary>
     void Show(LocalNotification n, bool alarm);
-    /// <summary>Shows one notice for alarms that were missed.</summary>
-    void ShowMissed(LocalNotification n, IReadOnlyList<DateTime> times);
+    /// <summary>Shows a plain notice (missed alarms, an alarm that will not ring).</summary>
+    void ShowNotice(string title, string body);
     /// <summary>Withdraws what was shown.</summary>
     void CloseAll();
     /// <summary>The person answered a shown notification; raised on the frame loop by <see cref="Pump"/>.</summary>
@@ -50,7 +50,6 @@ public sealed class DesktopNotificationService : INotificationService, IDisposab
     public NotificationTypes Registered { get; private set; }
     public int PendingCount => _schedule.Pending.Count;
     public IReadOnlyList<KeyValuePair<string, LocalNotification>> Scheduled => _schedule.Pending;
-    public NotificationSchedule Queue => _schedule;
 
     public event Action<LocalNotification>? LaunchedWithLocal;
     public event Action<LocalNotification>? ReceivedLocal;
@@ -118,7 +117,8 @@ public sealed class DesktopNotificationService : INotificationService, IDisposab
                 if (acc.Count == 0 || (t - acc[^1]).TotalSeconds > 150) acc.Add(t);
                 return acc;
             });
-            _display?.ShowMissed(missed[0].Notification, times);
+            var n = missed[0].Notification;
+            _display?.ShowNotice(n.ContentTitle, Text(n, Dozewell.Notify.Notification.MissedKey, "Missed alarm:") + " " + string.Join(", ", times.Select(TimeText)));
         }
         _schedule.Save();
         Changed();
@@ -132,10 +132,36 @@ public sealed class DesktopNotificationService : INotificationService, IDisposab
         _alarmPending?.Invoke(pending);
     }
 
-    /// <summary>Delivers a notification as the one the app was launched with.</summary>
-    public void Launch(LocalNotification n) => LaunchedWithLocal?.Invoke(n);
+    /// <summary>
+    /// An orderly quit: an alarm ringing now ends with the app (its keeper is withdrawn; after a crash it
+    /// would ring again at the next start), and an alarm still to come is announced as one that will not ring
+    /// while the app is closed.
+    /// </summary>
+    public void Dispose()
+    {
+        foreach (var (id, n) in _schedule.Pending.ToArray())
+            if (n.UserInfo.ContainsKey(RingingKey))
+            {
+                _schedule.Cancel(id);
+                _log.Write("Notifications: the ringing alarm ends with the app");
+            }
+        var next = _schedule.Pending.FirstOrDefault(p => p.Value.RepeatInterval != RepeatInterval.Day).Value;
+        if (next is not null)
+        {
+            _log.Write("Notifications: the app closes with an alarm pending at " + Stamp(next.FireDate));
+            _display?.ShowNotice(next.ContentTitle, Text(next, Dozewell.Notify.Notification.ClosedKey, "This alarm will not ring while Dozewell is closed:") + " " + TimeText(next.FireDate));
+        }
+        _schedule.Save();
+        Changed();
+    }
 
-    public void Dispose() => _schedule.Save();
+    /// <summary>The record's user-info key marking the one alarm notification kept while an alarm rings.</summary>
+    private const string RingingKey = Dozewell.Notify.Notification.RingingKey;
+
+    private static string Text(LocalNotification n, string key, string fallback) =>
+        n.UserInfo.TryGetValue(key, out var t) && t.Length > 0 ? t : fallback;
+
+    private static string TimeText(DateTime t) => t.ToString("hh:mm tt", CultureInfo.InvariantCulture);
 
     private static string Stamp(DateTime t) => t.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);
 }

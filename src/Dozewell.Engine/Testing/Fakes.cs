@@ -34,7 +34,6 @@ public sealed class FakeNotificationService : INotificationService
     public NotificationTypes Registered { get; private set; }
     public IReadOnlyDictionary<string, LocalNotification> Pending => _schedule.Pending.ToDictionary(p => p.Key, p => p.Value);
     public IReadOnlyList<KeyValuePair<string, LocalNotification>> Scheduled => _schedule.Pending;
-    public NotificationSchedule Queue => _schedule;
     public bool AlarmPending => _schedule.AlarmPending;
     public int ClearDeliveredCount { get; private set; }
     public int CancelAllCount { get; private set; }
@@ -52,14 +51,35 @@ public sealed class FakeNotificationService : INotificationService
 
     public void RegisterTypes(NotificationTypes types) => Registered |= types;
 
-    public string Schedule(LocalNotification n) => _schedule.Schedule(n);
+    /// <summary>How often "an alarm is pending" turned false (a desktop would let its suspend inhibitor go).</summary>
+    public int AlarmPendingDrops { get; private set; }
+    private bool _alarmWasPending;
 
-    public void Cancel(string id) => _schedule.Cancel(id);
+    public string Schedule(LocalNotification n)
+    {
+        var id = _schedule.Schedule(n);
+        Changed();
+        return id;
+    }
+
+    public void Cancel(string id)
+    {
+        _schedule.Cancel(id);
+        Changed();
+    }
 
     public void CancelAll()
     {
         CancelAllCount++;
         _schedule.CancelAll();
+        Changed();
+    }
+
+    private void Changed()
+    {
+        var now = _schedule.AlarmPending;
+        if (_alarmWasPending && !now) AlarmPendingDrops++;
+        _alarmWasPending = now;
     }
 
     public void ClearDelivered() => ClearDeliveredCount++;

@@ -146,7 +146,8 @@ public sealed partial class ScreenSleepScript
         var on2 = false;
         foreach (var (_, n) in Platform.Notifications.Scheduled)
         {
-            if (n.RepeatInterval == RepeatInterval.Day) continue;
+            // A ringing alarm's keeper is no alarm still to come.
+            if (n.RepeatInterval == RepeatInterval.Day || n.UserInfo.ContainsKey(Notification.RingingKey)) continue;
             switch (PendingAlarmNumber(n))
             {
                 case 1: on1 = true; break;

@@ -14,7 +14,18 @@ public sealed partial class Notification
     /// <summary>The full-screen card shown while an alarm rings; any tap or key on it stops the alarm.</summary>
     public GameObject? alarmRinging;
 
+    /// <summary>
+    /// While an alarm rings, one more alarm notification stays scheduled a minute ahead and is moved on
+    /// every half minute: if the app is killed or the machine sleeps while it rings, it rings again at the
+    /// next start (or on waking) instead of being lost.
+    /// </summary>
+    public const string RingingKey = "ringing";
+    private const double KeeperAheadSeconds = 60;
+    private const double KeeperEverySeconds = 30;
+
     private LocalNotification? _ringing;
+    private string? _keeperId;
+    private DateTime _keeperMoved;
     private LocalNotification? _invitation;
     private LocalNotification? _arrived;
     private bool _reminderSoundDue;
@@ -48,6 +59,7 @@ public sealed partial class Notification
         else
         {
             Platform.Log.Write("Alarm");
+            if (RingsAlready(n)) return;
         }
         HandOver(n);
     }
@@ -74,6 +86,16 @@ public sealed partial class Notification
         }
     }
 
+    /// <summary>An alarm while one already rings (its keeper, after a stall or a sleep): it just rings on.</summary>
+    private bool RingsAlready(LocalNotification n)
+    {
+        if (_ringing is null || n.RepeatInterval == RepeatInterval.Day) return false;
+        Platform.Log.Write("OK: the alarm rings already");
+        WithdrawRest(n);
+        MoveKeeper();
+        return true;
+    }
+
     /// <summary>
     /// Withdraws the rest of the alarm that arrived (its later repeats) and clears the tray. Another alarm
     /// and the reminder stay as they are; a reminder's arrival withdraws nothing (it re-armed itself).
@@ -85,7 +107,7 @@ public sealed partial class Notification
         var rest = new List<string>();
         foreach (var (id, p) in Service.Scheduled)
         {
-            if (p.RepeatInterval == RepeatInterval.Day) continue;
+            if (p.RepeatInterval == RepeatInterval.Day || p.UserInfo.ContainsKey(RingingKey)) continue;
             p.UserInfo.TryGetValue(AlarmKey, out var other);
             if (other == which) rest.Add(id);
         }
@@ -125,6 +147,7 @@ public sealed partial class Notification
     private void StartRinging(LocalNotification n)
     {
         _ringing = n;
+        MoveKeeper();
         soundScriptObj.playAlarm(ring: true);
         alarmRinging?.SetActive(true);
         Platform.Log.Write("OK: alarm ringing until answered");
@@ -135,10 +158,26 @@ public sealed partial class Notification
     {
         if (_ringing is null) return;
         _ringing = null;
+        if (_keeperId is not null) Service.Cancel(_keeperId);
+        _keeperId = null;
         soundScriptObj.stopAlarm();
         alarmRinging?.SetActive(false);
         Service.ClearDelivered();
         Platform.Log.Write("OK: alarm stopped by " + how);
+    }
+
+    /// <summary>Schedules the ringing alarm's keeper a minute ahead, in place of the one before.</summary>
+    private void MoveKeeper()
+    {
+        if (_ringing is null) return;
+        var n = CreateNotification((long)KeeperAheadSeconds, RepeatInterval.None);
+        if (_ringing.UserInfo.TryGetValue(AlarmKey, out var which)) n.UserInfo[AlarmKey] = which;
+        n.UserInfo[RingingKey] = "1";
+        // The new one first: an alarm stays pending throughout (the suspend inhibitor is not let go in between).
+        var old = _keeperId;
+        _keeperId = Service.Schedule(n);
+        if (old is not null) Service.Cancel(old);
+        _keeperMoved = Wall.UtcNow;
     }
 
     /// <summary>The card's Stop control.</summary>
@@ -152,6 +191,8 @@ public sealed partial class Notification
             if (_ringing is null) soundScriptObj.playAlarm(ring: false);
         }
         if (_ringing is null) return;
+        var elapsed = (Wall.UtcNow - _keeperMoved).TotalSeconds;
+        if (elapsed >= KeeperEverySeconds || elapsed < 0) MoveKeeper();
         var input = Scene.Input;
         // Taken before the screens see it: the key that silences the alarm must not also leave a screen or quit.
         if (input.BackPressed)

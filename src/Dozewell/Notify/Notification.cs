@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Globalization;
 using Dozewell.App;
 using Dozewell.Audio;
@@ -6,7 +5,6 @@ using Dozewell.Engine;
 using Dozewell.Engine.Services;
 using Dozewell.Engine.Storage;
 using Dozewell.Engine.Time;
-using Dozewell.Engine.UI;
 using Dozewell.I18n;
 
 namespace Dozewell.Notify;
@@ -35,6 +33,8 @@ public sealed partial class Notification : Component
     public const string MissedKey = "missed";
     /// <summary>User-info key with the localised text of a desktop notification's Stop action.</summary>
     public const string StopKey = "stop";
+    /// <summary>User-info key with the localised text a desktop shows when the app closes with this alarm pending.</summary>
+    public const string ClosedKey = "closed";
 
     public string notifiationIdReminder = "";
     public GameLogicScript gameLogicScriptObj = null!;
@@ -216,6 +216,7 @@ public sealed partial class Notification : Component
         n.UserInfo["data"] = "add what is required";
         n.UserInfo[MissedKey] = Text("AlarmMissed");
         n.UserInfo[StopKey] = Text("AlarmStop");
+        n.UserInfo[ClosedKey] = Text("AlarmAppClosed");
         return n;
     }
 

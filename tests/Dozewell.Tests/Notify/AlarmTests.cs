@@ -32,8 +32,12 @@ public sealed class AlarmTests
     private static bool On(TestHost h, int n) => h.Get<Image>("alarmOnOffImage" + n).Color == ScreenSleepScript.AlarmOnColour;
     private static string Label(TestHost h, int n) => h.Get<Button>("alarm" + n).Label!.Content;
 
+    /// <summary>Pending alarm notifications still to come (not the keeper of one that rings).</summary>
     private static List<LocalNotification> Alarms(TestHost h) =>
-        h.Notifications.Scheduled.Select(p => p.Value).Where(n => n.RepeatInterval == RepeatInterval.None).ToList();
+        h.Notifications.Scheduled.Select(p => p.Value)
+            .Where(n => n.RepeatInterval == RepeatInterval.None && !n.UserInfo.ContainsKey(Notification.RingingKey)).ToList();
+
+    private static int Keepers(TestHost h) => h.Notifications.Scheduled.Count(p => p.Value.UserInfo.ContainsKey(Notification.RingingKey));
 
     /// <summary>Sets alarm <paramref name="n"/> through its picker, left at 07:30 AM, and switches it on.</summary>
     private static void SetAlarmOn(TestHost host, int n)
@@ -71,6 +75,7 @@ public sealed class AlarmTests
         Assert.True(Controller(host).isRinging);
         Assert.True(bank.alarmPlaying);
         Assert.Empty(Alarms(host)); // the later repeats were withdrawn: the ringing goes on by itself
+        Assert.Equal(1, Keepers(host));
         Assert.False(On(host, 1)); // the alarm has rung: its switch no longer says it is pending
         Assert.Contains(host.Toast.Shown, t => t.Text == "Your alarm is ringing. Good morning!" && t.Long);
 
@@ -79,18 +84,23 @@ public sealed class AlarmTests
         Assert.False(bank._audioSources[(int)SOUND.nature1].IsPlaying);
         Assert.Equal(0f, host.Get<Image>("fullscreenDim").Color.A);
 
-        // Ten minutes without an answer: still ringing, the sleep sounds still stopped.
+        // Ten minutes without an answer: still ringing, the sleep sounds still stopped, an alarm pending throughout.
+        var drops = host.Notifications.AlarmPendingDrops;
         host.FrameDuration = 0.25f;
         host.Advance(600);
         host.FrameDuration = 1f / 60;
         Assert.True(bank.alarmPlaying);
         Assert.False(bank._audioSources[(int)SOUND.nature1].IsPlaying);
+        Assert.Equal(1, Keepers(host));
+        Assert.Equal(drops, host.Notifications.AlarmPendingDrops);
+        Assert.DoesNotContain("OK: the alarm rings already", host.Log); // the keeper was moved on before it came due
 
         // The back key silences it and is taken: the sleep screen stays.
         host.Back();
         Assert.False(bank.alarmPlaying);
         Assert.False(Controller(host).isRinging);
         Assert.Contains("OK: alarm stopped by a key", host.Log);
+        Assert.Empty(host.Notifications.Scheduled);
         host.Frames(3);
         Assert.True(host.Find("ScreenSleep").ActiveInHierarchy);
         Assert.False(bank._audioSources[(int)SOUND.nature1].IsPlaying);
@@ -168,6 +178,24 @@ public sealed class AlarmTests
         Assert.Equal(days == 1, host.Log.Any(l => l.StartsWith("add day time after ", StringComparison.Ordinal)));
     }
 
+    [Theory]
+    [InlineData(3, 28, 8.5)] // the night the clocks go forward is an hour shorter
+    [InlineData(10, 24, 10.5)] // and the night they go back an hour longer
+    public void An_alarm_across_a_clock_change_counts_real_time_and_rings_at_0730_local(int month, int day, double hours)
+    {
+        using var host = AppHost.StartOnMain(At(new DateTime(2026, month, day, 21, 59, 59)));
+        host.Now = new DateTime(2026, month, day, 22, 0, 0);
+        Assert.True(Controller(host).startNotification("Alarm: 07:30 AM"));
+        Assert.Contains("OK: time " + new DateTime(2026, month, day + 1, 7, 30, 0).ToString(System.Globalization.CultureInfo.InvariantCulture)
+            + " secs " + (long)(hours * 3600), host.Log);
+        host.Wall.Advance(hours * 3600 - 1);
+        host.Frame();
+        Assert.False(Controller(host).isRinging);
+        host.Advance(1.5);
+        Assert.True(Controller(host).isRinging);
+        Assert.Equal(new DateTime(2026, month, day + 1, 7, 30, 1).Hour, host.Now.Hour);
+    }
+
     [Fact]
     public void Switching_alarm_2_on_while_alarm_1_is_pending_leaves_only_alarm_2_and_the_reminder()
     {
@@ -175,6 +203,11 @@ public sealed class AlarmTests
         var notify = Controller(host);
         notify.startNotificationReminder("11:00 PM");
         var reminderId = notify.notifiationIdReminder;
+        // No time stored yet: the switch stays off, and the reminder stays.
+        Assert.True(host.Tap("alarmOnOff1"));
+        Assert.False(On(host, 1));
+        Assert.Empty(Alarms(host));
+        Assert.Single(host.Notifications.Scheduled);
         SetAlarmOn(host, 1);
         Assert.True(host.Tap("alarm2"));
         host.Tap("alarmHourPlus");
@@ -233,6 +266,22 @@ public sealed class AlarmTests
         host.Advance(2);
         Assert.True(Controller(host).isRinging);
         Assert.False(On(host, 2));
+    }
+
+    [Fact]
+    public void An_alarm_that_was_ringing_when_the_app_was_killed_rings_again_at_the_next_start()
+    {
+        using var first = ToSleep(At(new DateTime(2026, 3, 10, 7, 29, 0)));
+        SetAlarmOn(first, 1);
+        first.Advance(65);
+        Assert.True(Controller(first).isRinging);
+        using var host = first.Restart(o => o.Start = first.Now.AddMinutes(5));
+        host.Frames(3);
+        Assert.Contains(host.Log, l => l.StartsWith("DidLaunchWithLocalNotificationEvent", StringComparison.Ordinal));
+        Assert.True(Controller(host).isRinging);
+        Assert.True(Bank(host).alarmPlaying);
+        host.Tap("alarmStop");
+        Assert.Empty(host.Notifications.Scheduled);
     }
 
     [Theory]

@@ -63,7 +63,7 @@ public sealed class ReminderTests
         Assert.Contains("OK: reminder", host.Log);
         host.Advance(3);
         Assert.True(host.Find("ScreenSleep").ActiveInHierarchy);
-        // The Part's sequence for this case: the session starts again at bedtime.
+        // At the bedside the reminder hands over as it always did: the session starts again at bedtime.
         Assert.True(Bank(host)._audioSources[(int)SOUND.nature1].IsPlaying);
         Assert.Equal(10, host.Notifications.Scheduled.Count(p => p.Value.RepeatInterval == RepeatInterval.None));
         Assert.Equal(ScreenSleepScript.AlarmOnColour, host.Get<Image>("alarmOnOffImage1").Color);
