@@ -417,8 +417,7 @@ public sealed partial class DesktopHost : IDisposable
 
         void Press(KeyboardKey k)
         {
-            if (k == KeyboardKey.Escape) input.BackPressed = true;
-            else if (MapKey(k) is { } key) input.KeyDown(key, shift);
+            if (MapKey(k) is { } key) input.KeyDown(key, shift);
         }
     }
 
@@ -457,6 +456,8 @@ public sealed partial class DesktopHost : IDisposable
         KeyboardKey.PageDown => Engine.Key.PageDown,
         KeyboardKey.Home => Engine.Key.Home,
         KeyboardKey.End => Engine.Key.End,
+        // Closes the top-most overlay first; with none open the event system makes it the back key.
+        KeyboardKey.Escape => Engine.Key.Escape,
         _ => null,
     };
 

@@ -5,9 +5,9 @@ namespace Dozewell.Engine.Testing;
 
 /// <summary>
 /// A short list of user actions that a host plays into the scene's input, one action per frame, for
-/// screenshots and end-to-end checks: "tap NAME", "wait SECONDS", "back", "key tab|enter|space|left|right",
+/// screenshots and end-to-end checks: "tap NAME", "wait SECONDS", "back", "key tab|enter|space|left|right|escape",
 /// "slider NAME VALUE", "scroll NAME" (brings it into view, as a drag would), "locate NAME" (reports its
-/// centre in canvas pixels), separated by ";" or new lines. A tap goes through the event system at the
+/// centre and its rectangle in canvas pixels), separated by ";" or new lines. A tap goes through the event system at the
 /// object's centre (its scroll view scrolled to it first), exactly as a pointer would.
 /// </summary>
 public sealed class ActionScript
@@ -51,6 +51,7 @@ public sealed class ActionScript
         "right" => Key.Right,
         "up" => Key.Up,
         "down" => Key.Down,
+        "escape" => Key.Escape,
         _ => null,
     };
 
@@ -93,7 +94,7 @@ public sealed class ActionScript
         if (a[0] == "scroll") return null;
         if (a[0] == "locate")
         {
-            Reports.Enqueue(FormattableString.Invariant($"{a[1]} centre {point.X:0},{point.Y:0}"));
+            Reports.Enqueue(FormattableString.Invariant($"{a[1]} centre {point.X:0},{point.Y:0} rect {r.X:0},{r.Y:0},{r.Width:0},{r.Height:0}"));
             return null;
         }
         if (a[0] == "slider" && go.GetComponent<Slider>() is { } s)

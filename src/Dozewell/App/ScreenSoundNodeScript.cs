@@ -144,6 +144,8 @@ public sealed partial class ScreenSoundNodeScript : Component
         }
         Platform.Log.Write("soundnode:" + info.HandlerName);
         currentAudioIndex = info.Value;
+        _tapped.Remove(info.Value);
+        _tapped.Add(info.Value);
         sleepScript.toggleSound(sound);
         // The lock is set before the fade starts, so a fade that ends at once (a sound at volume 0) releases it.
         if (sleepScript.isMix != 0) soundScriptObj.buttonLocked = true;
@@ -158,20 +160,46 @@ public sealed partial class ScreenSoundNodeScript : Component
             Platform.Log.Write("Err: doSliderSetup currentAudioIndex " + currentAudioIndex + " " + bank.audioVolumes.Count);
             return;
         }
+        // A sound switched off hands the panel to the sound tapped most recently that still plays; the panel
+        // hides only when nothing else plays.
+        var next = -1;
         if (bank._audioSources[currentAudioIndex].IsPlaying)
         {
-            bottomArea.SetActive(false);
+            next = StillPlayingTappedLast(currentAudioIndex);
+            bottomArea.SetActive(next >= 0);
             gameLogicScriptObj.buttonHighlight(sleep);
         }
         else
         {
             bottomArea.SetActive(true);
         }
+        ShowVolume(textStr);
+        if (sleepScript.isMix != 0) bank.playSoundFadeMix(currentAudioIndex);
+        if (next < 0) return;
+        currentAudioIndex = next;
+        ShowVolume(soundButtons[next].Label?.Content ?? SoundCatalog.Info((SOUND)next).Name);
+    }
+
+    /// <summary>The sounds in the order they were last tapped (the most recent last).</summary>
+    private readonly List<int> _tapped = new();
+
+    private int StillPlayingTappedLast(int except)
+    {
+        for (var i = _tapped.Count - 1; i >= 0; i--)
+        {
+            var v = _tapped[i];
+            if (v != except && v < soundScriptObj._audioSources.Length && soundScriptObj._audioSources[v].IsPlaying) return v;
+        }
+        return -1;
+    }
+
+    private void ShowVolume(string name)
+    {
+        var bank = soundScriptObj;
         bank.audioVolumes[currentAudioIndex] = Platform.Settings.GetFloat(SettingsKeys.Volume(currentAudioIndex), SettingsKeys.VolumeDefault);
         slider.Value = bank.audioVolumes[currentAudioIndex];
         var label = volumeName.GetComponentInChildren<Text>();
-        if (label is not null) label.Content = textStr;
-        if (sleepScript.isMix != 0) bank.playSoundFadeMix(currentAudioIndex);
+        if (label is not null) label.Content = name;
     }
 
     public void clickedSlider(float _)
@@ -206,7 +234,7 @@ public sealed partial class ScreenSoundNodeScript : Component
             }
             else
             {
-                logic.buttonNormal(button);
+                TileNormal(button);
             }
             var seq = soundSeqs[s.Value];
             if (sleepScript.isMix != 0 || !sleepScript.soundInList(s.Sound))
@@ -234,6 +262,19 @@ public sealed partial class ScreenSoundNodeScript : Component
             if (n > i) logic.buttonNormal(favButtons[i]);
             else logic.buttonDisable(favButtons[i]);
         }
+    }
+
+    /// <summary>
+    /// A tile that does not play looks exactly as one never touched: the normal look, and the multiplier back
+    /// at the layout's 1.0 (the normal look alone would keep the selected look's 1.25, a third look).
+    /// </summary>
+    private void TileNormal(Button tile)
+    {
+        gameLogicScriptObj.buttonNormal(tile);
+        var c = tile.Colors;
+        if (c.ColorMultiplier == 1f) return;
+        c.ColorMultiplier = 1f;
+        tile.Colors = c;
     }
 
     public void clickedPlaylist()
