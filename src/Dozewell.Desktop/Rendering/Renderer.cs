@@ -35,9 +35,12 @@ public sealed class Renderer : IDisposable
 
     public FontSystem Fonts => _fonts;
 
+    private string? _language;
+
     public void Draw(Scene scene, Letterbox box, HostToast? toast)
     {
         _box = box;
+        _language = scene.TextLanguage;
         _frame++;
         _p.Feather = 1f;
         _focus = null;
@@ -245,6 +248,8 @@ public sealed class Renderer : IDisposable
         public TextAlign Align;
         public bool Wrap, Thin;
         public float LineSpacing;
+        public float Height;
+        public string? Language;
         public int Generation = -1;
         public long LastFrame;
     }
@@ -260,10 +265,16 @@ public sealed class Renderer : IDisposable
         }
         var px = MathF.Round(_box.Len(t.FontSize));
         var width = MathF.Round(_box.Len(r.Width));
-        if (c.Version != t.Version || c.Px != px || c.Width != width || c.Align != t.Align || c.Wrap != t.Wrap || c.Thin != t.Thin
-            || c.LineSpacing != t.LineSpacing || c.Generation != _fonts.Atlas.Generation || !ReferenceEquals(c.Content, t.Content))
+        var height = MathF.Round(_box.Len(r.Height));
+        var language = t.Language ?? _language;
+        if (c.Version != t.Version || c.Px != px || c.Width != width || c.Height != height || c.Align != t.Align || c.Wrap != t.Wrap || c.Thin != t.Thin
+            || c.LineSpacing != t.LineSpacing || c.Generation != _fonts.Atlas.Generation || !ReferenceEquals(c.Content, t.Content)
+            || !ReferenceEquals(c.Language, language))
         {
-            _fonts.Layout(t.Content, px, FontSystem.StyleOf(t.Style, t.Thin), t.Align, t.Wrap, width, t.LineSpacing, c.Layout);
+            // Texts never leave their rectangle: what does not fit is cut with an ellipsis.
+            _fonts.Layout(t.Content, px, FontSystem.StyleOf(t.Style, t.Thin), t.Align, t.Wrap, width, t.LineSpacing, c.Layout, language, height);
+            c.Height = height;
+            c.Language = language;
             c.Version = t.Version;
             c.Content = t.Content;
             c.Px = px;
@@ -325,7 +336,7 @@ public sealed class Renderer : IDisposable
         var c = _toastLayout;
         if (c.Version != toast.Version || c.Px != px || c.Generation != _fonts.Atlas.Generation)
         {
-            _fonts.Layout(toast.Text, px, FaceStyle.Regular, TextAlign.Center, true, maxW, 1.25f, c.Layout);
+            _fonts.Layout(toast.Text, px, FaceStyle.Regular, TextAlign.Center, true, maxW, 1.25f, c.Layout, _language);
             c.Version = toast.Version;
             c.Px = px;
             c.Generation = _fonts.Atlas.Generation;
@@ -355,7 +366,8 @@ public sealed class Renderer : IDisposable
         {
             if (t.Content.Length == 0) continue;
             var r = RectTransform.WorldRect(t.GameObject);
-            _fonts.Layout(t.Content, MathF.Round(_box.Len(t.FontSize)), FontSystem.StyleOf(t.Style, t.Thin), t.Align, t.Wrap, MathF.Round(_box.Len(r.Width)), t.LineSpacing);
+            _fonts.Layout(t.Content, MathF.Round(_box.Len(t.FontSize)), FontSystem.StyleOf(t.Style, t.Thin), t.Align, t.Wrap, MathF.Round(_box.Len(r.Width)), t.LineSpacing,
+                language: t.Language ?? scene.TextLanguage, maxHeight: MathF.Round(_box.Len(r.Height)));
         }
     }
 
