@@ -90,7 +90,7 @@ public sealed partial class DesktopHost : IDisposable
         Notifications = new MemoryNotificationService(wall, log);
         Adverts = options.Adverts ?? new NoAdvertService(log);
         Mixer = new Mixer(AudioOutput.SampleRate);
-        Opener = new Opener(log);
+        Opener = new Opener(log, noHandler: LinkToClipboard);
         _plain = OpenPlain(options.Folders.PlainStoreFile, log);
         _fonts = new FontSystem(log, Environment.GetEnvironmentVariable("DOZEWELL_FONT"), _atlas);
         var share = new DesktopShare(text => { if (_windowOpen) SetClipboardText(text); }, Opener, Toast, log,
@@ -339,7 +339,8 @@ public sealed partial class DesktopHost : IDisposable
                 // After the first frame, so that opening the sound server never delays the window. A run of a
                 // fixed number of frames (a screenshot, a measurement of start-up) makes no sound.
                 audioStarted = true;
-                if (_options.Frames == 0) AudioOutput.Start(Mixer, _log);
+                if (_options.Frames == 0 && !AudioOutput.Start(Mixer, _log))
+                    Toast.Show(Platform.Text("toast_no_sound", "No sound device found; sounds are silent"), true);
             }
             AudioOutput.ReportFailure(_log);
             if (AudioOutput.TakeLatency() is { } ms)
@@ -460,6 +461,13 @@ public sealed partial class DesktopHost : IDisposable
         KeyboardKey.Escape => Engine.Key.Escape,
         _ => null,
     };
+
+    /// <summary>No link handler on this desktop: the link goes to the clipboard and a toast shows it.</summary>
+    private void LinkToClipboard(string url)
+    {
+        if (_windowOpen) SetClipboardText(url);
+        Toast.Show(Platform.Text("toast_link_copied", "Link copied to the clipboard") + "\n" + url, true);
+    }
 
     private void OnSignal(PosixSignalContext context)
     {

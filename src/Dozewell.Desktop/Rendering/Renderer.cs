@@ -77,7 +77,10 @@ public sealed class Renderer : IDisposable
             {
                 switch (c)
                 {
-                    case UiImage img: DrawImage(img, r); break;
+                    case UiImage img:
+                        DrawImage(img, r);
+                        if (r == Canvas.Bounds && clip == Canvas.Bounds) DrawInBars(img);
+                        break;
                     case UiText t: DrawText(t, r); break;
                     case Slider s: DrawSlider(s, r); break;
                 }
@@ -191,6 +194,43 @@ public sealed class Renderer : IDisposable
             // An icon on a shape sits in its middle, white over the fill.
             var s = Math.Min(w, h) * 0.6f;
             Icons.Draw(_p, img.Icon, x + (w - s) / 2, y + (h - s) / 2, s, s, new RlColor((byte)255, (byte)255, (byte)255, (byte)(255 * Math.Clamp(color.A * 1.6f, 0, 1))), _box.Scale);
+        }
+    }
+
+    /// <summary>
+    /// A layer that covers the whole canvas (the night sky, the sleep screen's black, a scrim, the dimming)
+    /// also covers the bars of a window wider or taller than the canvas, so the sky has no black edges.
+    /// </summary>
+    private void DrawInBars(UiImage img)
+    {
+        var color = img.DrawColor;
+        if (color.A <= 0.001f || img.Outline > 0) return;
+        var (cx, cy, cw, ch) = _box.CanvasArea;
+        float W = _box.WindowWidth, H = _box.WindowHeight;
+        var top = Painter.Rl(color);
+        var bottom = img.GradientBottom is { } gb ? Painter.Rl(img.TintSource is null ? gb : (gb * img.TintSource.CurrentTint).Clamped()) : top;
+        if (cx >= 1)
+        {
+            Bar(0, 0, cx, H, false);
+            Bar(cx + cw, 0, W - cx - cw, H, false);
+        }
+        if (cy >= 1)
+        {
+            Bar(0, 0, W, cy, true);
+            Bar(0, cy + ch, W, H - cy - ch, false);
+        }
+        if (_clips.Count > 0) Apply(_clips.Peek());
+
+        void Bar(float x, float y, float w, float h, bool above)
+        {
+            if (w < 0.5f || h < 0.5f) return;
+            BeginScissorMode((int)MathF.Floor(x), (int)MathF.Floor(y), (int)MathF.Ceiling(w), (int)MathF.Ceiling(h));
+            if (img.Shape == ImageShape.Icon)
+                Icons.Draw(_p, img.Icon, x, y, w, h, top, _box.Scale);
+            else if (cx >= 1)
+                Painter.FillRect(x, cy, w, ch, top, bottom); // beside the canvas: the same gradient, row for row
+            else
+                Painter.FillRect(x, y, w, h, above ? top : bottom, above ? top : bottom);
         }
     }
 
