@@ -39,7 +39,8 @@ public sealed class CommandLine
           --demo-sound           the demonstration, with its looping sound started
           --window WxH           open the window at this size in pixels (e.g. 540x960)
           --screenshot FILE      save a PNG of the window after --frames frames, then exit
-          --frames N             run N frames (with --screenshot: the frame to capture)
+          --frames N             run N frames (with --screenshot: the frame to capture), and
+                                 with --actions at least until the actions are done
           --redraw-always        redraw every frame, even when nothing changed
           --glyph-report FILE    on exit, write which font drew every character shown
           --no-ads               load no house adverts (every unlock then offers sharing)

@@ -313,7 +313,9 @@ public sealed partial class DesktopHost : IDisposable
             _sceneTicks += Stopwatch.GetTimestamp() - sceneStart;
             var toastActive = Toast.Step(dt);
 
-            var screenshot = _options.ScreenshotPath is not null && frames >= _options.Frames;
+            // A run with actions lasts at least until they are done: the picture shows their end, on a busy machine too.
+            var actionsDone = _options.Actions?.Done ?? true;
+            var screenshot = _options.ScreenshotPath is not null && frames >= _options.Frames && actionsDone;
             var draw = frames == 1 || _options.RedrawAlways || screenshot || Scene.VisualVersion != drawnVersion
                 || w != drawnW || h != drawnH || toastActive || toastWasVisible;
             if (draw)
@@ -356,7 +358,7 @@ public sealed partial class DesktopHost : IDisposable
             }
 
             if (Device.QuitRequested) return 0;
-            if (_options.Frames > 0 && frames >= _options.Frames) return 0;
+            if (_options.Frames > 0 && frames >= _options.Frames && actionsDone) return 0;
 
             // Our own frame clock: the next frame is due one period after the last due time. After two seconds
             // with no input, nothing moving and no routine due soon, frames come at IdleFrameRate; input on the

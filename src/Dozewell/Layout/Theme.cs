@@ -16,7 +16,11 @@ public static class Theme
     public static readonly Color TextColor = Color.White;
     public static readonly Color Card = Color.FromHex("#161A3C", 1f);
     public static readonly Color Scrim = Color.FromHex("#05060F", 0.70f);
-    public static readonly Color SleepText = Color.FromHex("#8A8FB0");
+    /// <summary>
+    /// The sleep screen's soft grey; light enough to keep 4.5:1 on its dark pills under a night light of any hue
+    /// (#8A8FB0 fell to 4.2:1 under the blue one).
+    /// </summary>
+    public static readonly Color SleepText = Color.FromHex("#969BBC");
     public static readonly Color Faint = new(1f, 1f, 1f, 0.55f);
     /// <summary>Text on moonlight (the Sleep pill, the order badges): the night's own blue.</summary>
     public static readonly Color OnAccent = BackgroundTop;
