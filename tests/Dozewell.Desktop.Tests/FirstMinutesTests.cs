@@ -23,7 +23,7 @@ public sealed class FirstMinutesTests
     public static TheoryData<string, string, string, string> Screens() => new()
     {
         { "language-de", "wait 0.2; tap button3; wait 0.5", "languageHeading! languageHint button1Text button3Text button8Text button9Text button10Text languageBackText", "" },
-        { "main-first", ToMain + "wait 0.3", "welcomeCaption hiText mixCaption headerName_melodies! unlockRelaxingButtonHint bannerTip bannerText", "" },
+        { "main-first", ToMain + "wait 0.3", "welcomeCaption hiText mixCaption headerName_melodies! unlockRelaxingButtonHint melButton1Name bannerTip bannerText", "" },
         { "main-playing", ToMain + "tap natureButton1; wait 1; tap natureButton2; wait 1.2", "natureButton1Name natureButton2Name natureButton3Name headerName_nature! volumeNameText sleepText!", "" },
         { "sleep", ToMain + "tap natureButton1; wait 1; tap sleep; wait 2; tap battery; wait 1", "sleepBackText batteryText alarm1Text alarm2Text countDownText! bannerTip bannerText", "" },
         { "about-de", ToMainInGerman + "tap settingsButton; wait 0.5", "aboutName! aboutVersionCaption aboutVersion aboutTagline aboutLanguageText aboutRateText aboutBackText aboutSynth", "" },

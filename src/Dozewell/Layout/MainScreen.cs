@@ -135,8 +135,9 @@ internal static class MainScreen
             if (cat.Lockable)
             {
                 // Over the grid, translucent; it does not catch taps, so a tap still reaches the tile and offers the unlock.
+                // Light enough that the names under it still read at 4.5:1 (at 0.55 they fell to 3.8:1).
                 var marker = Ui.Panel(content, cat.LockMarker!, 30, gridTop - 10, 1020, rows * (TileH + RowGap) - 10,
-                    new Color(0.05f, 0.06f, 0.15f, 0.55f), blocks: false).GameObject;
+                    new Color(0.05f, 0.06f, 0.15f, 0.42f), blocks: false).GameObject;
                 var mid = (rows * (TileH + RowGap) - 10) / 2;
                 var pill = Ui.Panel(marker, cat.LockMarker + "Pill", 290, mid - 70, 440, 140, Theme.Card, radius: 70, blocks: false).GameObject;
                 Ui.Icon(pill, cat.LockMarker + "Padlock", IconKind.Padlock, 36, 30, 80, Theme.Accent);
