@@ -148,9 +148,15 @@ public static class LineBreaking
     /// <summary>A word wider than the line is cut where it overflows, but still not before closing punctuation.</summary>
     private static int Cut(ReadOnlySpan<int> cps, int start, int at)
     {
-        var c = at;
-        while (c > start + 1 && (IsClosing(cps[c]) || IsOpening(cps[c - 1]))) c--;
-        return c;
+        for (var c = at; c > start + 1; c--)
+        {
+            // The next line starts at the first character after any spaces here ("trouvé ;" must not give ";").
+            var k = c;
+            while (k < cps.Length && IsSpace(cps[k])) k++;
+            if (k < cps.Length && IsClosing(cps[k]) || IsOpening(cps[c - 1])) continue;
+            return c;
+        }
+        return at;
     }
 
     private static float Trimmed(ReadOnlySpan<int> cps, ReadOnlySpan<float> adv, int s, int e)
