@@ -66,7 +66,7 @@ public sealed class AudioPathTests
         {
             Assert.True(app.WaitForLog("Actions: natureButton1 centre"), app.Log);
             var line = app.Log.Split('\n').First(l => l.Contains("Actions: natureButton1 centre", StringComparison.Ordinal));
-            var xy = line[(line.IndexOf(" centre ", StringComparison.Ordinal) + 8)..].Split(' ')[0].Split(',');
+            var xy = line[(line.LastIndexOf(' ') + 1)..].Split(',');
             var window = Xdo.WindowOf(app);
             // The 1080 x 1920 canvas fills the 540 x 960 window at half size.
             Xdo.Click(window, int.Parse(xy[0], System.Globalization.CultureInfo.InvariantCulture) / 2, int.Parse(xy[1], System.Globalization.CultureInfo.InvariantCulture) / 2);

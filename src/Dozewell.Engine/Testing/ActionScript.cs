@@ -94,7 +94,8 @@ public sealed class ActionScript
         if (a[0] == "scroll") return null;
         if (a[0] == "locate")
         {
-            Reports.Enqueue(FormattableString.Invariant($"{a[1]} centre {point.X:0},{point.Y:0} rect {r.X:0},{r.Y:0},{r.Width:0},{r.Height:0}"));
+            Reports.Enqueue(FormattableString.Invariant($"{a[1]} centre {point.X:0},{point.Y:0}"));
+            Reports.Enqueue(FormattableString.Invariant($"{a[1]} rect {r.X:0},{r.Y:0},{r.Width:0},{r.Height:0}"));
             return null;
         }
         if (a[0] == "slider" && go.GetComponent<Slider>() is { } s)

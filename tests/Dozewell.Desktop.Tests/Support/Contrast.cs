@@ -63,7 +63,7 @@ public static partial class Contrast
         return new Reading(name, best, text, back);
     }
 
-    [GeneratedRegex(@"Actions: (\S+) centre -?\d+,-?\d+ rect (-?\d+),(-?\d+),(\d+),(\d+)")]
+    [GeneratedRegex(@"Actions: (\S+) rect (-?\d+),(-?\d+),(\d+),(\d+)")]
     private static partial Regex LocateLine();
 
     /// <summary>The rectangles that "locate NAME" reported in a run's log (canvas pixels).</summary>
