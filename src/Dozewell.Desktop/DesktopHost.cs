@@ -341,8 +341,7 @@ public sealed partial class DesktopHost : IDisposable
                 // After the first frame, so that opening the sound server never delays the window. A run of a
                 // fixed number of frames (a screenshot, a measurement of start-up) makes no sound.
                 audioStarted = true;
-                if (_options.Frames == 0 && !AudioOutput.Start(Mixer, _log))
-                    Toast.Show(Platform.Text("toast_no_sound", "No sound device found; sounds are silent"), true);
+                if (_options.Frames == 0 && !AudioOutput.Start(Mixer, _log)) Platform.NoSoundDevice = true;
             }
             AudioOutput.ReportFailure(_log);
             if (AudioOutput.TakeLatency() is { } ms)

@@ -118,8 +118,8 @@ public sealed class FirstMinutesTests
     {
         using var app = AppProcess.Start(["--actions", ToMain + "wait 3"]);
         Assert.True(app.WaitForLog("Toast: No sound device found; sounds are silent", 20000), app.Log);
-        Assert.True(app.WaitForLog("Actions: ", 1) || true);
-        app.WaitForExit(4000);
+        // The app goes on running; a while later the toast has still been shown once.
+        Assert.False(app.WaitForExit(3000));
         Assert.Single(app.Log.Split('\n'), l => l.Contains("Toast: No sound device found", StringComparison.Ordinal));
     }
 

@@ -37,6 +37,7 @@ internal static class MainScreen
 
         var quality = ctlObj.CreateChild("Quality").AddComponent<QualityScript>();
         quality.screenSoundNodeScript = ctl;
+        ctlObj.CreateChild("NoSoundNotice").AddComponent<NoSoundNotice>().languageScript = refs.Language;
     }
 
     /// <summary>

@@ -195,4 +195,23 @@ public sealed class DesktopFeelTests
         host.Frame();
         Assert.Equal("zh-TW", host.Scene.TextLanguage);
     }
+
+    [Fact]
+    public void With_no_sound_device_the_main_screen_says_so_once_per_start()
+    {
+        using var host = AppHost.Start();
+        host.Platform.NoSoundDevice = true;
+        host.Frames(3);
+        Assert.True(Shown(host, "ScreenLanguage"));
+        Assert.Empty(host.Toast.Shown);
+        host.Tap("languageBack");
+        host.Frames(2);
+        var said = host.Get<ScreenSoundNodeScript>("ScreenSoundNodeScript").languageScript.lookupText(NoSoundNotice.Token);
+        Assert.Equal([(said, true)], host.Toast.Shown);
+        ToSleepScreen(host);
+        host.Tap("sleepBack");
+        host.Frames(3);
+        Assert.True(Shown(host, "ScreenSoundNode"));
+        Assert.Single(host.Toast.Shown);
+    }
 }
