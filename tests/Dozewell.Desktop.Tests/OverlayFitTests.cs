@@ -127,6 +127,73 @@ public sealed class OverlayFitTests : IDisposable
         Assert.True(problems.Count == 0, string.Join('\n', problems));
     }
 
+    [Theory]
+    [InlineData("button1")]
+    [InlineData("button2")]
+    [InlineData("button3")]
+    [InlineData("button4")]
+    [InlineData("button5")]
+    [InlineData("button6")]
+    [InlineData("button7")]
+    [InlineData("button8")]
+    [InlineData("button9")]
+    [InlineData("button10")]
+    public void No_text_on_the_four_screens_is_cut(string languageButton)
+    {
+        using var host = Start(languageButton);
+        var problems = new List<string>();
+        void Check(string screen)
+        {
+            Assert.True(host.Find(screen).ActiveInHierarchy, screen + " is not shown");
+            var texts = new List<Text>();
+            host.Find(screen).GetComponentsInChildren(texts, includeHidden: false);
+            Assert.True(texts.Count(t => t.GameObject.ActiveInHierarchy && t.Content.Length > 0) >= 3, screen + " shows no texts");
+            foreach (var t in texts.Where(t => t.GameObject.ActiveInHierarchy && t.Content.Length > 0))
+            {
+                var r = RectTransform.WorldRect(t.GameObject);
+                var l = _fonts.Layout(t.Content, t.FontSize, FontSystem.StyleOf(t.Style, t.Thin), t.Align, t.Wrap, r.Width, t.LineSpacing,
+                    language: t.Language ?? host.Scene.TextLanguage, maxHeight: r.Height);
+                if (l.Truncated) problems.Add($"{screen}: {t.Name} \"{t.Content}\" is cut");
+            }
+        }
+        host.Tap("natureButton1");
+        host.Advance(1);
+        Check("ScreenSoundNode");
+        host.Tap("settingsButton");
+        host.Frames(2);
+        Check("ScreenAbout");
+        host.Tap("aboutLanguage");
+        host.Frames(2);
+        Check("ScreenLanguage");
+        host.Tap("languageBack");
+        host.Advance(1);
+        host.Tap("natureButton2");
+        host.Advance(1);
+        Assert.True(host.Tap("sleep"), string.Join('\n', host.Log.TakeLast(15)));
+        host.Advance(2);
+        host.Tap("battery");
+        host.Frames(2);
+        Check("ScreenSleep");
+        Assert.True(problems.Count == 0, string.Join('\n', problems));
+    }
+
+    [Fact]
+    public void A_huge_alarm_label_is_cut_with_an_ellipsis_inside_its_button()
+    {
+        using var host = Start("button1");
+        host.Store.SetString("sleepSoundString", "mix,nature1,");
+        host.Get<GameLogicScript>("GameLogic").setGameMode(GAMEMODE.GAME_SLEEP);
+        host.Frames(3);
+        var label = host.Get<Button>("alarm1").Label!;
+        label.Content = "Alarm: " + new string('9', 248 * 1024);
+        var r = RectTransform.WorldRect(label.GameObject);
+        var l = _fonts.Layout(label.Content, label.FontSize, FontSystem.StyleOf(label.Style, label.Thin), label.Align, label.Wrap, r.Width,
+            label.LineSpacing, maxHeight: r.Height);
+        Assert.True(l.Truncated);
+        Assert.True(l.Height <= r.Height, $"{l.Height} high in a box of {r.Height}");
+        Assert.All(l.Glyphs, g => Assert.True(g.X + g.Slot.W <= r.Width + 2, $"a glyph at {g.X}"));
+    }
+
     /// <summary>Where the glyphs of a laid-out text lie, in canvas pixels.</summary>
     private static Rect Ink(Text t, Rect r, TextLayout l)
     {
