@@ -45,7 +45,7 @@ public sealed class TextLayout
 
 /// <summary>
 /// The system's fonts as fallback chains, one per style: every character is drawn by the first face
-/// that has it, Chinese and Japanese ideographs by the face of the text's script. Lays text out into
+/// that has it, Han ideographs by the face of the text's language. Lays text out into
 /// glyphs rasterised on demand at the pixel size drawn.
 /// </summary>
 public sealed class FontSystem : IDisposable
