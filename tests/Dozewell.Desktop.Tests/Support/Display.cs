@@ -42,7 +42,8 @@ public static class Display
     {
         for (var n = 71; n < 140; n++)
         {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+            // A lock left by a server that is gone is stale: Xvfb clears it and takes the display.
+            if (LiveLock(n)) continue;
             var psi = new ProcessStartInfo(Env.Which("Xvfb")!) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
             foreach (var a in new[] { $":{n}", "-screen", "0", "1280x2000x24", "-nolisten", "tcp", "-noreset" }) psi.ArgumentList.Add(a);
             var p = Process.Start(psi)!;
@@ -66,13 +67,32 @@ public static class Display
         throw new InvalidOperationException("Xvfb could not be started on any display from :71 to :139");
     }
 
+    private static bool LiveLock(int n)
+    {
+        var lockFile = $"/tmp/.X{n}-lock";
+        if (!File.Exists(lockFile)) return File.Exists($"/tmp/.X11-unix/X{n}") && !OperatingSystem.IsLinux();
+        try
+        {
+            var text = File.ReadAllText(lockFile).Trim();
+            return !int.TryParse(text, out var pid) || Directory.Exists($"/proc/{pid}");
+        }
+        catch (IOException) { return true; }
+        catch (UnauthorizedAccessException) { return true; }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill")]
+    private static extern int SendSignal(int pid, int signal);
+
+    /// <summary>Ends the server with SIGTERM, so it removes its lock file (a killed one leaves it behind).</summary>
     private static void Stop()
     {
         try
         {
-            if (s_xvfb is { HasExited: false }) s_xvfb.Kill();
+            if (s_xvfb is not { HasExited: false } x) return;
+            if (SendSignal(x.Id, 15) != 0 || !x.WaitForExit(3000)) x.Kill();
         }
         catch (InvalidOperationException) { }
+        catch (EntryPointNotFoundException) { s_xvfb?.Kill(); }
     }
 }
 
