@@ -95,7 +95,7 @@ public sealed partial class DesktopHost : IDisposable
         Notifications = new DesktopNotificationService(Path.Combine(options.Folders.State, "notifications.json"), wall, log, _notifier, _suspend.Set);
         Adverts = options.Adverts ?? new NoAdvertService(log);
         Mixer = new Mixer(AudioOutput.SampleRate);
-        Opener = new Opener(log);
+        Opener = new Opener(log, noHandler: LinkToClipboard);
         _plain = OpenPlain(options.Folders.PlainStoreFile, log);
         _fonts = new FontSystem(log, Environment.GetEnvironmentVariable("DOZEWELL_FONT"), _atlas);
         var share = new DesktopShare(text => { if (_windowOpen) SetClipboardText(text); }, Opener, Toast, log,
@@ -349,7 +349,7 @@ public sealed partial class DesktopHost : IDisposable
                 // After the first frame, so that opening the sound server never delays the window. A run of a
                 // fixed number of frames (a screenshot, a measurement of start-up) makes no sound.
                 audioStarted = true;
-                if (_options.Frames == 0) AudioOutput.Start(Mixer, _log);
+                if (_options.Frames == 0 && !AudioOutput.Start(Mixer, _log)) Platform.NoSoundDevice = true;
             }
             AudioOutput.ReportFailure(_log);
             if (AudioOutput.TakeLatency() is { } ms)
@@ -427,8 +427,7 @@ public sealed partial class DesktopHost : IDisposable
 
         void Press(KeyboardKey k)
         {
-            if (k == KeyboardKey.Escape) input.BackPressed = true;
-            else if (MapKey(k) is { } key) input.KeyDown(key, shift);
+            if (MapKey(k) is { } key) input.KeyDown(key, shift);
         }
     }
 
@@ -468,8 +467,17 @@ public sealed partial class DesktopHost : IDisposable
         KeyboardKey.PageDown => Engine.Key.PageDown,
         KeyboardKey.Home => Engine.Key.Home,
         KeyboardKey.End => Engine.Key.End,
+        // Closes the top-most overlay first; with none open the event system makes it the back key.
+        KeyboardKey.Escape => Engine.Key.Escape,
         _ => null,
     };
+
+    /// <summary>No link handler on this desktop: the link goes to the clipboard and a toast shows it.</summary>
+    private void LinkToClipboard(string url)
+    {
+        if (_windowOpen) SetClipboardText(url);
+        Toast.Show(Platform.Text("toast_link_copied", "Link copied to the clipboard") + "\n" + url, true);
+    }
 
     private void OnSignal(PosixSignalContext context)
     {

@@ -39,6 +39,19 @@ public sealed class ServiceTests
         if (!allowed) Assert.Contains(log.Lines, l => l.StartsWith("Opener: refused to open", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData("https://example.org/dozewell", true)]
+    [InlineData("mailto:a@example.org?subject=x", false)]
+    public void Without_a_link_handler_an_https_link_goes_to_the_clipboard_fallback(string url, bool handedOver)
+    {
+        var log = new MemoryLog();
+        var given = new List<string>();
+        var opener = new Opener(log, _ => throw new InvalidOperationException("nothing may start"), given.Add, _ => null);
+        Assert.False(opener.Open(url));
+        Assert.Equal(handedOver ? [url] : [], given);
+        Assert.Contains(log.Lines, l => l.Contains("is not installed", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void The_opener_passes_the_link_as_one_argument_without_a_shell()
     {

@@ -111,4 +111,49 @@ public sealed class TextLayoutTests : IDisposable
         // What it lacks still comes from the system's chain.
         Assert.Contains("CJK", fonts.FaceFor('夢', FaceStyle.Regular, CjkPreference.Japanese)!.Path, StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void A_one_line_text_too_wide_is_cut_with_an_ellipsis_even_a_huge_one()
+    {
+        var huge = "Alarm: " + new string('7', 248 * 1024);
+        var l = _fonts.Layout(huge, 40, FaceStyle.Regular, TextAlign.Center, false, 600, 1.2f);
+        Assert.True(l.Truncated);
+        Assert.Equal(1, l.LineCount);
+        Assert.True(Right(l) <= 602, $"right edge {Right(l)}");
+        Assert.True(l.Glyphs.Min(g => g.X) >= -2);
+        var fits = _fonts.Layout("Alarm: 07:30 AM", 40, FaceStyle.Regular, TextAlign.Center, false, 600, 1.2f);
+        Assert.False(fits.Truncated);
+        // The ellipsis is the last glyph drawn.
+        var dots = _fonts.Layout("\u2026", 40, FaceStyle.Regular, TextAlign.Left, false, 600, 1.2f).Glyphs[0].Slot;
+        Assert.Equal(dots, l.Glyphs.MaxBy(g => g.X).Slot);
+    }
+
+    [Fact]
+    public void A_wrapped_text_keeps_to_the_lines_its_height_holds()
+    {
+        const string text = "Sleep well and sweet dreams tonight, under the stars and the moon";
+        var free = _fonts.Layout(text, 40, FaceStyle.Regular, TextAlign.Left, true, 300, 1.2f);
+        Assert.True(free.LineCount >= 4);
+        var cut = _fonts.Layout(text, 40, FaceStyle.Regular, TextAlign.Left, true, 300, 1.2f, maxHeight: 2 * 48);
+        Assert.Equal(2, cut.LineCount);
+        Assert.True(cut.Truncated);
+        Assert.True(cut.Height <= 2 * 48);
+        Assert.True(Right(cut) <= 302);
+    }
+
+    [Theory]
+    [InlineData("ja", CjkPreference.Japanese)]
+    [InlineData("zh-TW", CjkPreference.TraditionalChinese)]
+    [InlineData("zh-CN", CjkPreference.SimplifiedChinese)]
+    public void Han_characters_take_the_shapes_of_the_text_s_language_not_the_locale(string language, CjkPreference shapes)
+    {
+        // The locale says simplified Chinese (as C.UTF-8 does); the text's language wins.
+        _fonts.PreferredCjk = CjkPreference.SimplifiedChinese;
+        var want = _fonts.FaceFor('直', FaceStyle.Regular, shapes)!;
+        var l = _fonts.Layout("直", 40, FaceStyle.Regular, TextAlign.Left, false, 600, 1.2f, language: language);
+        var report = Path.Combine(Support.Env.TempDir("glyphs"), "report.txt");
+        _fonts.WriteReport(report);
+        Assert.Single(l.Glyphs);
+        Assert.Contains("U+76F4 直 " + want.Name, File.ReadAllLines(report));
+    }
 }

@@ -66,20 +66,25 @@ public sealed class WindowTests
     {
         var (pic, _) = Shots.Take(["--demo"], w, h, frames: 2);
         Assert.Equal((w, h), (pic.Width, pic.Height));
-        // The bars are #05060F; the canvas is everything else.
-        bool Bar(int x, int y) => Picture.Near(pic.At(x, y), 0x05, 0x06, 0x0F, 2);
-        int left = 0, right = w - 1, topRow = 0, bottomRow = h - 1;
-        while (left < w && Bar(left, h / 2)) left++;
-        while (right > 0 && Bar(right, h / 2)) right--;
-        while (topRow < h && Bar(w / 2, topRow)) topRow++;
-        while (bottomRow > 0 && Bar(w / 2, bottomRow)) bottomRow--;
-        var cw = right - left + 1;
-        var ch = bottomRow - topRow + 1;
+        // The bars beside or above the canvas carry its sky, so the canvas is found by a widget of known place:
+        // the moonlight "Play a tone" pill, canvas x 60 to 1020 and y 1740 to 1890.
         var scale = Math.Min(w / 1080.0, h / 1920.0);
-        Assert.InRange(cw, 1080 * scale - 2, 1080 * scale + 2);
-        Assert.InRange(ch, 1920 * scale - 2, 1920 * scale + 2);
-        Assert.InRange(left - (w - 1 - right), -2, 2);
-        Assert.InRange(topRow - (h - 1 - bottomRow), -2, 2);
+        var offX = (w - 1080 * scale) / 2;
+        var offY = (h - 1920 * scale) / 2;
+        bool Moon(int x, int y) => Picture.Near(pic.At(x, y), 0xFF, 0xD2, 0x7A, 45);
+        var row = (int)(offY + 1815 * scale);
+        var column = (int)(offX + 300 * scale);
+        var xs = Enumerable.Range(0, w).Where(x => Moon(x, row)).ToList();
+        var ys = Enumerable.Range(0, h).Where(y => y > offY + 1650 * scale && Moon(column, y)).ToList();
+        Assert.NotEmpty(xs);
+        Assert.NotEmpty(ys);
+        Assert.InRange(xs.Max() - xs.Min() + 1, 960 * scale - 3, 960 * scale + 3);
+        Assert.InRange(xs.Min(), offX + 60 * scale - 2, offX + 60 * scale + 2);
+        Assert.InRange(ys.Max() - ys.Min() + 1, 150 * scale - 3, 150 * scale + 3);
+        Assert.InRange(ys.Min(), offY + 1740 * scale - 2, offY + 1740 * scale + 2);
+        // No black bars: the sky goes on beside the canvas.
+        Assert.False(Picture.Near(pic.At(0, h / 2), 0x05, 0x06, 0x0F, 2), "a black bar beside the canvas");
+        Assert.False(Picture.Near(pic.At(w / 2, 0), 0x05, 0x06, 0x0F, 2), "a black bar above the canvas");
     }
 
     [WindowFact("xdotool")]

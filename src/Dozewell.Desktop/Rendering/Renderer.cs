@@ -35,9 +35,12 @@ public sealed class Renderer : IDisposable
 
     public FontSystem Fonts => _fonts;
 
+    private string? _language;
+
     public void Draw(Scene scene, Letterbox box, HostToast? toast)
     {
         _box = box;
+        _language = scene.TextLanguage;
         _frame++;
         _p.Feather = 1f;
         _focus = null;
@@ -74,7 +77,10 @@ public sealed class Renderer : IDisposable
             {
                 switch (c)
                 {
-                    case UiImage img: DrawImage(img, r); break;
+                    case UiImage img:
+                        DrawImage(img, r);
+                        if (r == Canvas.Bounds && clip == Canvas.Bounds) DrawInBars(img);
+                        break;
                     case UiText t: DrawText(t, r); break;
                     case Slider s: DrawSlider(s, r); break;
                 }
@@ -191,6 +197,43 @@ public sealed class Renderer : IDisposable
         }
     }
 
+    /// <summary>
+    /// A layer that covers the whole canvas (the night sky, the sleep screen's black, a scrim, the dimming)
+    /// also covers the bars of a window wider or taller than the canvas, so the sky has no black edges.
+    /// </summary>
+    private void DrawInBars(UiImage img)
+    {
+        var color = img.DrawColor;
+        if (color.A <= 0.001f || img.Outline > 0) return;
+        var (cx, cy, cw, ch) = _box.CanvasArea;
+        float W = _box.WindowWidth, H = _box.WindowHeight;
+        var top = Painter.Rl(color);
+        var bottom = img.GradientBottom is { } gb ? Painter.Rl(img.TintSource is null ? gb : (gb * img.TintSource.CurrentTint).Clamped()) : top;
+        if (cx >= 1)
+        {
+            Bar(0, 0, cx, H, false);
+            Bar(cx + cw, 0, W - cx - cw, H, false);
+        }
+        if (cy >= 1)
+        {
+            Bar(0, 0, W, cy, true);
+            Bar(0, cy + ch, W, H - cy - ch, false);
+        }
+        if (_clips.Count > 0) Apply(_clips.Peek());
+
+        void Bar(float x, float y, float w, float h, bool above)
+        {
+            if (w < 0.5f || h < 0.5f) return;
+            BeginScissorMode((int)MathF.Floor(x), (int)MathF.Floor(y), (int)MathF.Ceiling(w), (int)MathF.Ceiling(h));
+            if (img.Shape == ImageShape.Icon)
+                Icons.Draw(_p, img.Icon, x, y, w, h, top, _box.Scale);
+            else if (cx >= 1)
+                Painter.FillRect(x, cy, w, ch, top, bottom); // beside the canvas: the same gradient, row for row
+            else
+                Painter.FillRect(x, y, w, h, above ? top : bottom, above ? top : bottom);
+        }
+    }
+
     private void DrawRainbow(float x, float y, float w, float h, float alpha)
     {
         var r = h / 2;
@@ -245,6 +288,8 @@ public sealed class Renderer : IDisposable
         public TextAlign Align;
         public bool Wrap, Thin;
         public float LineSpacing;
+        public float Height;
+        public string? Language;
         public int Generation = -1;
         public long LastFrame;
     }
@@ -260,10 +305,16 @@ public sealed class Renderer : IDisposable
         }
         var px = MathF.Round(_box.Len(t.FontSize));
         var width = MathF.Round(_box.Len(r.Width));
-        if (c.Version != t.Version || c.Px != px || c.Width != width || c.Align != t.Align || c.Wrap != t.Wrap || c.Thin != t.Thin
-            || c.LineSpacing != t.LineSpacing || c.Generation != _fonts.Atlas.Generation || !ReferenceEquals(c.Content, t.Content))
+        var height = MathF.Round(_box.Len(r.Height));
+        var language = t.Language ?? _language;
+        if (c.Version != t.Version || c.Px != px || c.Width != width || c.Height != height || c.Align != t.Align || c.Wrap != t.Wrap || c.Thin != t.Thin
+            || c.LineSpacing != t.LineSpacing || c.Generation != _fonts.Atlas.Generation || !ReferenceEquals(c.Content, t.Content)
+            || !ReferenceEquals(c.Language, language))
         {
-            _fonts.Layout(t.Content, px, FontSystem.StyleOf(t.Style, t.Thin), t.Align, t.Wrap, width, t.LineSpacing, c.Layout);
+            // Texts never leave their rectangle: what does not fit is cut with an ellipsis.
+            _fonts.Layout(t.Content, px, FontSystem.StyleOf(t.Style, t.Thin), t.Align, t.Wrap, width, t.LineSpacing, c.Layout, language, height);
+            c.Height = height;
+            c.Language = language;
             c.Version = t.Version;
             c.Content = t.Content;
             c.Px = px;
@@ -325,7 +376,7 @@ public sealed class Renderer : IDisposable
         var c = _toastLayout;
         if (c.Version != toast.Version || c.Px != px || c.Generation != _fonts.Atlas.Generation)
         {
-            _fonts.Layout(toast.Text, px, FaceStyle.Regular, TextAlign.Center, true, maxW, 1.25f, c.Layout);
+            _fonts.Layout(toast.Text, px, FaceStyle.Regular, TextAlign.Center, true, maxW, 1.25f, c.Layout, _language);
             c.Version = toast.Version;
             c.Px = px;
             c.Generation = _fonts.Atlas.Generation;
@@ -355,7 +406,8 @@ public sealed class Renderer : IDisposable
         {
             if (t.Content.Length == 0) continue;
             var r = RectTransform.WorldRect(t.GameObject);
-            _fonts.Layout(t.Content, MathF.Round(_box.Len(t.FontSize)), FontSystem.StyleOf(t.Style, t.Thin), t.Align, t.Wrap, MathF.Round(_box.Len(r.Width)), t.LineSpacing);
+            _fonts.Layout(t.Content, MathF.Round(_box.Len(t.FontSize)), FontSystem.StyleOf(t.Style, t.Thin), t.Align, t.Wrap, MathF.Round(_box.Len(r.Width)), t.LineSpacing,
+                language: t.Language ?? scene.TextLanguage, maxHeight: MathF.Round(_box.Len(r.Height)));
         }
     }
 

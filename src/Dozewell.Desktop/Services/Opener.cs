@@ -11,11 +11,21 @@ public sealed class Opener : IOpener
 {
     private readonly ILog _log;
     private readonly Func<ProcessStartInfo, bool> _start;
+    private readonly Action<string>? _noHandler;
+    private readonly Func<string, string?> _find;
 
-    public Opener(ILog log, Func<ProcessStartInfo, bool>? start = null)
+    /// <param name="noHandler">
+    /// Given an https: link when the desktop has no handler (no xdg-open): the host copies it to the clipboard
+    /// and says so, so the user can still paste it into a browser. A mailto: link is not handed over (a share has
+    /// already put its post on the clipboard).
+    /// </param>
+    /// <param name="find">Finds a program on the PATH (tests give their own).</param>
+    public Opener(ILog log, Func<ProcessStartInfo, bool>? start = null, Action<string>? noHandler = null, Func<string, string?>? find = null)
     {
         _log = log;
         _start = start ?? StartProcess;
+        _noHandler = noHandler;
+        _find = find ?? FindOnPath;
     }
 
     /// <summary>True for the links the app may hand to the desktop.</summary>
@@ -78,9 +88,11 @@ public sealed class Opener : IOpener
             return false;
         }
         var psi = Command(url);
-        if (!OperatingSystem.IsWindows() && FindOnPath(psi.FileName) is null)
+        if (!OperatingSystem.IsWindows() && _find(psi.FileName) is null)
         {
-            _log.Write($"Opener: cannot open '{url}': {psi.FileName} is not installed");
+            var https = url.StartsWith("https:", StringComparison.OrdinalIgnoreCase);
+            _log.Write($"Opener: cannot open '{url}': {psi.FileName} is not installed" + (https && _noHandler is not null ? "; the link is copied to the clipboard" : ""));
+            if (https) _noHandler?.Invoke(url);
             return false;
         }
         ThreadPool.QueueUserWorkItem(_ =>

@@ -38,12 +38,14 @@ public sealed class TextLayout
     public float Width { get; internal set; }
     public float Height { get; internal set; }
     public int LineCount { get; internal set; }
+    /// <summary>The text did not fit and was cut with an ellipsis.</summary>
+    public bool Truncated { get; internal set; }
     public int AtlasGeneration { get; internal set; }
 }
 
 /// <summary>
 /// The system's fonts as fallback chains, one per style: every character is drawn by the first face
-/// that has it, Chinese and Japanese ideographs by the face of the text's script. Lays text out into
+/// that has it, Han ideographs by the face of the text's language. Lays text out into
 /// glyphs rasterised on demand at the pixel size drawn.
 /// </summary>
 public sealed class FontSystem : IDisposable
@@ -201,15 +203,23 @@ public sealed class FontSystem : IDisposable
     public FontFace? Primary(FaceStyle style) => Chain(style).Faces.FirstOrDefault();
 
     /// <summary>Lays a text out at an em size in pixels, wrapped to <paramref name="maxWidth"/> pixels when asked.</summary>
-    public TextLayout Layout(string text, float emPx, FaceStyle style, TextAlign align, bool wrap, float maxWidth, float lineSpacing, TextLayout? reuse = null)
+    /// <remarks>
+    /// A text that does not fit is cut with an ellipsis: a one-line text at <paramref name="maxWidth"/>, a wrapped
+    /// one after the last line that fits in <paramref name="maxHeight"/> (0: no limit). <paramref name="language"/>
+    /// (BCP 47) chooses the shapes of Han characters; without one, kana make a text Japanese and the system
+    /// locale decides the rest.
+    /// </remarks>
+    public TextLayout Layout(string text, float emPx, FaceStyle style, TextAlign align, bool wrap, float maxWidth, float lineSpacing,
+        TextLayout? reuse = null, string? language = null, float maxHeight = 0)
     {
         var layout = reuse ?? new TextLayout();
         layout.Glyphs.Clear();
         layout.Boxes.Clear();
+        layout.Truncated = false;
         layout.AtlasGeneration = Atlas.Generation;
         var px = Math.Clamp(MathF.Round(emPx), 4f, 512f);
         var pxInt = (int)px;
-        var cjk = HasKana(text) ? CjkPreference.Japanese : PreferredCjk;
+        var cjk = CjkFor(language) ?? (HasKana(text) ? CjkPreference.Japanese : PreferredCjk);
         var primary = Primary(style);
         var ascent = primary?.Ascent ?? 0.9f;
         var descent = primary?.Descent ?? 0.25f;
@@ -224,7 +234,7 @@ public sealed class FontSystem : IDisposable
             if (cp == '\r' || cp == 0xFEFF || cp == 0x200C || cp == 0x200D) continue;
             if (cp == '\n') { _items.Add(new Item { Cp = cp, Newline = true }); prevFace = null; continue; }
             var item = new Item { Cp = cp };
-            if (cp == 0x200B) { item.BreakAfter = true; _items.Add(item); continue; }
+            if (cp == 0x200B) { _items.Add(item); continue; }
             var isTab = cp == '\t';
             var look = isTab ? ' ' : cp;
             var face = FaceFor(look, style, cjk);
@@ -254,52 +264,29 @@ public sealed class FontSystem : IDisposable
                 if (_missingLogged.Add(cp))
                     _log.Write($"Text: no font has the character U+{cp:X4}; it is drawn as a box");
             }
-            item.Space = cp == ' ' || cp == 0x3000 || isTab;
-            if (item.Space) item.BreakAfter = true;
-            if (IsCjk(cp) && !NoBreakBefore(cp)) item.BreakBefore = true;
-            if (IsCjk(cp) && !NoBreakAfter(cp)) item.BreakAfter = true;
-            if (cp == '-' || cp == 0x2013 || cp == '/') item.BreakAfter = true;
+            item.Space = LineBreaking.IsSpace(cp);
             _items.Add(item);
             prevFace = face;
             prevGlyph = item.Glyph;
         }
 
-        // 2. Lines.
+        // 2. Lines: each paragraph wrapped by the line-breaking rules, or kept whole.
         _lines.Clear();
-        var limit = wrap && maxWidth > 0 ? maxWidth + 0.5f : float.MaxValue;
-        var start = 0;
-        var x = 0f;
-        var lastBreak = -1;
-        for (var i = 0; i < _items.Count; i++)
+        var limit = wrap && maxWidth > 0 ? maxWidth : float.MaxValue;
+        var para = 0;
+        for (var i = 0; i <= _items.Count; i++)
         {
-            var it = _items[i];
-            if (it.Newline)
-            {
-                _lines.Add((start, i));
-                start = i + 1;
-                x = 0;
-                lastBreak = -1;
-                continue;
-            }
-            if (i > start && it.BreakBefore && !_items[i - 1].Newline) lastBreak = i;
-            if (!it.Space && x + it.Advance > limit && i > start)
-            {
-                var at = lastBreak > start ? lastBreak : i;
-                _lines.Add((start, at));
-                start = at;
-                while (start < _items.Count && _items[start].Space) start++;
-                x = 0;
-                lastBreak = -1;
-                i = start - 1;
-                continue;
-            }
-            x += it.Advance;
-            if (it.BreakAfter) lastBreak = i + 1;
+            if (i < _items.Count && !_items[i].Newline) continue;
+            var n = i - para;
+            if (_cps.Length < n) { _cps = new int[Math.Max(n, _cps.Length * 2)]; _adv = new float[_cps.Length]; }
+            for (var k = 0; k < n; k++) { _cps[k] = _items[para + k].Cp; _adv[k] = _items[para + k].Advance; }
+            LineBreaking.Wrap(_cps.AsSpan(0, n), _adv.AsSpan(0, n), limit, _lines, para);
+            para = i + 1;
         }
-        _lines.Add((start, _items.Count));
+        var lineH = px * Math.Max(0.5f, lineSpacing);
+        Fit(maxWidth, maxHeight, lineH, px, style, cjk, layout);
 
         // 3. Placement.
-        var lineH = px * Math.Max(0.5f, lineSpacing);
         var widest = 0f;
         for (var l = 0; l < _lines.Count; l++)
         {
@@ -308,6 +295,8 @@ public sealed class FontSystem : IDisposable
             while (end > s && _items[end - 1].Space) end--;
             var w = 0f;
             for (var i = s; i < end; i++) w += _items[i].Advance;
+            var ellipsis = _ellipsisLine == l;
+            if (ellipsis) w += _ellipsis.Advance;
             widest = Math.Max(widest, w);
             var avail = maxWidth > 0 ? maxWidth : w;
             var pen = align switch
@@ -334,13 +323,85 @@ public sealed class FontSystem : IDisposable
                 }
                 pen += it.Advance;
             }
+            if (ellipsis && _ellipsis.Face is not null && _ellipsis.Glyph != 0)
+            {
+                var slot = Atlas.Get(_ellipsis.Face, _ellipsis.Glyph, pxInt);
+                if (slot.W > 0)
+                    layout.Glyphs.Add(new PlacedGlyph { Slot = slot, X = MathF.Round(pen) + slot.OffX, Y = baseline + slot.OffY });
+            }
         }
         layout.Width = widest;
         layout.Height = _lines.Count * lineH;
         layout.LineCount = _lines.Count;
         // A page reset while laying out invalidated the earlier slots: lay out again on the fresh atlas.
-        if (layout.AtlasGeneration != Atlas.Generation) return Layout(text, emPx, style, align, wrap, maxWidth, lineSpacing, layout);
+        if (layout.AtlasGeneration != Atlas.Generation) return Layout(text, emPx, style, align, wrap, maxWidth, lineSpacing, layout, language, maxHeight);
         return layout;
+    }
+
+    private int[] _cps = new int[64];
+    private float[] _adv = new float[64];
+    private Item _ellipsis;
+    private int _ellipsisLine = -1;
+
+    /// <summary>
+    /// Keeps the lines that fit the height (at least one) and cuts the last kept line, or a one-line text wider
+    /// than its width, with an ellipsis.
+    /// </summary>
+    private void Fit(float maxWidth, float maxHeight, float lineH, float px, FaceStyle style, CjkPreference cjk, TextLayout layout)
+    {
+        _ellipsisLine = -1;
+        var maxLines = maxHeight > 0 ? Math.Max(1, (int)MathF.Floor(maxHeight / lineH + 0.05f)) : int.MaxValue;
+        var cut = _lines.Count > maxLines;
+        if (cut) _lines.RemoveRange(maxLines, _lines.Count - maxLines);
+        var last = _lines.Count - 1;
+        if (!cut && maxWidth > 0)
+        {
+            // A line wider than the width (a text kept on one line, or one word too long) is cut too.
+            for (var l = 0; l < _lines.Count; l++)
+                if (LineWidth(_lines[l].Start, _lines[l].End) > maxWidth + 0.5f) { cut = true; last = l; break; }
+            if (cut) _lines.RemoveRange(last + 1, _lines.Count - last - 1);
+        }
+        if (!cut || last < 0) return;
+        layout.Truncated = true;
+        var face = FaceFor(0x2026, style, cjk);
+        _ellipsis = new Item { Cp = 0x2026, Face = face, Glyph = face?.Glyph(0x2026) ?? 0 };
+        _ellipsis.Advance = face is not null ? face.Advance(_ellipsis.Glyph) * px : 0;
+        var (s, e) = _lines[last];
+        var room = maxWidth > 0 ? maxWidth - _ellipsis.Advance : float.MaxValue;
+        // Forward, so a huge line costs one pass.
+        var w = 0f;
+        var fit = s;
+        for (var i = s; i < e; i++)
+        {
+            w += _items[i].Advance;
+            if (w > room + 0.5f) break;
+            fit = i + 1;
+        }
+        e = fit;
+        while (e > s && _items[e - 1].Space) e--;
+        _lines[last] = (s, e);
+        _ellipsisLine = last;
+    }
+
+    private float LineWidth(int s, int e)
+    {
+        while (e > s && _items[e - 1].Space) e--;
+        var w = 0f;
+        for (var i = s; i < e; i++) w += _items[i].Advance;
+        return w;
+    }
+
+    /// <summary>The shapes a language's Han characters take; null for languages that do not say.</summary>
+    public static CjkPreference? CjkFor(string? language)
+    {
+        if (string.IsNullOrEmpty(language)) return null;
+        var l = language.Replace('_', '-');
+        if (l.StartsWith("ja", StringComparison.OrdinalIgnoreCase)) return CjkPreference.Japanese;
+        if (l.StartsWith("zh", StringComparison.OrdinalIgnoreCase))
+            return l.Contains("TW", StringComparison.OrdinalIgnoreCase) || l.Contains("HK", StringComparison.OrdinalIgnoreCase)
+                || l.Contains("MO", StringComparison.OrdinalIgnoreCase) || l.Contains("Hant", StringComparison.OrdinalIgnoreCase)
+                ? CjkPreference.TraditionalChinese : CjkPreference.SimplifiedChinese;
+        return null;
     }
 
     private void Report(int cp, string face)
@@ -371,10 +432,6 @@ public sealed class FontSystem : IDisposable
         cp is >= 0x2E80 and <= 0x9FFF or >= 0xAC00 and <= 0xD7AF or >= 0xF900 and <= 0xFAFF or >= 0xFE30 and <= 0xFE4F
             or >= 0xFF00 and <= 0xFFEF or >= 0x20000 and <= 0x3FFFF;
 
-    private static bool NoBreakBefore(int cp) => "、。，．・：；？！ー」』）〕］｝〉》ぁぃぅぇぉっゃゅょァィゥェォッャュョ%)]}".Contains((char)cp, StringComparison.Ordinal) && cp < 0x10000;
-
-    private static bool NoBreakAfter(int cp) => "「『（〔［｛〈《([{".Contains((char)cp, StringComparison.Ordinal) && cp < 0x10000;
-
     public void Dispose()
     {
         foreach (var f in _open.Values) f?.Dispose();
@@ -390,8 +447,6 @@ public sealed class FontSystem : IDisposable
         public bool Space;
         public bool Newline;
         public bool Missing;
-        public bool BreakAfter;
-        public bool BreakBefore;
     }
 
     private sealed class FaceChain

@@ -15,6 +15,8 @@ public enum Key
     PageDown,
     Home,
     End,
+    /// <summary>Closes the top-most overlay; with none open it is the back key.</summary>
+    Escape,
 }
 
 public enum PointerEventKind

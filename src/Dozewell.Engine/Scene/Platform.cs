@@ -26,6 +26,19 @@ public sealed class Platform
     /// <summary>Named settings of the build (advert unit ids, links, the store salt): key to value.</summary>
     public IReadOnlyDictionary<string, string> Config { get; init; } = new Dictionary<string, string>();
 
+    /// <summary>Set by the host when no sound device could be opened: the app plays into nothing and tells the user once.</summary>
+    public bool NoSoundDevice { get; set; }
+
+    /// <summary>The app's texts by token in its current language, for what the host shows by itself; null until the app gives it.</summary>
+    public Func<string, string>? Texts { get; set; }
+
+    /// <summary>A text of the app by token, or <paramref name="fallback"/> when the app has none.</summary>
+    public string Text(string token, string fallback)
+    {
+        var t = Texts?.Invoke(token);
+        return string.IsNullOrEmpty(t) || t.EndsWith("_key_not_found", StringComparison.Ordinal) ? fallback : t;
+    }
+
     private IKeyValueStore? _settings;
 
     /// <summary>The settings store, opened on the first call with the salt given.</summary>

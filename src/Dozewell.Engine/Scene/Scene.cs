@@ -37,6 +37,15 @@ public sealed class Scene
 
     public void MarkDirty() => VisualVersion++;
 
+    private string _textLanguage = "en";
+
+    /// <summary>The language texts are in unless they say otherwise (BCP 47, such as "ja" or "zh-TW").</summary>
+    public string TextLanguage
+    {
+        get => _textLanguage;
+        set { if (_textLanguage != value) { _textLanguage = value ?? "en"; MarkDirty(); } }
+    }
+
     private readonly List<ISettlesAtFrameEnd> _settle = new();
 
     /// <summary>Asks for a call at the end of this frame (after the GUI passes), once.</summary>

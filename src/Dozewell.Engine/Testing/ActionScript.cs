@@ -5,7 +5,7 @@ namespace Dozewell.Engine.Testing;
 
 /// <summary>
 /// A short list of user actions that a host plays into the scene's input, one action per frame, for
-/// screenshots and end-to-end checks: "tap NAME", "wait SECONDS", "back", "key tab|enter|space|left|right",
+/// screenshots and end-to-end checks: "tap NAME", "wait SECONDS", "back", "key tab|enter|space|left|right|escape",
 /// "slider NAME VALUE", "scroll NAME" (brings it into view, as a drag would), "locate NAME" (reports its
 /// centre and its rectangle x,y,w,h in canvas pixels), "read NAME" (reports what the app holds for it: shown or hidden,
 /// its text, image colour and fill, slider value, whether it takes taps), separated by ";" or new lines. A tap goes
@@ -53,6 +53,7 @@ public sealed class ActionScript
         "right" => Key.Right,
         "up" => Key.Up,
         "down" => Key.Down,
+        "escape" => Key.Escape,
         _ => null,
     };
 

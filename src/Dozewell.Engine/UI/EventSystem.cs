@@ -171,11 +171,42 @@ public sealed class EventSystem
                     if (dy != 0 || dx != 0) MoveFocus(dy != 0 ? dy : dx);
                 }
                 break;
+            case Key.Escape:
+                Escape();
+                break;
             case Key.PageUp:
             case Key.PageDown:
             case Key.Home:
             case Key.End:
                 break;
+        }
+    }
+
+    /// <summary>
+    /// The desktop's mapping of the back key: Escape closes the top-most overlay, as every desktop dialog
+    /// does, and only with none open is it the back key. An overlay with no way to close keeps the key, so
+    /// Escape never reaches the screen below it.
+    /// </summary>
+    private void Escape()
+    {
+        var modal = TopmostModal;
+        if (modal is null)
+        {
+            _scene.Input.BackPressed = true;
+            return;
+        }
+        if (!modal.Dismiss())
+            _scene.Platform.Log.Write("Keys: Escape: the overlay " + modal.Name + " has no back or close control");
+    }
+
+    /// <summary>The shown overlay drawn on top (the last in hierarchy order), or null.</summary>
+    public ModalScope? TopmostModal
+    {
+        get
+        {
+            ModalScope? top = null;
+            _scene.VisitShown(go => { if (go.GetComponent<ModalScope>() is { } m) top = m; });
+            return top;
         }
     }
 
@@ -204,29 +235,42 @@ public sealed class EventSystem
         get { CollectFocusables(); return _focusables; }
     }
 
-    private readonly List<(Selectable S, Rect R)> _tmp = new();
+    private readonly List<(Selectable S, Rect Outer, Rect Inner)> _tmp = new();
 
     private void CollectFocusables()
     {
-        GameObject? modal = null;
-        _scene.VisitShown(go => { if (go.GetComponent<ModalScope>() is not null) modal = go; });
+        var modal = TopmostModal?.GameObject;
         _tmp.Clear();
         _scene.VisitShown(go =>
         {
             if (modal is not null && go != modal && !go.IsDescendantOf(modal)) return;
             foreach (var c in go.Components)
                 if (c is Selectable { Interactable: true, Navigable: true } s)
-                    _tmp.Add((s, RectTransform.WorldRect(go)));
+                {
+                    // A scrolled list is read as one block where it stands on the screen, and its controls in
+                    // their order inside it: the panel below a list comes after the whole list.
+                    var own = RectTransform.WorldRect(go);
+                    var outer = own;
+                    for (var p = go.Parent; p is not null; p = p.Parent)
+                        if (p.GetComponent<ScrollView>() is not null) outer = RectTransform.WorldRect(p);
+                    _tmp.Add((s, outer, own));
+                }
         });
         // Reading order: rows top to bottom (controls whose tops are within 24 px share a row), then left to right.
         _tmp.Sort((a, b) =>
         {
-            var dy = a.R.Y - b.R.Y;
-            if (MathF.Abs(dy) > 24) return dy < 0 ? -1 : 1;
-            return a.R.X.CompareTo(b.R.X);
+            var c = ReadingOrder(a.Outer, b.Outer);
+            return c != 0 || a.Outer != b.Outer ? c : ReadingOrder(a.Inner, b.Inner);
         });
         _focusables.Clear();
         foreach (var t in _tmp) _focusables.Add(t.S);
+
+        static int ReadingOrder(Rect a, Rect b)
+        {
+            var dy = a.Y - b.Y;
+            if (MathF.Abs(dy) > 24) return dy < 0 ? -1 : 1;
+            return a.X.CompareTo(b.X);
+        }
     }
 
     /// <summary>The top-most raycast target under a canvas point, honouring scroll-view clipping.</summary>

@@ -40,11 +40,24 @@ public abstract class Graphic : Component, ISettlesAtFrameEnd
 
     public bool RaycastTarget { get; set; }
 
+    /// <summary>
+    /// The most opacity the graphic is drawn with, whatever its colour says (a full-screen dimming stays
+    /// short of black so the controls under it can still be found).
+    /// </summary>
+    public float MaxOpacity { get; set; } = 1f;
+
     /// <summary>The selectable whose tint multiplies this graphic's colour, if any.</summary>
     public Selectable? TintSource { get; internal set; }
 
     /// <summary>The colour as drawn: own colour times the selectable's current tint.</summary>
-    public Color DrawColor => TintSource is null ? _color : (_color * TintSource.CurrentTint).Clamped();
+    public Color DrawColor
+    {
+        get
+        {
+            var c = TintSource is null ? _color : (_color * TintSource.CurrentTint).Clamped();
+            return c.A > MaxOpacity ? c.WithAlpha(MaxOpacity) : c;
+        }
+    }
 }
 
 public enum ImageShape
@@ -149,4 +162,16 @@ public sealed class Text : Graphic
     public float LineSpacing { get; set; } = 1.2f;
     /// <summary>A lighter weight where the font family has one (the sleep countdown).</summary>
     public bool Thin { get; set; }
+
+    private string? _language;
+
+    /// <summary>
+    /// The language the text is in (a BCP 47 tag such as "ja" or "zh-TW"); null: the scene's
+    /// <see cref="Scene.TextLanguage"/>. Han characters take the shapes of this language.
+    /// </summary>
+    public string? Language
+    {
+        get => _language;
+        set { if (_language != value) { _language = value; Version++; if (GameObject is not null) Scene.MarkDirty(); } }
+    }
 }

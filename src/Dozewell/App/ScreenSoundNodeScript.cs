@@ -152,6 +152,8 @@ public sealed partial class ScreenSoundNodeScript : Component
         }
         Platform.Log.Write("soundnode:" + info.HandlerName);
         currentAudioIndex = info.Value;
+        _tapped.Remove(info.Value);
+        _tapped.Add(info.Value);
         sleepScript.toggleSound(sound);
         // The lock is set before the fade starts, so a fade that ends at once (a sound at volume 0) releases it.
         if (sleepScript.isMix != 0) soundScriptObj.buttonLocked = true;
@@ -167,15 +169,42 @@ public sealed partial class ScreenSoundNodeScript : Component
             return;
         }
         // The choice decides, not the source: a sound still fading out from an earlier fade-out-all is not
-        // playing for the user, and a tap on it adds it and brings it back.
-        var chosen = currentAudioIndex >= SoundCatalog.SleepSoundCount || sleepScript.soundInList((SOUND)currentAudioIndex);
-        bottomArea.SetActive(chosen);
+        // playing for the user, and a tap on it adds it and brings it back. A sound taken out of the choice
+        // hands the panel to the sound tapped most recently that is still chosen; the panel hides only when
+        // nothing is.
+        var chosen = IsChosen(currentAudioIndex);
+        var next = chosen ? -1 : ChosenTappedLast(currentAudioIndex);
+        bottomArea.SetActive(chosen || next >= 0);
+        ShowVolume(textStr);
+        if (sleepScript.isMix != 0) bank.fadeMixTo(currentAudioIndex, chosen);
+        if (next < 0) return;
+        currentAudioIndex = next;
+        ShowVolume(soundButtons[next].Label?.Content ?? SoundCatalog.Info((SOUND)next).Name);
+    }
+
+    private bool IsChosen(int index) => index >= SoundCatalog.SleepSoundCount || sleepScript.soundInList((SOUND)index);
+
+    /// <summary>The sounds in the order they were last tapped (the most recent last).</summary>
+    private readonly List<int> _tapped = new();
+
+    private int ChosenTappedLast(int except)
+    {
+        for (var i = _tapped.Count - 1; i >= 0; i--)
+        {
+            var v = _tapped[i];
+            if (v != except && v < SoundCatalog.SleepSoundCount && IsChosen(v)) return v;
+        }
+        return -1;
+    }
+
+    private void ShowVolume(string name)
+    {
+        var bank = soundScriptObj;
         bank.audioVolumes[currentAudioIndex] = StoredNumbers.Volume(Platform.Settings, Platform.Log, currentAudioIndex);
         // Set from code: the change handler (which stores the value) is for the user's moves only.
         slider.SetValueWithoutNotify(bank.audioVolumes[currentAudioIndex]);
         var label = volumeName.GetComponentInChildren<Text>();
-        if (label is not null) label.Content = textStr;
-        if (sleepScript.isMix != 0) bank.fadeMixTo(currentAudioIndex, chosen);
+        if (label is not null) label.Content = name;
     }
 
     public void clickedSlider(float _)
@@ -214,7 +243,7 @@ public sealed partial class ScreenSoundNodeScript : Component
             }
             else
             {
-                logic.buttonNormal(button);
+                TileNormal(button);
             }
             var seq = soundSeqs[s.Value];
             if (sleepScript.isMix != 0 || !sleepScript.soundInList(s.Sound))
@@ -244,6 +273,19 @@ public sealed partial class ScreenSoundNodeScript : Component
             if (n > i) logic.buttonNormal(favButtons[i]);
             else logic.buttonDisable(favButtons[i]);
         }
+    }
+
+    /// <summary>
+    /// A tile that does not play looks exactly as one never touched: the normal look, and the multiplier back
+    /// at the layout's 1.0 (the normal look alone would keep the selected look's 1.25, a third look).
+    /// </summary>
+    private void TileNormal(Button tile)
+    {
+        gameLogicScriptObj.buttonNormal(tile);
+        var c = tile.Colors;
+        if (c.ColorMultiplier == 1f) return;
+        c.ColorMultiplier = 1f;
+        tile.Colors = c;
     }
 
     public void clickedPlaylist()

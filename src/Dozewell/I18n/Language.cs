@@ -24,9 +24,22 @@ public sealed class Language : Component
             _table = new LocalizationTable(Platform.PlainStore, Platform.Log,
                 name => resources.LoadText(name) ?? LocalizationTable.loadEmbeddedResource(name));
             _table.ensureCreated();
+            // Texts carry the language they are in, so Han characters take its shapes (not the system locale's).
+            _table.languageChanged += SyncTextLanguage;
+            SyncTextLanguage();
             return _table;
         }
     }
+
+    private void SyncTextLanguage() => Scene.TextLanguage = Tag(_table!.currentLanguage);
+
+    /// <summary>The BCP 47 tag of a language ("zh-TW" for traditional Chinese).</summary>
+    public static string Tag(LanguageCode code) => code switch
+    {
+        LanguageCode.zh_CN => "zh-CN",
+        LanguageCode.zh_TW => "zh-TW",
+        _ => code.ToString(),
+    };
 
     public string lookupText(string token) => Table.lookupText(token);
 
@@ -35,7 +48,12 @@ public sealed class Language : Component
     /// from it is then applied on the first frame, whichever it is, and a tap on the language the screen
     /// shows changes nothing because nothing needs to change.
     /// </summary>
-    protected override void Start() => languageCodeOld = Table.currentLanguage;
+    protected override void Start()
+    {
+        languageCodeOld = Table.currentLanguage;
+        // What the host shows by itself (toasts) speaks the app's language too.
+        Platform.Texts = lookupText;
+    }
 
     protected override void Update()
     {

@@ -40,10 +40,15 @@ internal static class AdvertsLayout
         };
         tap.Navigable = false;
         tap.AddListener(view.bannerTapped);
-        Ui.Icon(strip, "bannerIcon", IconKind.Moon, 40, 45, 80, Theme.Accent);
-        ui.Bound(strip, "bannerTip", "ad_tip", 150, 22, 300, 46, Theme.Small, TextAlign.Left, Theme.Accent, FontStyle.Bold);
+        view.bannerIcon = Ui.Icon(strip, "bannerIcon", IconKind.Moon, 40, 45, 80, Theme.Accent);
+        view.bannerTip = ui.Bound(strip, "bannerTip", "ad_tip", 150, 22, 300, 46, Theme.Small, TextAlign.Left, Theme.Accent, FontStyle.Bold);
         view.bannerText = Ui.Label(strip, "bannerText", "", 150, 66, 890, 90, Theme.Small, TextAlign.Left);
         view.bannerStrip = strip;
+        view.bannerBackground = bg;
+        view.sleepScreen = refs.SceneController.screenSleep!;
+        // The strip's two looks: the night sky's on every screen, and dim under the sleep screen's grey.
+        view.dayLook = new HouseAdvertView.Look(bg.Color, Theme.Accent, Theme.Accent, Theme.TextColor);
+        view.nightLook = new HouseAdvertView.Look(Theme.SleepBanner, Theme.SleepText, Theme.SleepText, Theme.SleepText);
 
         var card = Ui.Stretch(root, "rewardedCard");
         card.AddComponent<ModalScope>();
@@ -57,9 +62,11 @@ internal static class AdvertsLayout
         ring.Outline = 18;
         ring.FillAmount = 0;
         view.progressRing = ring;
-        view.secondsText = Ui.Label(panel, "rewardedSeconds", "15", 250, 320, 360, 120, 96);
-        ui.Bound(panel, "rewardedSecondsCaption", "ad_seconds_left", 250, 440, 360, 50, Theme.Small, color: Theme.Faint);
-        ui.Bound(panel, "rewardedHint", "ad_reward_hint", 60, 640, 740, 100, Theme.Body);
+        // The number alone inside the ring; its caption below it, where a long one ("Sekunden verbleibend") has room.
+        view.secondsText = Ui.Label(panel, "rewardedSeconds", "15", 290, 340, 280, 120, 96);
+        view.secondsText.Wrap = false;
+        ui.Bound(panel, "rewardedSecondsCaption", "ad_seconds_left", 60, 600, 740, 50, Theme.Small, color: Theme.Faint);
+        ui.Bound(panel, "rewardedHint", "ad_reward_hint", 60, 670, 740, 130, Theme.Body);
         ui.Button(panel, "rewardedClose", 230, 840, 400, 104, "btn_close", IconKind.Close).AddListener(view.closeRewarded);
         view.rewardedCard = card;
     }

@@ -26,6 +26,8 @@ internal static class LanguageScreen
             var code = LanguageSelectScript.ButtonOrder[i];
             var b = ui.Button(visuals, "button" + (i + 1), 190, 380 + i * 128, 700, 108,
                 text: LanguageSelectScript.NativeNames[code], textSize: 38);
+            // Each name is in its own language: 日本語 takes the Japanese shapes, 繁體中文 the traditional ones.
+            b.Label!.Language = Language.Tag(code);
             buttons[i] = b;
         }
         (ctl.button1, ctl.button2, ctl.button3, ctl.button4, ctl.button5) = (buttons[0], buttons[1], buttons[2], buttons[3], buttons[4]);

@@ -31,17 +31,30 @@ internal static class MainScreen
         Grid(refs, visuals, ctl);
         VolumePanel(refs, visuals, ctl);
 
-        ctl.sleep = refs.Ui.Button(visuals, "sleep", 60, 1752, 960, 136, "btn_sleep", IconKind.Moon, Theme.Accent, 44);
-        ctl.sleep.AddListener(() => ctl.clickedSleep(-1));
-        // Lit, the pill is the moonlight itself (its tint times 1.25), deep enough to carry its white label.
-        ctl.sleep.GameObject.GetComponent<Image>()!.Color = new Color(0.74f, 0.74f, 0.74f);
-        if (ctl.sleep.Label is { } sl) sl.Style = FontStyle.Bold;
+        SleepButton(refs, visuals, ctl);
 
         FavouritesBox.Build(refs, visuals, ctl);
         ctl.sleepCalc = SleepCalcWindow.Build(refs, visuals, ctlObj);
 
         var quality = ctlObj.CreateChild("Quality").AddComponent<QualityScript>();
         quality.screenSoundNodeScript = ctl;
+        ctlObj.CreateChild("NoSoundNotice").AddComponent<NoSoundNotice>().languageScript = refs.Language;
+    }
+
+    /// <summary>
+    /// The Sleep pill. Lit (its tint times 1.25) it is the moonlight itself; its caption is night blue, centred,
+    /// and lies beside the button rather than on it, so the button looks (which make labels white) leave it
+    /// dark: white on moonlight read at 1.7:1.
+    /// </summary>
+    private static void SleepButton(AppRefs refs, GameObject visuals, ScreenSoundNodeScript ctl)
+    {
+        const float x = 60, y = 1752, w = 960, h = 136;
+        ctl.sleep = refs.Ui.Button(visuals, "sleep", x, y, w, h, icon: IconKind.Moon, baseColor: Theme.Accent);
+        ctl.sleep.AddListener(() => ctl.clickedSleep(-1));
+        ctl.sleep.GameObject.GetComponent<Image>()!.Color = new Color(0.8f, 0.8f, 0.8f);
+        var icon = ctl.sleep.GameObject.FindChild("sleepIcon")!;
+        icon.Rect!.SetRect(48, (h - 64) / 2, 64, 64);
+        refs.Ui.Bound(visuals, "sleepText", "btn_sleep", x + 130, y, w - 260, h, Theme.Heading, TextAlign.Center, Theme.OnAccent, FontStyle.Bold);
     }
 
     private static void Header(AppRefs refs, GameObject visuals, ScreenSoundNodeScript ctl)
@@ -124,8 +137,9 @@ internal static class MainScreen
             if (cat.Lockable)
             {
                 // Over the grid, translucent; it does not catch taps, so a tap still reaches the tile and offers the unlock.
+                // Light enough that the names under it still read at 4.5:1 (at 0.55 they fell to 3.8:1).
                 var marker = Ui.Panel(content, cat.LockMarker!, 30, gridTop - 10, 1020, rows * (TileH + RowGap) - 10,
-                    new Color(0.05f, 0.06f, 0.15f, 0.55f), blocks: false).GameObject;
+                    new Color(0.05f, 0.06f, 0.15f, 0.42f), blocks: false).GameObject;
                 var mid = (rows * (TileH + RowGap) - 10) / 2;
                 var pill = Ui.Panel(marker, cat.LockMarker + "Pill", 290, mid - 70, 440, 140, Theme.Card, radius: 70, blocks: false).GameObject;
                 Ui.Icon(pill, cat.LockMarker + "Padlock", IconKind.Padlock, 36, 30, 80, Theme.Accent);

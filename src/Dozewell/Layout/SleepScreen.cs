@@ -69,6 +69,8 @@ internal static class SleepScreen
         root.AddComponent<Dozewell.App.FollowShown>().target = refs.SceneController.screenSleep!;
         ctl.fullscreen = Overlay(root, "fullscreen", Color.Clear);
         ctl.fullscreenDim = Overlay(root, "fullscreenDim", Color.Clear);
+        // Full dimming stays short of black: the white knobs and handles keep 3 % luminance and can be found.
+        ctl.fullscreenDim.GetComponent<Image>()!.MaxOpacity = Theme.DimmingMax;
     }
 
     private static Engine.GameObject Overlay(Engine.GameObject parent, string name, Color c)

@@ -7,13 +7,28 @@ public static class Theme
 {
     public static readonly Color BackgroundTop = Color.FromHex("#0D1030");
     public static readonly Color BackgroundBottom = Color.FromHex("#1E1450");
-    public static readonly Color ButtonBase = Color.FromHex("#7B6CF6");
+    /// <summary>
+    /// A deep violet: lit by the selected look (times 1.25, opaque) it still carries white text at 4.5:1,
+    /// where the lighter #7B6CF6 gave 2.9:1.
+    /// </summary>
+    public static readonly Color ButtonBase = Color.FromHex("#5646C8");
     public static readonly Color Accent = Color.FromHex("#FFD27A");
     public static readonly Color TextColor = Color.White;
     public static readonly Color Card = Color.FromHex("#161A3C", 1f);
     public static readonly Color Scrim = Color.FromHex("#05060F", 0.70f);
-    public static readonly Color SleepText = Color.FromHex("#8A8FB0");
+    /// <summary>
+    /// The sleep screen's soft grey; light enough to keep 4.5:1 on its dark pills under a night light of any hue
+    /// (#8A8FB0 fell to 4.2:1 under the blue one).
+    /// </summary>
+    public static readonly Color SleepText = Color.FromHex("#969BBC");
     public static readonly Color Faint = new(1f, 1f, 1f, 0.55f);
+    /// <summary>Text on moonlight (the Sleep pill, the order badges): the night's own blue.</summary>
+    public static readonly Color OnAccent = BackgroundTop;
+    /// <summary>The house banner while the sleep screen is shown: near black under the sleep screen's grey.</summary>
+    public static readonly Color SleepBanner = Color.FromHex("#0B0D1A");
+
+    /// <summary>The most the dimming covers: white controls stay at 3 % luminance, faintly findable.</summary>
+    public const float DimmingMax = 0.8f;
 
     public const float ButtonRadius = 28f;
     public const float CardRadius = 36f;
@@ -23,7 +38,7 @@ public static class Theme
     public const float Countdown = 160f;
 
     /// <summary>The tint set every app button starts with: the base colour at the normal look's alpha.</summary>
-    /// <summary>Moonlight buttons (the main actions of a card) stand out at full strength until a look says otherwise.</summary>
+    /// <remarks>Moonlight buttons (the main actions of a card) stand out at full strength until a look says otherwise.</remarks>
     public static ColorBlock ButtonColors(Color? baseColor = null)
     {
         var b = baseColor ?? ButtonBase;

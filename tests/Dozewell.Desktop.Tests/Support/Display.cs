@@ -78,6 +78,7 @@ public static class Display
             if (!p.WaitForExit(3000)) p.Kill();
         }
         catch (InvalidOperationException) { }
+        catch (EntryPointNotFoundException) { p.Kill(); }
     }
 
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]

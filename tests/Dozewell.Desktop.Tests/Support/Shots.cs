@@ -21,11 +21,12 @@ public static class Shots
     public static string KeptDir => Path.Combine(AppContext.BaseDirectory, "screens");
 
     /// <summary>Takes a screenshot of the app after playing <paramref name="actions"/>, kept as screens/NAME.png.</summary>
-    public static (Picture Picture, AppProcess Run) App(string name, string actions, int frames, IEnumerable<string>? extra = null)
+    public static (Picture Picture, AppProcess Run) App(string name, string actions, int frames, IEnumerable<string>? extra = null,
+        int width = 540, int height = 960, IDictionary<string, string?>? env = null)
     {
         var args = new List<string> { "--actions", actions };
         if (extra is not null) args.AddRange(extra);
-        var (pic, run) = Take(args, frames: frames);
+        var (pic, run) = Take(args, width, height, frames, env);
         Directory.CreateDirectory(KeptDir);
         File.Copy(Path.Combine(Path.GetDirectoryName(run.DataDir)!, "shot.png"), Path.Combine(KeptDir, name + ".png"), overwrite: true);
         Assert.DoesNotContain("Actions: action", run.Log);

@@ -27,7 +27,7 @@ public sealed class ActionScriptTests
     [InlineData("tap")]
     [InlineData("wait soon")]
     [InlineData("jump x")]
-    [InlineData("key escape")]
+    [InlineData("key f13")]
     public void Unreadable_actions_are_refused(string text) =>
         Assert.Throws<FormatException>(() => ActionScript.Parse(text));
 

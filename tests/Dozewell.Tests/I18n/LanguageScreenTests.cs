@@ -63,8 +63,8 @@ public sealed class LanguageScreenTests
         Assert.Equal(LanguageCode.ja, host.Get<Language>("Language").languageCode);
         Assert.Equal(host.Get<Language>("Language").lookupText("Welcome"), host.Get<Text>("welcomeCaption").Content);
         Assert.NotEqual("Welcome", host.Get<Text>("welcomeCaption").Content);
-        Assert.Equal(host.Get<Language>("Language").lookupText("btn_sleep"), host.Get<Button>("sleep").Label!.Content);
-        Assert.NotEqual("Sleep", host.Get<Button>("sleep").Label!.Content);
+        Assert.Equal(host.Get<Language>("Language").lookupText("btn_sleep"), host.Get<Text>("sleepText").Content);
+        Assert.NotEqual("Sleep", host.Get<Text>("sleepText").Content);
     }
 
     [Fact]
