@@ -51,6 +51,7 @@ public sealed class MprisTests
         Assert.True(Until(app, () => sink.Level(0.5) < -90), $"the sink still carries sound ({sink.Level(0.5):0} dB) while paused");
 
         Call("PlayPause");
+        var sinceBusToggle = Stopwatch.StartNew();
         Assert.True(Until(app, () => Get("PlaybackStatus").Contains("\"Playing\"", StringComparison.Ordinal)), app.Log);
         Assert.True(Until(app, () => sink.Level(0.5) > -50), $"the sound did not come back ({sink.Level(0.5):0} dB)\n{app.Log}");
         Assert.Contains("Media: play on StateSoundNode (nature1,nature3)", app.Log);
@@ -68,7 +69,10 @@ public sealed class MprisTests
         bus.Send($"--dest={Name}", ObjectPath, "org.mpris.MediaPlayer2.Raise");
         Assert.True(Until(app, () => Focus() == window), "the window did not get the focus back:\n" + app.Log);
 
-        // The play/pause key in the focused window pauses as the panel does.
+        // The play/pause key in the focused window pauses as the panel does. A key within half a second of a
+        // bus toggle counts as the same press sent both ways, so the key waits that long in real time.
+        var echo = TimeSpan.FromSeconds(0.7) - sinceBusToggle.Elapsed;
+        if (echo > TimeSpan.Zero) Thread.Sleep(echo);
         Env.Tool("xdotool", ["key", "XF86AudioPlay"], display);
         Assert.True(Until(app, () => Get("PlaybackStatus").Contains("\"Paused\"", StringComparison.Ordinal)), app.Log);
         Assert.Contains("Media: PlayPause (key)", app.Log);
