@@ -36,7 +36,9 @@ public static class SoundLibrary
     private static SoundRecipe Loop(string name, string what, double seconds, bool live, ulong seed, int version, Func<long, ulong, LoopSynth> make)
     {
         long frames = Sec(seconds);
-        return new SoundRecipe(name, what, true, frames, live, seed, version, () => make(frames, seed));
+        // a live sound never repeats, except the tones, which are exact repetitions by nature
+        bool endless = live && !name.StartsWith("binaural", StringComparison.Ordinal) && !name.StartsWith("isochronic", StringComparison.Ordinal);
+        return new SoundRecipe(name, what, true, frames, live, seed, version, () => make(frames, seed), endless);
     }
 
     private static SoundRecipe[] BuildSleep() =>
@@ -55,10 +57,10 @@ public static class SoundLibrary
         Loop("noise4", "grey noise (white shaped by the inverse 40-phon contour)", 30, true, 2004, 1, (f, s) => new NoiseSynth(NoiseColour.Grey, s, f)),
         Loop("noise5", "fan-coloured noise: low-passed pink, a blade hum at 90 Hz, a slow swell", 30, true, 2005, 1, (f, s) => new NoiseSynth(NoiseColour.Fan, s, f)),
         Loop("nature1", "rain: a soft pink bed, 450 drops a second on leaves and ground, a few plinks in puddles", 60, false, 3001, 1, (f, s) => new RainSynth(s, f)),
-        Loop("nature2", "ocean waves: swells 8 to 13 s apart opening a low-pass on brown noise, foam hissing at each crest", 64, false, 3002, 1, (f, s) => new OceanSynth(s, f)),
+        Loop("nature2", "ocean waves: swells 8 to 13 s apart opening a low-pass on brown noise, foam hissing at each crest", 64, true, 3002, 1, (f, s) => new OceanSynth(s, f)),
         Loop("nature3", "wind: gusts sweeping band-passed pink noise, a howl in the strongest, leaves rustling behind", 60, false, 3003, 1, (f, s) => new WindSynth(s, f)),
         Loop("nature4", "stream: a couple of hundred bubbles a second over a soft rush of water", 60, false, 3004, 1, (f, s) => new StreamSynth(s, f)),
-        Loop("nature5", "campfire: a low flickering roar, faint hiss, crackle clusters and the odd woody pop", 60, false, 3005, 1, (f, s) => new FireSynth(s, f)),
+        Loop("nature5", "campfire: a low flickering roar, faint hiss, crackle clusters and the odd woody pop", 60, true, 3005, 1, (f, s) => new FireSynth(s, f)),
         Loop("binaural1", "binaural delta: 149 / 151 Hz, 2 Hz beat", 10, true, 0, 1, (f, _) => new BinauralSynth(149, 151, f)),
         Loop("binaural2", "binaural theta: 197 / 203 Hz, 6 Hz beat", 10, true, 0, 1, (f, _) => new BinauralSynth(197, 203, f)),
         Loop("binaural3", "binaural alpha: 195 / 205 Hz, 10 Hz beat", 10, true, 0, 1, (f, _) => new BinauralSynth(195, 205, f)),
@@ -71,17 +73,17 @@ public static class SoundLibrary
         Loop("isochronic4", "isochronic 300 Hz tone pulsing at 16 Hz", 10, true, 0, 1, (f, _) => new IsochronicSynth(300, 16, f)),
         Loop("isochronic5", "isochronic 400 Hz tone pulsing at 40 Hz", 10, true, 0, 1, (f, _) => new IsochronicSynth(400, 40, f)),
         Loop("isochronic6", "isochronic 160 Hz tone pulsing at 1 Hz", 10, true, 0, 1, (f, _) => new IsochronicSynth(160, 1, f)),
-        Loop("diverse1", "box fan: low-passed pink and brown noise chopped by blades passing at 100 Hz, a faint motor hum", 30, false, 4001, 1, (f, s) => new BoxFanSynth(s, f)),
-        Loop("diverse2", "heartbeat at 60 bpm: two soft low thumps a beat over the whoosh of blood", 16, false, 4002, 1, (f, s) => new HeartbeatSynth(s, f)),
+        Loop("diverse1", "box fan: low-passed pink and brown noise chopped by blades passing at 100 Hz, a faint motor hum", 30, true, 4001, 1, (f, s) => new BoxFanSynth(s, f)),
+        Loop("diverse2", "heartbeat at 60 bpm: two soft low thumps a beat over the whoosh of blood", 16, true, 4002, 1, (f, s) => new HeartbeatSynth(s, f)),
         Loop("diverse3", "clock: a metal tick and a lower tock once a second in a small quiet room", 8, false, 4003, 1, (f, s) => new ClockSynth(s, f)),
         Loop("diverse4", "train from inside the carriage: rail joints under the bogies over the rumble of the wheels", 30, false, 4004, 1, (f, s) => new TrainSynth(s, f)),
-        Loop("diverse5", "cat purr: pulsed breaths out and in, with a pause between", 29.6, false, 4005, 1, (f, s) => new PurrSynth(s, f)),
-        Loop("diverse6", "airplane cabin: deep brown roar with two engines beating slowly", 60, false, 4006, 1, (f, s) => new CabinSynth(s, f)),
+        Loop("diverse5", "cat purr: pulsed breaths out and in, with a pause between", 29.6, true, 4005, 1, (f, s) => new PurrSynth(s, f)),
+        Loop("diverse6", "airplane cabin: deep brown roar with two engines beating slowly", 60, true, 4006, 1, (f, s) => new CabinSynth(s, f)),
         Loop("asmr1", "tapping: fingertips on a wooden box, a plastic case and a glass jar, each in its own place", 40, false, 5001, 1, (f, s) => new TappingSynth(s, f)),
-        Loop("asmr2", "brushing: soft brush strokes sweeping across the microphone from ear to ear", 30, false, 5002, 1, (f, s) => new BrushSynth(s, f)),
+        Loop("asmr2", "brushing: soft brush strokes sweeping across the microphone from ear to ear", 30, true, 5002, 1, (f, s) => new BrushSynth(s, f)),
         Loop("asmr3", "page turning: a page lifts with a rustle and falls with a flap every few seconds, a quiet room", 45, false, 5003, 1, (f, s) => new PagesSynth(s, f)),
         Loop("asmr4", "whisper: wordless whispered syllables, phrases alternating between the ears", 60, false, 5004, 1, (f, s) => new WhisperSynth(s, f)),
-        Loop("asmr5", "crinkling: gestures of soft crinkles with the odd louder one", 40, false, 5005, 1, (f, s) => new CrinkleSynth(s, f)),
+        Loop("asmr5", "crinkling: gestures of soft crinkles with the odd louder one", 40, true, 5005, 1, (f, s) => new CrinkleSynth(s, f)),
         Loop("asmr6", "rain on a window: drops ringing on the glass, the rain outside, trickles running down", 60, false, 5006, 1, (f, s) => new WindowRainSynth(s, f)),
     ];
 

@@ -90,9 +90,14 @@ internal sealed class BrushSynth : LoopSynth
 
     public BrushSynth(ulong seed, long loopFrames) : base(loopFrames, 2)
     {
+        _score = new Score(loopFrames, (b, pass) => Compose(b, SplitMix64.ForPass(seed, pass)));
+        ClearState();
+    }
+
+    private static void Compose(Score.Builder b, ulong seed)
+    {
         var rng = new Pcg32(seed, 1200);
-        var b = new Score.Builder(loopFrames);
-        double seconds = loopFrames / (double)Audio.SampleRate;
+        double seconds = b.LoopFrames / (double)Audio.SampleRate;
         bool rightward = true;
         uint n = 0;
         for (double t = 0.1; t < seconds - 0.2;)
@@ -112,13 +117,13 @@ internal sealed class BrushSynth : LoopSynth
             t += len + rng.Range(0.08, 0.3);
             rightward = !rightward;
         }
-        _score = b.Build();
-        ClearState();
     }
 
     protected override void ClearState() { _strokes.Clear(); _grains.Clear(); }
 
     public override void BeginLoop() => _score.Restart();
+
+    public override void BeginPass(ulong pass) => _score.Recompose(pass);
 
     public override void Seek(long frame) => _score.Seek(frame);
 
@@ -331,9 +336,14 @@ internal sealed class CrinkleSynth : LoopSynth
 
     public CrinkleSynth(ulong seed, long loopFrames) : base(loopFrames, 1)
     {
+        _score = new Score(loopFrames, (b, pass) => Compose(b, SplitMix64.ForPass(seed, pass)));
+        ClearState();
+    }
+
+    private static void Compose(Score.Builder b, ulong seed)
+    {
         var rng = new Pcg32(seed, 1500);
-        var b = new Score.Builder(loopFrames);
-        double seconds = loopFrames / (double)Audio.SampleRate;
+        double seconds = b.LoopFrames / (double)Audio.SampleRate;
         uint n = 0;
         for (double t = 0.2; t < seconds - 0.3;)
         {
@@ -352,8 +362,6 @@ internal sealed class CrinkleSynth : LoopSynth
             }
             t += len + rng.Range(0.3, 1.2);
         }
-        _score = b.Build();
-        ClearState();
     }
 
     protected override void ClearState()
@@ -366,6 +374,8 @@ internal sealed class CrinkleSynth : LoopSynth
     }
 
     public override void BeginLoop() => _score.Restart();
+
+    public override void BeginPass(ulong pass) => _score.Recompose(pass);
 
     public override void Seek(long frame) => _score.Seek(frame);
 

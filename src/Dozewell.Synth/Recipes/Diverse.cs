@@ -36,6 +36,8 @@ internal sealed class BoxFanSynth : LoopSynth
 
     public override void BeginLoop() { _nl.Restart(); _nr.Restart(); }
 
+    public override void BeginPass(ulong pass) { _nl.Restart(pass); _nr.Restart(pass); }
+
     // two draws a frame per channel: one for the pink, one for the brown
     public override void Seek(long frame) { _nl.Seek(2 * frame); _nr.Seek(2 * frame); }
 
@@ -87,18 +89,19 @@ internal sealed class HeartbeatSynth : LoopSynth
 
     public HeartbeatSynth(ulong seed, long loopFrames) : base(loopFrames, 1.5)
     {
-        var rng = new Pcg32(seed, 700);
-        var b = new Score.Builder(loopFrames);
         int beats = (int)Math.Round(loopFrames / (double)Audio.SampleRate);
         _beatFrames = loopFrames / beats;
-        for (int k = 0; k < beats; k++)
+        _score = new Score(loopFrames, (b, pass) =>
         {
-            double t = Offset + k * _beatFrames / (double)Audio.SampleRate + rng.Range(-0.006, 0.006);
-            double a = rng.Range(0.92, 1.05);
-            b.Add(t, 0, 68, 42, 0.03f, 0.045f, (float)a, 0.45f);
-            b.Add(t + 0.32 + rng.Range(-0.004, 0.004), 0, 85, 58, 0.025f, 0.04f, (float)(a * 0.62), 0.45f);
-        }
-        _score = b.Build();
+            var rng = new Pcg32(SplitMix64.ForPass(seed, pass), 700);
+            for (int k = 0; k < beats; k++)
+            {
+                double t = Offset + k * _beatFrames / (double)Audio.SampleRate + rng.Range(-0.006, 0.006);
+                double a = rng.Range(0.92, 1.05);
+                b.Add(t, 0, 68, 42, 0.03f, 0.045f, (float)a, 0.45f);
+                b.Add(t + 0.32 + rng.Range(-0.004, 0.004), 0, 85, 58, 0.025f, 0.04f, (float)(a * 0.62), 0.45f);
+            }
+        });
         _nl = new NoiseStream(seed, 1);
         _nr = new NoiseStream(seed, 2);
         ClearState();
@@ -112,6 +115,8 @@ internal sealed class HeartbeatSynth : LoopSynth
     }
 
     public override void BeginLoop() { _score.Restart(); _nl.Restart(); _nr.Restart(); }
+
+    public override void BeginPass(ulong pass) { _score.Recompose(pass); _nl.Restart(pass); _nr.Restart(pass); }
 
     public override void Seek(long frame) { _score.Seek(frame); _nl.Seek(frame); _nr.Seek(frame); }
 
@@ -301,12 +306,18 @@ internal sealed class PurrSynth : LoopSynth
 
     public PurrSynth(ulong seed, long loopFrames) : base(loopFrames, 1)
     {
-        var rng = new Pcg32(seed, 1000);
-        var b = new Score.Builder(loopFrames);
         double seconds = loopFrames / (double)Audio.SampleRate;
         double breath = 36 / 26.5 + 26 / 24.0;
         int breaths = (int)Math.Floor(seconds / (breath + 0.2));
         double pause = seconds / breaths - breath;
+        _score = new Score(loopFrames, (b, pass) => ComposeBreaths(b, SplitMix64.ForPass(seed, pass), breaths, pause));
+        _nl = new NoiseStream(seed, 1); _nr = new NoiseStream(seed, 2);
+        ClearState();
+    }
+
+    private static void ComposeBreaths(Score.Builder b, ulong seed, int breaths, double pause)
+    {
+        var rng = new Pcg32(seed, 1000);
         uint n = 0;
         double t = 0.1;
         for (int k = 0; k < breaths; k++)
@@ -325,9 +336,6 @@ internal sealed class PurrSynth : LoopSynth
             }
             t += 26 / 24.0 + pause;
         }
-        _score = b.Build();
-        _nl = new NoiseStream(seed, 1); _nr = new NoiseStream(seed, 2);
-        ClearState();
     }
 
     protected override void ClearState()
@@ -338,6 +346,8 @@ internal sealed class PurrSynth : LoopSynth
     }
 
     public override void BeginLoop() { _score.Restart(); _nl.Restart(); _nr.Restart(); }
+
+    public override void BeginPass(ulong pass) { _score.Recompose(pass); _nl.Restart(pass); _nr.Restart(pass); }
 
     public override void Seek(long frame) { _score.Seek(frame); _nl.Seek(frame); _nr.Seek(frame); }
 
@@ -387,6 +397,8 @@ internal sealed class CabinSynth : LoopSynth
     }
 
     public override void BeginLoop() { _nl.Restart(); _nr.Restart(); _ql.Restart(); _qr.Restart(); _e1.Seek(0); _e2.Seek(0); }
+
+    public override void BeginPass(ulong pass) { _nl.Restart(pass); _nr.Restart(pass); _ql.Restart(pass); _qr.Restart(pass); _e1.Seek(0); _e2.Seek(0); }
 
     public override void Seek(long frame) { _nl.Seek(frame); _nr.Seek(frame); _ql.Seek(frame); _qr.Seek(frame); _e1.Seek(frame); _e2.Seek(frame); }
 

@@ -11,8 +11,40 @@ namespace Dozewell.Synth.Recipes;
 /// </summary>
 internal sealed class OceanSynth : LoopSynth
 {
-    private readonly double[] _start, _rise, _decay, _size, _panL, _panR;
+    /// <summary>One pass's waves: start, rise, wash-out, size and place (seconds into the pass).</summary>
+    private sealed class Waves(int n)
+    {
+        public readonly double[] Start = new double[n], Rise = new double[n], Decay = new double[n], Size = new double[n], PanL = new double[n], PanR = new double[n];
+
+        public void Compose(ulong seed, double seconds)
+        {
+            var rng = new Pcg32(seed, 300);
+            int n = Start.Length;
+            Span<double> gaps = stackalloc double[n];
+            double sum = 0;
+            for (int i = 0; i < n; i++) sum += gaps[i] = rng.Range(8, 13);
+            double scale = seconds / sum;
+            double t = rng.Range(0, 2);
+            for (int i = 0; i < n; i++)
+            {
+                Start[i] = t;
+                t += gaps[i] * scale;
+                Rise[i] = rng.Range(2.5, 4.5);
+                Decay[i] = rng.Range(3.5, 6.5);
+                Size[i] = rng.Range(0.65, 1.0);
+                Audio.Pan(rng.Range(-0.45, 0.45), out float pl, out float pr);
+                PanL[i] = pl * Math.Sqrt(2);
+                PanR[i] = pr * Math.Sqrt(2);
+            }
+        }
+    }
+
     private readonly long _loop;
+    private readonly ulong _seed;
+    // the waves of this pass, and of the one before, whose last swell is still washing out; in the
+    // first pass (and in the loop) the last swell is this pass's own, wrapped round
+    private Waves _now, _before;
+    private bool _wrapOwn = true;
     private NoiseStream _nl, _nr, _fl, _fr, _gl, _gr;
     private BrownFilter _bl, _br;
     private Svf _lpL, _lpR;
@@ -22,25 +54,12 @@ internal sealed class OceanSynth : LoopSynth
     public OceanSynth(ulong seed, long loopFrames) : base(loopFrames, 1.0)
     {
         _loop = loopFrames;
-        var rng = new Pcg32(seed, 300);
+        _seed = seed;
         double seconds = loopFrames / (double)Audio.SampleRate;
         int n = (int)Math.Round(seconds / 10.5);
-        var gaps = new double[n];
-        for (int i = 0; i < n; i++) gaps[i] = rng.Range(8, 13);
-        double scale = seconds / gaps.Sum();
-        _start = new double[n]; _rise = new double[n]; _decay = new double[n]; _size = new double[n]; _panL = new double[n]; _panR = new double[n];
-        double t = rng.Range(0, 2);
-        for (int i = 0; i < n; i++)
-        {
-            _start[i] = t;
-            t += gaps[i] * scale;
-            _rise[i] = rng.Range(2.5, 4.5);
-            _decay[i] = rng.Range(3.5, 6.5);
-            _size[i] = rng.Range(0.65, 1.0);
-            Audio.Pan(rng.Range(-0.45, 0.45), out float pl, out float pr);
-            _panL[i] = pl * Math.Sqrt(2);
-            _panR[i] = pr * Math.Sqrt(2);
-        }
+        _now = new Waves(n);
+        _now.Compose(seed, seconds);
+        _before = new Waves(n);
         _nl = new NoiseStream(seed, 1); _nr = new NoiseStream(seed, 2);
         _fl = new NoiseStream(seed, 3); _fr = new NoiseStream(seed, 4);
         _gl = new NoiseStream(seed, 5); _gr = new NoiseStream(seed, 6);
@@ -61,6 +80,14 @@ internal sealed class OceanSynth : LoopSynth
         _nl.Restart(); _nr.Restart(); _fl.Restart(); _fr.Restart(); _gl.Restart(); _gr.Restart();
     }
 
+    public override void BeginPass(ulong pass)
+    {
+        if (pass != 0) (_before, _now) = (_now, _before);
+        _now.Compose(SplitMix64.ForPass(_seed, pass), _loop / (double)Audio.SampleRate);
+        _wrapOwn = pass == 0;
+        _nl.Restart(pass); _nr.Restart(pass); _fl.Restart(pass); _fr.Restart(pass); _gl.Restart(pass); _gr.Restart(pass);
+    }
+
     public override void Seek(long frame)
     {
         _nl.Seek(frame); _nr.Seek(frame); _fl.Seek(frame); _fr.Seek(frame); _gl.Seek(frame); _gr.Seek(frame);
@@ -72,11 +99,13 @@ internal sealed class OceanSynth : LoopSynth
         double seconds = _loop / (double)Audio.SampleRate;
         el = er = 0.12;
         foamL = foamR = 0;
-        for (int i = 0; i < _start.Length; i++)
+        for (int i = 0; i < _now.Start.Length; i++)
         {
-            double x = t - _start[i];
-            if (x < 0) x += seconds;
-            double r = _rise[i], d = _decay[i];
+            // a wave of this pass that has not come yet: its place holds the last waves of the pass before
+            bool come = t >= _now.Start[i];
+            var w = come || _wrapOwn ? _now : _before;
+            double x = come ? t - w.Start[i] : t - w.Start[i] + seconds;
+            double r = w.Rise[i], d = w.Decay[i];
             double s, f;
             if (x < r)
             {
@@ -90,10 +119,10 @@ internal sealed class OceanSynth : LoopSynth
                 s = Math.Exp(-2.3 * (x - r) / d);
                 f = Math.Exp(-3.0 * (x - r) / (0.45 * d));
             }
-            s *= _size[i];
-            f *= _size[i];
-            el += s * _panL[i]; er += s * _panR[i];
-            foamL += f * _panL[i]; foamR += f * _panR[i];
+            s *= w.Size[i];
+            f *= w.Size[i];
+            el += s * w.PanL[i]; er += s * w.PanR[i];
+            foamL += f * w.PanL[i]; foamR += f * w.PanR[i];
         }
     }
 
@@ -284,9 +313,15 @@ internal sealed class FireSynth : LoopSynth
     {
         _flicker = new LoopCurve(seed, 600, loopFrames, 120, 240, 9, 0);
         _swell = new LoopCurve(seed, 601, loopFrames, 2, 12, 5);
+        _score = new Score(loopFrames, (b, pass) => Compose(b, SplitMix64.ForPass(seed, pass)));
+        _nl = new NoiseStream(seed, 1); _nr = new NoiseStream(seed, 2); _hl = new NoiseStream(seed, 3); _hr = new NoiseStream(seed, 4);
+        ClearState();
+    }
+
+    private static void Compose(Score.Builder b, ulong seed)
+    {
         var rng = new Pcg32(seed, 602);
-        var b = new Score.Builder(loopFrames);
-        double seconds = loopFrames / (double)Audio.SampleRate;
+        double seconds = b.LoopFrames / (double)Audio.SampleRate;
         uint n = 0;
         for (double t = rng.Exponential(1 / 6.0); t < seconds; t += rng.Exponential(1 / 6.0))
         {
@@ -307,9 +342,6 @@ internal sealed class FireSynth : LoopSynth
                     (float)rng.Range(0.0004, 0.0014), (float)rng.Range(0.00005, 0.0002), (float)(pan + rng.Range(-0.1, 0.1)), seed: SplitMix64.Derive(seed, n++));
             }
         }
-        _score = b.Build();
-        _nl = new NoiseStream(seed, 1); _nr = new NoiseStream(seed, 2); _hl = new NoiseStream(seed, 3); _hr = new NoiseStream(seed, 4);
-        ClearState();
     }
 
     protected override void ClearState()
@@ -323,6 +355,8 @@ internal sealed class FireSynth : LoopSynth
     }
 
     public override void BeginLoop() { _score.Restart(); _nl.Restart(); _nr.Restart(); _hl.Restart(); _hr.Restart(); }
+
+    public override void BeginPass(ulong pass) { _score.Recompose(pass); _nl.Restart(pass); _nr.Restart(pass); _hl.Restart(pass); _hr.Restart(pass); }
 
     public override void Seek(long frame) { _score.Seek(frame); _nl.Seek(frame); _nr.Seek(frame); _hl.Seek(frame); _hr.Seek(frame); }
 

@@ -58,6 +58,12 @@ internal sealed class NoiseSynth : LoopSynth
         _lfo.Seek(0);
     }
 
+    public override void BeginPass(ulong pass)
+    {
+        _nl.Restart(pass); _nr.Restart(pass);
+        _lfo.Seek(0);
+    }
+
     public override void Seek(long frame)
     {
         _nl.Seek(frame); _nr.Seek(frame);

@@ -74,6 +74,70 @@ public sealed class LoopCacheTests : IDisposable
         Assert.Empty(_log);
     }
 
+    [Theory]
+    [InlineData("truncate")]
+    [InlineData("overwrite")]
+    [InlineData("delete")]
+    public void A_loop_changed_on_disk_while_it_plays_keeps_playing_and_is_rendered_again(string change)
+    {
+        using var c = Open();
+        c.GetOrRender(Clock);
+        string path = c.PathFor(Clock)!;
+        c.Release(Clock);
+        Assert.True(c.TryGetCached(Clock, out var playing));
+        switch (change)
+        {
+            case "truncate": using (var f = new FileStream(path, FileMode.Open)) f.SetLength(f.Length / 3); break;
+            case "overwrite": File.WriteAllBytes(path, new byte[new FileInfo(path).Length]); break;
+            default: File.Delete(path); break;
+        }
+        // every sample still readable and unchanged: the loop lives in memory, not in the file
+        Assert.True(playing.Span.SequenceEqual(Expected));
+
+        c.Release(Clock);
+        Assert.False(c.TryGetCached(Clock, out _));
+        Assert.Equal(change == "delete" ? 0 : 1, _log.Count);
+        Assert.True(c.GetOrRender(Clock).Span.SequenceEqual(Expected));
+        using var later = new LoopCache(_dir);
+        Assert.True(later.TryGetCached(Clock, out var again));
+        Assert.True(again.Span.SequenceEqual(Expected));
+    }
+
+    [Theory]
+    [InlineData(300L << 20, 1L << 30, true)]     // 300 MB free of 1 GB: 100 MB stay free
+    [InlineData(101L << 20, 1L << 30, false)]    // the loop would eat into the 100 MB
+    [InlineData(60L << 30, 1L << 40, true)]      // 60 GB free of 1 TB: 5 % (51 GB) stay free
+    [InlineData(50L << 30, 1L << 40, false)]     // 50 GB free of 1 TB is under 5 %
+    public void A_loop_is_written_only_while_the_disk_keeps_its_reserve(long free, long total, bool written)
+    {
+        using var c = new LoopCache(_dir, _log.Add, _ => (free, total));
+        var loop = c.GetOrRender(Clock);
+        Assert.True(loop.Span.SequenceEqual(Expected));
+        Assert.Equal(written, File.Exists(c.PathFor(Clock)));
+        Assert.Empty(Directory.GetFiles(_dir, "*.tmp"));
+        if (written) Assert.Empty(_log);
+        else
+        {
+            Assert.Contains("free", Assert.Single(_log));
+            // it plays from memory for the rest of the run
+            Assert.True(c.TryGetCached(Clock, out var held));
+            Assert.True(held.Span.SequenceEqual(Expected));
+        }
+    }
+
+    [Fact]
+    public void A_failed_write_leaves_no_temporary_file_and_the_loop_plays_from_memory()
+    {
+        using var c = Open();
+        // the final name is taken by a folder: the temporary file is written, then cannot be moved into place
+        Directory.CreateDirectory(c.PathFor(Clock)!);
+        var loop = c.GetOrRender(Clock);
+        Assert.True(loop.Span.SequenceEqual(Expected));
+        Assert.Empty(Directory.GetFiles(_dir, "*.tmp"));
+        Assert.Contains("cannot write", Assert.Single(_log));
+        Assert.True(c.TryGetCached(Clock, out _));
+    }
+
     [Fact]
     public void Memory_only_cache_keeps_loops_for_its_lifetime()
     {
