@@ -148,6 +148,14 @@ public sealed class SynthClips : IClipLibrary, IDisposable
         }
     }
 
+    /// <summary>One log line: the managed heap (live and committed) and the loops held for playing.</summary>
+    public void ReportMemory()
+    {
+        var info = GC.GetGCMemoryInfo();
+        SafeLog(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"Memory: managed heap {GC.GetTotalMemory(false) / 1048576.0:0.0} MB, committed {info.TotalCommittedBytes / 1048576.0:0.0} MB; sound loops held {HeldBytes / 1048576.0:0.0} MB"));
+    }
+
     /// <summary>Lets go of loops that no playing source uses and that have been silent for a while.</summary>
     public void Housekeep(Func<string, bool> isPlaying)
     {
