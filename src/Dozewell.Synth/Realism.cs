@@ -126,14 +126,23 @@ public static class Realism
     }
 
     /// <summary>
-    /// Transients: how far the loudest 2 ms frames (the 99.5th percentile) stand over the typical frame
-    /// (the median), in dB, both channels summed.
+    /// Transients: how far the peaks of the loudest milliseconds (the 99.9th percentile of 1 ms peaks) stand
+    /// over the body of the sound (the median 100 ms rms), in dB. Steady noise scores about 11.
     /// </summary>
     public static double TransientProminenceDb(ReadOnlySpan<float> x)
     {
-        var frames = FramePower(x, 96);
-        var sorted = frames.OrderBy(v => v).ToArray();
-        return 10 * Math.Log10(sorted[(int)(0.995 * (sorted.Length - 1))] / Math.Max(sorted[sorted.Length / 2], 1e-30));
+        int frames = x.Length / 2 / 48;
+        var peaks = new double[frames];
+        for (int f = 0; f < frames; f++)
+        {
+            double m = 0;
+            for (int i = 96 * f; i < 96 * (f + 1); i++) m = Math.Max(m, Math.Abs(x[i]));
+            peaks[f] = m;
+        }
+        Array.Sort(peaks);
+        var body = FramePower(x, 4800);
+        Array.Sort(body);
+        return 20 * Math.Log10(peaks[(int)(0.999 * (frames - 1))] / Math.Sqrt(Math.Max(body[body.Length / 2], 1e-30)));
     }
 
     /// <summary>
@@ -173,8 +182,8 @@ public static class Realism
 
     /// <summary>
     /// Repetition: the envelope (50 ms levels in dB) correlated with itself at every circular lag; past the
-    /// lag where it first falls under 0.3 (the envelope's own smoothness), the highest correlation, until
-    /// the same distance short of the whole loop. A loop whose halves repeat scores near 1, an irregular one
+    /// lag where it has first fallen to 0.1 or stops falling (the envelope's own smoothness), the highest
+    /// correlation, until the same distance short of the whole loop. A loop whose halves repeat scores near 1, an irregular one
     /// under 0.3.
     /// </summary>
     public static double EnvelopeRecurrence(ReadOnlySpan<float> x)
@@ -191,16 +200,25 @@ public static class Realism
             for (int i = 0; i < n; i++) s += env[i] * env[(i + lag) % n];
             return s / r0;
         }
+        // the envelope's own smoothness: out to where its correlation has fallen to 0.1, or stops falling
         int w = 1;
-        while (w < n / 2 && R(w) >= 0.3) w++;
+        double prev = 1;
+        while (w < n / 2)
+        {
+            double r = R(w);
+            if (r < 0.1 || r > prev) break;
+            prev = r;
+            w++;
+        }
         double max = 0;
         for (int lag = w; lag <= n - w; lag++) max = Math.Max(max, R(lag));
         return max;
     }
 
     /// <summary>
-    /// Waves: the envelope smoothed over a second, cut at each swell's peak (at least 5 s apart) from 3 s
-    /// before to 5 s after; the highest correlation between two swells' shapes and the number of swells.
+    /// Waves: the envelope smoothed over a second, cut at each swell's peak (at least 5 s apart) from 5 s
+    /// before to 10 s after, the approach, the wash and the gap to the next; the highest correlation between
+    /// two swells and the number of swells. Waves all alike, evenly spaced, score near 1.
     /// </summary>
     public static (double MaxCorrelation, int Swells) SwellSimilarity(ReadOnlySpan<float> x)
     {
@@ -214,13 +232,13 @@ public static class Realism
             for (int k = -smooth; k <= smooth; k++) a += env[((i + k) % n + n) % n];
             s[i] = a / (2 * smooth + 1);
         }
-        int before = 30, after = 50, gap = 50;
+        int before = 50, after = 100, gap = 50;
         var peaks = new List<int>();
         for (int i = 0; i < n; i++)
         {
             bool top = true;
             for (int k = -gap / 2; k <= gap / 2 && top; k++) if (k != 0 && s[((i + k) % n + n) % n] > s[i]) top = false;
-            if (top && (peaks.Count == 0 || i - peaks[^1] >= gap)) peaks.Add(i);
+            if (top && (peaks.Count == 0 || (i - peaks[^1] >= gap && peaks[0] + n - i >= gap))) peaks.Add(i);
         }
         var shapes = peaks.Select(p => Enumerable.Range(-before, before + after).Select(k => s[((p + k) % n + n) % n]).ToArray()).ToList();
         double max = 0;

@@ -16,7 +16,7 @@ internal sealed class BoxFanSynth : LoopSynth
     private NoiseStream _nl, _nr;
     private PinkFilter _pl, _pr;
     private BrownFilter _bl, _br;
-    private Biquad _l1, _l2, _r1, _r2, _hum1, _hum2;
+    private Biquad _l1, _l2, _r1, _r2, _hum1, _hum2, _hpL, _hpR, _hp2L, _hp2R, _airL, _airR;
 
     public BoxFanSynth(ulong seed, long loopFrames) : base(loopFrames, 1.0)
     {
@@ -32,6 +32,10 @@ internal sealed class BoxFanSynth : LoopSynth
         _l1 = _r1 = Biquad.LowPass(1800, 0.6);
         _l2 = _r2 = Biquad.LowPass(2600, 0.6);
         _hum1 = _hum2 = Biquad.Peaking(100, 2, 3);
+        // the air the blades churn: a broad hump round 450 Hz; nothing under 45 Hz
+        _airL = _airR = Biquad.Peaking(450, 0.8, 12);
+        _hpL = _hpR = Biquad.HighPass(45, 0.54);
+        _hp2L = _hp2R = Biquad.HighPass(45, 1.31);
     }
 
     public override void BeginLoop() { _nl.Restart(); _nr.Restart(); }
@@ -61,11 +65,12 @@ internal sealed class BoxFanSynth : LoopSynth
             float p2 = 2 * ph; if (p2 >= 1f) p2 -= 1f;
             float p3 = 3 * ph; while (p3 >= 1f) p3 -= 1f;
             float am = 1f + 0.07f * s1;
-            float tones = 0.012f * s1 + 0.007f * SineTable.Sin01(p2) + 0.004f * SineTable.Sin01(p3);
+            // the blade-pass tone and its harmonics: what makes it a fan and not another noise
+            float tones = 0.17f * s1 + 0.12f * SineTable.Sin01(p2) + 0.09f * SineTable.Sin01(p3);
             float nl = _l2.Process(_l1.Process(_pl.Process(_nl.Next()))) + _bl.Process(_nl.Next()) * 1.2f;
             float nr = _r2.Process(_r1.Process(_pr.Process(_nr.Next()))) + _br.Process(_nr.Next()) * 1.2f;
-            L[i] = _hum1.Process(nl * am + tones);
-            R[i] = _hum2.Process(nr * am + tones);
+            L[i] = _hp2L.Process(_hpL.Process(_airL.Process(_hum1.Process(nl * am + tones))));
+            R[i] = _hp2R.Process(_hpR.Process(_airR.Process(_hum2.Process(nr * am + tones))));
             ph += inc;
             if (ph >= 1f) ph -= 1f;
         }
@@ -227,7 +232,7 @@ internal sealed class TrainSynth : LoopSynth
     private NoiseStream _nl, _nr, _ml, _mr;
     private BrownFilter _bl, _br;
     private PinkFilter _pl, _pr;
-    private Biquad _rumL, _rumR, _roarHl, _roarHr, _roarLl, _roarLr, _clackL, _clackR;
+    private Biquad _rumL, _rumR, _roarHl, _roarHr, _roarLl, _roarLr, _clackL, _clackR, _subL, _subR, _sub2L, _sub2R;
 
     public TrainSynth(ulong seed, long loopFrames) : base(loopFrames, 1.5)
     {
@@ -256,6 +261,9 @@ internal sealed class TrainSynth : LoopSynth
         _roarHl = _roarHr = Biquad.HighPass(300, 0.7);
         _roarLl = _roarLr = Biquad.LowPass(1500, 0.7);
         _clackL = _clackR = Biquad.LowPass(3000, 0.7);
+        // the rumble is heard from 40 Hz up; under 30 Hz it would only spend headroom
+        _subL = _subR = Biquad.HighPass(40, 0.54);
+        _sub2L = _sub2R = Biquad.HighPass(40, 1.31);
     }
 
     public override void BeginLoop() { _score.Restart(); _nl.Restart(); _nr.Restart(); _ml.Restart(); _mr.Restart(); }
@@ -281,8 +289,8 @@ internal sealed class TrainSynth : LoopSynth
         float sway = (float)(0.9 + 0.1 * _sway.At(frame));
         for (int i = 0; i < Block; i++)
         {
-            float rl = _rumL.Process(_bl.Process(_nl.Next())) * 10f;
-            float rr = _rumR.Process(_br.Process(_nr.Next())) * 10f;
+            float rl = _sub2L.Process(_subL.Process(_rumL.Process(_bl.Process(_nl.Next())))) * 12f;
+            float rr = _sub2R.Process(_subR.Process(_rumR.Process(_br.Process(_nr.Next())))) * 12f;
             float wl = _roarLl.Process(_roarHl.Process(_pl.Process(_ml.Next()))) * 0.35f;
             float wr = _roarLr.Process(_roarHr.Process(_pr.Process(_mr.Next()))) * 0.35f;
             L[i] = (rl + wl) * sway + _clackL.Process(_cl[i]);
@@ -376,43 +384,64 @@ internal sealed class CabinSynth : LoopSynth
     private NoiseStream _nl, _nr, _ql, _qr;
     private BrownFilter _bl, _br;
     private PinkFilter _pl, _pr;
-    private Biquad _lpL, _lpR, _pkL, _pkR, _hpL, _hpR, _plL, _plR;
-    private LoopPhase _e1, _e2;
+    private Biquad _lpL, _lpR, _pkL, _pkR, _hpL, _hpR, _plL, _plR, _lp2L, _lp2R, _hp2L, _hp2R, _hissL, _hissR;
+    private LoopPhase _e1, _e3;
 
     public CabinSynth(ulong seed, long loopFrames) : base(loopFrames, 1)
     {
         _nl = new NoiseStream(seed, 1); _nr = new NoiseStream(seed, 2); _ql = new NoiseStream(seed, 3); _qr = new NoiseStream(seed, 4);
         _e1 = LoopPhase.Near(88, loopFrames);
-        _e2 = LoopPhase.Near(88.25, loopFrames);
+        _e3 = LoopPhase.Near(176.5, loopFrames);
         ClearState();
     }
 
     protected override void ClearState()
     {
         _bl.Clear(); _br.Clear(); _pl.Clear(); _pr.Clear();
-        _lpL = _lpR = Biquad.LowPass(450, 0.7);
-        _pkL = _pkR = Biquad.Peaking(180, 1.2, 4);
-        _hpL = _hpR = Biquad.HighPass(30, 0.7);
+        // the roar of the air round the fuselage: a broad hump from 120 to 500 Hz falling steeply above
+        _lpL = _lpR = Biquad.LowPass(700, 0.54);
+        _lp2L = _lp2R = Biquad.LowPass(700, 1.31);
+        _pkL = _pkR = Biquad.Peaking(250, 0.7, 9);
+        _hpL = _hpR = Biquad.HighPass(70, 0.54);
+        _hp2L = _hp2R = Biquad.HighPass(70, 1.31);
         _plL = _plR = Biquad.LowPass(4000, 0.7);
+        // the air vents' soft hiss
+        _hissL = _hissR = Biquad.BandPass(3000, 0.8);
     }
 
-    public override void BeginLoop() { _nl.Restart(); _nr.Restart(); _ql.Restart(); _qr.Restart(); _e1.Seek(0); _e2.Seek(0); }
+    public override void BeginLoop() { _nl.Restart(); _nr.Restart(); _ql.Restart(); _qr.Restart(); _e1.Seek(0); _e3.Seek(0); }
 
-    public override void BeginPass(ulong pass) { _nl.Restart(pass); _nr.Restart(pass); _ql.Restart(pass); _qr.Restart(pass); _e1.Seek(0); _e2.Seek(0); }
+    public override void BeginPass(ulong pass) { _nl.Restart(pass); _nr.Restart(pass); _ql.Restart(pass); _qr.Restart(pass); _e1.Seek(0); _e3.Seek(0); }
 
-    public override void Seek(long frame) { _nl.Seek(frame); _nr.Seek(frame); _ql.Seek(frame); _qr.Seek(frame); _e1.Seek(frame); _e2.Seek(frame); }
+    public override void Seek(long frame) { _nl.Seek(frame); _nr.Seek(frame); _ql.Seek(frame); _qr.Seek(frame); _e1.Seek(frame); _e3.Seek(frame); }
+
+    /// <summary>
+    /// The second engine's phase in cycles: 88.25 Hz drifting 0.2 Hz either way over the loop, so the beat
+    /// between the engines wanders from slow to quicker instead of ticking like a clock; whole cycles a loop.
+    /// </summary>
+    private double EnginePhase(long frame)
+    {
+        double t = frame / (double)Audio.SampleRate, w = 2 * Math.PI / (LoopFrames / (double)Audio.SampleRate);
+        return 88.25 * t + 0.2 / w * Math.Sin(w * t) + 0.12 / (3 * w) * (1 - Math.Cos(3 * w * t));
+    }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void RenderBlock(long frame)
     {
+        double p0 = EnginePhase(frame), p1 = EnginePhase(frame + Block);
+        float ph = (float)(p0 - Math.Floor(p0)), inc = (float)((p1 - p0) / Block);
         for (int i = 0; i < Block; i++)
         {
-            float e1 = SineTable.Sin01(_e1.Next()), e2 = SineTable.Sin01(_e2.Next());
-            float tone = (e1 + e2) * 0.006f;
-            float l = _lpL.Process(_bl.Process(_nl.Next())) * 9f + _plL.Process(_pl.Process(_ql.Next())) * 0.18f;
-            float r = _lpR.Process(_br.Process(_nr.Next())) * 9f + _plR.Process(_pr.Process(_qr.Next())) * 0.18f;
-            L[i] = _hpL.Process(_pkL.Process(l + tone));
-            R[i] = _hpR.Process(_pkR.Process(r + tone * 0.9f));
+            float e1 = SineTable.Sin01(_e1.Next()), e2 = SineTable.Sin01(ph), e3 = SineTable.Sin01(_e3.Next());
+            ph += inc;
+            if (ph >= 1f) ph -= 1f;
+            // the engines' drone, beating slowly, and its octave
+            float tone = e1 * 0.19f + e2 * 0.1f + e3 * 0.08f;
+            float hl = _pl.Process(_ql.Next()), hr = _pr.Process(_qr.Next());
+            float l = _lp2L.Process(_lpL.Process(_bl.Process(_nl.Next()) * 9f + hl * 0.3f));
+            float r = _lp2R.Process(_lpR.Process(_br.Process(_nr.Next()) * 9f + hr * 0.3f));
+            L[i] = _hp2L.Process(_hpL.Process(_pkL.Process(l))) + tone + _hissL.Process(hl) * 0.02f;
+            R[i] = _hp2R.Process(_hpR.Process(_pkR.Process(r))) + tone * 0.9f + _hissR.Process(hr) * 0.02f;
         }
     }
 }
