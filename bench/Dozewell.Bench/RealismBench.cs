@@ -35,8 +35,16 @@ public static class RealismBench
         Line("diverse6", x => string.Create(Inv, $"cabin: engine tone 88 Hz {Realism.ToneToNoiseDb(x, 88):F1} dB over its critical band, 176 Hz {Realism.ToneToNoiseDb(x, 176):F1} dB (goal 3 dB)"));
         Line("diverse1", x => string.Create(Inv, $"box fan: blade tones 100/200/300 Hz {Realism.ToneToNoiseDb(x, 100):F1} / {Realism.ToneToNoiseDb(x, 200):F1} / {Realism.ToneToNoiseDb(x, 300):F1} dB over the noise (goal 3 dB)"));
         Line("nature5", x => string.Create(Inv, $"campfire: crackles {Realism.TransientProminenceDb(x):F1} dB over the body (goal 20 to 30), 16-20 kHz {Realism.HighBandDropDb(x):F1} dB under 2-8 kHz; crackle onsets {Realism.Onsets(x, 1200, 6000, 12).PerSecond:F1}/s, spread {Realism.Onsets(x, 1200, 6000, 12).Spread:P0}"));
+        if (args.Contains("--peaks"))
+            foreach (var (n, x) in loops)
+            {
+                var pk = new double[x.Length / 96];
+                for (int f = 0; f < pk.Length; f++) for (int i = 96 * f; i < 96 * f + 96; i++) pk[f] = Math.Max(pk[f], Math.Abs(x[i]));
+                Array.Sort(pk);
+                Console.WriteLine(string.Create(Inv, $"{n}: 1 ms peaks 99.9 % {20 * Math.Log10(pk[(int)(0.999 * (pk.Length - 1))]):F1}, 99.99 % {20 * Math.Log10(pk[(int)(0.9999 * (pk.Length - 1))]):F1}, max {20 * Math.Log10(pk[^1]):F1} dBFS, true peak {Loudness.TruePeakDb(x, true):F1}"));
+            }
         Line("nature3", x => string.Create(Inv, $"wind: envelope recurrence {Realism.EnvelopeRecurrence(x):F2} (goal at most 0.3), deepest lull {Lull(x):F1} dB under the gusts (goal at most 25)"));
-        Line("nature4", x => string.Create(Inv, $"stream: bubbles 10 dB over the rush {Realism.Onsets(x, 350, 2600, 10, 0.02).PerSecond:F1}/s (goal 15)"));
+        Line("nature4", x => string.Create(Inv, $"stream: bubbles 10 dB over the rush in their octave {Realism.OctaveOnsetRate(x, 325, 2600, 10):F1}/s (goal 15)"));
         foreach (var n in new[] { "asmr2", "asmr4", "asmr5" })
             Line(n, x => string.Create(Inv, $"quietest 50 ms {Realism.QuietestWindowDbfs(x):F1} dBFS (goal above -90), onsets {Realism.Onsets(x, 1000, 12000, 10, 0.05).PerSecond:F1}/s spread {Realism.Onsets(x, 1000, 12000, 10, 0.05).Spread:P0} (goal 30 %), 16-20 kHz {Realism.HighBandDropDb(x):F1} dB under 2-8 kHz"));
         Line("asmr6", x => string.Create(Inv, $"rain on a window: drops ring {Realism.TransientRingMs(x):F0} ms to -20 dB"));

@@ -181,6 +181,17 @@ public static class Realism
     }
 
     /// <summary>
+    /// Events heard in their own band: <see cref="Onsets"/> counted in each octave from <paramref name="lo"/>
+    /// up to <paramref name="hi"/> Hz, per second, summed (a bubble rises over the rush of its own band).
+    /// </summary>
+    public static double OctaveOnsetRate(ReadOnlySpan<float> x, double lo, double hi, double overDb, double gapSeconds = 0.02)
+    {
+        double rate = 0;
+        for (double f = lo; f < hi * 0.99; f *= 2) rate += Onsets(x, f, Math.Min(2 * f, hi), overDb, gapSeconds).PerSecond;
+        return rate;
+    }
+
+    /// <summary>
     /// Repetition: the envelope (50 ms levels in dB) correlated with itself at every circular lag; past the
     /// lag where it has first fallen to 0.1 or stops falling (the envelope's own smoothness), the highest
     /// correlation, until the same distance short of the whole loop. A loop whose halves repeat scores near 1, an irregular one
@@ -249,7 +260,7 @@ public static class Realism
 
     /// <summary>
     /// Ringing: the envelope (1 ms frames) averaged over every onset in 2 to 8 kHz; the time from its peak
-    /// until it has fallen 20 dB (or to the background), in milliseconds. A tick: a few ms; a glass ping: tens.
+    /// until it has fallen 20 dB towards what follows an onset anyway (the next drops), in milliseconds. A tick: a few ms; a glass ping: tens.
     /// </summary>
     public static double TransientRingMs(ReadOnlySpan<float> x)
     {
@@ -276,8 +287,11 @@ public static class Realism
             count++;
         }
         if (count == 0) return 0;
-        for (int k = 0; k < 60; k++) if (avg[k] / count < 0.01) return k;
-        return 60;
+        // what follows an onset on average anyway (the next drops, the bed) is the floor the ring decays to
+        double floor = 0;
+        for (int k = 45; k < 60; k++) floor += avg[k] / 15;
+        for (int k = 0; k < 45; k++) if (avg[k] - floor < 0.01 * (avg[0] - floor)) return k;
+        return 45;
     }
 
     private static double Correlation(double[] a, double[] b)

@@ -267,7 +267,7 @@ internal sealed class StreamSynth : LoopSynth
 
     public StreamSynth(ulong seed, long loopFrames) : base(loopFrames, 1.0)
     {
-        _flow = new LoopCurve(seed, 500, loopFrames, 3, 20, 6);
+        _flow = new LoopCurve(seed, 500, loopFrames, 1, 23, 12, 0.6);
         var rng = new Pcg32(seed, 501);
         var b = new Score.Builder(loopFrames);
         double seconds = loopFrames / (double)Audio.SampleRate;
@@ -280,7 +280,8 @@ internal sealed class StreamSynth : LoopSynth
             double u = rng.Range(0, 1);
             double f0 = 350 * Math.Pow(2600 / 350.0, u * u);
             double xi = rng.Range(0.05, 0.25);
-            double amp = rng.Range(0.04, 0.16) * (0.6 + 0.4 * u);
+            // most bubbles make the water's murmur; one in five is close enough to be heard on its own
+            double amp = rng.Range(0.04, 0.16) * (0.6 + 0.4 * u) * (rng.Chance(0.2) ? rng.Range(2.2, 3.5) : 1);
             if (bloop) { f0 *= 0.7; xi *= 1.6; amp *= 2.2; }
             b.Add(t, 0, (float)f0, (float)xi, (float)amp, (float)rng.Range(-0.75, 0.75));
         }
@@ -311,8 +312,8 @@ internal sealed class StreamSynth : LoopSynth
         for (int i = 0; i < Block; i++)
         {
             float pl = _pl.Process(_nl.Next()), pr = _pr.Process(_nr.Next());
-            L[i] = _hpL.Process(_aL.Process(pl) * 0.5f + _bL.Process(pl) * 0.3f) * flow;
-            R[i] = _hpR.Process(_aR.Process(pr) * 0.5f + _bR.Process(pr) * 0.3f) * flow;
+            L[i] = _hpL.Process(_aL.Process(pl) * 0.25f + _bL.Process(pl) * 0.15f) * flow;
+            R[i] = _hpR.Process(_aR.Process(pr) * 0.25f + _bR.Process(pr) * 0.15f) * flow;
         }
         _bubbles.Render(L, R, Send);
     }
@@ -326,7 +327,10 @@ internal sealed class FireSynth : LoopSynth
 {
     private readonly Score _score;
     private readonly VoicePool<ModalVoice> _clicks = new(40, () => new ModalVoice());
+    private readonly float[] _cl = new float[Block], _cr = new float[Block], _cs = new float[Block];
     private readonly LoopCurve _swell;
+    // crackles that happen to coincide are rounded off here, so the loudest is no louder than a crackle
+    private const float CrackleKnee = 0.6f;
     private NoiseStream _nl, _nr, _hl, _hr, _fk;
     private BrownFilter _bl, _br;
     private Biquad _lpL, _lpR, _lp2L, _lp2R, _hpL, _hpR, _hp2L, _hp2R, _hissL, _hissR, _topL, _topR;
@@ -351,7 +355,7 @@ internal sealed class FireSynth : LoopSynth
         // sparse and irregular: about three clusters a second, most faint, a few standing far out of the roar
         for (double t = rng.Exponential(1 / 3.0); t < seconds; t += rng.Exponential(1 / 3.0))
         {
-            double level = 0.15 + 0.85 * Math.Pow(rng.Range(0, 1), 3);
+            double level = 0.75 + 0.25 * rng.Range(0, 1);
             double pan = rng.Range(-0.7, 0.7);
             if (rng.Chance(0.1))
             {
@@ -363,8 +367,8 @@ internal sealed class FireSynth : LoopSynth
             double spread = rng.Range(0.01, 0.08);
             for (int c = 0; c < clicks; c++)
             {
-                double dt = spread * Math.Pow(rng.Range(0, 1), 1.5);
-                b.Add(t + dt, 0, (float)(level * rng.Range(0.3, 1.0)), (float)(1200 * Math.Pow(5500 / 1200.0, rng.Range(0, 1))),
+                double dt = spread * rng.Range(0, 1);
+                b.Add(t + dt, 0, (float)(level * rng.Range(0.7, 1.0)), (float)(1200 * Math.Pow(5500 / 1200.0, rng.Range(0, 1))),
                     (float)rng.Range(0.0004, 0.0014), (float)rng.Range(0.00005, 0.0002), (float)(pan + rng.Range(-0.1, 0.1)), seed: SplitMix64.Derive(seed, n++));
             }
         }
@@ -396,8 +400,8 @@ internal sealed class FireSynth : LoopSynth
         while (_score.Take(frame + Block, out var e))
         {
             var v = _clicks.Take().Begin((int)(e.Frame - frame), e.E, 0);
-            if (e.Kind == 1) v.Mode(e.B, e.C, e.A * 2.4).Mode(e.B * 2.3, e.C * 0.5, e.A * 0.9).Burst(e.D, e.Seed);
-            else v.Mode(e.B, e.C, e.A * 1.5).Burst(e.D, e.Seed);
+            if (e.Kind == 1) v.Mode(e.B, e.C, e.A * 0.35).Mode(e.B * 2.3, e.C * 0.5, e.A * 0.14).Burst(e.D, e.Seed);
+            else v.Mode(e.B, e.C, e.A * 0.8).Burst(e.D, e.Seed);
         }
         double f0 = 0.75 + 0.25 * Math.Clamp(_fk2 * 5, -1, 1);
         _fk1 += FlickerPole * (_fk.Next() - _fk1);
@@ -414,11 +418,12 @@ internal sealed class FireSynth : LoopSynth
             L[i] = _hp2L.Process(rl * fl) + hl * fl;
             R[i] = _hp2R.Process(rr * fl) + hr * fl;
         }
-        _clicks.Render(L, R, Send);
+        Array.Clear(_cl); Array.Clear(_cr); Array.Clear(_cs);
+        _clicks.Render(_cl, _cr, _cs);
         for (int i = 0; i < Block; i++)
         {
-            L[i] = _topL.Process(L[i]);
-            R[i] = _topR.Process(R[i]);
+            L[i] = _topL.Process(L[i] + CrackleKnee * MathF.Tanh(_cl[i] * (1 / CrackleKnee)));
+            R[i] = _topR.Process(R[i] + CrackleKnee * MathF.Tanh(_cr[i] * (1 / CrackleKnee)));
         }
     }
 }

@@ -36,10 +36,11 @@ public class GeneratorTests
         if (r.Endless)
         {
             // a live sound plays on with new noise and new events: never the first pass again
-            // (two unrelated signals differ by about twice the power of one)
+            // (two unrelated noises differ by twice the power of one; a repeated pass by nothing; steady
+            // tones, which a fan or an engine keeps, count for neither)
             double diff = 0, power = 0;
             for (int i = 0; i < tail.Length; i++) { diff += (tail[i] - loop[i]) * (double)(tail[i] - loop[i]); power += loop[i] * (double)loop[i]; }
-            Assert.True(diff > 1.0 * power, $"{name}: the second pass is close to the first ({diff / power:F2} of its power apart)");
+            Assert.True(diff > 0.5 * power, $"{name}: the second pass is close to the first ({diff / power:F2} of its power apart)");
         }
         else if (r.Loops)
         {
