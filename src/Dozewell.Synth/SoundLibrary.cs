@@ -79,7 +79,7 @@ public static class SoundLibrary
         Loop("diverse4", "train from inside the carriage: rail joints under the bogies over the rumble of the wheels", 30, false, 4004, 2, (f, s) => new TrainSynth(s, f)),
         Loop("diverse5", "cat purr: pulsed breaths out and in, with a pause between", 29.6, true, 4005, 1, (f, s) => new PurrSynth(s, f)),
         Loop("diverse6", "airplane cabin: deep brown roar with two engines beating slowly", 60, true, 4006, 2, (f, s) => new CabinSynth(s, f)),
-        Loop("asmr1", "tapping: fingertips on a wooden box, a plastic case and a glass jar, each in its own place", 40, false, 5001, 1, (f, s) => new TappingSynth(s, f)),
+        Loop("asmr1", "tapping: fingertips on a wooden box, a plastic case and a glass jar, each in its own place", 40, false, 5001, 2, (f, s) => new TappingSynth(s, f)),
         Loop("asmr2", "brushing: soft brush strokes sweeping across the microphone from ear to ear", 30, true, 5002, 2, (f, s) => new BrushSynth(s, f)),
         Loop("asmr3", "page turning: a page lifts with a rustle and falls with a flap every few seconds, a quiet room", 45, false, 5003, 2, (f, s) => new PagesSynth(s, f)),
         Loop("asmr4", "whisper: wordless whispered syllables, phrases alternating between the ears", 60, false, 5004, 2, (f, s) => new WhisperSynth(s, f)),

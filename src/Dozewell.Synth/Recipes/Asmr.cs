@@ -31,15 +31,16 @@ internal sealed class TappingSynth : LoopSynth
         {
             obj = (obj + 1 + rng.Below(2)) % 3;
             int taps = 3 + rng.Below(6);
-            double gap = rng.Range(0.12, 0.2);
+            double gap = rng.Range(0.09, 0.24);
             for (int k = 0; k < taps; k++)
             {
                 double accent = k == 0 ? 0.9 : rng.Range(0.6, 0.85);
                 b.Add(t + rng.Range(-0.008, 0.008), obj, (float)accent, (float)rng.Range(0.0003, 0.0009), (float)rng.Range(0.98, 1.02),
                     (float)(Places[obj] + rng.Range(-0.08, 0.08)));
-                t += gap * rng.Range(0.9, 1.1);
+                // fingers tap in a loose rhythm, now quicker, now lingering
+                t += gap * rng.Range(0.75, 1.3);
             }
-            t += rng.Range(0.6, 1.6);
+            t += rng.Range(0.4, 2.2);
         }
         _score = b.Build();
         _nl = new NoiseStream(seed, 1); _nr = new NoiseStream(seed, 2);

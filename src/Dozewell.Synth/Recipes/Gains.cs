@@ -45,7 +45,7 @@ internal static class Gains
         ["diverse4"] = 0.32898346f,
         ["diverse5"] = 1.1482571f,
         ["diverse6"] = 0.17487162f,
-        ["asmr1"] = 1.2307903f,
+        ["asmr1"] = 1.2432209f,
         ["asmr2"] = 0.27595645f,
         ["asmr3"] = 0.85986745f,
         ["asmr4"] = 0.6403656f,
