@@ -8,7 +8,8 @@ namespace Dozewell.Synth;
 
 /// <summary>
 /// Rendered loops of the non-live sounds as 16-bit interleaved stereo, kept on disk under their
-/// <see cref="SoundRecipe.CacheKey"/> so a later start renders nothing. A loop is read into memory
+/// <see cref="SoundRecipe.CacheKey"/> so a later start renders nothing, packed losslessly
+/// (<see cref="LoopCodec"/>) to about half their size. A loop is read into memory
 /// (checked against its checksum) when it is first played, never mapped: a file truncated or changed
 /// while it plays cannot touch what is playing, and the change is found at the next read, logged and
 /// rendered again. <see cref="Release"/> lets a loop go once nothing plays it. The cache never fills
@@ -24,7 +25,7 @@ public sealed class LoopCache : IDisposable
     public const long MinimumReserve = 100L * 1024 * 1024;
 
     private const int HeaderSize = 64;
-    private const int FormatVersion = 1;
+    private const int FormatVersion = 2;
     private const int RenderChunkFrames = 4096;
     private static ReadOnlySpan<byte> Magic => "DZWLOOP\0"u8;
 
@@ -186,7 +187,8 @@ public sealed class LoopCache : IDisposable
     private bool Write(SoundRecipe r, short[] samples)
     {
         string path = PathFor(r)!;
-        long bytes = HeaderSize + samples.LongLength * 2;
+        var packed = LoopCodec.Pack(samples);
+        long bytes = HeaderSize + packed.LongLength;
         if (_space(_directory!) is { } disk && disk.Free - bytes < ReserveFor(disk.Total))
         {
             Log($"sound cache: only {disk.Free / (1024 * 1024)} MB free on the disk of {_directory}; keeping {r.Name} in memory");
@@ -195,19 +197,12 @@ public sealed class LoopCache : IDisposable
         string temp = $"{path}.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp";
         try
         {
-            var data = MemoryMarshal.AsBytes(samples.AsSpan());
             Span<byte> header = stackalloc byte[HeaderSize];
-            BuildHeader(header, r, samples.Length / 2, Checksum(data));
+            BuildHeader(header, r, samples.Length / 2, Checksum(MemoryMarshal.AsBytes(samples.AsSpan())), packed.Length);
             using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1 << 16))
             {
                 fs.Write(header);
-                if (BitConverter.IsLittleEndian) fs.Write(data);
-                else
-                {
-                    var buf = new byte[samples.Length * 2];
-                    for (int i = 0; i < samples.Length; i++) BinaryPrimitives.WriteInt16LittleEndian(buf.AsSpan(2 * i), samples[i]);
-                    fs.Write(buf);
-                }
+                fs.Write(packed);
                 fs.Flush(flushToDisk: true);
             }
             File.Move(temp, path, overwrite: true);
@@ -242,7 +237,7 @@ public sealed class LoopCache : IDisposable
         }
     }
 
-    private void BuildHeader(Span<byte> h, SoundRecipe r, long frames, ulong checksum)
+    private static void BuildHeader(Span<byte> h, SoundRecipe r, long frames, ulong checksum, long packedBytes)
     {
         h.Clear();
         Magic.CopyTo(h);
@@ -252,6 +247,7 @@ public sealed class LoopCache : IDisposable
         BinaryPrimitives.WriteInt64LittleEndian(h[24..], frames);
         BinaryPrimitives.WriteUInt64LittleEndian(h[32..], checksum);
         Encoding.ASCII.GetBytes(r.CacheKey.AsSpan(0, Math.Min(16, r.CacheKey.Length)), h[40..56]);
+        BinaryPrimitives.WriteInt64LittleEndian(h[56..], packedBytes);
     }
 
     /// <summary>Reads and validates a cache file into memory; null (with a log line when it exists but is unusable) otherwise.</summary>
@@ -261,36 +257,39 @@ public sealed class LoopCache : IDisposable
         if (path is null || !BitConverter.IsLittleEndian || !File.Exists(path)) return null;
         try
         {
-            long expected = HeaderSize + r.Frames * 4;
-            // the length first: a file of another size (or a pipe, or a device) is never opened for reading
+            // packed data is never longer than the raw samples and a little bookkeeping
+            long most = HeaderSize + r.Frames * 4 + r.Frames / 8 + 4096;
+            // the length first: a file of no plausible size (or a pipe, or a device) is never opened for reading
             var info = new FileInfo(path);
-            if ((info.Attributes & (FileAttributes.Directory | FileAttributes.Device)) != 0 || info.Length != expected)
+            if ((info.Attributes & (FileAttributes.Directory | FileAttributes.Device)) != 0 || info.Length <= HeaderSize || info.Length > most)
             {
-                Log($"sound cache: {path} has {info.Length} bytes, expected {expected}; rendering {r.Name} again");
+                Log($"sound cache: {path} has {info.Length} bytes, not a loop of {r.Name}; rendering it again");
                 return null;
             }
-            var samples = new short[r.Frames * 2];
-            Span<byte> header = stackalloc byte[HeaderSize];
+            byte[] file;
             using (var handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read))
             {
-                if (RandomAccess.GetLength(handle) != expected || RandomAccess.Read(handle, header, 0) != HeaderSize
-                    || ReadAll(handle, MemoryMarshal.AsBytes(samples.AsSpan()), HeaderSize) != expected - HeaderSize)
+                long length = RandomAccess.GetLength(handle);
+                file = new byte[Math.Min(length, most)];
+                if (length != info.Length || ReadAll(handle, file, 0) != file.Length)
                 {
                     Log($"sound cache: {path} changed while it was read; rendering {r.Name} again");
                     return null;
                 }
             }
+            var header = file.AsSpan(0, HeaderSize);
             Span<byte> want = stackalloc byte[HeaderSize];
             ulong stored = BinaryPrimitives.ReadUInt64LittleEndian(header[32..]);
-            BuildHeader(want, r, r.Frames, stored);
+            BuildHeader(want, r, r.Frames, stored, file.Length - HeaderSize);
             if (!header.SequenceEqual(want))
             {
                 Log($"sound cache: {path} has a wrong header; rendering {r.Name} again");
                 return null;
             }
-            if (Checksum(MemoryMarshal.AsBytes(samples.AsSpan())) != stored)
+            var samples = new short[r.Frames * 2];
+            if (!LoopCodec.TryUnpack(file.AsSpan(HeaderSize), samples) || Checksum(MemoryMarshal.AsBytes(samples.AsSpan())) != stored)
             {
-                Log($"sound cache: {path} is damaged (checksum mismatch); rendering {r.Name} again");
+                Log($"sound cache: {path} is damaged (it does not unpack to its checksum); rendering {r.Name} again");
                 return null;
             }
             return samples;

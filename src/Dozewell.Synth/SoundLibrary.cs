@@ -56,10 +56,10 @@ public static class SoundLibrary
         Loop("noise3", "brown noise (leaky integrator)", 30, true, 2003, 2, (f, s) => new NoiseSynth(NoiseColour.Brown, s, f)),
         Loop("noise4", "grey noise (white shaped by the inverse 40-phon contour)", 30, true, 2004, 2, (f, s) => new NoiseSynth(NoiseColour.Grey, s, f)),
         Loop("noise5", "fan-coloured noise: low-passed pink, a blade hum at 90 Hz, a slow swell", 30, true, 2005, 2, (f, s) => new NoiseSynth(NoiseColour.Fan, s, f)),
-        Loop("nature1", "rain: a soft pink bed, 450 drops a second on leaves and ground, a few plinks in puddles", 60, false, 3001, 1, (f, s) => new RainSynth(s, f)),
+        Loop("nature1", "rain: a soft pink bed, 450 drops a second on leaves and ground, a few plinks in puddles", 30, false, 3001, 2, (f, s) => new RainSynth(s, f)),
         Loop("nature2", "ocean waves: swells 8 to 13 s apart opening a low-pass on brown noise, foam hissing at each crest", 64, true, 3002, 2, (f, s) => new OceanSynth(s, f)),
         Loop("nature3", "wind: gusts sweeping band-passed pink noise, a howl in the strongest, leaves rustling behind", 60, false, 3003, 2, (f, s) => new WindSynth(s, f)),
-        Loop("nature4", "stream: a couple of hundred bubbles a second over a soft rush of water", 60, false, 3004, 2, (f, s) => new StreamSynth(s, f)),
+        Loop("nature4", "stream: a couple of hundred bubbles a second over a soft rush of water", 30, false, 3004, 2, (f, s) => new StreamSynth(s, f)),
         Loop("nature5", "campfire: a low flickering roar, faint hiss, crackle clusters and the odd woody pop", 60, true, 3005, 2, (f, s) => new FireSynth(s, f)),
         Loop("binaural1", "binaural delta: 149 / 151 Hz, 2 Hz beat", 10, true, 0, 1, (f, _) => new BinauralSynth(149, 151, f)),
         Loop("binaural2", "binaural theta: 197 / 203 Hz, 6 Hz beat", 10, true, 0, 1, (f, _) => new BinauralSynth(197, 203, f)),
@@ -82,9 +82,9 @@ public static class SoundLibrary
         Loop("asmr1", "tapping: fingertips on a wooden box, a plastic case and a glass jar, each in its own place", 40, false, 5001, 2, (f, s) => new TappingSynth(s, f)),
         Loop("asmr2", "brushing: soft brush strokes sweeping across the microphone from ear to ear", 30, true, 5002, 2, (f, s) => new BrushSynth(s, f)),
         Loop("asmr3", "page turning: a page lifts with a rustle and falls with a flap every few seconds, a quiet room", 45, false, 5003, 2, (f, s) => new PagesSynth(s, f)),
-        Loop("asmr4", "whisper: wordless whispered syllables, phrases alternating between the ears", 60, false, 5004, 2, (f, s) => new WhisperSynth(s, f)),
+        Loop("asmr4", "whisper: wordless whispered syllables, phrases alternating between the ears", 45, false, 5004, 2, (f, s) => new WhisperSynth(s, f)),
         Loop("asmr5", "crinkling: gestures of soft crinkles with the odd louder one", 40, true, 5005, 2, (f, s) => new CrinkleSynth(s, f)),
-        Loop("asmr6", "rain on a window: drops ringing on the glass, the rain outside, trickles running down", 60, false, 5006, 2, (f, s) => new WindowRainSynth(s, f)),
+        Loop("asmr6", "rain on a window: drops ringing on the glass, the rain outside, trickles running down", 30, false, 5006, 2, (f, s) => new WindowRainSynth(s, f)),
     ];
 
     private static SoundRecipe OneShot(string name, string what, double seconds, ulong seed, int version, Func<long, ulong, LoopSynth> make)

@@ -105,7 +105,7 @@ public sealed class LoopCacheTests : IDisposable
 
     [Theory]
     [InlineData(300L << 20, 1L << 30, true)]     // 300 MB free of 1 GB: 100 MB stay free
-    [InlineData(101L << 20, 1L << 30, false)]    // the loop would eat into the 100 MB
+    [InlineData((100L << 20) + 4096, 1L << 30, false)] // the loop would eat into the 100 MB
     [InlineData(60L << 30, 1L << 40, true)]      // 60 GB free of 1 TB: 5 % (51 GB) stay free
     [InlineData(50L << 30, 1L << 40, false)]     // 50 GB free of 1 TB is under 5 %
     public void A_loop_is_written_only_while_the_disk_keeps_its_reserve(long free, long total, bool written)
@@ -170,6 +170,38 @@ public sealed class LoopCacheTests : IDisposable
         Assert.Null(blocked.Directory);
         Assert.Single(_log);
         Assert.True(blocked.GetOrRender(SoundLibrary.Get("clickedSlider")).Length > 0);
+    }
+
+    public static TheoryData<string> Signals => ["loop", "extremes", "silence", "random", "short"];
+
+    [Theory]
+    [MemberData(nameof(Signals))]
+    public void Packing_is_lossless_and_unpacking_refuses_damage_without_throwing(string kind)
+    {
+        var rng = new Random(5);
+        short[] x = kind switch
+        {
+            "loop" => Expected,
+            // full-scale steps are the worst case for the predictor: the escape codes carry them
+            "extremes" => [.. Enumerable.Range(0, 20000).Select(i => (short)(i % 3 == 0 ? short.MinValue : i % 3 == 1 ? short.MaxValue : 0))],
+            "silence" => new short[9000],
+            "random" => [.. Enumerable.Range(0, 30000).Select(_ => (short)rng.Next(short.MinValue, short.MaxValue + 1))],
+            _ => [1, -1, 7, 9],
+        };
+        var packed = LoopCodec.Pack(x);
+        var back = new short[x.Length];
+        Assert.True(LoopCodec.TryUnpack(packed, back));
+        Assert.Equal(x, back);
+        if (kind == "loop") Assert.True(packed.Length < x.Length * 2 * 0.75, $"packed to {packed.Length / (x.Length * 2.0):P0}");
+
+        Assert.False(LoopCodec.TryUnpack(packed.AsSpan(0, packed.Length / 2), back));
+        Assert.False(LoopCodec.TryUnpack([.. packed, 0], back));
+        for (int i = 0; i < 50; i++)
+        {
+            var bad = (byte[])packed.Clone();
+            bad[rng.Next(bad.Length)] ^= (byte)(1 << rng.Next(8));
+            LoopCodec.TryUnpack(bad, back); // may even decode to other samples; the checksum catches those
+        }
     }
 
     [Fact]
