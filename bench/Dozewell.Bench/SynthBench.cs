@@ -94,7 +94,9 @@ public static class SynthBench
         long bytes = largest.Sum(r => r.Frames * 4);
         Console.WriteLine(string.Create(Inv, $"five largest loops (16-bit stereo): {string.Join(", ", largest.Select(r => $"{r.Name} {r.LengthSeconds:F0} s"))} = {bytes / 1e6:F1} MB (budget 60 MB)"));
         long all = SoundLibrary.SleepSounds.Where(r => !r.Live).Sum(r => r.Frames * 4);
-        Console.WriteLine(string.Create(Inv, $"all {SoundLibrary.SleepSounds.Count(r => !r.Live)} rendered loops on disk: {all / 1e6:F1} MB"));
+        long packed = 0;
+        Parallel.ForEach(SoundLibrary.SleepSounds.Where(r => !r.Live), r => Interlocked.Add(ref packed, LoopCodec.Pack(LoopCache.Render(r)).Length + 64));
+        Console.WriteLine(string.Create(Inv, $"all {SoundLibrary.SleepSounds.Count(r => !r.Live)} rendered loops: {all / 1e6:F1} MB as 16-bit samples, {packed / 1e6:F1} MB packed on disk (goal 60 MB)"));
 
         // five sounds at full volume, mixed without a limiter
         var loops = SoundLibrary.SleepSounds.ToDictionary(r => r.Name, r => r.RenderLoop());

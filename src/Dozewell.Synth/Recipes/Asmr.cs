@@ -80,8 +80,9 @@ internal sealed class TappingSynth : LoopSynth
 }
 
 /// <summary>
-/// Brushing a microphone: strokes of 0.5 to 0.9 s, a band-pass sweeping between 2.5 and 4.5 kHz and
-/// about 600 bristle grains a second, all moving across the stereo field with the brush.
+/// Brushing a microphone: strokes from a flick to a long sweep (0.3 to 1.3 s) at uneven intervals, a
+/// band-pass sweeping between 2.5 and 4.5 kHz and about 600 bristle grains a second, all moving across
+/// the stereo field with the brush; a quiet room under it, nothing above 11 kHz.
 /// </summary>
 internal sealed class BrushSynth : LoopSynth
 {
@@ -260,9 +261,9 @@ internal sealed class PagesSynth : LoopSynth
 }
 
 /// <summary>
-/// Whisper: breath noise through three formants gliding between vowel targets, syllables of 160 to
-/// 260 ms in phrases of 6 to 12, three in ten starting with an s or sh; phrases alternate between
-/// the ears. No words.
+/// Whisper: breath noise through three formants gliding between vowel targets, syllables of 110 to
+/// 380 ms with now and then a breath between, in phrases of 3 to 12, three in ten starting with an s
+/// or sh; phrases alternate between the ears; a quiet room under it all, nothing above 11 kHz. No words.
 /// </summary>
 internal sealed class WhisperSynth : LoopSynth
 {
@@ -444,8 +445,9 @@ internal sealed class CrinkleSynth : LoopSynth
 }
 
 /// <summary>
-/// Rain on a window: 30 drops a second ringing two glass modes (2.5 to 5.5 kHz) and thudding on the
-/// pane, a pink bed of the rain outside below 1.2 kHz, and now and then a drop trickling down.
+/// Rain on a window: 30 drops a second, each a short broadband tick on the glass with the faintest
+/// ring and a thud of the pane, a pink bed of the rain outside below 1.2 kHz, and now and then a drop
+/// trickling down.
 /// </summary>
 internal sealed class WindowRainSynth : LoopSynth
 {

@@ -5,8 +5,9 @@ using Dozewell.Synth.Dsp;
 namespace Dozewell.Synth.Recipes;
 
 /// <summary>
-/// Box fan: pink noise low-passed at 1.8 kHz with some brown underneath, chopped 7 % by the blades
-/// passing at 100 Hz, faint tones at one to three times that rate, the motor wobbling 0.3 %.
+/// Box fan: pink noise low-passed at 1.8 kHz with some brown underneath, humped round 450 Hz by the
+/// churned air, chopped 7 % by the blades passing at 100 Hz, whose tone and harmonics stand over the
+/// noise; the motor wobbling 0.3 %. Nothing under 45 Hz.
 /// </summary>
 internal sealed class BoxFanSynth : LoopSynth
 {
@@ -376,8 +377,9 @@ internal sealed class PurrSynth : LoopSynth
 }
 
 /// <summary>
-/// Airplane cabin: brown noise below 450 Hz and some pink, 4 dB more around 180 Hz, two engines at
-/// 88 and 88.25 Hz beating slowly every four seconds.
+/// Airplane cabin: the roar of air round the fuselage as brown and pink noise humped between 120 and
+/// 500 Hz and falling steeply above 700 Hz, two engines droning at 88 Hz whose beat wanders (the second
+/// engine drifts 0.2 Hz either way), their octave, and a soft vent hiss. Nothing under 70 Hz.
 /// </summary>
 internal sealed class CabinSynth : LoopSynth
 {

@@ -175,8 +175,9 @@ internal sealed class KalimbaSynth : MusicSynth
 }
 
 /// <summary>
-/// Singing bowls: G3, D4, C4, D4 struck with a felt mallet every 15 s; modes 1 : 2.83 : 5.42 : 8.77,
-/// each split in a pair beating at 0.8 to 4.3 Hz, the lowest ringing 14 s.
+/// Singing bowls: G3, D4, C4, D4 struck with a felt mallet every 15 s and a softer touch on another
+/// bowl between; modes 1 : 2.83 : 5.42 : 8.77, each a pair beating at 0.8 to 4.3 Hz, ringing up to
+/// 30 s, so the sound never falls silent between strikes.
 /// </summary>
 internal sealed class BowlSynth : MusicSynth
 {

@@ -5,9 +5,11 @@ using Dozewell.Synth.Dsp;
 namespace Dozewell.Synth.Recipes;
 
 /// <summary>
-/// Ocean: waves 8 to 13 s apart rise over 2.5 to 4.5 s and wash out over 3.5 to 6.5 s. The swell E
-/// opens a low-pass on brown noise (200 + 4500 E^1.3 Hz) and foam hisses between 1.2 and 8 kHz at
-/// each crest; the waves break in slightly different places across the stereo field.
+/// Ocean: waves 6 to 15 s apart rise over 1.8 to 5.5 s and wash out over 2.5 to 8 s, most with a
+/// second crest, each with its own size and foam, so no two are alike. The swell E opens a low-pass on
+/// brown noise (200 + 4500 E^1.3 Hz, nothing under 35 Hz) and foam hisses between 1.2 and 8 kHz at each
+/// crest; the waves break in slightly different places across the stereo field. Played live, every pass
+/// brings new waves, the last swell of the pass before washing out into it.
 /// </summary>
 internal sealed class OceanSynth : LoopSynth
 {
@@ -174,9 +176,9 @@ internal sealed class OceanSynth : LoopSynth
 }
 
 /// <summary>
-/// Wind: a smooth random gust g drives pink noise through band-passes at 250 + 600 g and
-/// 700 + 1600 g Hz; above g = 0.6 a narrow howl sings; leaves rustle 1.5 s behind the gust; the
-/// right ear hears everything 0.35 s after the left.
+/// Wind: a gust g, slow swells (1 to 12 turns a loop) under quick flurries (11 to 61), drives pink
+/// noise through band-passes at 250 + 600 g and 700 + 1600 g Hz; above g = 0.6 a narrow howl sings;
+/// leaves rustle 1.5 s behind the gust; the right ear hears it all 0.35 s after the left.
 /// </summary>
 internal sealed class WindSynth : LoopSynth
 {
@@ -320,8 +322,10 @@ internal sealed class StreamSynth : LoopSynth
 }
 
 /// <summary>
-/// Campfire: a brown roar low-passed at 220 Hz flickering around 3 Hz, a faint hiss above 2.5 kHz,
-/// six crackle clusters a second (1 to 9 clicks at 1.2 to 5.5 kHz) and now and then a woody pop.
+/// Campfire: a brown roar low-passed at 220 Hz, flickering at random around 3 Hz, a hiss from 2.5 to
+/// 7 kHz, about three crackle clusters a second (1 to 6 clicks at 1.2 to 5.5 kHz) standing about 20 dB
+/// out of the roar, rounded off where they coincide, and now and then a woody pop; nothing flat above
+/// 11 kHz.
 /// </summary>
 internal sealed class FireSynth : LoopSynth
 {
