@@ -7,7 +7,7 @@ using System.Text.RegularExpressions;
 /// Prints VmRSS and a breakdown from /proc/PID/smaps: the .NET runtime's files, the renderer's libraries
 /// (Mesa's software rasteriser, raylib, X), other libraries, anonymous memory (the process's own: heaps,
 /// stacks, buffers) and mapped loops, and the managed heap as the app logs it.
-/// Options: --runs N (default 1; medians are printed).
+/// Options: --runs N (default 1; medians are printed), --env NAME=VALUE (repeatable: runtime settings to try).
 /// </summary>
 public static class DesktopMemoryBench
 {
@@ -22,6 +22,9 @@ public static partial class DesktopBench
     {
         if (!OperatingSystem.IsLinux()) { Console.WriteLine("skipped: Linux only"); return; }
         var runs = Opt(args, "--runs", 1);
+        var env = args.Select((a, i) => (a, i)).Where(p => p.a == "--env" && p.i + 1 < args.Length).Select(p => args[p.i + 1].Split('=', 2)).Where(kv => kv.Length == 2).ToList();
+        Action<System.Diagnostics.ProcessStartInfo> adjust = psi => { foreach (var kv in env) psi.Environment[kv[0]] = kv[1]; };
+        if (env.Count > 0) Console.WriteLine("environment: " + string.Join(' ', env.Select(kv => kv[0] + "=" + kv[1])));
         var dll = FindProgram();
         if (dll is null) { Console.WriteLine("skipped: the desktop program could not be built"); return; }
         using var x = XServer.Get();
@@ -37,7 +40,7 @@ public static partial class DesktopBench
             for (var r = 0; r < runs; r++)
             {
                 s_sharedCache = null;
-                using (var run = Launch(dll, x, pulse, ["--actions", FiveSounds, "--window", "540x960"], _ => { }))
+                using (var run = Launch(dll, x, pulse, ["--actions", FiveSounds, "--window", "540x960"], adjust))
                 {
                     var f = Sample(run);
                     if (f is null) { Console.WriteLine("first start: the window did not come up"); return; }
@@ -48,7 +51,7 @@ public static partial class DesktopBench
                     Directory.Move(Path.Combine(run.DataDir, "cache"), cache);
                     s_sharedCache = cache;
                 }
-                using (var run = Launch(dll, x, pulse, ["--actions", FiveSounds, "--window", "540x960"], _ => { }))
+                using (var run = Launch(dll, x, pulse, ["--actions", FiveSounds, "--window", "540x960"], adjust))
                 {
                     var f = Sample(run);
                     if (f is null) { Console.WriteLine("warm start: the window did not come up"); return; }

@@ -49,6 +49,9 @@ public class RealismTests
     {
         double r = Realism.EnvelopeRecurrence(Loop(name));
         Assert.True(r <= 0.3, $"{name}: envelope recurs at correlation {r:F2}");
+        // and what repeats is never shorter than 20 s: a live sound never repeats at all
+        var recipe = SoundLibrary.Get(name);
+        Assert.True(recipe.Endless || recipe.LengthSeconds >= 20, $"{name} repeats every {recipe.LengthSeconds:F1} s");
     }
 
     [Theory]
