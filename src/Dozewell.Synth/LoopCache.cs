@@ -32,7 +32,7 @@ public sealed class LoopCache : IDisposable
     private readonly string? _directory;
     private readonly Action<string>? _log;
     private readonly Func<string, (long Free, long Total)?> _space;
-    private readonly Dictionary<string, short[]> _entries = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, PackedLoop> _entries = new(StringComparer.Ordinal);
     private readonly object _lock = new();
     private bool _disposed;
 
@@ -65,16 +65,12 @@ public sealed class LoopCache : IDisposable
     public static long ReserveFor(long totalBytes) => Math.Max(MinimumReserve, totalBytes / 20);
 
     /// <summary>The loop if it is already in memory or in a valid cache file (read into memory); never renders.</summary>
-    public bool TryGetCached(SoundRecipe r, out ReadOnlyMemory<short> loop)
+    public bool TryGetPacked(SoundRecipe r, out PackedLoop? loop)
     {
         lock (_lock)
         {
             ObjectDisposedException.ThrowIf(_disposed, this);
-            if (_entries.TryGetValue(r.CacheKey, out var e))
-            {
-                loop = e;
-                return true;
-            }
+            if (_entries.TryGetValue(r.CacheKey, out loop)) return true;
         }
         // read outside the lock: a few milliseconds of disk that other sounds need not wait for
         var read = TryRead(r);
@@ -82,31 +78,36 @@ public sealed class LoopCache : IDisposable
         {
             ObjectDisposedException.ThrowIf(_disposed, this);
             if (read is not null) _entries.TryAdd(r.CacheKey, read);
-            if (_entries.TryGetValue(r.CacheKey, out var e))
-            {
-                loop = e;
-                return true;
-            }
+            return _entries.TryGetValue(r.CacheKey, out loop);
         }
-        loop = default;
-        return false;
     }
 
     /// <summary>The cached loop, or renders it now (on this thread), stores it atomically and returns it.</summary>
-    public ReadOnlyMemory<short> GetOrRender(SoundRecipe r)
+    public PackedLoop GetOrRenderPacked(SoundRecipe r)
     {
-        if (TryGetCached(r, out var loop)) return loop;
+        if (TryGetPacked(r, out var loop)) return loop!;
         var samples = Render(r);
-        bool written = _directory is not null && Write(r, samples);
+        var packed = PackedLoop.Pack(samples);
+        bool written = _directory is not null && Write(r, packed, Checksum(MemoryMarshal.AsBytes(samples.AsSpan())));
         lock (_lock)
         {
             ObjectDisposedException.ThrowIf(_disposed, this);
             if (written) RemoveStale(r);
             if (_entries.TryGetValue(r.CacheKey, out var existing)) return existing;
-            _entries[r.CacheKey] = samples;
-            return samples;
+            _entries[r.CacheKey] = packed;
+            return packed;
         }
     }
+
+    /// <summary>Every sample of the loop if it is in memory or in a valid cache file; never renders.</summary>
+    public bool TryGetCached(SoundRecipe r, out ReadOnlyMemory<short> loop)
+    {
+        loop = TryGetPacked(r, out var packed) ? packed!.Unpack() : default;
+        return packed is not null;
+    }
+
+    /// <summary>Every sample of the loop, rendered now if the cache lacks it.</summary>
+    public ReadOnlyMemory<short> GetOrRender(SoundRecipe r) => GetOrRenderPacked(r).Unpack();
 
     /// <summary>
     /// Renders one loop straight into 16-bit samples, a few thousand frames at a time, so rendering needs
@@ -132,12 +133,12 @@ public sealed class LoopCache : IDisposable
         lock (_lock) _entries.Remove(r.CacheKey);
     }
 
-    /// <summary>Bytes of loop data the cache holds in memory.</summary>
+    /// <summary>Bytes of loop data the cache holds in memory (packed).</summary>
     public long HeldBytes
     {
         get
         {
-            lock (_lock) return _entries.Values.Sum(e => (long)e.Length * 2);
+            lock (_lock) return _entries.Values.Sum(e => e.Bytes);
         }
     }
 
@@ -184,10 +185,10 @@ public sealed class LoopCache : IDisposable
         }
     }
 
-    private bool Write(SoundRecipe r, short[] samples)
+    private bool Write(SoundRecipe r, PackedLoop loop, ulong checksum)
     {
         string path = PathFor(r)!;
-        var packed = LoopCodec.Pack(samples);
+        var packed = loop.Data;
         long bytes = HeaderSize + packed.LongLength;
         if (_space(_directory!) is { } disk && disk.Free - bytes < ReserveFor(disk.Total))
         {
@@ -198,7 +199,7 @@ public sealed class LoopCache : IDisposable
         try
         {
             Span<byte> header = stackalloc byte[HeaderSize];
-            BuildHeader(header, r, samples.Length / 2, Checksum(MemoryMarshal.AsBytes(samples.AsSpan())), packed.Length);
+            BuildHeader(header, r, loop.Frames, checksum, packed.Length);
             using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1 << 16))
             {
                 fs.Write(header);
@@ -251,7 +252,7 @@ public sealed class LoopCache : IDisposable
     }
 
     /// <summary>Reads and validates a cache file into memory; null (with a log line when it exists but is unusable) otherwise.</summary>
-    private short[]? TryRead(SoundRecipe r)
+    private PackedLoop? TryRead(SoundRecipe r)
     {
         string? path = PathFor(r);
         if (path is null || !BitConverter.IsLittleEndian || !File.Exists(path)) return null;
@@ -286,13 +287,12 @@ public sealed class LoopCache : IDisposable
                 Log($"sound cache: {path} has a wrong header; rendering {r.Name} again");
                 return null;
             }
-            var samples = new short[r.Frames * 2];
-            if (!LoopCodec.TryUnpack(file.AsSpan(HeaderSize), samples) || Checksum(MemoryMarshal.AsBytes(samples.AsSpan())) != stored)
+            if (!PackedLoop.TryOpen(file[HeaderSize..], r.Frames, out var loop, out ulong sum) || sum != stored)
             {
                 Log($"sound cache: {path} is damaged (it does not unpack to its checksum); rendering {r.Name} again");
                 return null;
             }
-            return samples;
+            return loop;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -315,12 +315,18 @@ public sealed class LoopCache : IDisposable
     }
 
     /// <summary>64-bit checksum: every step is a bijection of the state, so any single changed word is caught.</summary>
-    private static ulong Checksum(ReadOnlySpan<byte> data)
+    private static ulong Checksum(ReadOnlySpan<byte> data) => ChecksumEnd(ChecksumAdd(ChecksumStart(data.Length), data));
+
+    internal static ulong ChecksumStart(long totalBytes) => 0x9E3779B97F4A7C15UL ^ (ulong)totalBytes;
+
+    /// <summary>Feeds the next bytes; only the last part may have a length that is not a multiple of 8.</summary>
+    internal static ulong ChecksumAdd(ulong h, ReadOnlySpan<byte> data)
     {
-        ulong h = 0x9E3779B97F4A7C15UL ^ (ulong)data.Length;
         var words = MemoryMarshal.Cast<byte, ulong>(data);
         foreach (ulong w in words) h = BitOperations.RotateLeft((h ^ w) * 0xFF51AFD7ED558CCDUL, 29);
         for (int i = words.Length * 8; i < data.Length; i++) h = BitOperations.RotateLeft((h ^ data[i]) * 0xC4CEB9FE1A85EC53UL, 29);
-        return h ^ (h >> 33);
+        return h;
     }
+
+    internal static ulong ChecksumEnd(ulong h) => h ^ (h >> 33);
 }

@@ -12,7 +12,7 @@ namespace Dozewell.Synth;
 /// </summary>
 internal static class LoopCodec
 {
-    private const int BlockFrames = 4096;
+    public const int BlockFrames = 4096;
     private const int Partition = 256;
     private const int EscapeQuotient = 40;
     private const int EscapeBits = 20;
@@ -46,23 +46,37 @@ internal static class LoopCodec
     public static bool TryUnpack(ReadOnlySpan<byte> packed, Span<short> dest)
     {
         int frames = dest.Length / 2;
-        var r = new BitReader(packed);
-        Span<int> a = new int[BlockFrames];
-        Span<int> c = new int[BlockFrames];
+        var a = new int[BlockFrames];
+        var c = new int[BlockFrames];
+        long bit = 0;
         for (int start = 0; start < frames; start += BlockFrames)
         {
             int n = Math.Min(BlockFrames, frames - start);
-            bool side = r.Read(1) == 1;
-            if (!ReadChannel(ref r, a[..n]) || !ReadChannel(ref r, c[..n])) return false;
-            for (int i = 0; i < n; i++)
-            {
-                int right = side ? a[i] + c[i] : c[i];
-                if (a[i] is < short.MinValue or > short.MaxValue || right is < short.MinValue or > short.MaxValue) return false;
-                dest[2 * (start + i)] = (short)a[i];
-                dest[2 * (start + i) + 1] = (short)right;
-            }
+            if (!TryDecodeBlock(packed, ref bit, dest.Slice(2 * start, 2 * n), a, c)) return false;
         }
-        return !r.Overrun && r.BytesUsed == packed.Length;
+        return bit == packed.Length * 8L || (bit + 7) >> 3 == packed.Length;
+    }
+
+    /// <summary>
+    /// Unpacks the block that starts at bit <paramref name="bit"/> into <paramref name="dest"/> (its length sets
+    /// the frames), moving <paramref name="bit"/> to the next block; <paramref name="a"/> and <paramref name="c"/>
+    /// are scratch of <see cref="BlockFrames"/>. Allocation-free; false (dest then undefined) for damaged data.
+    /// </summary>
+    public static bool TryDecodeBlock(ReadOnlySpan<byte> packed, ref long bit, Span<short> dest, int[] a, int[] c)
+    {
+        int n = dest.Length / 2;
+        var r = new BitReader(packed, bit);
+        bool side = r.Read(1) == 1;
+        if (!ReadChannel(ref r, a.AsSpan(0, n)) || !ReadChannel(ref r, c.AsSpan(0, n)) || r.Overrun) return false;
+        for (int i = 0; i < n; i++)
+        {
+            int right = side ? a[i] + c[i] : c[i];
+            if (a[i] is < short.MinValue or > short.MaxValue || right is < short.MinValue or > short.MaxValue) return false;
+            dest[2 * i] = (short)a[i];
+            dest[2 * i + 1] = (short)right;
+        }
+        bit = r.Position;
+        return true;
     }
 
     /// <summary>Rough cost of a channel: the sum of its second-order residual magnitudes.</summary>
@@ -207,11 +221,13 @@ internal static class LoopCodec
         }
     }
 
-    private ref struct BitReader(ReadOnlySpan<byte> data)
+    private ref struct BitReader(ReadOnlySpan<byte> data, long bit)
     {
         private readonly ReadOnlySpan<byte> _data = data;
-        private long _bit;
+        private long _bit = bit;
         public bool Overrun;
+
+        public readonly long Position => _bit;
 
         private readonly long TotalBits => _data.Length * 8L;
 

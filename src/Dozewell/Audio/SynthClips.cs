@@ -67,7 +67,7 @@ public sealed class SynthClips : IClipLibrary, IDisposable
         {
             long n = 0;
             foreach (var e in _entries.Values)
-                if (e.Loop is { } l) n += l.Samples.Length * sizeof(short);
+                if (e.Loop is { } l) n += l.Samples.Bytes;
             return n;
         }
     }
@@ -106,7 +106,7 @@ public sealed class SynthClips : IClipLibrary, IDisposable
     private IClipStream OpenLoop(Entry e)
     {
         e.Touch();
-        if (e.Loop is null && _delivery == Delivery.AtPlay) e.Loop = new Loaded(_cache.GetOrRender(e.Recipe));
+        if (e.Loop is null && _delivery == Delivery.AtPlay) e.Loop = new Loaded(_cache.GetOrRenderPacked(e.Recipe));
         if (e.Loop is { } ready) return new PlayStream(e.Recipe, e, null) { Ready = ready };
         if (!e.Requested)
         {
@@ -143,7 +143,7 @@ public sealed class SynthClips : IClipLibrary, IDisposable
     {
         while (_urgent.TryTake(out var e))
         {
-            e.Loop = new Loaded(_cache.GetOrRender(e.Recipe));
+            e.Loop = new Loaded(_cache.GetOrRenderPacked(e.Recipe));
             e.Requested = false;
         }
     }
@@ -202,7 +202,7 @@ public sealed class SynthClips : IClipLibrary, IDisposable
                 }
                 try
                 {
-                    e.Loop = new Loaded(_cache.GetOrRender(e.Recipe));
+                    e.Loop = new Loaded(_cache.GetOrRenderPacked(e.Recipe));
                 }
                 finally
                 {
@@ -243,9 +243,9 @@ public sealed class SynthClips : IClipLibrary, IDisposable
     }
 
     /// <summary>A loop ready to play, published to streams by reference.</summary>
-    private sealed class Loaded(ReadOnlyMemory<short> samples)
+    private sealed class Loaded(PackedLoop samples)
     {
-        public readonly ReadOnlyMemory<short> Samples = samples;
+        public readonly PackedLoop Samples = samples;
     }
 
     /// <summary>A generator made on a worker, handed to the audio thread by reference.</summary>
@@ -279,6 +279,8 @@ public sealed class SynthClips : IClipLibrary, IDisposable
     {
         private readonly long _frames = recipe.Frames;
         private Holder? _live = live;
+        // made here at Play, on the main thread, so the audio thread never allocates when the loop arrives
+        private readonly PackedLoopReader _reader = new();
         private long _pos;
         private int _touchCountdown;
 
@@ -298,7 +300,7 @@ public sealed class SynthClips : IClipLibrary, IDisposable
             if (Ready is { } loop)
             {
                 _live = null;
-                Copy(loop.Samples.Span, dest);
+                _pos = _reader.Read(loop.Samples, _pos, dest);
                 return;
             }
             if (_live?.Generator is not { } g)
@@ -310,17 +312,5 @@ public sealed class SynthClips : IClipLibrary, IDisposable
             _pos = (_pos + dest.Length / 2) % _frames;
         }
 
-        private void Copy(ReadOnlySpan<short> src, Span<float> dest)
-        {
-            var i = 0;
-            while (i < dest.Length)
-            {
-                var start = (int)(_pos * 2);
-                var n = Math.Min(dest.Length - i, src.Length - start);
-                for (var k = 0; k < n; k++) dest[i + k] = src[start + k] * (1f / LoopCache.SampleScale);
-                i += n;
-                _pos = (_pos + n / 2) % _frames;
-            }
-        }
     }
 }

@@ -30,7 +30,8 @@ public sealed class LoopCacheTests : IDisposable
         using var second = Open();
         Assert.True(second.TryGetCached(Clock, out var again));
         Assert.True(again.Span.SequenceEqual(Expected));
-        Assert.Equal(Expected.Length * 2L, second.HeldBytes);
+        // held packed: a fraction of the samples' size
+        Assert.InRange(second.HeldBytes, 1, Expected.Length * 2L * 3 / 4);
         second.Release(Clock);
         Assert.Equal(0, second.HeldBytes);
         Assert.True(second.TryGetCached(Clock, out _));
@@ -202,6 +203,23 @@ public sealed class LoopCacheTests : IDisposable
             bad[rng.Next(bad.Length)] ^= (byte)(1 << rng.Next(8));
             LoopCodec.TryUnpack(bad, back); // may even decode to other samples; the checksum catches those
         }
+    }
+
+    [Fact]
+    public void A_packed_loop_plays_from_any_frame_round_its_end_without_allocating()
+    {
+        var loop = PackedLoop.Pack(Expected);
+        var reader = new PackedLoopReader();
+        long frames = Expected.Length / 2, pos = frames - 5000;
+        var got = new float[12 * 2 * 777];
+        var chunk = new float[2 * 777];
+        pos = reader.Read(loop, pos, chunk); // the first call warms the JIT
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 12; i++) pos = reader.Read(loop, pos, got.AsSpan(i * chunk.Length, chunk.Length));
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        for (int i = 0; i < got.Length; i++)
+            Assert.Equal(Expected[(int)((2 * (frames - 5000 + 777) + i) % Expected.Length)] / 32768f, got[i]);
+        Assert.Equal((frames - 5000 + 13 * 777) % frames, pos);
     }
 
     [Fact]
