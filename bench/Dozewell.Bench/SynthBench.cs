@@ -131,6 +131,16 @@ public static class SynthBench
             return sw.Elapsed.TotalMilliseconds * 1e6 / (2000 * buf.Length / 2);
         });
         Console.WriteLine(string.Create(Inv, $"playing a 16-bit loop: {play:F1} ns/frame"));
+        var packedLoop = PackedLoop.Pack(pcm.Span);
+        var reader = new PackedLoopReader();
+        long at = 0;
+        var unpack = Median(3, () =>
+        {
+            var sw = Stopwatch.StartNew();
+            for (int rep = 0; rep < 2000; rep++) at = reader.Read(packedLoop, at, buf);
+            return sw.Elapsed.TotalMilliseconds * 1e6 / (2000 * buf.Length / 2);
+        });
+        Console.WriteLine(string.Create(Inv, $"playing a packed loop (unpacking as it plays): {unpack:F1} ns/frame, {packedLoop.Bytes / (double)(pcm.Length * 2):P0} of the 16-bit size"));
     }
 
     private static double Median(int runs, Func<double> f)

@@ -267,27 +267,27 @@ public sealed class LoopCache : IDisposable
                 Log($"sound cache: {path} has {info.Length} bytes, not a loop of {r.Name}; rendering it again");
                 return null;
             }
-            byte[] file;
+            Span<byte> header = stackalloc byte[HeaderSize];
+            byte[] data;
             using (var handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read))
             {
                 long length = RandomAccess.GetLength(handle);
-                file = new byte[Math.Min(length, most)];
-                if (length != info.Length || ReadAll(handle, file, 0) != file.Length)
+                data = new byte[Math.Min(length, most) - HeaderSize];
+                if (length != info.Length || ReadAll(handle, header, 0) != HeaderSize || ReadAll(handle, data, HeaderSize) != data.Length)
                 {
                     Log($"sound cache: {path} changed while it was read; rendering {r.Name} again");
                     return null;
                 }
             }
-            var header = file.AsSpan(0, HeaderSize);
             Span<byte> want = stackalloc byte[HeaderSize];
             ulong stored = BinaryPrimitives.ReadUInt64LittleEndian(header[32..]);
-            BuildHeader(want, r, r.Frames, stored, file.Length - HeaderSize);
+            BuildHeader(want, r, r.Frames, stored, data.Length);
             if (!header.SequenceEqual(want))
             {
                 Log($"sound cache: {path} has a wrong header; rendering {r.Name} again");
                 return null;
             }
-            if (!PackedLoop.TryOpen(file[HeaderSize..], r.Frames, out var loop, out ulong sum) || sum != stored)
+            if (!PackedLoop.TryOpen(data, r.Frames, out var loop, out ulong sum) || sum != stored)
             {
                 Log($"sound cache: {path} is damaged (it does not unpack to its checksum); rendering {r.Name} again");
                 return null;
