@@ -194,7 +194,7 @@ public sealed class SynthClips : IClipLibrary, IDisposable
                     if (i >= order.Count) continue;
                     e = order[i++];
                     if (e.Loop is not null || OnDisk(e.Recipe)) continue;
-                    _cache.GetOrRender(e.Recipe);
+                    _cache.GetOrRenderPacked(e.Recipe);
                     // not playing: written to disk, let go again (it stays in memory when the disk would not take it)
                     if (OnDisk(e.Recipe)) _cache.Release(e.Recipe);
                     rendered++;
