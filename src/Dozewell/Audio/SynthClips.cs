@@ -186,7 +186,7 @@ public sealed class SynthClips : IClipLibrary, IDisposable
                 {
                     reported = true;
                     if (rendered > 0) ReturnMemory();
-                    _log.Write("OK: every sound loop is in the cache");
+                    SafeLog("OK: every sound loop is in the cache");
                 }
                 Entry? e;
                 if (!_urgent.TryTake(out e, i < order.Count ? 0 : Timeout.Infinite, token))

@@ -33,6 +33,35 @@ public sealed class LiveThenLoopTests
         Assert.True(Math.Abs(next[0] - live[^2]) <= Math.Abs(loop[live.Length] - loop[live.Length - 2]) + 2f / 32768);
     }
 
+    private sealed class BrokenLog : ILog
+    {
+        public int Lines;
+        public void Write(string line) { Lines++; throw new IOException("No space left on device"); }
+    }
+
+    [Fact]
+    public void On_a_full_disk_with_a_failing_log_the_loop_is_kept_in_memory_and_nothing_is_written()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "dozewell-fulldisk-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var log = new BrokenLog();
+            using var clips = new SynthClips(dir, log, SynthClips.Delivery.OnRequest, _ => (50L << 20, 100L << 30));
+            var stream = clips.Get("diverse3").OpenStream();
+            clips.DeliverRequested();
+            var buf = new float[9600];
+            stream.Render(buf);
+            Assert.Equal(LoopCache.Quantize(RenderedLoops.Get("diverse3").AsSpan(0, buf.Length)).Select(v => v / 32768f), buf);
+            Assert.True(clips.HeldBytes > 0);
+            Assert.Empty(Directory.GetFiles(dir));
+            Assert.Equal(1, log.Lines); // it tried to say the disk is full, and that failure went no further
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
     [Fact]
     public void A_first_tap_on_a_sound_without_its_loop_is_heard_within_50_ms()
     {
