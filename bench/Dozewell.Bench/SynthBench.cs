@@ -86,7 +86,7 @@ public static class SynthBench
             double lufs = r.Loops ? Loudness.IntegratedLufs(loop, true) : Loudness.IntegratedLufs(loop);
             double tp = r.Loops ? Loudness.TruePeakDb(loop, true) : Loudness.TruePeakDb(loop);
             Console.WriteLine(string.Create(Inv,
-                $"{r.Name,-22} {kind,-9} {r.LengthSeconds,7:F1} {r.PreRollSeconds,10:F1} {create,10:F1} {nsPerFrame,14:F0} {render,15:F0} {lufs,7:F2} {tp,7:F2} {drift,12:E1}"));
+                $"{r.Name,-22} {kind,-9} {r.LengthSeconds,7:F1} {r.PreRollSeconds,10:F1} {create,10:F1} {nsPerFrame,14:F0} {render,15:F0} {lufs,7:F2} {tp,7:F2} {(r.Endless ? "    new pass" : drift.ToString("E1", Inv)),12}"));
         }
         Console.WriteLine(string.Create(Inv, $"one-time render on one core: {totalRendered / 1000:F2} s for the {recipes.Count(r => !r.Live && r.Loops)} rendered loops, {totalRender / 1000:F2} s for all {recipes.Count} recipes"));
 
