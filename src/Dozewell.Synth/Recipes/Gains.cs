@@ -26,7 +26,7 @@ internal static class Gains
         ["nature2"] = 0.6040368f,
         ["nature3"] = 0.4806539f,
         ["nature4"] = 0.5296957f,
-        ["nature5"] = 0.66909534f,
+        ["nature5"] = 0.6025612f,
         ["binaural1"] = 0.051227804f,
         ["binaural2"] = 0.049865976f,
         ["binaural3"] = 0.049867906f,

@@ -323,7 +323,7 @@ internal sealed class StreamSynth : LoopSynth
 
 /// <summary>
 /// Campfire: a brown roar low-passed at 220 Hz, flickering at random around 3 Hz, a hiss from 2.5 to
-/// 7 kHz, about three crackle clusters a second (1 to 6 clicks at 1.2 to 5.5 kHz) standing about 20 dB
+/// 7 kHz, about four crackle clusters a second (1 to 6 clicks at 1.2 to 5.5 kHz) standing about 20 dB
 /// out of the roar, rounded off where they coincide, and now and then a woody pop; nothing flat above
 /// 11 kHz.
 /// </summary>
@@ -334,7 +334,7 @@ internal sealed class FireSynth : LoopSynth
     private readonly float[] _cl = new float[Block], _cr = new float[Block], _cs = new float[Block];
     private readonly LoopCurve _swell;
     // crackles that happen to coincide are rounded off here, so the loudest is no louder than a crackle
-    private const float CrackleKnee = 0.6f;
+    private const float CrackleKnee = 0.66f;
     private NoiseStream _nl, _nr, _hl, _hr, _fk;
     private BrownFilter _bl, _br;
     private Biquad _lpL, _lpR, _lp2L, _lp2R, _hpL, _hpR, _hp2L, _hp2R, _hissL, _hissR, _topL, _topR;
@@ -356,8 +356,8 @@ internal sealed class FireSynth : LoopSynth
         var rng = new Pcg32(seed, 602);
         double seconds = b.LoopFrames / (double)Audio.SampleRate;
         uint n = 0;
-        // sparse and irregular: about three clusters a second, most faint, a few standing far out of the roar
-        for (double t = rng.Exponential(1 / 3.0); t < seconds; t += rng.Exponential(1 / 3.0))
+        // sparse and irregular in time, about four clusters a second, each standing well out of the roar
+        for (double t = rng.Exponential(1 / 4.0); t < seconds; t += rng.Exponential(1 / 4.0))
         {
             double level = 0.75 + 0.25 * rng.Range(0, 1);
             double pan = rng.Range(-0.7, 0.7);
@@ -404,8 +404,8 @@ internal sealed class FireSynth : LoopSynth
         while (_score.Take(frame + Block, out var e))
         {
             var v = _clicks.Take().Begin((int)(e.Frame - frame), e.E, 0);
-            if (e.Kind == 1) v.Mode(e.B, e.C, e.A * 0.35).Mode(e.B * 2.3, e.C * 0.5, e.A * 0.14).Burst(e.D, e.Seed);
-            else v.Mode(e.B, e.C, e.A * 0.8).Burst(e.D, e.Seed);
+            if (e.Kind == 1) v.Mode(e.B, e.C, e.A * 0.385).Mode(e.B * 2.3, e.C * 0.5, e.A * 0.155).Burst(e.D, e.Seed);
+            else v.Mode(e.B, e.C, e.A * 0.88).Burst(e.D, e.Seed);
         }
         double f0 = 0.75 + 0.25 * Math.Clamp(_fk2 * 5, -1, 1);
         _fk1 += FlickerPole * (_fk.Next() - _fk1);
@@ -417,8 +417,8 @@ internal sealed class FireSynth : LoopSynth
             float fl = (float)((f0 + (f1 - f0) * i / Block) * s);
             float rl = _lp2L.Process(_lpL.Process(_bl.Process(_nl.Next()))) * 9f;
             float rr = _lp2R.Process(_lpR.Process(_br.Process(_nr.Next()))) * 9f;
-            float hl = _hissL.Process(_hpL.Process(_hl.Next())) * 0.025f;
-            float hr = _hissR.Process(_hpR.Process(_hr.Next())) * 0.025f;
+            float hl = _hissL.Process(_hpL.Process(_hl.Next())) * 0.04f;
+            float hr = _hissR.Process(_hpR.Process(_hr.Next())) * 0.04f;
             L[i] = _hp2L.Process(rl * fl) + hl * fl;
             R[i] = _hp2R.Process(rr * fl) + hr * fl;
         }

@@ -72,9 +72,9 @@ public class RealismTests
     [Fact]
     public void Nature_sounds_have_their_events_standing_out_of_their_bed()
     {
-        // the fire's crackles stand far out of the roar, as far as the -6 dBTP ceiling allows at -27 LUFS
+        // the fire's crackles stand far out of the roar (the -6 dBTP ceiling at -27 LUFS allows about 21 dB)
         var fire = Loop("nature5");
-        Assert.InRange(Realism.TransientProminenceDb(fire), 19.5, 30);
+        Assert.InRange(Realism.TransientProminenceDb(fire), 20, 30);
         // bubbles heard one by one over the rush of their octave
         Assert.True(Realism.OctaveOnsetRate(Loop("nature4"), 325, 2600, 10) >= 15);
         // no two waves alike
