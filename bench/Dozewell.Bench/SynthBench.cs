@@ -131,16 +131,20 @@ public static class SynthBench
             return sw.Elapsed.TotalMilliseconds * 1e6 / (2000 * buf.Length / 2);
         });
         Console.WriteLine(string.Create(Inv, $"playing a 16-bit loop: {play:F1} ns/frame"));
-        var packedLoop = PackedLoop.Pack(pcm.Span);
-        var reader = new PackedLoopReader();
-        long at = 0;
-        var unpack = Median(3, () =>
+        // loops are held packed and unpacked block by block as they play
+        foreach (var which in new[] { "diverse3", "nature1" })
         {
-            var sw = Stopwatch.StartNew();
-            for (int rep = 0; rep < 2000; rep++) at = reader.Read(packedLoop, at, buf);
-            return sw.Elapsed.TotalMilliseconds * 1e6 / (2000 * buf.Length / 2);
-        });
-        Console.WriteLine(string.Create(Inv, $"playing a packed loop (unpacking as it plays): {unpack:F1} ns/frame, {packedLoop.Bytes / (double)(pcm.Length * 2):P0} of the 16-bit size"));
+            var packedLoop = PackedLoop.Pack(LoopCache.Render(SoundLibrary.Get(which)));
+            var reader = new PackedLoopReader();
+            long at = 0;
+            var unpack = Median(3, () =>
+            {
+                var sw = Stopwatch.StartNew();
+                for (int rep = 0; rep < 4000; rep++) at = reader.Read(packedLoop, at, buf);
+                return sw.Elapsed.TotalMilliseconds * 1e6 / (4000 * buf.Length / 2);
+            });
+            Console.WriteLine(string.Create(Inv, $"playing {which} packed (unpacking as it plays): {unpack:F1} ns/frame, held in {packedLoop.Bytes / (double)(packedLoop.Frames * 4):P0} of its 16-bit size"));
+        }
     }
 
     private static double Median(int runs, Func<double> f)

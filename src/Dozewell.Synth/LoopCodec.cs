@@ -150,7 +150,88 @@ internal static class LoopCodec
         }
     }
 
+    /// <summary>
+    /// One channel of a block, the fast way: the reader's state in locals, a Rice code taken straight from the
+    /// accumulator, the predictor running on three locals. Falls back to <see cref="ReadChannelSlow"/> near
+    /// the end of the data or for an escape; both read exactly the same bits.
+    /// </summary>
     private static bool ReadChannel(ref BitReader r, Span<int> x)
+    {
+        int order = (int)r.Read(2);
+        if (r.Overrun) return false;
+        int n = x.Length;
+        int x1 = 0, x2 = 0, x3 = 0;
+        var data = r._data;
+        for (int p = 0; p < n; p += Partition)
+        {
+            int m = Math.Min(Partition, n - p);
+            int k = (int)r.Read(5);
+            if (k > 24 || r.Overrun) return false;
+            ulong acc = r._acc;
+            int bits = r._n, next = r._next;
+            for (int i = p; i < p + m; i++)
+            {
+                if (bits <= 56)
+                {
+                    if (next + 8 <= data.Length)
+                    {
+                        // eight bytes at once; the bits past the whole bytes taken are the stream's next bits,
+                        // so loading them again later changes nothing
+                        acc |= System.Buffers.Binary.BinaryPrimitives.ReadUInt64BigEndian(data.Slice(next, 8)) >> bits;
+                        int bytes = (63 - bits) >> 3;
+                        next += bytes;
+                        bits += bytes * 8;
+                    }
+                    else
+                    {
+                        while (bits <= 56 && next < data.Length)
+                        {
+                            acc |= (ulong)data[next++] << (56 - bits);
+                            bits += 8;
+                        }
+                    }
+                }
+                int q = BitOperations.LeadingZeroCount(~acc);
+                uint u;
+                if (q < EscapeQuotient && q + 1 + k <= bits)
+                {
+                    acc <<= q + 1;
+                    uint low = k == 0 ? 0u : (uint)(acc >> (64 - k));
+                    acc = k == 0 ? acc : acc << k;
+                    bits -= q + 1 + k;
+                    u = ((uint)q << k) | low;
+                }
+                else
+                {
+                    // an escape, or the last bits of the data: the careful path
+                    r._acc = acc; r._n = bits; r._next = next;
+                    int qq = r.CountOnes(EscapeQuotient);
+                    if (qq < EscapeQuotient)
+                    {
+                        if (r.Read(1) != 0) return false;
+                        u = ((uint)qq << k) | (k > 0 ? r.Read(k) : 0);
+                    }
+                    else u = r.Read(EscapeBits);
+                    if (r.Overrun) return false;
+                    acc = r._acc; bits = r._n; next = r._next;
+                }
+                int e = (int)(u >> 1) ^ -(int)(u & 1);
+                int v = order switch
+                {
+                    0 => e,
+                    1 => e + x1,
+                    2 => e + 2 * x1 - x2,
+                    _ => e + 3 * x1 - 3 * x2 + x3,
+                };
+                x[i] = v;
+                x3 = x2; x2 = x1; x1 = v;
+            }
+            r._acc = acc; r._n = bits; r._next = next;
+        }
+        return true;
+    }
+
+    private static bool ReadChannelSlow(ref BitReader r, Span<int> x)
     {
         int order = (int)r.Read(2);
         int n = x.Length;
@@ -221,42 +302,55 @@ internal static class LoopCodec
         }
     }
 
-    private ref struct BitReader(ReadOnlySpan<byte> data, long bit)
+    /// <summary>Reads bits most significant first through a 64-bit accumulator, refilled a byte at a time.</summary>
+    private ref struct BitReader
     {
-        private readonly ReadOnlySpan<byte> _data = data;
-        private long _bit = bit;
+        internal readonly ReadOnlySpan<byte> _data;
+        internal int _next;     // next byte to load
+        internal ulong _acc;    // valid bits at the top
+        internal int _n;        // how many
         public bool Overrun;
 
-        public readonly long Position => _bit;
-
-        private readonly long TotalBits => _data.Length * 8L;
-
-        public readonly int BytesUsed => (int)((_bit + 7) >> 3);
-
-        /// <summary>The next 64 bits, most significant first (the first 57 at least are real, the rest zero past the end).</summary>
-        private readonly ulong Peek()
+        public BitReader(ReadOnlySpan<byte> data, long bit)
         {
-            int at = (int)(_bit >> 3), shift = (int)(_bit & 7);
-            ulong v;
-            if (at + 8 <= _data.Length) v = System.Buffers.Binary.BinaryPrimitives.ReadUInt64BigEndian(_data[at..]);
-            else
-            {
-                v = 0;
-                for (int i = 0; i < 8; i++) v = (v << 8) | (at + i < _data.Length ? _data[at + i] : 0u);
-            }
-            return v << shift;
+            _data = data;
+            _next = (int)Math.Min(bit >> 3, data.Length);
+            _acc = 0;
+            _n = 0;
+            Overrun = bit > data.Length * 8L;
+            Refill();
+            int skip = (int)(bit & 7);
+            if (skip > 0) Read(skip);
         }
 
+        public readonly long Position => (long)_next * 8 - _n;
+
+        internal void Refill()
+        {
+            while (_n <= 56 && _next < _data.Length)
+            {
+                _acc |= (ulong)_data[_next++] << (56 - _n);
+                _n += 8;
+            }
+        }
+
+        /// <summary>The next <paramref name="count"/> bits (1 to 32).</summary>
         public uint Read(int count)
         {
-            if (_bit + count > TotalBits)
+            if (_n < count)
             {
-                Overrun = true;
-                _bit = TotalBits;
-                return 0;
+                Refill();
+                if (_n < count)
+                {
+                    Overrun = true;
+                    _acc = 0;
+                    _n = 0;
+                    return 0;
+                }
             }
-            uint v = (uint)(Peek() >> (64 - count));
-            _bit += count;
+            uint v = (uint)(_acc >> (64 - count));
+            _acc <<= count;
+            _n -= count;
             return v;
         }
 
@@ -266,16 +360,19 @@ internal static class LoopCodec
             int n = 0;
             while (n < max)
             {
-                long avail = Math.Min(57, TotalBits - _bit);
-                if (avail <= 0)
+                if (_n == 0)
                 {
-                    Overrun = true;
-                    return n;
+                    Refill();
+                    if (_n == 0)
+                    {
+                        Overrun = true;
+                        return n;
+                    }
                 }
-                int ones = BitOperations.LeadingZeroCount(~Peek());
-                int limit = (int)Math.Min(avail, max - n);
-                int take = Math.Min(ones, limit);
-                _bit += take;
+                int limit = Math.Min(_n, max - n);
+                int take = Math.Min(BitOperations.LeadingZeroCount(~_acc), limit);
+                _acc = take == 64 ? 0 : _acc << take;
+                _n -= take;
                 n += take;
                 if (take < limit) break; // a zero ends the run
             }
