@@ -27,8 +27,39 @@ public static partial class DesktopBench
         if (env.Count > 0) Console.WriteLine("environment: " + string.Join(' ', env.Select(kv => kv[0] + "=" + kv[1])));
         var dll = FindProgram();
         if (dll is null) { Console.WriteLine("skipped: the desktop program could not be built"); return; }
-        using var x = XServer.Get();
+        var x = XServer.Get();
         if (x is null) { Console.WriteLine("skipped: no DISPLAY and no Xvfb"); return; }
+        try
+        {
+            MeasureMemory(runs, dll, x, adjust);
+        }
+        finally
+        {
+            x.Dispose();
+            RemoveStaleLock(x.Name);
+        }
+    }
+
+    /// <summary>A killed Xvfb leaves its lock behind; once its process is gone the display number is free again.</summary>
+    private static void RemoveStaleLock(string display)
+    {
+        if (Environment.GetEnvironmentVariable("DISPLAY") == display || !int.TryParse(display.TrimStart(':'), out var n)) return;
+        var lockFile = $"/tmp/.X{n}-lock";
+        for (var i = 0; i < 20 && File.Exists(lockFile); i++)
+        {
+            try
+            {
+                if (int.TryParse(File.ReadAllText(lockFile).Trim(), out var pid) && Directory.Exists($"/proc/{pid}")) { Thread.Sleep(100); continue; }
+                File.Delete(lockFile);
+                File.Delete($"/tmp/.X11-unix/X{n}");
+            }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    private static void MeasureMemory(int runs, string dll, XServer x, Action<System.Diagnostics.ProcessStartInfo> adjust)
+    {
         using var pulse = Pulse.Start();
         Console.WriteLine($"display {x.Name}, sound {(pulse is null ? "none" : "private PulseAudio null sink")}, five sounds, figures 60 s after launch, {runs} run(s) each (medians)");
 
