@@ -9,7 +9,7 @@ using System.Text.RegularExpressions;
 /// Xvfb, with a private PulseAudio null sink when PulseAudio is installed.
 /// Options: --seconds N (default 30), --runs N (default 1; medians are printed).
 /// </summary>
-public static class DesktopBench
+public static partial class DesktopBench
 {
     public static void Run(string[] args)
     {

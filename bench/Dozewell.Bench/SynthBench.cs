@@ -86,7 +86,7 @@ public static class SynthBench
             double lufs = r.Loops ? Loudness.IntegratedLufs(loop, true) : Loudness.IntegratedLufs(loop);
             double tp = r.Loops ? Loudness.TruePeakDb(loop, true) : Loudness.TruePeakDb(loop);
             Console.WriteLine(string.Create(Inv,
-                $"{r.Name,-22} {kind,-9} {r.LengthSeconds,7:F1} {r.PreRollSeconds,10:F1} {create,10:F1} {nsPerFrame,14:F0} {render,15:F0} {lufs,7:F2} {tp,7:F2} {drift,12:E1}"));
+                $"{r.Name,-22} {kind,-9} {r.LengthSeconds,7:F1} {r.PreRollSeconds,10:F1} {create,10:F1} {nsPerFrame,14:F0} {render,15:F0} {lufs,7:F2} {tp,7:F2} {(r.Endless ? "    new pass" : drift.ToString("E1", Inv)),12}"));
         }
         Console.WriteLine(string.Create(Inv, $"one-time render on one core: {totalRendered / 1000:F2} s for the {recipes.Count(r => !r.Live && r.Loops)} rendered loops, {totalRender / 1000:F2} s for all {recipes.Count} recipes"));
 
@@ -94,7 +94,9 @@ public static class SynthBench
         long bytes = largest.Sum(r => r.Frames * 4);
         Console.WriteLine(string.Create(Inv, $"five largest loops (16-bit stereo): {string.Join(", ", largest.Select(r => $"{r.Name} {r.LengthSeconds:F0} s"))} = {bytes / 1e6:F1} MB (budget 60 MB)"));
         long all = SoundLibrary.SleepSounds.Where(r => !r.Live).Sum(r => r.Frames * 4);
-        Console.WriteLine(string.Create(Inv, $"all {SoundLibrary.SleepSounds.Count(r => !r.Live)} rendered loops on disk: {all / 1e6:F1} MB"));
+        long packed = 0;
+        Parallel.ForEach(SoundLibrary.SleepSounds.Where(r => !r.Live), r => Interlocked.Add(ref packed, LoopCodec.Pack(LoopCache.Render(r)).Length + 64));
+        Console.WriteLine(string.Create(Inv, $"all {SoundLibrary.SleepSounds.Count(r => !r.Live)} rendered loops: {all / 1e6:F1} MB as 16-bit samples, {packed / 1e6:F1} MB packed on disk (goal 60 MB)"));
 
         // five sounds at full volume, mixed without a limiter
         var loops = SoundLibrary.SleepSounds.ToDictionary(r => r.Name, r => r.RenderLoop());
@@ -129,6 +131,20 @@ public static class SynthBench
             return sw.Elapsed.TotalMilliseconds * 1e6 / (2000 * buf.Length / 2);
         });
         Console.WriteLine(string.Create(Inv, $"playing a 16-bit loop: {play:F1} ns/frame"));
+        // loops are held packed and unpacked block by block as they play
+        foreach (var which in new[] { "diverse3", "nature1" })
+        {
+            var packedLoop = PackedLoop.Pack(LoopCache.Render(SoundLibrary.Get(which)));
+            var reader = new PackedLoopReader();
+            long at = 0;
+            var unpack = Median(3, () =>
+            {
+                var sw = Stopwatch.StartNew();
+                for (int rep = 0; rep < 4000; rep++) at = reader.Read(packedLoop, at, buf);
+                return sw.Elapsed.TotalMilliseconds * 1e6 / (4000 * buf.Length / 2);
+            });
+            Console.WriteLine(string.Create(Inv, $"playing {which} packed (unpacking as it plays): {unpack:F1} ns/frame, held in {packedLoop.Bytes / (double)(packedLoop.Frames * 4):P0} of its 16-bit size"));
+        }
     }
 
     private static double Median(int runs, Func<double> f)

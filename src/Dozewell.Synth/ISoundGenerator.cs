@@ -5,7 +5,8 @@ namespace Dozewell.Synth;
 /// Frame k after creation or <see cref="Reset"/> equals frame (k mod <see cref="LoopFrames"/>) of
 /// <see cref="SoundRecipe.RenderLoop(Span{float})"/> (bit-exact in the first loop, within
 /// <see cref="SoundRecipe.ContinuationTolerance"/> afterwards), so playback can move between this
-/// generator and a rendered buffer at any frame.
+/// generator and a rendered buffer at any frame. An endless generator (<see cref="SoundRecipe.Endless"/>)
+/// plays the loop once and then new passes that never repeat it.
 /// </summary>
 public interface ISoundGenerator
 {

@@ -60,6 +60,35 @@ public static class Loudness
         return [.. res];
     }
 
+    /// <summary>Short-term loudness (3 s windows) every second, round the loop when <paramref name="circular"/>.</summary>
+    public static double[] ShortTerm(ReadOnlySpan<float> interleavedStereo, bool circular = false)
+    {
+        int n = interleavedStereo.Length / 2, len = 3 * Fs;
+        var z = KWeightedPower(interleavedStereo, circular);
+        var prefix = new double[n + 1];
+        for (int i = 0; i < n; i++) prefix[i + 1] = prefix[i] + z[i];
+        var res = new List<double>();
+        if (n < len) return [ToLufs(prefix[n] / Math.Max(1, n))];
+        int last = circular ? n - 1 : n - len;
+        for (int start = 0; start <= last; start += Fs)
+            res.Add(ToLufs(WrappedSum(prefix, n, start, len) / len));
+        return [.. res];
+    }
+
+    /// <summary>
+    /// Loudness range (EBU Tech 3342): the spread between the 10th and 95th percentiles of short-term
+    /// loudness, gated at -70 LUFS and 20 LU under the gated mean.
+    /// </summary>
+    public static double LoudnessRange(ReadOnlySpan<float> interleavedStereo, bool circular = false)
+    {
+        var st = ShortTerm(interleavedStereo, circular).Where(v => v > -70).ToList();
+        if (st.Count == 0) return 0;
+        double mean = ToLufs(st.Average(v => Math.Pow(10, (v + 0.691) / 10)));
+        var kept = st.Where(v => v > mean - 20).OrderBy(v => v).ToList();
+        double P(double q) => kept[(int)Math.Round(q * (kept.Count - 1))];
+        return P(0.95) - P(0.10);
+    }
+
     private static double WrappedSum(double[] prefix, int n, int start, int len)
     {
         int end = start + len;

@@ -36,7 +36,9 @@ public static class SoundLibrary
     private static SoundRecipe Loop(string name, string what, double seconds, bool live, ulong seed, int version, Func<long, ulong, LoopSynth> make)
     {
         long frames = Sec(seconds);
-        return new SoundRecipe(name, what, true, frames, live, seed, version, () => make(frames, seed));
+        // a live sound never repeats, except the tones, which are exact repetitions by nature
+        bool endless = live && !name.StartsWith("binaural", StringComparison.Ordinal) && !name.StartsWith("isochronic", StringComparison.Ordinal);
+        return new SoundRecipe(name, what, true, frames, live, seed, version, () => make(frames, seed), endless);
     }
 
     private static SoundRecipe[] BuildSleep() =>
@@ -46,19 +48,19 @@ public static class SoundLibrary
         Loop("mel3", "piano arpeggio in A minor: Am9, Fmaj7, Cadd9, G6 in eighth notes, pedal lifted every two bars", 32, false, 1003, 1, (f, s) => new PianoSynth(s, f)),
         Loop("mel4", "strings: a bowed ensemble with delayed vibrato through a wooden body; Gmaj7, Em9, Cmaj7, D6sus4 and a top line", 32, false, 1004, 1, (f, s) => new StringsSynth(s, f)),
         Loop("mel5", "kalimba in G pentatonic at 70 bpm: a 3+3+2 left hand and a wandering right hand", 27.4, false, 1005, 1, (f, s) => new KalimbaSynth(s, f)),
-        Loop("mel6", "singing bowls G3, D4, C4, D4, one felt-mallet strike every 15 s, beating partials", 60, false, 1006, 1, (f, s) => new BowlSynth(s, f)),
+        Loop("mel6", "singing bowls G3, D4, C4, D4, one felt-mallet strike every 15 s and a softer touch between, long beating rings that never fall silent", 60, false, 1006, 2, (f, s) => new BowlSynth(s, f)),
         Loop("mel7", "choir pad: vibrato voices through formants morphing from \"ah\" to \"oo\"; Em9, Cmaj7, G, D", 32, false, 1007, 1, (f, s) => new ChoirSynth(s, f)),
         Loop("mel8", "harp in D major at 56 bpm: six-note upward rolls and a slow melody, plucked strings", 34.3, false, 1008, 1, (f, s) => new HarpSynth(s, f)),
         Loop("noise1", "white noise", 30, true, 2001, 1, (f, s) => new NoiseSynth(NoiseColour.White, s, f)),
         Loop("noise2", "pink noise (Kellet filter)", 30, true, 2002, 1, (f, s) => new NoiseSynth(NoiseColour.Pink, s, f)),
-        Loop("noise3", "brown noise (leaky integrator)", 30, true, 2003, 1, (f, s) => new NoiseSynth(NoiseColour.Brown, s, f)),
-        Loop("noise4", "grey noise (white shaped by the inverse 40-phon contour)", 30, true, 2004, 1, (f, s) => new NoiseSynth(NoiseColour.Grey, s, f)),
-        Loop("noise5", "fan-coloured noise: low-passed pink, a blade hum at 90 Hz, a slow swell", 30, true, 2005, 1, (f, s) => new NoiseSynth(NoiseColour.Fan, s, f)),
-        Loop("nature1", "rain: a soft pink bed, 450 drops a second on leaves and ground, a few plinks in puddles", 60, false, 3001, 1, (f, s) => new RainSynth(s, f)),
-        Loop("nature2", "ocean waves: swells 8 to 13 s apart opening a low-pass on brown noise, foam hissing at each crest", 64, false, 3002, 1, (f, s) => new OceanSynth(s, f)),
-        Loop("nature3", "wind: gusts sweeping band-passed pink noise, a howl in the strongest, leaves rustling behind", 60, false, 3003, 1, (f, s) => new WindSynth(s, f)),
-        Loop("nature4", "stream: a couple of hundred bubbles a second over a soft rush of water", 60, false, 3004, 1, (f, s) => new StreamSynth(s, f)),
-        Loop("nature5", "campfire: a low flickering roar, faint hiss, crackle clusters and the odd woody pop", 60, false, 3005, 1, (f, s) => new FireSynth(s, f)),
+        Loop("noise3", "brown noise (leaky integrator), nothing under 30 Hz", 30, true, 2003, 2, (f, s) => new NoiseSynth(NoiseColour.Brown, s, f)),
+        Loop("noise4", "grey noise (white shaped by the inverse 40-phon contour up to 10 kHz)", 30, true, 2004, 2, (f, s) => new NoiseSynth(NoiseColour.Grey, s, f)),
+        Loop("noise5", "fan-coloured noise: low-passed pink, a blade hum at 90 Hz, a slow uneven swell", 30, true, 2005, 2, (f, s) => new NoiseSynth(NoiseColour.Fan, s, f)),
+        Loop("nature1", "rain: a soft pink bed, 450 drops a second on leaves and ground, a few plinks in puddles", 30, false, 3001, 2, (f, s) => new RainSynth(s, f)),
+        Loop("nature2", "ocean waves: swells 6 to 15 s apart, no two alike, opening a low-pass on brown noise, foam hissing at each crest", 64, true, 3002, 2, (f, s) => new OceanSynth(s, f)),
+        Loop("nature3", "wind: slow gusts and quick flurries sweeping band-passed pink noise, a howl in the strongest, leaves rustling behind", 60, false, 3003, 2, (f, s) => new WindSynth(s, f)),
+        Loop("nature4", "stream: a couple of hundred bubbles a second, the nearest heard one by one over a soft rush of water", 30, false, 3004, 2, (f, s) => new StreamSynth(s, f)),
+        Loop("nature5", "campfire: a low roar flickering at random, sparse crackles standing out of it, the odd woody pop, a hiss fading above 10 kHz", 60, true, 3005, 2, (f, s) => new FireSynth(s, f)),
         Loop("binaural1", "binaural delta: 149 / 151 Hz, 2 Hz beat", 10, true, 0, 1, (f, _) => new BinauralSynth(149, 151, f)),
         Loop("binaural2", "binaural theta: 197 / 203 Hz, 6 Hz beat", 10, true, 0, 1, (f, _) => new BinauralSynth(197, 203, f)),
         Loop("binaural3", "binaural alpha: 195 / 205 Hz, 10 Hz beat", 10, true, 0, 1, (f, _) => new BinauralSynth(195, 205, f)),
@@ -71,18 +73,18 @@ public static class SoundLibrary
         Loop("isochronic4", "isochronic 300 Hz tone pulsing at 16 Hz", 10, true, 0, 1, (f, _) => new IsochronicSynth(300, 16, f)),
         Loop("isochronic5", "isochronic 400 Hz tone pulsing at 40 Hz", 10, true, 0, 1, (f, _) => new IsochronicSynth(400, 40, f)),
         Loop("isochronic6", "isochronic 160 Hz tone pulsing at 1 Hz", 10, true, 0, 1, (f, _) => new IsochronicSynth(160, 1, f)),
-        Loop("diverse1", "box fan: low-passed pink and brown noise chopped by blades passing at 100 Hz, a faint motor hum", 30, false, 4001, 1, (f, s) => new BoxFanSynth(s, f)),
-        Loop("diverse2", "heartbeat at 60 bpm: two soft low thumps a beat over the whoosh of blood", 16, false, 4002, 1, (f, s) => new HeartbeatSynth(s, f)),
+        Loop("diverse1", "box fan: churned air humped round 450 Hz, the blades passing at 100 Hz heard as a tone with its harmonics, a slight motor wobble", 30, true, 4001, 2, (f, s) => new BoxFanSynth(s, f)),
+        Loop("diverse2", "heartbeat at 60 bpm: two soft low thumps a beat over the whoosh of blood", 16, true, 4002, 1, (f, s) => new HeartbeatSynth(s, f)),
         Loop("diverse3", "clock: a metal tick and a lower tock once a second in a small quiet room", 8, false, 4003, 1, (f, s) => new ClockSynth(s, f)),
-        Loop("diverse4", "train from inside the carriage: rail joints under the bogies over the rumble of the wheels", 30, false, 4004, 1, (f, s) => new TrainSynth(s, f)),
-        Loop("diverse5", "cat purr: pulsed breaths out and in, with a pause between", 29.6, false, 4005, 1, (f, s) => new PurrSynth(s, f)),
-        Loop("diverse6", "airplane cabin: deep brown roar with two engines beating slowly", 60, false, 4006, 1, (f, s) => new CabinSynth(s, f)),
-        Loop("asmr1", "tapping: fingertips on a wooden box, a plastic case and a glass jar, each in its own place", 40, false, 5001, 1, (f, s) => new TappingSynth(s, f)),
-        Loop("asmr2", "brushing: soft brush strokes sweeping across the microphone from ear to ear", 30, false, 5002, 1, (f, s) => new BrushSynth(s, f)),
-        Loop("asmr3", "page turning: a page lifts with a rustle and falls with a flap every few seconds, a quiet room", 45, false, 5003, 1, (f, s) => new PagesSynth(s, f)),
-        Loop("asmr4", "whisper: wordless whispered syllables, phrases alternating between the ears", 60, false, 5004, 1, (f, s) => new WhisperSynth(s, f)),
-        Loop("asmr5", "crinkling: gestures of soft crinkles with the odd louder one", 40, false, 5005, 1, (f, s) => new CrinkleSynth(s, f)),
-        Loop("asmr6", "rain on a window: drops ringing on the glass, the rain outside, trickles running down", 60, false, 5006, 1, (f, s) => new WindowRainSynth(s, f)),
+        Loop("diverse4", "train from inside the carriage: rail joints under the bogies over the rumble of the wheels", 30, false, 4004, 2, (f, s) => new TrainSynth(s, f)),
+        Loop("diverse5", "cat purr: pulsed breaths out and in, with a pause between", 29.6, true, 4005, 1, (f, s) => new PurrSynth(s, f)),
+        Loop("diverse6", "airplane cabin: the roar of air round the fuselage, 120 to 500 Hz, two engines droning at 88 Hz with a wandering beat, soft vent hiss", 60, true, 4006, 2, (f, s) => new CabinSynth(s, f)),
+        Loop("asmr1", "tapping: fingertips on a wooden box, a plastic case and a glass jar, each in its own place", 40, false, 5001, 2, (f, s) => new TappingSynth(s, f)),
+        Loop("asmr2", "brushing: soft brush strokes of uneven length sweeping across the microphone from ear to ear, in a quiet room", 30, true, 5002, 2, (f, s) => new BrushSynth(s, f)),
+        Loop("asmr3", "page turning: a page lifts with a rustle and falls with a flap every few seconds, the reader's hands on the paper between", 45, false, 5003, 2, (f, s) => new PagesSynth(s, f)),
+        Loop("asmr4", "whisper: wordless whispered syllables of uneven length, phrases alternating between the ears, in a quiet room", 45, false, 5004, 2, (f, s) => new WhisperSynth(s, f)),
+        Loop("asmr5", "crinkling: gestures of soft crinkles with the odd louder one, in a quiet room", 40, true, 5005, 2, (f, s) => new CrinkleSynth(s, f)),
+        Loop("asmr6", "rain on a window: drops ticking on the glass, the rain outside, trickles running down", 30, false, 5006, 2, (f, s) => new WindowRainSynth(s, f)),
     ];
 
     private static SoundRecipe OneShot(string name, string what, double seconds, ulong seed, int version, Func<long, ulong, LoopSynth> make)

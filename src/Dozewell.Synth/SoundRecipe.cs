@@ -19,8 +19,9 @@ public sealed class SoundRecipe
     private double? _preRoll;
 
     internal SoundRecipe(string name, string description, bool loops, long frames, bool live,
-        ulong seed, int version, Func<LoopSynth> factory)
+        ulong seed, int version, Func<LoopSynth> factory, bool endless = false)
     {
+        Endless = live && loops && endless;
         Name = name;
         Description = description;
         Loops = loops;
@@ -48,6 +49,12 @@ public sealed class SoundRecipe
     /// <summary>Cheap enough to generate in real time all night (noise colours, binaural, isochronic).</summary>
     public bool Live { get; }
 
+    /// <summary>
+    /// Played live, its generator never repeats: every pass after the first has new noise and new events
+    /// (the tones, which are what they are because they repeat exactly, are not endless).
+    /// </summary>
+    public bool Endless { get; }
+
     /// <summary>Seed of every random choice in the recipe.</summary>
     public ulong Seed { get; }
 
@@ -71,9 +78,9 @@ public sealed class SoundRecipe
     /// </summary>
     public ISoundGenerator CreateGenerator() => CreateGenerator(Gain);
 
-    internal ISoundGenerator CreateGenerator(float gain) => new LoopGenerator(_factory(), gain, Loops, Frames);
+    internal ISoundGenerator CreateGenerator(float gain) => new LoopGenerator(_factory(), gain, Loops, Frames, Endless);
 
-    /// <summary>Exactly one loop (<c>Frames * 2</c> floats) of what a new generator plays.</summary>
+    /// <summary>Exactly one loop (<c>Frames * 2</c> floats) of what a new generator plays (an endless one: its first pass).</summary>
     public void RenderLoop(Span<float> dest)
     {
         if (dest.Length != Frames * 2)

@@ -10,14 +10,17 @@ internal sealed class LoopGenerator : ISoundGenerator
     private readonly float _gain;
     private readonly long _length;      // output length of a one-shot, or the loop length
     private readonly bool _loops;
+    private readonly bool _endless;     // a new pass at each wrap instead of the same loop again
+    private ulong _pass;
     private readonly float[] _block = new float[LoopSynth.Block * 2];
     private int _blockPos;              // frames of _block already handed out
     private long _synthPos;             // loop position of the next block to render
     private long _played;               // frames handed out since Reset (one-shots only)
 
-    public LoopGenerator(LoopSynth synth, float gain, bool loops, long length)
+    public LoopGenerator(LoopSynth synth, float gain, bool loops, long length, bool endless = false)
     {
         _synth = synth;
+        _endless = endless && loops;
         _gain = gain;
         _loops = loops;
         _length = length;
@@ -34,7 +37,7 @@ internal sealed class LoopGenerator : ISoundGenerator
         var s = _synth;
         long f = s.LoopFrames;
         s.Clear();
-        s.BeginLoop();
+        Begin();
         long p = s.PreRollFrames;
         if (p > 0)
         {
@@ -47,13 +50,21 @@ internal sealed class LoopGenerator : ISoundGenerator
                 if (pos == f)
                 {
                     pos = 0;
-                    s.BeginLoop();
+                    Begin();
                 }
             }
         }
         _synthPos = 0;
         _blockPos = LoopSynth.Block;
         _played = 0;
+        _pass = 0;
+    }
+
+    // frame 0 of the first pass: what an endless sound played before is forgotten
+    private void Begin()
+    {
+        if (_endless) _synth.BeginPass(0);
+        else _synth.BeginLoop();
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -88,7 +99,8 @@ internal sealed class LoopGenerator : ISoundGenerator
         if (_synthPos == _synth.LoopFrames)
         {
             _synthPos = 0;
-            _synth.BeginLoop();
+            if (_endless) _synth.BeginPass(++_pass);
+            else _synth.BeginLoop();
         }
         _blockPos = 0;
     }

@@ -46,6 +46,13 @@ internal abstract class LoopSynth
     /// <summary>Restart schedules and noise streams at frame 0 of the loop.</summary>
     public abstract void BeginLoop();
 
+    /// <summary>
+    /// Frame 0 of pass <paramref name="pass"/> (1, 2, ...) of a sound played live all night. By default the
+    /// loop repeats; a recipe that should never repeat starts new noise streams and new events here, while
+    /// its filters, voices and reverb run on, so the join is as smooth as a loop's. Allocation-free.
+    /// </summary>
+    public virtual void BeginPass(ulong pass) => BeginLoop();
+
     /// <summary>Called right after <see cref="BeginLoop"/>: move schedules and streams to <paramref name="frame"/>.</summary>
     public abstract void Seek(long frame);
 

@@ -15,20 +15,68 @@ internal struct Ev
 /// </summary>
 internal sealed class Score
 {
-    private readonly Ev[] _events;
+    private Ev[] _events;
+    private int _count;
     private int _next;
+    private readonly Action<Builder, ulong>? _compose;
+    private readonly Builder? _builder;
+    private long[] _keys = [];
 
-    private Score(Ev[] events) => _events = events;
+    private Score(Ev[] events)
+    {
+        _events = events;
+        _count = events.Length;
+    }
 
-    public int Count => _events.Length;
+    /// <summary>
+    /// A score written by <paramref name="compose"/> (given a builder and a pass number, 0 for the loop),
+    /// which an endless sound writes again for every pass with <see cref="Recompose"/>.
+    /// </summary>
+    public Score(long loopFrames, Action<Builder, ulong> compose)
+    {
+        _compose = compose;
+        _builder = new Builder(loopFrames);
+        _events = [];
+        Fill(0);
+        // room for passes busier than the first, so a new pass allocates nothing
+        int room = _count * 2 + 64;
+        _builder.Reserve(room);
+        Array.Resize(ref _events, room);
+        _keys = new long[room];
+    }
 
-    public ReadOnlySpan<Ev> Events => _events;
+    public int Count => _count;
+
+    public ReadOnlySpan<Ev> Events => _events.AsSpan(0, _count);
+
+    /// <summary>Writes the score of another pass in place (allocation-free when it fits the room reserved), from its start.</summary>
+    public void Recompose(ulong pass)
+    {
+        if (_compose is null) throw new InvalidOperationException("a fixed score cannot be recomposed");
+        Fill(pass);
+        _next = 0;
+    }
+
+    private void Fill(ulong pass)
+    {
+        var b = _builder!;
+        b.Clear();
+        _compose!(b, pass);
+        var span = b.Span;
+        int n = span.Length;
+        if (n > _events.Length) _events = new Ev[n];
+        if (n > _keys.Length) _keys = new long[n];
+        span.CopyTo(_events);
+        for (int i = 0; i < n; i++) _keys[i] = _events[i].Frame * 1_000_003L + i;
+        Array.Sort(_keys, _events, 0, n);
+        _count = n;
+    }
 
     public void Restart() => _next = 0;
 
     public void Seek(long frame)
     {
-        int lo = 0, hi = _events.Length;
+        int lo = 0, hi = _count;
         while (lo < hi)
         {
             int mid = (lo + hi) >>> 1;
@@ -40,7 +88,7 @@ internal sealed class Score
     /// <summary>The next event starting before <paramref name="endFrame"/>, if any.</summary>
     public bool Take(long endFrame, out Ev e)
     {
-        if (_next < _events.Length && _events[_next].Frame < endFrame)
+        if (_next < _count && _events[_next].Frame < endFrame)
         {
             e = _events[_next++];
             return true;
@@ -54,6 +102,12 @@ internal sealed class Score
         private readonly List<Ev> _list = [];
 
         public long LoopFrames => loopFrames;
+
+        internal void Clear() => _list.Clear();
+
+        internal void Reserve(int capacity) => _list.Capacity = Math.Max(_list.Capacity, capacity);
+
+        internal ReadOnlySpan<Ev> Span => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_list);
 
         public void Add(double seconds, int kind, float a = 0, float b = 0, float c = 0, float d = 0,
             float e = 0, float f = 0, float g = 0, float h = 0, uint seed = 0) =>

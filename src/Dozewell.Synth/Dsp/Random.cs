@@ -14,6 +14,9 @@ internal static class SplitMix64
         return z ^ (z >> 31);
     }
 
+    /// <summary>The seed of pass <paramref name="pass"/> of an endless sound; pass 0 keeps the recipe's own seed.</summary>
+    public static ulong ForPass(ulong seed, ulong pass) => pass == 0 ? seed : seed ^ (pass * 0xA24BAED4963EE407UL);
+
     /// <summary>A 32-bit seed for a sub-object (event, voice) derived from a parent seed and an index.</summary>
     public static uint Derive(ulong seed, ulong index)
     {
@@ -100,14 +103,20 @@ internal struct NoiseStream
 {
     private Pcg32 _origin;
     private Pcg32 _rng;
+    private readonly ulong _seed, _stream;
 
     public NoiseStream(ulong seed, ulong stream)
     {
+        _seed = seed;
+        _stream = stream;
         _origin = new Pcg32(seed, stream);
         _rng = _origin;
     }
 
     public void Restart() => _rng = _origin;
+
+    /// <summary>Starts a fresh stream for pass <paramref name="pass"/> of an endless sound (pass 0 is <see cref="Restart"/>).</summary>
+    public void Restart(ulong pass) => _rng = pass == 0 ? _origin : new Pcg32(SplitMix64.ForPass(_seed, pass), _stream);
 
     /// <summary>Restart, then skip <paramref name="draws"/> values.</summary>
     public void Seek(long draws)

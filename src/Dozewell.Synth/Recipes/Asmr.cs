@@ -31,15 +31,16 @@ internal sealed class TappingSynth : LoopSynth
         {
             obj = (obj + 1 + rng.Below(2)) % 3;
             int taps = 3 + rng.Below(6);
-            double gap = rng.Range(0.12, 0.2);
+            double gap = rng.Range(0.09, 0.24);
             for (int k = 0; k < taps; k++)
             {
                 double accent = k == 0 ? 0.9 : rng.Range(0.6, 0.85);
                 b.Add(t + rng.Range(-0.008, 0.008), obj, (float)accent, (float)rng.Range(0.0003, 0.0009), (float)rng.Range(0.98, 1.02),
                     (float)(Places[obj] + rng.Range(-0.08, 0.08)));
-                t += gap * rng.Range(0.9, 1.1);
+                // fingers tap in a loose rhythm, now quicker, now lingering
+                t += gap * rng.Range(0.75, 1.3);
             }
-            t += rng.Range(0.6, 1.6);
+            t += rng.Range(0.4, 2.2);
         }
         _score = b.Build();
         _nl = new NoiseStream(seed, 1); _nr = new NoiseStream(seed, 2);
@@ -79,26 +80,36 @@ internal sealed class TappingSynth : LoopSynth
 }
 
 /// <summary>
-/// Brushing a microphone: strokes of 0.5 to 0.9 s, a band-pass sweeping between 2.5 and 4.5 kHz and
-/// about 600 bristle grains a second, all moving across the stereo field with the brush.
+/// Brushing a microphone: strokes from a flick to a long sweep (0.3 to 1.3 s) at uneven intervals, a
+/// band-pass sweeping between 2.5 and 4.5 kHz and about 600 bristle grains a second, all moving across
+/// the stereo field with the brush; a quiet room under it, nothing above 11 kHz.
 /// </summary>
 internal sealed class BrushSynth : LoopSynth
 {
     private readonly Score _score;
     private readonly VoicePool<NoiseBandVoice> _strokes = new(4, () => new NoiseBandVoice());
     private readonly VoicePool<ModalVoice> _grains = new(24, () => new ModalVoice());
+    private RoomTone _roomTone;
+    private Biquad _topL, _topR, _top2L, _top2R;
 
     public BrushSynth(ulong seed, long loopFrames) : base(loopFrames, 2)
     {
+        _roomTone = new RoomTone(seed, "asmr2");
+        _score = new Score(loopFrames, (b, pass) => Compose(b, SplitMix64.ForPass(seed, pass)));
+        ClearState();
+    }
+
+    private static void Compose(Score.Builder b, ulong seed)
+    {
         var rng = new Pcg32(seed, 1200);
-        var b = new Score.Builder(loopFrames);
-        double seconds = loopFrames / (double)Audio.SampleRate;
+        double seconds = b.LoopFrames / (double)Audio.SampleRate;
         bool rightward = true;
         uint n = 0;
         for (double t = 0.1; t < seconds - 0.2;)
         {
-            double len = rng.Range(0.5, 0.9);
-            double level = rng.Range(0.75, 1.0);
+            // strokes of any length from a flick to a long sweep, not a metronome
+            double len = 0.3 * Math.Exp(rng.Range(0, 1.5));
+            double level = rng.Range(0.6, 1.0);
             double p0 = rightward ? -0.65 : 0.65, p1 = -p0;
             bool up = rng.Chance(0.5);
             b.Add(t, 0, (float)len, (float)level, (float)p0, (float)p1, up ? 2500 : 4500, up ? 4500 : 2500, seed: SplitMix64.Derive(seed, n++));
@@ -109,18 +120,24 @@ internal sealed class BrushSynth : LoopSynth
                 b.Add(g, 1, (float)(level * env * rng.Range(0.2, 1.0)), (float)(p0 + (p1 - p0) * x),
                     (float)(2500 * Math.Pow(7000 / 2500.0, rng.Range(0, 1))), seed: SplitMix64.Derive(seed, n++));
             }
-            t += len + rng.Range(0.08, 0.3);
-            rightward = !rightward;
+            t += len + (rng.Chance(0.15) ? rng.Range(0.9, 2.5) : rng.Range(0.05, 0.6));
+            rightward = rng.Chance(0.8) ? !rightward : rightward;
         }
-        _score = b.Build();
-        ClearState();
     }
 
-    protected override void ClearState() { _strokes.Clear(); _grains.Clear(); }
+    protected override void ClearState()
+    {
+        _strokes.Clear(); _grains.Clear(); _roomTone.Clear();
+        // bristles hiss, but not up to 24 kHz
+        _topL = _topR = Biquad.LowPass(11000, 0.54);
+        _top2L = _top2R = Biquad.LowPass(11000, 1.31);
+    }
 
-    public override void BeginLoop() => _score.Restart();
+    public override void BeginLoop() { _score.Restart(); _roomTone.Restart(0); }
 
-    public override void Seek(long frame) => _score.Seek(frame);
+    public override void BeginPass(ulong pass) { _score.Recompose(pass); _roomTone.Restart(pass); }
+
+    public override void Seek(long frame) { _score.Seek(frame); _roomTone.Seek(frame); }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void RenderBlock(long frame)
@@ -136,6 +153,12 @@ internal sealed class BrushSynth : LoopSynth
         }
         _strokes.Render(L, R, Send);
         _grains.Render(L, R, Send);
+        for (int i = 0; i < Block; i++)
+        {
+            L[i] = _top2L.Process(_topL.Process(L[i]));
+            R[i] = _top2R.Process(_topR.Process(R[i]));
+        }
+        _roomTone.Add(L, R);
     }
 }
 
@@ -146,7 +169,7 @@ internal sealed class BrushSynth : LoopSynth
 internal sealed class PagesSynth : LoopSynth
 {
     private readonly Score _score;
-    private readonly VoicePool<NoiseBandVoice> _noise = new(4, () => new NoiseBandVoice());
+    private readonly VoicePool<NoiseBandVoice> _noise = new(8, () => new NoiseBandVoice());
     private readonly VoicePool<ModalVoice> _crackles = new(16, () => new ModalVoice());
     private readonly VoicePool<ThumpVoice> _thumps = new(2, () => new ThumpVoice());
     private readonly Freeverb _room = new(0.45, 0.6, 0.12, 0.006);
@@ -179,6 +202,10 @@ internal sealed class PagesSynth : LoopSynth
             }
             double flap = t + rustle * rng.Range(0.85, 1.0);
             b.Add(flap, 2, (float)rng.Range(0.12, 0.2), (float)(level * 0.9), (float)(-pan), seed: SplitMix64.Derive(seed, n++));
+            // between turns the reader's hands: fingers sliding over the paper, the book shifting a little
+            for (double h = t + rustle + rng.Range(0.6, 1.6); h < t + gaps[p] * scale - 0.8; h += rng.Range(0.7, 2.2))
+                b.Add(h, 0, (float)rng.Range(0.3, 0.9), (float)(level * rng.Range(0.22, 0.4)), (float)(pan + rng.Range(-0.2, 0.2)),
+                    (float)rng.Range(1200, 2000), (float)rng.Range(2500, 3800), seed: SplitMix64.Derive(seed, n++));
             t += gaps[p] * scale;
         }
         _score = b.Build();
@@ -222,8 +249,9 @@ internal sealed class PagesSynth : LoopSynth
         }
         for (int i = 0; i < Block; i++)
         {
-            L[i] = _lpL.Process(_pl.Process(_nl.Next())) * 0.004f;
-            R[i] = _lpR.Process(_pr.Process(_nr.Next())) * 0.004f;
+            // the room between pages: quiet, but never so quiet the night goes dead (-60 LUFS short-term at least)
+            L[i] = _lpL.Process(_pl.Process(_nl.Next())) * 0.02f;
+            R[i] = _lpR.Process(_pr.Process(_nr.Next())) * 0.02f;
         }
         _noise.Render(L, R, Send);
         _crackles.Render(L, R, Send);
@@ -233,9 +261,9 @@ internal sealed class PagesSynth : LoopSynth
 }
 
 /// <summary>
-/// Whisper: breath noise through three formants gliding between vowel targets, syllables of 160 to
-/// 260 ms in phrases of 6 to 12, three in ten starting with an s or sh; phrases alternate between
-/// the ears. No words.
+/// Whisper: breath noise through three formants gliding between vowel targets, syllables of 110 to
+/// 380 ms with now and then a breath between, in phrases of 3 to 12, three in ten starting with an s
+/// or sh; phrases alternate between the ears; a quiet room under it all, nothing above 11 kHz. No words.
 /// </summary>
 internal sealed class WhisperSynth : LoopSynth
 {
@@ -251,9 +279,12 @@ internal sealed class WhisperSynth : LoopSynth
     private readonly Score _score;
     private readonly VoicePool<NoiseBandVoice> _voices = new(6, () => new NoiseBandVoice());
     private readonly Freeverb _room = new(0.35, 0.6, 0.1, 0.005);
+    private RoomTone _roomTone;
+    private Biquad _topL, _topR, _top2L, _top2R;
 
     public WhisperSynth(ulong seed, long loopFrames) : base(loopFrames, 2)
     {
+        _roomTone = new RoomTone(seed, "asmr4");
         var rng = new Pcg32(seed, 1400);
         var b = new Score.Builder(loopFrames);
         double seconds = loopFrames / (double)Audio.SampleRate;
@@ -262,11 +293,12 @@ internal sealed class WhisperSynth : LoopSynth
         int vowel = 0;
         for (double t = 0.3; t < seconds - 1.5;)
         {
-            int syllables = 6 + rng.Below(7);
+            int syllables = 3 + rng.Below(10);
             double pan = (left ? -1 : 1) * rng.Range(0.45, 0.7);
             for (int s = 0; s < syllables; s++)
             {
-                double len = rng.Range(0.16, 0.26);
+                // syllables as speech has them: short and long, and now and then a breath between
+                double len = 0.11 * Math.Exp(rng.Range(0, 1.25));
                 double level = (s == 0 ? 0.85 : 1.0) * rng.Range(0.75, 1.0) * (s == syllables - 1 ? 0.7 : 1);
                 if (rng.Chance(0.3))
                 {
@@ -278,20 +310,25 @@ internal sealed class WhisperSynth : LoopSynth
                 int next = (vowel + 1 + rng.Below(Vowels.Length - 1)) % Vowels.Length;
                 b.Add(t, 0, (float)len, (float)level, (float)pan, vowel, next, seed: SplitMix64.Derive(seed, n++));
                 vowel = next;
-                t += len + rng.Range(0.01, 0.06);
+                t += len + (rng.Chance(0.2) ? rng.Range(0.12, 0.4) : rng.Range(0.01, 0.07));
             }
-            t += rng.Range(1.0, 2.2);
+            t += rng.Range(0.45, 1.7);
             left = !left;
         }
         _score = b.Build();
         ClearState();
     }
 
-    protected override void ClearState() { _voices.Clear(); _room.Clear(); }
+    protected override void ClearState()
+    {
+        _voices.Clear(); _room.Clear(); _roomTone.Clear();
+        _topL = _topR = Biquad.LowPass(11000, 0.54);
+        _top2L = _top2R = Biquad.LowPass(11000, 1.31);
+    }
 
-    public override void BeginLoop() => _score.Restart();
+    public override void BeginLoop() { _score.Restart(); _roomTone.Restart(0); }
 
-    public override void Seek(long frame) => _score.Seek(frame);
+    public override void Seek(long frame) { _score.Seek(frame); _roomTone.Seek(frame); }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void RenderBlock(long frame)
@@ -314,6 +351,13 @@ internal sealed class WhisperSynth : LoopSynth
         }
         _voices.Render(L, R, Send);
         _room.Process(Send, L, R);
+        for (int i = 0; i < Block; i++)
+        {
+            // sibilants fade out above 11 kHz instead of hissing flat to 24 kHz
+            L[i] = _top2L.Process(_topL.Process(L[i]));
+            R[i] = _top2R.Process(_topR.Process(R[i]));
+        }
+        _roomTone.Add(L, R);
     }
 }
 
@@ -328,12 +372,19 @@ internal sealed class CrinkleSynth : LoopSynth
     private readonly VoicePool<NoiseBandVoice> _texture = new(3, () => new NoiseBandVoice());
     private readonly float[] _bl = new float[Block], _br = new float[Block], _bs = new float[Block];
     private Biquad _hpL, _hpR, _lpL, _lpR, _lp2L, _lp2R;
+    private RoomTone _roomTone;
 
     public CrinkleSynth(ulong seed, long loopFrames) : base(loopFrames, 1)
     {
+        _roomTone = new RoomTone(seed, "asmr5");
+        _score = new Score(loopFrames, (b, pass) => Compose(b, SplitMix64.ForPass(seed, pass)));
+        ClearState();
+    }
+
+    private static void Compose(Score.Builder b, ulong seed)
+    {
         var rng = new Pcg32(seed, 1500);
-        var b = new Score.Builder(loopFrames);
-        double seconds = loopFrames / (double)Audio.SampleRate;
+        double seconds = b.LoopFrames / (double)Audio.SampleRate;
         uint n = 0;
         for (double t = 0.2; t < seconds - 0.3;)
         {
@@ -345,15 +396,13 @@ internal sealed class CrinkleSynth : LoopSynth
             {
                 double x = (c - t) / len;
                 if (!rng.Chance(Math.Sin(Math.PI * x))) continue;
-                bool loud = rng.Chance(0.03);
-                double amp = loud ? rng.Range(0.22, 0.32) : rng.Range(0.06, 0.2);
+                bool loud = rng.Chance(0.05);
+                double amp = loud ? rng.Range(0.25, 0.4) : rng.Range(0.05, 0.2);
                 b.Add(c, 0, (float)amp, (float)(2000 * Math.Pow(3.5, rng.Range(0, 1))), (float)rng.Range(0.0002, 0.001),
                     (float)(pan + rng.Range(-0.2, 0.2)), (float)rng.Range(0.00003, 0.0001), seed: SplitMix64.Derive(seed, n++));
             }
             t += len + rng.Range(0.3, 1.2);
         }
-        _score = b.Build();
-        ClearState();
     }
 
     protected override void ClearState()
@@ -363,11 +412,14 @@ internal sealed class CrinkleSynth : LoopSynth
         _hpL = _hpR = Biquad.HighPass(500, 0.7);
         _lpL = _lpR = Biquad.LowPass(8000, 0.7);
         _lp2L = _lp2R = Biquad.LowPass(9000, 0.6);
+        _roomTone.Clear();
     }
 
-    public override void BeginLoop() => _score.Restart();
+    public override void BeginLoop() { _score.Restart(); _roomTone.Restart(0); }
 
-    public override void Seek(long frame) => _score.Seek(frame);
+    public override void BeginPass(ulong pass) { _score.Recompose(pass); _roomTone.Restart(pass); }
+
+    public override void Seek(long frame) { _score.Seek(frame); _roomTone.Seek(frame); }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void RenderBlock(long frame)
@@ -388,12 +440,14 @@ internal sealed class CrinkleSynth : LoopSynth
             L[i] = _lp2L.Process(_lpL.Process(_hpL.Process(_bl[i])));
             R[i] = _lp2R.Process(_lpR.Process(_hpR.Process(_br[i])));
         }
+        _roomTone.Add(L, R);
     }
 }
 
 /// <summary>
-/// Rain on a window: 30 drops a second ringing two glass modes (2.5 to 5.5 kHz) and thudding on the
-/// pane, a pink bed of the rain outside below 1.2 kHz, and now and then a drop trickling down.
+/// Rain on a window: 30 drops a second, each a short broadband tick on the glass with the faintest
+/// ring and a thud of the pane, a pink bed of the rain outside below 1.2 kHz, and now and then a drop
+/// trickling down.
 /// </summary>
 internal sealed class WindowRainSynth : LoopSynth
 {
@@ -459,7 +513,8 @@ internal sealed class WindowRainSynth : LoopSynth
             int d = (int)(e.Frame - frame);
             if (e.Kind == 0)
             {
-                _drops.Take().Begin(d, e.E, 0).Mode(e.B, e.F, e.A * 0.12).Mode(e.C, e.F * 0.6, e.A * 0.07).Contact(e.D);
+                // a drop on glass is a short broadband tick; the pane rings only faintly
+                _drops.Take().Begin(d, e.E, 0).Mode(e.B, 0.0009, e.A * 0.14).Mode(e.C, e.F * 0.2, e.A * 0.006).Burst(e.D, e.Seed);
                 _thuds.Take().Start(d, e.G * 1.1, e.G, 0.01, 0.012, e.A * 0.05, 0.3, e.E, 0, 0.0015);
             }
             else
@@ -475,5 +530,55 @@ internal sealed class WindowRainSynth : LoopSynth
         _drops.Render(L, R, Send);
         _thuds.Render(L, R, Send);
         _trickles.Render(L, R, Send);
+    }
+}
+
+/// <summary>
+/// The quiet room under a sound that pauses, so it never falls to digital silence: pink noise from 80 Hz
+/// to 4 kHz, about 87 dB under full scale once the recipe's gain is applied (more than 60 dB under the
+/// sound, above the -90 dBFS floor).
+/// </summary>
+internal struct RoomTone
+{
+    private const double LevelDbfs = -87.5;
+    private NoiseStream _l, _r;
+    private PinkFilter _pl, _pr;
+    private Biquad _lpL, _lpR, _hpL, _hpR;
+    private readonly float _amp;
+
+    public RoomTone(ulong seed, string recipe)
+    {
+        _l = new NoiseStream(seed, 90);
+        _r = new NoiseStream(seed, 91);
+        // the filtered noise's own rms, measured once, sets the level
+        var probe = new NoiseStream(seed, 92);
+        var pink = new PinkFilter();
+        var lp = Biquad.LowPass(4000, 0.7);
+        var hp = Biquad.HighPass(80, 0.7);
+        double sum = 0;
+        for (int i = 0; i < 48000; i++) { double v = hp.Process(lp.Process(pink.Process(probe.Next()))); sum += v * v; }
+        _amp = (float)(Math.Pow(10, LevelDbfs / 20) / Gains.For(recipe) / Math.Sqrt(sum / 48000));
+        Clear();
+    }
+
+    public void Clear()
+    {
+        _pl.Clear(); _pr.Clear();
+        _lpL = _lpR = Biquad.LowPass(4000, 0.7);
+        _hpL = _hpR = Biquad.HighPass(80, 0.7);
+    }
+
+    public void Restart(ulong pass) { _l.Restart(pass); _r.Restart(pass); }
+
+    public void Seek(long frame) { _l.Seek(frame); _r.Seek(frame); }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public void Add(float[] left, float[] right)
+    {
+        for (int i = 0; i < left.Length; i++)
+        {
+            left[i] += _hpL.Process(_lpL.Process(_pl.Process(_l.Next()))) * _amp;
+            right[i] += _hpR.Process(_lpR.Process(_pr.Process(_r.Next()))) * _amp;
+        }
     }
 }

@@ -5,8 +5,9 @@ using Dozewell.Synth.Dsp;
 namespace Dozewell.Synth.Recipes;
 
 /// <summary>
-/// Box fan: pink noise low-passed at 1.8 kHz with some brown underneath, chopped 7 % by the blades
-/// passing at 100 Hz, faint tones at one to three times that rate, the motor wobbling 0.3 %.
+/// Box fan: pink noise low-passed at 1.8 kHz with some brown underneath, humped round 450 Hz by the
+/// churned air, chopped 7 % by the blades passing at 100 Hz, whose tone and harmonics stand over the
+/// noise; the motor wobbling 0.3 %. Nothing under 45 Hz.
 /// </summary>
 internal sealed class BoxFanSynth : LoopSynth
 {
@@ -16,7 +17,7 @@ internal sealed class BoxFanSynth : LoopSynth
     private NoiseStream _nl, _nr;
     private PinkFilter _pl, _pr;
     private BrownFilter _bl, _br;
-    private Biquad _l1, _l2, _r1, _r2, _hum1, _hum2;
+    private Biquad _l1, _l2, _r1, _r2, _hum1, _hum2, _hpL, _hpR, _hp2L, _hp2R, _airL, _airR;
 
     public BoxFanSynth(ulong seed, long loopFrames) : base(loopFrames, 1.0)
     {
@@ -32,9 +33,15 @@ internal sealed class BoxFanSynth : LoopSynth
         _l1 = _r1 = Biquad.LowPass(1800, 0.6);
         _l2 = _r2 = Biquad.LowPass(2600, 0.6);
         _hum1 = _hum2 = Biquad.Peaking(100, 2, 3);
+        // the air the blades churn: a broad hump round 450 Hz; nothing under 45 Hz
+        _airL = _airR = Biquad.Peaking(450, 0.8, 12);
+        _hpL = _hpR = Biquad.HighPass(45, 0.54);
+        _hp2L = _hp2R = Biquad.HighPass(45, 1.31);
     }
 
     public override void BeginLoop() { _nl.Restart(); _nr.Restart(); }
+
+    public override void BeginPass(ulong pass) { _nl.Restart(pass); _nr.Restart(pass); }
 
     // two draws a frame per channel: one for the pink, one for the brown
     public override void Seek(long frame) { _nl.Seek(2 * frame); _nr.Seek(2 * frame); }
@@ -59,11 +66,12 @@ internal sealed class BoxFanSynth : LoopSynth
             float p2 = 2 * ph; if (p2 >= 1f) p2 -= 1f;
             float p3 = 3 * ph; while (p3 >= 1f) p3 -= 1f;
             float am = 1f + 0.07f * s1;
-            float tones = 0.012f * s1 + 0.007f * SineTable.Sin01(p2) + 0.004f * SineTable.Sin01(p3);
+            // the blade-pass tone and its harmonics: what makes it a fan and not another noise
+            float tones = 0.17f * s1 + 0.12f * SineTable.Sin01(p2) + 0.09f * SineTable.Sin01(p3);
             float nl = _l2.Process(_l1.Process(_pl.Process(_nl.Next()))) + _bl.Process(_nl.Next()) * 1.2f;
             float nr = _r2.Process(_r1.Process(_pr.Process(_nr.Next()))) + _br.Process(_nr.Next()) * 1.2f;
-            L[i] = _hum1.Process(nl * am + tones);
-            R[i] = _hum2.Process(nr * am + tones);
+            L[i] = _hp2L.Process(_hpL.Process(_airL.Process(_hum1.Process(nl * am + tones))));
+            R[i] = _hp2R.Process(_hpR.Process(_airR.Process(_hum2.Process(nr * am + tones))));
             ph += inc;
             if (ph >= 1f) ph -= 1f;
         }
@@ -87,18 +95,19 @@ internal sealed class HeartbeatSynth : LoopSynth
 
     public HeartbeatSynth(ulong seed, long loopFrames) : base(loopFrames, 1.5)
     {
-        var rng = new Pcg32(seed, 700);
-        var b = new Score.Builder(loopFrames);
         int beats = (int)Math.Round(loopFrames / (double)Audio.SampleRate);
         _beatFrames = loopFrames / beats;
-        for (int k = 0; k < beats; k++)
+        _score = new Score(loopFrames, (b, pass) =>
         {
-            double t = Offset + k * _beatFrames / (double)Audio.SampleRate + rng.Range(-0.006, 0.006);
-            double a = rng.Range(0.92, 1.05);
-            b.Add(t, 0, 68, 42, 0.03f, 0.045f, (float)a, 0.45f);
-            b.Add(t + 0.32 + rng.Range(-0.004, 0.004), 0, 85, 58, 0.025f, 0.04f, (float)(a * 0.62), 0.45f);
-        }
-        _score = b.Build();
+            var rng = new Pcg32(SplitMix64.ForPass(seed, pass), 700);
+            for (int k = 0; k < beats; k++)
+            {
+                double t = Offset + k * _beatFrames / (double)Audio.SampleRate + rng.Range(-0.006, 0.006);
+                double a = rng.Range(0.92, 1.05);
+                b.Add(t, 0, 68, 42, 0.03f, 0.045f, (float)a, 0.45f);
+                b.Add(t + 0.32 + rng.Range(-0.004, 0.004), 0, 85, 58, 0.025f, 0.04f, (float)(a * 0.62), 0.45f);
+            }
+        });
         _nl = new NoiseStream(seed, 1);
         _nr = new NoiseStream(seed, 2);
         ClearState();
@@ -112,6 +121,8 @@ internal sealed class HeartbeatSynth : LoopSynth
     }
 
     public override void BeginLoop() { _score.Restart(); _nl.Restart(); _nr.Restart(); }
+
+    public override void BeginPass(ulong pass) { _score.Recompose(pass); _nl.Restart(pass); _nr.Restart(pass); }
 
     public override void Seek(long frame) { _score.Seek(frame); _nl.Seek(frame); _nr.Seek(frame); }
 
@@ -222,7 +233,7 @@ internal sealed class TrainSynth : LoopSynth
     private NoiseStream _nl, _nr, _ml, _mr;
     private BrownFilter _bl, _br;
     private PinkFilter _pl, _pr;
-    private Biquad _rumL, _rumR, _roarHl, _roarHr, _roarLl, _roarLr, _clackL, _clackR;
+    private Biquad _rumL, _rumR, _roarHl, _roarHr, _roarLl, _roarLr, _clackL, _clackR, _subL, _subR, _sub2L, _sub2R;
 
     public TrainSynth(ulong seed, long loopFrames) : base(loopFrames, 1.5)
     {
@@ -251,6 +262,9 @@ internal sealed class TrainSynth : LoopSynth
         _roarHl = _roarHr = Biquad.HighPass(300, 0.7);
         _roarLl = _roarLr = Biquad.LowPass(1500, 0.7);
         _clackL = _clackR = Biquad.LowPass(3000, 0.7);
+        // the rumble is heard from 40 Hz up; under 30 Hz it would only spend headroom
+        _subL = _subR = Biquad.HighPass(40, 0.54);
+        _sub2L = _sub2R = Biquad.HighPass(40, 1.31);
     }
 
     public override void BeginLoop() { _score.Restart(); _nl.Restart(); _nr.Restart(); _ml.Restart(); _mr.Restart(); }
@@ -276,8 +290,8 @@ internal sealed class TrainSynth : LoopSynth
         float sway = (float)(0.9 + 0.1 * _sway.At(frame));
         for (int i = 0; i < Block; i++)
         {
-            float rl = _rumL.Process(_bl.Process(_nl.Next())) * 10f;
-            float rr = _rumR.Process(_br.Process(_nr.Next())) * 10f;
+            float rl = _sub2L.Process(_subL.Process(_rumL.Process(_bl.Process(_nl.Next())))) * 12f;
+            float rr = _sub2R.Process(_subR.Process(_rumR.Process(_br.Process(_nr.Next())))) * 12f;
             float wl = _roarLl.Process(_roarHl.Process(_pl.Process(_ml.Next()))) * 0.35f;
             float wr = _roarLr.Process(_roarHr.Process(_pr.Process(_mr.Next()))) * 0.35f;
             L[i] = (rl + wl) * sway + _clackL.Process(_cl[i]);
@@ -301,12 +315,18 @@ internal sealed class PurrSynth : LoopSynth
 
     public PurrSynth(ulong seed, long loopFrames) : base(loopFrames, 1)
     {
-        var rng = new Pcg32(seed, 1000);
-        var b = new Score.Builder(loopFrames);
         double seconds = loopFrames / (double)Audio.SampleRate;
         double breath = 36 / 26.5 + 26 / 24.0;
         int breaths = (int)Math.Floor(seconds / (breath + 0.2));
         double pause = seconds / breaths - breath;
+        _score = new Score(loopFrames, (b, pass) => ComposeBreaths(b, SplitMix64.ForPass(seed, pass), breaths, pause));
+        _nl = new NoiseStream(seed, 1); _nr = new NoiseStream(seed, 2);
+        ClearState();
+    }
+
+    private static void ComposeBreaths(Score.Builder b, ulong seed, int breaths, double pause)
+    {
+        var rng = new Pcg32(seed, 1000);
         uint n = 0;
         double t = 0.1;
         for (int k = 0; k < breaths; k++)
@@ -325,9 +345,6 @@ internal sealed class PurrSynth : LoopSynth
             }
             t += 26 / 24.0 + pause;
         }
-        _score = b.Build();
-        _nl = new NoiseStream(seed, 1); _nr = new NoiseStream(seed, 2);
-        ClearState();
     }
 
     protected override void ClearState()
@@ -338,6 +355,8 @@ internal sealed class PurrSynth : LoopSynth
     }
 
     public override void BeginLoop() { _score.Restart(); _nl.Restart(); _nr.Restart(); }
+
+    public override void BeginPass(ulong pass) { _score.Recompose(pass); _nl.Restart(pass); _nr.Restart(pass); }
 
     public override void Seek(long frame) { _score.Seek(frame); _nl.Seek(frame); _nr.Seek(frame); }
 
@@ -358,49 +377,73 @@ internal sealed class PurrSynth : LoopSynth
 }
 
 /// <summary>
-/// Airplane cabin: brown noise below 450 Hz and some pink, 4 dB more around 180 Hz, two engines at
-/// 88 and 88.25 Hz beating slowly every four seconds.
+/// Airplane cabin: the roar of air round the fuselage as brown and pink noise humped between 120 and
+/// 500 Hz and falling steeply above 700 Hz, two engines droning at 88 Hz whose beat wanders (the second
+/// engine drifts 0.2 Hz either way), their octave, and a soft vent hiss. Nothing under 70 Hz.
 /// </summary>
 internal sealed class CabinSynth : LoopSynth
 {
     private NoiseStream _nl, _nr, _ql, _qr;
     private BrownFilter _bl, _br;
     private PinkFilter _pl, _pr;
-    private Biquad _lpL, _lpR, _pkL, _pkR, _hpL, _hpR, _plL, _plR;
-    private LoopPhase _e1, _e2;
+    private Biquad _lpL, _lpR, _pkL, _pkR, _hpL, _hpR, _plL, _plR, _lp2L, _lp2R, _hp2L, _hp2R, _hissL, _hissR;
+    private LoopPhase _e1, _e3;
 
     public CabinSynth(ulong seed, long loopFrames) : base(loopFrames, 1)
     {
         _nl = new NoiseStream(seed, 1); _nr = new NoiseStream(seed, 2); _ql = new NoiseStream(seed, 3); _qr = new NoiseStream(seed, 4);
         _e1 = LoopPhase.Near(88, loopFrames);
-        _e2 = LoopPhase.Near(88.25, loopFrames);
+        _e3 = LoopPhase.Near(176.5, loopFrames);
         ClearState();
     }
 
     protected override void ClearState()
     {
         _bl.Clear(); _br.Clear(); _pl.Clear(); _pr.Clear();
-        _lpL = _lpR = Biquad.LowPass(450, 0.7);
-        _pkL = _pkR = Biquad.Peaking(180, 1.2, 4);
-        _hpL = _hpR = Biquad.HighPass(30, 0.7);
+        // the roar of the air round the fuselage: a broad hump from 120 to 500 Hz falling steeply above
+        _lpL = _lpR = Biquad.LowPass(700, 0.54);
+        _lp2L = _lp2R = Biquad.LowPass(700, 1.31);
+        _pkL = _pkR = Biquad.Peaking(250, 0.7, 9);
+        _hpL = _hpR = Biquad.HighPass(70, 0.54);
+        _hp2L = _hp2R = Biquad.HighPass(70, 1.31);
         _plL = _plR = Biquad.LowPass(4000, 0.7);
+        // the air vents' soft hiss
+        _hissL = _hissR = Biquad.BandPass(3000, 0.8);
     }
 
-    public override void BeginLoop() { _nl.Restart(); _nr.Restart(); _ql.Restart(); _qr.Restart(); _e1.Seek(0); _e2.Seek(0); }
+    public override void BeginLoop() { _nl.Restart(); _nr.Restart(); _ql.Restart(); _qr.Restart(); _e1.Seek(0); _e3.Seek(0); }
 
-    public override void Seek(long frame) { _nl.Seek(frame); _nr.Seek(frame); _ql.Seek(frame); _qr.Seek(frame); _e1.Seek(frame); _e2.Seek(frame); }
+    public override void BeginPass(ulong pass) { _nl.Restart(pass); _nr.Restart(pass); _ql.Restart(pass); _qr.Restart(pass); _e1.Seek(0); _e3.Seek(0); }
+
+    public override void Seek(long frame) { _nl.Seek(frame); _nr.Seek(frame); _ql.Seek(frame); _qr.Seek(frame); _e1.Seek(frame); _e3.Seek(frame); }
+
+    /// <summary>
+    /// The second engine's phase in cycles: 88.25 Hz drifting 0.2 Hz either way over the loop, so the beat
+    /// between the engines wanders from slow to quicker instead of ticking like a clock; whole cycles a loop.
+    /// </summary>
+    private double EnginePhase(long frame)
+    {
+        double t = frame / (double)Audio.SampleRate, w = 2 * Math.PI / (LoopFrames / (double)Audio.SampleRate);
+        return 88.25 * t + 0.2 / w * Math.Sin(w * t) + 0.12 / (3 * w) * (1 - Math.Cos(3 * w * t));
+    }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void RenderBlock(long frame)
     {
+        double p0 = EnginePhase(frame), p1 = EnginePhase(frame + Block);
+        float ph = (float)(p0 - Math.Floor(p0)), inc = (float)((p1 - p0) / Block);
         for (int i = 0; i < Block; i++)
         {
-            float e1 = SineTable.Sin01(_e1.Next()), e2 = SineTable.Sin01(_e2.Next());
-            float tone = (e1 + e2) * 0.006f;
-            float l = _lpL.Process(_bl.Process(_nl.Next())) * 9f + _plL.Process(_pl.Process(_ql.Next())) * 0.18f;
-            float r = _lpR.Process(_br.Process(_nr.Next())) * 9f + _plR.Process(_pr.Process(_qr.Next())) * 0.18f;
-            L[i] = _hpL.Process(_pkL.Process(l + tone));
-            R[i] = _hpR.Process(_pkR.Process(r + tone * 0.9f));
+            float e1 = SineTable.Sin01(_e1.Next()), e2 = SineTable.Sin01(ph), e3 = SineTable.Sin01(_e3.Next());
+            ph += inc;
+            if (ph >= 1f) ph -= 1f;
+            // the engines' drone, beating slowly, and its octave
+            float tone = e1 * 0.19f + e2 * 0.1f + e3 * 0.08f;
+            float hl = _pl.Process(_ql.Next()), hr = _pr.Process(_qr.Next());
+            float l = _lp2L.Process(_lpL.Process(_bl.Process(_nl.Next()) * 9f + hl * 0.3f));
+            float r = _lp2R.Process(_lpR.Process(_br.Process(_nr.Next()) * 9f + hr * 0.3f));
+            L[i] = _hp2L.Process(_hpL.Process(_pkL.Process(l))) + tone + _hissL.Process(hl) * 0.02f;
+            R[i] = _hp2R.Process(_hpR.Process(_pkR.Process(r))) + tone * 0.9f + _hissR.Process(hr) * 0.02f;
         }
     }
 }

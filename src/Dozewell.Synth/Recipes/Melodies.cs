@@ -175,25 +175,32 @@ internal sealed class KalimbaSynth : MusicSynth
 }
 
 /// <summary>
-/// Singing bowls: G3, D4, C4, D4 struck with a felt mallet every 15 s; modes 1 : 2.83 : 5.42 : 8.77,
-/// each split in a pair beating at 0.8 to 4.3 Hz, the lowest ringing 14 s.
+/// Singing bowls: G3, D4, C4, D4 struck with a felt mallet every 15 s and a softer touch on another
+/// bowl between; modes 1 : 2.83 : 5.42 : 8.77, each a pair beating at 0.8 to 4.3 Hz, ringing up to
+/// 30 s, so the sound never falls silent between strikes.
 /// </summary>
 internal sealed class BowlSynth : MusicSynth
 {
     private static readonly int[] Bowls = [55, 62, 60, 62];
     private static readonly double[] Ratios = [1, 2.83, 5.42, 8.77];
     private static readonly double[] Amps = [1, 0.55, 0.28, 0.14];
-    private static readonly double[] T60 = [14, 9, 5.5, 3.2];
+    // long rings, so one bowl still sings when the next is struck: no silence between strikes
+    private static readonly double[] T60 = [30, 18, 10, 5.5];
+    private static readonly int[] Soft = [62, 55, 67, 60];
 
-    private readonly VoicePool<ModalVoice> _voices = new(4, () => new ModalVoice());
+    private readonly VoicePool<ModalVoice> _voices = new(10, () => new ModalVoice());
 
-    // a strike dies (-100 dB) 23 s after it sounds; the one before the pre-roll is silent by the loop start
-    public BowlSynth(ulong seed, long loopFrames) : base(seed, loopFrames, 4, 16, 0.9, 0.35, 0.25) => ClearState();
+    // a strike has fallen 135 dB a loop after it sounds; the pre-roll plays the whole loop before
+    public BowlSynth(ulong seed, long loopFrames) : base(seed, loopFrames, 4, 60, 0.9, 0.35, 0.25) => ClearState();
 
     protected override void Compose(Score.Builder score, Pcg32 rng)
     {
         for (int k = 0; k < 4; k++)
+        {
             score.Add(k * BeatSeconds + 0.2, 0, Bowls[k], (float)rng.Range(0.85, 1.0), (float)rng.Range(-0.4, 0.4), seed: rng.NextUInt());
+            // a softer touch on another bowl between the strikes, never quite in the middle
+            score.Add(k * BeatSeconds + rng.Range(6.0, 9.5), 0, Soft[k], (float)rng.Range(0.55, 0.75), (float)rng.Range(-0.5, 0.5), seed: rng.NextUInt());
+        }
     }
 
     protected override void Play(in Ev e, int delay)

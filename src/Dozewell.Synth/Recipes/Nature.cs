@@ -5,42 +5,68 @@ using Dozewell.Synth.Dsp;
 namespace Dozewell.Synth.Recipes;
 
 /// <summary>
-/// Ocean: waves 8 to 13 s apart rise over 2.5 to 4.5 s and wash out over 3.5 to 6.5 s. The swell E
-/// opens a low-pass on brown noise (200 + 4500 E^1.3 Hz) and foam hisses between 1.2 and 8 kHz at
-/// each crest; the waves break in slightly different places across the stereo field.
+/// Ocean: waves 6 to 15 s apart rise over 1.8 to 5.5 s and wash out over 2.5 to 8 s, most with a
+/// second crest, each with its own size and foam, so no two are alike. The swell E opens a low-pass on
+/// brown noise (200 + 4500 E^1.3 Hz, nothing under 35 Hz) and foam hisses between 1.2 and 8 kHz at each
+/// crest; the waves break in slightly different places across the stereo field. Played live, every pass
+/// brings new waves, the last swell of the pass before washing out into it.
 /// </summary>
 internal sealed class OceanSynth : LoopSynth
 {
-    private readonly double[] _start, _rise, _decay, _size, _panL, _panR;
+    /// <summary>One pass's waves: start, rise, wash-out, size and place (seconds into the pass).</summary>
+    private sealed class Waves(int n)
+    {
+        public readonly double[] Start = new double[n], Rise = new double[n], Decay = new double[n], Size = new double[n], PanL = new double[n], PanR = new double[n];
+        // no two waves alike: some break twice (a second crest), some carry more foam, some rise slowly
+        public readonly double[] Echo = new double[n], EchoAt = new double[n], Foam = new double[n];
+
+        public void Compose(ulong seed, double seconds)
+        {
+            var rng = new Pcg32(seed, 300);
+            int n = Start.Length;
+            Span<double> gaps = stackalloc double[n];
+            double sum = 0;
+            for (int i = 0; i < n; i++) sum += gaps[i] = rng.Range(6, 15);
+            double scale = seconds / sum;
+            double t = rng.Range(0, 2);
+            for (int i = 0; i < n; i++)
+            {
+                Start[i] = t;
+                t += gaps[i] * scale;
+                Rise[i] = rng.Range(1.8, 5.5);
+                Decay[i] = rng.Range(2.5, 8);
+                Size[i] = rng.Range(0.4, 1.0);
+                Echo[i] = rng.Chance(0.7) ? rng.Range(0.5, 1.1) : 0;
+                EchoAt[i] = rng.Range(1.5, 5);
+                Foam[i] = rng.Range(0.5, 1.4);
+                Audio.Pan(rng.Range(-0.45, 0.45), out float pl, out float pr);
+                PanL[i] = pl * Math.Sqrt(2);
+                PanR[i] = pr * Math.Sqrt(2);
+            }
+        }
+    }
+
     private readonly long _loop;
+    private readonly ulong _seed;
+    // the waves of this pass, and of the one before, whose last swell is still washing out; in the
+    // first pass (and in the loop) the last swell is this pass's own, wrapped round
+    private Waves _now, _before;
+    private bool _wrapOwn = true;
     private NoiseStream _nl, _nr, _fl, _fr, _gl, _gr;
     private BrownFilter _bl, _br;
     private Svf _lpL, _lpR;
-    private Biquad _fhL, _fhR, _flL, _flR;
+    private Biquad _fhL, _fhR, _flL, _flR, _hp1L, _hp1R, _hp2L, _hp2R;
     private OnePole _grainL, _grainR;
 
     public OceanSynth(ulong seed, long loopFrames) : base(loopFrames, 1.0)
     {
         _loop = loopFrames;
-        var rng = new Pcg32(seed, 300);
+        _seed = seed;
         double seconds = loopFrames / (double)Audio.SampleRate;
         int n = (int)Math.Round(seconds / 10.5);
-        var gaps = new double[n];
-        for (int i = 0; i < n; i++) gaps[i] = rng.Range(8, 13);
-        double scale = seconds / gaps.Sum();
-        _start = new double[n]; _rise = new double[n]; _decay = new double[n]; _size = new double[n]; _panL = new double[n]; _panR = new double[n];
-        double t = rng.Range(0, 2);
-        for (int i = 0; i < n; i++)
-        {
-            _start[i] = t;
-            t += gaps[i] * scale;
-            _rise[i] = rng.Range(2.5, 4.5);
-            _decay[i] = rng.Range(3.5, 6.5);
-            _size[i] = rng.Range(0.65, 1.0);
-            Audio.Pan(rng.Range(-0.45, 0.45), out float pl, out float pr);
-            _panL[i] = pl * Math.Sqrt(2);
-            _panR[i] = pr * Math.Sqrt(2);
-        }
+        _now = new Waves(n);
+        _now.Compose(seed, seconds);
+        _before = new Waves(n);
         _nl = new NoiseStream(seed, 1); _nr = new NoiseStream(seed, 2);
         _fl = new NoiseStream(seed, 3); _fr = new NoiseStream(seed, 4);
         _gl = new NoiseStream(seed, 5); _gr = new NoiseStream(seed, 6);
@@ -54,11 +80,22 @@ internal sealed class OceanSynth : LoopSynth
         _fhL = _fhR = Biquad.HighPass(1200, 0.6);
         _flL = _flR = Biquad.LowPass(8000, 0.6);
         _grainL = OnePole.ForCutoff(25); _grainR = OnePole.ForCutoff(25);
+        // the sea's rumble below 35 Hz is felt, not heard
+        _hp1L = _hp1R = Biquad.HighPass(35, 0.54);
+        _hp2L = _hp2R = Biquad.HighPass(35, 1.31);
     }
 
     public override void BeginLoop()
     {
         _nl.Restart(); _nr.Restart(); _fl.Restart(); _fr.Restart(); _gl.Restart(); _gr.Restart();
+    }
+
+    public override void BeginPass(ulong pass)
+    {
+        if (pass != 0) (_before, _now) = (_now, _before);
+        _now.Compose(SplitMix64.ForPass(_seed, pass), _loop / (double)Audio.SampleRate);
+        _wrapOwn = pass == 0;
+        _nl.Restart(pass); _nr.Restart(pass); _fl.Restart(pass); _fr.Restart(pass); _gl.Restart(pass); _gr.Restart(pass);
     }
 
     public override void Seek(long frame)
@@ -72,28 +109,41 @@ internal sealed class OceanSynth : LoopSynth
         double seconds = _loop / (double)Audio.SampleRate;
         el = er = 0.12;
         foamL = foamR = 0;
-        for (int i = 0; i < _start.Length; i++)
+        for (int i = 0; i < _now.Start.Length; i++)
         {
-            double x = t - _start[i];
-            if (x < 0) x += seconds;
-            double r = _rise[i], d = _decay[i];
-            double s, f;
-            if (x < r)
+            // a wave of this pass that has not come yet: its place holds the last waves of the pass before
+            bool come = t >= _now.Start[i];
+            var w = come || _wrapOwn ? _now : _before;
+            double x = come ? t - w.Start[i] : t - w.Start[i] + seconds;
+            double r = w.Rise[i], d = w.Decay[i];
+            Bump(x, r, d, out double s, out double f);
+            if (w.Echo[i] > 0 && x > w.EchoAt[i])
             {
-                double u = Math.Sin(0.5 * Math.PI * x / r);
-                s = u * u;
-                double c = Math.Max(0, (x - (r - 0.8)) / 0.8);
-                f = c * c;
+                Bump(x - w.EchoAt[i], 0.6 * r, 0.7 * d, out double s2, out double f2);
+                s += w.Echo[i] * s2;
+                f += w.Echo[i] * f2;
             }
-            else
-            {
-                s = Math.Exp(-2.3 * (x - r) / d);
-                f = Math.Exp(-3.0 * (x - r) / (0.45 * d));
-            }
-            s *= _size[i];
-            f *= _size[i];
-            el += s * _panL[i]; er += s * _panR[i];
-            foamL += f * _panL[i]; foamR += f * _panR[i];
+            s *= w.Size[i];
+            f *= w.Size[i] * w.Foam[i];
+            el += s * w.PanL[i]; er += s * w.PanR[i];
+            foamL += f * w.PanL[i]; foamR += f * w.PanR[i];
+        }
+    }
+
+    /// <summary>One crest: a swell rising over <paramref name="r"/> s and washing out over <paramref name="d"/> s, and its foam.</summary>
+    private static void Bump(double x, double r, double d, out double s, out double f)
+    {
+        if (x < r)
+        {
+            double u = Math.Sin(0.5 * Math.PI * x / r);
+            s = u * u;
+            double c = Math.Max(0, (x - (r - 0.8)) / 0.8);
+            f = c * c;
+        }
+        else
+        {
+            s = Math.Exp(-2.3 * (x - r) / d);
+            f = Math.Exp(-3.0 * (x - r) / (0.45 * d));
         }
     }
 
@@ -106,14 +156,14 @@ internal sealed class OceanSynth : LoopSynth
         _lpL.Set(200 + 4500 * Math.Pow(Math.Min(el, 1.3), 1.3), 0.6);
         _lpR.Set(200 + 4500 * Math.Pow(Math.Min(er, 1.3), 1.3), 0.6);
         // gains ramp across the block so the envelope never steps
-        float a0 = (float)(0.25 + el), a1 = (float)(0.25 + el2), b0 = (float)(0.25 + er), b1 = (float)(0.25 + er2);
+        float a0 = (float)(0.35 + el), a1 = (float)(0.35 + el2), b0 = (float)(0.35 + er), b1 = (float)(0.35 + er2);
         float c0 = (float)foamL, c1 = (float)foamL2, d0 = (float)foamR, d1 = (float)foamR2;
         const float inv = 1f / Block;
         for (int i = 0; i < Block; i++)
         {
             float k = i * inv;
-            float wl = _lpL.LowPass(_bl.Process(_nl.Next()) * 6f);
-            float wr = _lpR.LowPass(_br.Process(_nr.Next()) * 6f);
+            float wl = _hp2L.Process(_hp1L.Process(_lpL.LowPass(_bl.Process(_nl.Next()) * 6f)));
+            float wr = _hp2R.Process(_hp1R.Process(_lpR.LowPass(_br.Process(_nr.Next()) * 6f)));
             // foam: band-limited hiss broken into bubbling grains
             float gl = 0.4f + 3f * Math.Abs(_grainL.Process(_gl.Next()));
             float gr = 0.4f + 3f * Math.Abs(_grainR.Process(_gr.Next()));
@@ -126,13 +176,14 @@ internal sealed class OceanSynth : LoopSynth
 }
 
 /// <summary>
-/// Wind: a smooth random gust g drives pink noise through band-passes at 250 + 600 g and
-/// 700 + 1600 g Hz; above g = 0.6 a narrow howl sings; leaves rustle 1.5 s behind the gust; the
-/// right ear hears everything 0.35 s after the left.
+/// Wind: a gust g, slow swells (1 to 12 turns a loop) under quick flurries (11 to 61), drives pink
+/// noise through band-passes at 250 + 600 g and 700 + 1600 g Hz; above g = 0.6 a narrow howl sings;
+/// leaves rustle 1.5 s behind the gust; the right ear hears it all 0.35 s after the left.
 /// </summary>
 internal sealed class WindSynth : LoopSynth
 {
-    private readonly LoopCurve _gust;
+    // gusts on two time scales: slow swells of the weather and quick flurries inside them
+    private readonly LoopCurve _gust, _flurry;
     private NoiseStream _nl, _nr, _ll, _lr;
     private PinkFilter _pl, _pr;
     private Svf _b1L, _b1R, _b2L, _b2R, _hL, _hR, _leafL, _leafR;
@@ -141,7 +192,9 @@ internal sealed class WindSynth : LoopSynth
 
     public WindSynth(ulong seed, long loopFrames) : base(loopFrames, 1.0)
     {
-        _gust = new LoopCurve(seed, 400, loopFrames, 2, 24, 10, 0.9);
+        // the slowest part turns once a loop, so no stretch of the loop is a copy of another
+        _gust = new LoopCurve(seed, 400, loopFrames, 1, 12, 12, 0.5);
+        _flurry = new LoopCurve(seed, 409, loopFrames, 11, 61, 14, 0.6);
         _nl = new NoiseStream(seed, 1); _nr = new NoiseStream(seed, 2);
         _ll = new NoiseStream(seed, 3); _lr = new NoiseStream(seed, 4);
         ClearState();
@@ -149,7 +202,7 @@ internal sealed class WindSynth : LoopSynth
 
     private double G(long frame)
     {
-        double u = _gust.Unit(frame);
+        double u = 0.62 * _gust.Unit(frame) + 0.38 * _flurry.Unit(frame);
         return u * u * (3 - 2 * u);
     }
 
@@ -216,7 +269,7 @@ internal sealed class StreamSynth : LoopSynth
 
     public StreamSynth(ulong seed, long loopFrames) : base(loopFrames, 1.0)
     {
-        _flow = new LoopCurve(seed, 500, loopFrames, 3, 20, 6);
+        _flow = new LoopCurve(seed, 500, loopFrames, 1, 23, 12, 0.6);
         var rng = new Pcg32(seed, 501);
         var b = new Score.Builder(loopFrames);
         double seconds = loopFrames / (double)Audio.SampleRate;
@@ -229,7 +282,8 @@ internal sealed class StreamSynth : LoopSynth
             double u = rng.Range(0, 1);
             double f0 = 350 * Math.Pow(2600 / 350.0, u * u);
             double xi = rng.Range(0.05, 0.25);
-            double amp = rng.Range(0.04, 0.16) * (0.6 + 0.4 * u);
+            // most bubbles make the water's murmur; one in five is close enough to be heard on its own
+            double amp = rng.Range(0.04, 0.16) * (0.6 + 0.4 * u) * (rng.Chance(0.2) ? rng.Range(2.2, 3.5) : 1);
             if (bloop) { f0 *= 0.7; xi *= 1.6; amp *= 2.2; }
             b.Add(t, 0, (float)f0, (float)xi, (float)amp, (float)rng.Range(-0.75, 0.75));
         }
@@ -260,37 +314,52 @@ internal sealed class StreamSynth : LoopSynth
         for (int i = 0; i < Block; i++)
         {
             float pl = _pl.Process(_nl.Next()), pr = _pr.Process(_nr.Next());
-            L[i] = _hpL.Process(_aL.Process(pl) * 0.5f + _bL.Process(pl) * 0.3f) * flow;
-            R[i] = _hpR.Process(_aR.Process(pr) * 0.5f + _bR.Process(pr) * 0.3f) * flow;
+            L[i] = _hpL.Process(_aL.Process(pl) * 0.25f + _bL.Process(pl) * 0.15f) * flow;
+            R[i] = _hpR.Process(_aR.Process(pr) * 0.25f + _bR.Process(pr) * 0.15f) * flow;
         }
         _bubbles.Render(L, R, Send);
     }
 }
 
 /// <summary>
-/// Campfire: a brown roar low-passed at 220 Hz flickering around 3 Hz, a faint hiss above 2.5 kHz,
-/// six crackle clusters a second (1 to 9 clicks at 1.2 to 5.5 kHz) and now and then a woody pop.
+/// Campfire: a brown roar low-passed at 220 Hz, flickering at random around 3 Hz, a hiss from 2.5 to
+/// 7 kHz, about four crackle clusters a second (1 to 6 clicks at 1.2 to 5.5 kHz) standing about 20 dB
+/// out of the roar, rounded off where they coincide, and now and then a woody pop; nothing flat above
+/// 11 kHz.
 /// </summary>
 internal sealed class FireSynth : LoopSynth
 {
     private readonly Score _score;
     private readonly VoicePool<ModalVoice> _clicks = new(40, () => new ModalVoice());
-    private readonly LoopCurve _flicker, _swell;
-    private NoiseStream _nl, _nr, _hl, _hr;
+    private readonly float[] _cl = new float[Block], _cr = new float[Block], _cs = new float[Block];
+    private readonly LoopCurve _swell;
+    // crackles that happen to coincide are rounded off here, so the loudest is no louder than a crackle
+    private const float CrackleKnee = 0.66f;
+    private NoiseStream _nl, _nr, _hl, _hr, _fk;
     private BrownFilter _bl, _br;
-    private Biquad _lpL, _lpR, _lp2L, _lp2R, _hpL, _hpR, _hp2L, _hp2R;
+    private Biquad _lpL, _lpR, _lp2L, _lp2R, _hpL, _hpR, _hp2L, _hp2R, _hissL, _hissR, _topL, _topR;
+    // the flames' flicker: noise smoothed to about 3 Hz, one value a block, so it never repeats
+    private double _fk1, _fk2;
+    private static readonly double FlickerPole = 1 - Math.Exp(-2 * Math.PI * 3.0 * Block / Audio.SampleRate);
 
     public FireSynth(ulong seed, long loopFrames) : base(loopFrames, 1.0)
     {
-        _flicker = new LoopCurve(seed, 600, loopFrames, 120, 240, 9, 0);
         _swell = new LoopCurve(seed, 601, loopFrames, 2, 12, 5);
+        _score = new Score(loopFrames, (b, pass) => Compose(b, SplitMix64.ForPass(seed, pass)));
+        _nl = new NoiseStream(seed, 1); _nr = new NoiseStream(seed, 2); _hl = new NoiseStream(seed, 3); _hr = new NoiseStream(seed, 4);
+        _fk = new NoiseStream(seed, 5);
+        ClearState();
+    }
+
+    private static void Compose(Score.Builder b, ulong seed)
+    {
         var rng = new Pcg32(seed, 602);
-        var b = new Score.Builder(loopFrames);
-        double seconds = loopFrames / (double)Audio.SampleRate;
+        double seconds = b.LoopFrames / (double)Audio.SampleRate;
         uint n = 0;
-        for (double t = rng.Exponential(1 / 6.0); t < seconds; t += rng.Exponential(1 / 6.0))
+        // sparse and irregular in time, about four clusters a second, each standing well out of the roar
+        for (double t = rng.Exponential(1 / 4.0); t < seconds; t += rng.Exponential(1 / 4.0))
         {
-            double level = 0.25 + 0.75 * Math.Pow(rng.Range(0, 1), 2);
+            double level = 0.75 + 0.25 * rng.Range(0, 1);
             double pan = rng.Range(-0.7, 0.7);
             if (rng.Chance(0.1))
             {
@@ -298,18 +367,15 @@ internal sealed class FireSynth : LoopSynth
                 b.Add(t, 1, (float)(level * 0.8), (float)rng.Range(300, 700), (float)rng.Range(0.004, 0.012), 0.0006f, (float)pan, seed: SplitMix64.Derive(seed, n++));
                 continue;
             }
-            int clicks = 1 + rng.Below(9);
+            int clicks = 1 + rng.Below(6);
             double spread = rng.Range(0.01, 0.08);
             for (int c = 0; c < clicks; c++)
             {
-                double dt = spread * Math.Pow(rng.Range(0, 1), 1.5);
-                b.Add(t + dt, 0, (float)(level * rng.Range(0.3, 1.0)), (float)(1200 * Math.Pow(5500 / 1200.0, rng.Range(0, 1))),
+                double dt = spread * rng.Range(0, 1);
+                b.Add(t + dt, 0, (float)(level * rng.Range(0.7, 1.0)), (float)(1200 * Math.Pow(5500 / 1200.0, rng.Range(0, 1))),
                     (float)rng.Range(0.0004, 0.0014), (float)rng.Range(0.00005, 0.0002), (float)(pan + rng.Range(-0.1, 0.1)), seed: SplitMix64.Derive(seed, n++));
             }
         }
-        _score = b.Build();
-        _nl = new NoiseStream(seed, 1); _nr = new NoiseStream(seed, 2); _hl = new NoiseStream(seed, 3); _hr = new NoiseStream(seed, 4);
-        ClearState();
     }
 
     protected override void ClearState()
@@ -320,11 +386,17 @@ internal sealed class FireSynth : LoopSynth
         _lp2L = _lp2R = Biquad.LowPass(400, 0.6);
         _hpL = _hpR = Biquad.HighPass(2500, 0.7);
         _hp2L = _hp2R = Biquad.HighPass(40, 0.7);
+        // the hiss of burning wood fades out above 10 kHz; nothing flat up to 24 kHz
+        _hissL = _hissR = Biquad.LowPass(7000, 0.7);
+        _topL = _topR = Biquad.LowPass(11000, 0.7);
+        _fk1 = _fk2 = 0;
     }
 
-    public override void BeginLoop() { _score.Restart(); _nl.Restart(); _nr.Restart(); _hl.Restart(); _hr.Restart(); }
+    public override void BeginLoop() { _score.Restart(); _nl.Restart(); _nr.Restart(); _hl.Restart(); _hr.Restart(); _fk.Restart(); }
 
-    public override void Seek(long frame) { _score.Seek(frame); _nl.Seek(frame); _nr.Seek(frame); _hl.Seek(frame); _hr.Seek(frame); }
+    public override void BeginPass(ulong pass) { _score.Recompose(pass); _nl.Restart(pass); _nr.Restart(pass); _hl.Restart(pass); _hr.Restart(pass); _fk.Restart(pass); }
+
+    public override void Seek(long frame) { _score.Seek(frame); _nl.Seek(frame); _nr.Seek(frame); _hl.Seek(frame); _hr.Seek(frame); _fk.Seek(frame / Block); }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void RenderBlock(long frame)
@@ -332,21 +404,30 @@ internal sealed class FireSynth : LoopSynth
         while (_score.Take(frame + Block, out var e))
         {
             var v = _clicks.Take().Begin((int)(e.Frame - frame), e.E, 0);
-            if (e.Kind == 1) v.Mode(e.B, e.C, e.A * 0.4).Mode(e.B * 2.3, e.C * 0.5, e.A * 0.15).Burst(e.D, e.Seed);
-            else v.Mode(e.B, e.C, e.A * 0.18).Burst(e.D, e.Seed);
+            if (e.Kind == 1) v.Mode(e.B, e.C, e.A * 0.385).Mode(e.B * 2.3, e.C * 0.5, e.A * 0.155).Burst(e.D, e.Seed);
+            else v.Mode(e.B, e.C, e.A * 0.88).Burst(e.D, e.Seed);
         }
-        double f0 = 0.75 + 0.25 * _flicker.At(frame), f1 = 0.75 + 0.25 * _flicker.At(frame + Block);
+        double f0 = 0.75 + 0.25 * Math.Clamp(_fk2 * 5, -1, 1);
+        _fk1 += FlickerPole * (_fk.Next() - _fk1);
+        _fk2 += FlickerPole * (_fk1 - _fk2);
+        double f1 = 0.75 + 0.25 * Math.Clamp(_fk2 * 5, -1, 1);
         double s = 0.85 + 0.15 * _swell.At(frame);
         for (int i = 0; i < Block; i++)
         {
             float fl = (float)((f0 + (f1 - f0) * i / Block) * s);
             float rl = _lp2L.Process(_lpL.Process(_bl.Process(_nl.Next()))) * 9f;
             float rr = _lp2R.Process(_lpR.Process(_br.Process(_nr.Next()))) * 9f;
-            float hl = _hpL.Process(_hl.Next()) * 0.02f;
-            float hr = _hpR.Process(_hr.Next()) * 0.02f;
+            float hl = _hissL.Process(_hpL.Process(_hl.Next())) * 0.04f;
+            float hr = _hissR.Process(_hpR.Process(_hr.Next())) * 0.04f;
             L[i] = _hp2L.Process(rl * fl) + hl * fl;
             R[i] = _hp2R.Process(rr * fl) + hr * fl;
         }
-        _clicks.Render(L, R, Send);
+        Array.Clear(_cl); Array.Clear(_cr); Array.Clear(_cs);
+        _clicks.Render(_cl, _cr, _cs);
+        for (int i = 0; i < Block; i++)
+        {
+            L[i] = _topL.Process(L[i] + CrackleKnee * MathF.Tanh(_cl[i] * (1 / CrackleKnee)));
+            R[i] = _topR.Process(R[i] + CrackleKnee * MathF.Tanh(_cr[i] * (1 / CrackleKnee)));
+        }
     }
 }

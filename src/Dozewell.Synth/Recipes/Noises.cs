@@ -17,8 +17,12 @@ internal sealed class NoiseSynth : LoopSynth
     private NoiseStream _nl, _nr;
     private PinkFilter _pl, _pr;
     private BrownFilter _bl, _br;
-    private Biquad _l1, _l2, _l3, _l4, _r1, _r2, _r3, _r4, _humL, _humR;
+    private Biquad _l1, _l2, _l3, _l4, _r1, _r2, _r3, _r4, _humL, _humR, _l5, _r5, _l6, _r6;
     private LoopPhase _lfo;
+    // the fan-coloured swell: noise smoothed to about 0.4 Hz, one value a block, so it never beats like a clock
+    private NoiseStream _sw;
+    private double _sw1, _sw2;
+    private static readonly double SwellPole = 1 - Math.Exp(-2 * Math.PI * 0.4 * Block / Audio.SampleRate);
 
     // white has no DC to speak of; grey and fan end in their own high-pass
     public NoiseSynth(NoiseColour colour, ulong seed, long loopFrames)
@@ -28,12 +32,14 @@ internal sealed class NoiseSynth : LoopSynth
         _nl = new NoiseStream(seed, 1);
         _nr = new NoiseStream(seed, 2);
         _lfo = LoopPhase.Near(0.5, loopFrames);
+        _sw = new NoiseStream(seed, 3);
         ClearState();
     }
 
     protected override void ClearState()
     {
         _pl.Clear(); _pr.Clear(); _bl.Clear(); _br.Clear();
+        _sw1 = _sw2 = 0;
         switch (_colour)
         {
             case NoiseColour.Grey:
@@ -42,6 +48,14 @@ internal sealed class NoiseSynth : LoopSynth
                 _l2 = _r2 = Biquad.LowShelf(260, 21);
                 _l3 = _r3 = Biquad.Peaking(3900, 1.4, -7.5);
                 _l4 = _r4 = Biquad.HighShelf(5500, 14);
+                // the contour's rise stops at 10 kHz: above it only a young ear would hear a sharp hiss
+                _l5 = _r5 = Biquad.LowPass(10500, 0.54);
+                _l6 = _r6 = Biquad.LowPass(10500, 1.31);
+                break;
+            case NoiseColour.Brown:
+                // under 30 Hz brown noise is felt, not heard, and spends the limiter's headroom
+                _l5 = _r5 = Biquad.HighPass(32, 0.54);
+                _l6 = _r6 = Biquad.HighPass(32, 1.31);
                 break;
             case NoiseColour.Fan:
                 _l1 = _r1 = Biquad.LowPass(1000, 0.7071);
@@ -54,13 +68,19 @@ internal sealed class NoiseSynth : LoopSynth
 
     public override void BeginLoop()
     {
-        _nl.Restart(); _nr.Restart();
+        _nl.Restart(); _nr.Restart(); _sw.Restart();
+        _lfo.Seek(0);
+    }
+
+    public override void BeginPass(ulong pass)
+    {
+        _nl.Restart(pass); _nr.Restart(pass); _sw.Restart(pass);
         _lfo.Seek(0);
     }
 
     public override void Seek(long frame)
     {
-        _nl.Seek(frame); _nr.Seek(frame);
+        _nl.Seek(frame); _nr.Seek(frame); _sw.Seek(frame / Block);
         _lfo.Seek(frame);
     }
 
@@ -98,7 +118,7 @@ internal sealed class NoiseSynth : LoopSynth
     {
         var l = L;
         var r = R;
-        for (int i = 0; i < Block; i++) { l[i] = _bl.Process(_nl.Next()); r[i] = _br.Process(_nr.Next()); }
+        for (int i = 0; i < Block; i++) { l[i] = _l6.Process(_l5.Process(_bl.Process(_nl.Next()))); r[i] = _r6.Process(_r5.Process(_br.Process(_nr.Next()))); }
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -108,8 +128,8 @@ internal sealed class NoiseSynth : LoopSynth
         var r = R;
         for (int i = 0; i < Block; i++)
         {
-            l[i] = _l4.Process(_l3.Process(_l2.Process(_l1.Process(_nl.Next()))));
-            r[i] = _r4.Process(_r3.Process(_r2.Process(_r1.Process(_nr.Next()))));
+            l[i] = _l6.Process(_l5.Process(_l4.Process(_l3.Process(_l2.Process(_l1.Process(_nl.Next()))))));
+            r[i] = _r6.Process(_r5.Process(_r4.Process(_r3.Process(_r2.Process(_r1.Process(_nr.Next()))))));
         }
     }
 
@@ -118,10 +138,14 @@ internal sealed class NoiseSynth : LoopSynth
     {
         var l = L;
         var r = R;
+        float s0 = (float)Math.Clamp(_sw2 * 12, -1, 1);
+        _sw1 += SwellPole * (_sw.Next() - _sw1);
+        _sw2 += SwellPole * (_sw1 - _sw2);
+        float s1 = (float)Math.Clamp(_sw2 * 12, -1, 1);
         for (int i = 0; i < Block; i++)
         {
-            // a slow 8 % swell at 0.5 Hz, like air moving round a room; the blade hum is a narrow band of the same air
-            float am = 1f + 0.08f * SineTable.Sin01(_lfo.Next());
+            // a slow, uneven 8 % swell, like air moving round a room; the blade hum is a narrow band of the same air
+            float am = 1f + 0.08f * (s0 + (s1 - s0) * i / Block);
             float pl = _pl.Process(_nl.Next()), pr = _pr.Process(_nr.Next());
             float bl = _l3.Process(_l1.Process(pl)) + _humL.Process(pl) * 2.5f;
             float br = _r3.Process(_r1.Process(pr)) + _humR.Process(pr) * 2.5f;

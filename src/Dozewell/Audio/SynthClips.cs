@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Runtime;
 using Dozewell.Engine.Audio;
 using Dozewell.Engine.Services;
 using Dozewell.Synth;
@@ -6,12 +7,15 @@ using Dozewell.Synth;
 namespace Dozewell.Audio;
 
 /// <summary>
-/// The bank's clips from the synthesised library. Cheap sounds (noise colours, binaural and isochronic
-/// tones) are generated live all night. The costly ones play from a rendered 16-bit loop: loaded from the
-/// disk cache when it has one, else rendered on a worker at once and written to the cache, so a later start
-/// renders nothing. At first start every missing loop is rendered in the background, one at a time, so a
-/// tap almost always finds its loop ready. Loops that nothing has played for a while are let go, so sample
-/// memory follows what plays.
+/// The bank's clips from the synthesised library. Cheap sounds (noise colours, tones, and the generators
+/// that cost no more than they do) are generated live all night. The costly ones play from a rendered
+/// 16-bit loop, read into memory from the disk cache when it has one, else rendered on a worker and
+/// written to the cache, so a later start renders nothing. A tap never waits for a loop: until it is
+/// ready the sound's generator plays live, and the stream moves to the loop at the same frame when it
+/// arrives, which is seamless because the loop holds exactly what the generator plays. At first start
+/// every missing loop is rendered in the background, one at a time, and the memory that took is handed
+/// back to the system afterwards. Loops that nothing has played for a while are let go, so sample memory
+/// follows what plays. The audio thread takes no lock: loops and generators are published by reference.
 /// </summary>
 public sealed class SynthClips : IClipLibrary, IDisposable
 {
@@ -30,28 +34,40 @@ public sealed class SynthClips : IClipLibrary, IDisposable
 
     /// <param name="cacheDirectory">where rendered loops are kept; null keeps them in memory only</param>
     /// <param name="log">the platform log</param>
-    /// <param name="synchronous">render a missing loop at Play on the calling thread (tests, export) instead of on the worker</param>
-    public SynthClips(string? cacheDirectory, ILog log, bool synchronous = false)
+    /// <param name="synchronous">make generators and render a missing loop at Play on the calling thread (tests, export) instead of on workers</param>
+    /// <param name="diskSpace">free and total bytes of the cache's disk (tests); the real disk's by default</param>
+    public SynthClips(string? cacheDirectory, ILog log, bool synchronous = false, Func<string, (long Free, long Total)?>? diskSpace = null)
+        : this(cacheDirectory, log, synchronous ? Delivery.AtPlay : Delivery.Worker, diskSpace)
+    {
+    }
+
+    /// <summary>How a missing loop arrives: from the worker, at Play on the calling thread, or when <see cref="DeliverRequested"/> is called (tests).</summary>
+    internal enum Delivery { Worker, AtPlay, OnRequest }
+
+    private readonly Delivery _delivery;
+
+    internal SynthClips(string? cacheDirectory, ILog log, Delivery delivery, Func<string, (long Free, long Total)?>? diskSpace = null)
     {
         _log = log;
-        _synchronous = synchronous;
-        _cache = new LoopCache(cacheDirectory, line => log.Write(line));
+        _delivery = delivery;
+        _synchronous = delivery != Delivery.Worker;
+        _cache = new LoopCache(cacheDirectory, line => log.Write(line), diskSpace);
         foreach (var r in SoundLibrary.SleepSounds)
             if (!r.Live) _entries[r.Name] = new Entry(r);
-        if (synchronous) return;
+        if (_synchronous) return;
         _prerender = cacheDirectory is not null;
         _worker = new Thread(Work) { IsBackground = true, Name = "Dozewell loop renderer", Priority = ThreadPriority.BelowNormal };
         _worker.Start();
     }
 
-    /// <summary>Loops held in memory now, in bytes.</summary>
+    /// <summary>Loops held for playing now, in bytes.</summary>
     public long HeldBytes
     {
         get
         {
             long n = 0;
             foreach (var e in _entries.Values)
-                if (e.Loop is { } l) n += l.Length * sizeof(short);
+                if (e.Loop is { } l) n += l.Samples.Bytes;
             return n;
         }
     }
@@ -74,7 +90,7 @@ public sealed class SynthClips : IClipLibrary, IDisposable
             }
             else if (r.Live)
             {
-                clip = AudioClip.FromStream(name, 48000, r.Frames, () => new LiveStream(r.CreateGenerator()));
+                clip = AudioClip.FromStream(name, 48000, r.Frames, () => new PlayStream(r, null, Generator(r, null)));
             }
             else
             {
@@ -86,18 +102,58 @@ public sealed class SynthClips : IClipLibrary, IDisposable
         }
     }
 
-    /// <summary>Runs on the main thread at Play.</summary>
+    /// <summary>Runs on the main thread at Play: never reads a disk or renders there, unless synchronous.</summary>
     private IClipStream OpenLoop(Entry e)
     {
         e.Touch();
-        if (e.Loop is null && _cache.TryGetCached(e.Recipe, out var cached)) e.Loop = cached;
-        if (e.Loop is null && _synchronous) e.Loop = _cache.GetOrRender(e.Recipe);
-        if (e.Loop is null && !e.Requested)
+        if (e.Loop is null && _delivery == Delivery.AtPlay) e.Loop = new Loaded(_cache.GetOrRenderPacked(e.Recipe));
+        if (e.Loop is { } ready) return new PlayStream(e.Recipe, e, null) { Ready = ready };
+        if (!e.Requested)
         {
             e.Requested = true;
             _urgent.Add(e);
         }
-        return new LoopStream(e);
+        return new PlayStream(e.Recipe, e, Generator(e.Recipe, e));
+    }
+
+    /// <summary>
+    /// The live generator of a sound, made off the main thread (its pre-roll takes milliseconds, a melody's
+    /// up to a quarter of a second); the stream is silent the few milliseconds until it is there.
+    /// </summary>
+    private Holder Generator(SoundRecipe r, Entry? e)
+    {
+        var h = new Holder();
+        if (_synchronous)
+        {
+            h.Generator = r.CreateGenerator();
+            return h;
+        }
+        ThreadPool.UnsafeQueueUserWorkItem(_ =>
+        {
+            // the loop may have come first (a cached loop is read in a few milliseconds)
+            if (e?.Loop is not null) return;
+            try { h.Generator = r.CreateGenerator(); }
+            catch (Exception ex) { SafeLog($"Err: cannot start the generator of {r.Name}: {ex.Message}"); }
+        }, null);
+        return h;
+    }
+
+    /// <summary>Renders (or reads) every loop asked for so far on this thread and hands it to its streams.</summary>
+    internal void DeliverRequested()
+    {
+        while (_urgent.TryTake(out var e))
+        {
+            e.Loop = new Loaded(_cache.GetOrRenderPacked(e.Recipe));
+            e.Requested = false;
+        }
+    }
+
+    /// <summary>One log line: the managed heap (live and committed) and the loops held for playing.</summary>
+    public void ReportMemory()
+    {
+        var info = GC.GetGCMemoryInfo();
+        SafeLog(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"Memory: managed heap {GC.GetTotalMemory(false) / 1048576.0:0.0} MB, committed {info.TotalCommittedBytes / 1048576.0:0.0} MB; sound loops held {HeldBytes / 1048576.0:0.0} MB"));
     }
 
     /// <summary>Lets go of loops that no playing source uses and that have been silent for a while.</summary>
@@ -108,12 +164,9 @@ public sealed class SynthClips : IClipLibrary, IDisposable
         {
             if (e.Loop is null || now - Volatile.Read(ref e.LastUsed) < ReleaseAfterSeconds * 1000) continue;
             if (isPlaying(e.Recipe.Name)) continue;
-            // Under the entry's lock: no stream is copying from the mapping while it goes.
-            lock (e.Gate)
-            {
-                e.Loop = null;
-                _cache.Release(e.Recipe);
-            }
+            // a stream still holding the loop keeps its own reference; the memory goes with the last one
+            e.Loop = null;
+            _cache.Release(e.Recipe);
         }
     }
 
@@ -126,12 +179,14 @@ public sealed class SynthClips : IClipLibrary, IDisposable
             var order = _prerender ? _entries.Values.ToList() : new List<Entry>();
             var i = 0;
             var reported = !_prerender;
+            var rendered = 0;
             while (!token.IsCancellationRequested)
             {
                 if (!reported && i >= order.Count)
                 {
                     reported = true;
-                    _log.Write("OK: every sound loop is in the cache");
+                    if (rendered > 0) ReturnMemory();
+                    SafeLog("OK: every sound loop is in the cache");
                 }
                 Entry? e;
                 if (!_urgent.TryTake(out e, i < order.Count ? 0 : Timeout.Infinite, token))
@@ -139,13 +194,20 @@ public sealed class SynthClips : IClipLibrary, IDisposable
                     if (i >= order.Count) continue;
                     e = order[i++];
                     if (e.Loop is not null || OnDisk(e.Recipe)) continue;
-                    _cache.GetOrRender(e.Recipe);
-                    _cache.Release(e.Recipe);
+                    _cache.GetOrRenderPacked(e.Recipe);
+                    // not playing: written to disk, let go again (it stays in memory when the disk would not take it)
+                    if (OnDisk(e.Recipe)) _cache.Release(e.Recipe);
+                    rendered++;
                     continue;
                 }
-                var loop = _cache.GetOrRender(e.Recipe);
-                e.Loop = loop;
-                e.Requested = false;
+                try
+                {
+                    e.Loop = new Loaded(_cache.GetOrRenderPacked(e.Recipe));
+                }
+                finally
+                {
+                    e.Requested = false;
+                }
             }
         }
         catch (OperationCanceledException)
@@ -153,8 +215,24 @@ public sealed class SynthClips : IClipLibrary, IDisposable
         }
         catch (Exception ex)
         {
-            _log.Write("Err: loop renderer stopped: " + ex.Message);
+            SafeLog("Err: loop renderer stopped: " + ex.Message);
         }
+    }
+
+    /// <summary>
+    /// Rendering the library at first start passes hundreds of megabytes through the heap; compact it and
+    /// give the free pages back, so a first start runs on as little memory as a later one.
+    /// </summary>
+    private static void ReturnMemory()
+    {
+        GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+    }
+
+    private void SafeLog(string line)
+    {
+        try { _log.Write(line); }
+        catch (Exception) { /* the log itself failed; nothing more to do */ }
     }
 
     public void Dispose()
@@ -164,65 +242,75 @@ public sealed class SynthClips : IClipLibrary, IDisposable
         _cache.Dispose();
     }
 
+    /// <summary>A loop ready to play, published to streams by reference.</summary>
+    private sealed class Loaded(PackedLoop samples)
+    {
+        public readonly PackedLoop Samples = samples;
+    }
+
+    /// <summary>A generator made on a worker, handed to the audio thread by reference.</summary>
+    private sealed class Holder
+    {
+        public volatile ISoundGenerator? Generator;
+    }
+
     private sealed class Entry(SoundRecipe recipe)
     {
         public readonly SoundRecipe Recipe = recipe;
-        /// <summary>Held while a stream copies from the loop and while the loop is let go: a few microseconds.</summary>
-        public readonly object Gate = new();
-        private ReadOnlyMemory<short>? _loop;
+        private volatile Loaded? _loop;
         public long LastUsed = Environment.TickCount64;
         public volatile bool Requested;
 
-        public ReadOnlyMemory<short>? Loop
+        public Loaded? Loop
         {
-            get { lock (Gate) return _loop; }
-            set { lock (Gate) _loop = value; }
+            get => _loop;
+            set => _loop = value;
         }
 
         public void Touch() => Volatile.Write(ref LastUsed, Environment.TickCount64);
     }
 
-    private sealed class LiveStream(ISoundGenerator g) : IClipStream
-    {
-        public void Render(Span<float> interleavedStereo) => g.Render(interleavedStereo);
-    }
-
     /// <summary>
-    /// Plays a rendered loop, or silence until the worker delivers it. The loop is looked up on every block,
-    /// under the entry's lock, so a loop let go while this voice was silent is never read (it is loaded
-    /// again by the next Play).
+    /// What a voice pulls on the audio thread: the loop once it is there, the live generator until then
+    /// (silence for the few milliseconds the generator takes to start). The stream counts its frames in
+    /// the generator's terms, so it enters the loop at the very frame the generator had reached.
     /// </summary>
-    private sealed class LoopStream(Entry e) : IClipStream
+    private sealed class PlayStream(SoundRecipe recipe, Entry? entry, Holder? live) : IClipStream
     {
+        private readonly long _frames = recipe.Frames;
+        private Holder? _live = live;
+        // made here at Play, on the main thread, so the audio thread never allocates when the loop arrives
+        private readonly PackedLoopReader _reader = new();
         private long _pos;
         private int _touchCountdown;
 
+        public Loaded? Ready;
+
         public void Render(Span<float> dest)
         {
-            if (--_touchCountdown <= 0)
+            if (entry is not null)
             {
-                e.Touch();
-                _touchCountdown = 50;
+                if (--_touchCountdown <= 0)
+                {
+                    entry.Touch();
+                    _touchCountdown = 50;
+                }
+                Ready ??= entry.Loop;
             }
-            lock (e.Gate)
+            if (Ready is { } loop)
             {
-                if (e.Loop is not { } loop)
-                {
-                    dest.Clear();
-                    return;
-                }
-                var src = loop.Span;
-                var frames = src.Length / 2;
-                var i = 0;
-                while (i < dest.Length)
-                {
-                    var start = (int)(_pos * 2);
-                    var n = Math.Min(dest.Length - i, src.Length - start);
-                    for (var k = 0; k < n; k++) dest[i + k] = src[start + k] * (1f / LoopCache.SampleScale);
-                    i += n;
-                    _pos = (_pos + n / 2) % frames;
-                }
+                _live = null;
+                _pos = _reader.Read(loop.Samples, _pos, dest);
+                return;
             }
+            if (_live?.Generator is not { } g)
+            {
+                dest.Clear();
+                return;
+            }
+            g.Render(dest);
+            _pos = (_pos + dest.Length / 2) % _frames;
         }
+
     }
 }

@@ -33,7 +33,16 @@ public class GeneratorTests
         // first loop: bit-exact, independent of the slicing; so also deterministic across instances
         Assert.True(output.AsSpan(0, loop.Length).SequenceEqual(loop), $"{name}: first loop differs from RenderLoop");
         var tail = output.AsSpan(loop.Length);
-        if (r.Loops)
+        if (r.Endless)
+        {
+            // a live sound plays on with new noise and new events: never the first pass again
+            // (two unrelated noises differ by twice the power of one; a repeated pass by nothing; steady
+            // tones, which a fan or an engine keeps, count for neither)
+            double diff = 0, power = 0;
+            for (int i = 0; i < tail.Length; i++) { diff += (tail[i] - loop[i]) * (double)(tail[i] - loop[i]); power += loop[i] * (double)loop[i]; }
+            Assert.True(diff > 0.5 * power, $"{name}: the second pass is close to the first ({diff / power:F2} of its power apart)");
+        }
+        else if (r.Loops)
         {
             double worst = 0;
             for (int i = 0; i < tail.Length; i++) worst = Math.Max(worst, Math.Abs(tail[i] - loop[i]));

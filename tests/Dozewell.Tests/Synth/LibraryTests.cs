@@ -26,13 +26,18 @@ public class LibraryTests
         Assert.Throws<KeyNotFoundException>(() => SoundLibrary.Get("MEL1"));
     }
 
+    // generators that cost no more than the live noises
+    private static readonly string[] CheapAsNoise = ["nature2", "nature5", "diverse1", "diverse2", "diverse5", "diverse6", "asmr2", "asmr5"];
+
     [Fact]
     public void Cheap_colours_and_tones_are_live_and_the_rest_rendered()
     {
         foreach (var r in SoundLibrary.SleepSounds)
         {
-            bool cheap = r.Name.StartsWith("noise") || r.Name.StartsWith("binaural") || r.Name.StartsWith("isochronic");
+            bool tone = r.Name.StartsWith("binaural") || r.Name.StartsWith("isochronic");
+            bool cheap = tone || r.Name.StartsWith("noise") || CheapAsNoise.Contains(r.Name);
             Assert.Equal(cheap, r.Live);
+            Assert.Equal(cheap && !tone, r.Endless);
             Assert.True(r.Loops);
             Assert.Equal(0, r.Frames % 64);
             Assert.Equal(r.Frames / 48000f, r.LengthSeconds, 4);

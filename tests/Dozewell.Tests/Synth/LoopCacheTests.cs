@@ -30,7 +30,8 @@ public sealed class LoopCacheTests : IDisposable
         using var second = Open();
         Assert.True(second.TryGetCached(Clock, out var again));
         Assert.True(again.Span.SequenceEqual(Expected));
-        Assert.Equal(Expected.Length * 2L, second.HeldBytes);
+        // held packed: a fraction of the samples' size
+        Assert.InRange(second.HeldBytes, 1, Expected.Length * 2L * 3 / 4);
         second.Release(Clock);
         Assert.Equal(0, second.HeldBytes);
         Assert.True(second.TryGetCached(Clock, out _));
@@ -74,6 +75,70 @@ public sealed class LoopCacheTests : IDisposable
         Assert.Empty(_log);
     }
 
+    [Theory]
+    [InlineData("truncate")]
+    [InlineData("overwrite")]
+    [InlineData("delete")]
+    public void A_loop_changed_on_disk_while_it_plays_keeps_playing_and_is_rendered_again(string change)
+    {
+        using var c = Open();
+        c.GetOrRender(Clock);
+        string path = c.PathFor(Clock)!;
+        c.Release(Clock);
+        Assert.True(c.TryGetCached(Clock, out var playing));
+        switch (change)
+        {
+            case "truncate": using (var f = new FileStream(path, FileMode.Open)) f.SetLength(f.Length / 3); break;
+            case "overwrite": File.WriteAllBytes(path, new byte[new FileInfo(path).Length]); break;
+            default: File.Delete(path); break;
+        }
+        // every sample still readable and unchanged: the loop lives in memory, not in the file
+        Assert.True(playing.Span.SequenceEqual(Expected));
+
+        c.Release(Clock);
+        Assert.False(c.TryGetCached(Clock, out _));
+        Assert.Equal(change == "delete" ? 0 : 1, _log.Count);
+        Assert.True(c.GetOrRender(Clock).Span.SequenceEqual(Expected));
+        using var later = new LoopCache(_dir);
+        Assert.True(later.TryGetCached(Clock, out var again));
+        Assert.True(again.Span.SequenceEqual(Expected));
+    }
+
+    [Theory]
+    [InlineData(300L << 20, 1L << 30, true)]     // 300 MB free of 1 GB: 100 MB stay free
+    [InlineData((100L << 20) + 4096, 1L << 30, false)] // the loop would eat into the 100 MB
+    [InlineData(60L << 30, 1L << 40, true)]      // 60 GB free of 1 TB: 5 % (51 GB) stay free
+    [InlineData(50L << 30, 1L << 40, false)]     // 50 GB free of 1 TB is under 5 %
+    public void A_loop_is_written_only_while_the_disk_keeps_its_reserve(long free, long total, bool written)
+    {
+        using var c = new LoopCache(_dir, _log.Add, _ => (free, total));
+        var loop = c.GetOrRender(Clock);
+        Assert.True(loop.Span.SequenceEqual(Expected));
+        Assert.Equal(written, File.Exists(c.PathFor(Clock)));
+        Assert.Empty(Directory.GetFiles(_dir, "*.tmp"));
+        if (written) Assert.Empty(_log);
+        else
+        {
+            Assert.Contains("free", Assert.Single(_log));
+            // it plays from memory for the rest of the run
+            Assert.True(c.TryGetCached(Clock, out var held));
+            Assert.True(held.Span.SequenceEqual(Expected));
+        }
+    }
+
+    [Fact]
+    public void A_failed_write_leaves_no_temporary_file_and_the_loop_plays_from_memory()
+    {
+        using var c = Open();
+        // the final name is taken by a folder: the temporary file is written, then cannot be moved into place
+        Directory.CreateDirectory(c.PathFor(Clock)!);
+        var loop = c.GetOrRender(Clock);
+        Assert.True(loop.Span.SequenceEqual(Expected));
+        Assert.Empty(Directory.GetFiles(_dir, "*.tmp"));
+        Assert.Contains("cannot write", Assert.Single(_log));
+        Assert.True(c.TryGetCached(Clock, out _));
+    }
+
     [Fact]
     public void Memory_only_cache_keeps_loops_for_its_lifetime()
     {
@@ -106,6 +171,55 @@ public sealed class LoopCacheTests : IDisposable
         Assert.Null(blocked.Directory);
         Assert.Single(_log);
         Assert.True(blocked.GetOrRender(SoundLibrary.Get("clickedSlider")).Length > 0);
+    }
+
+    public static TheoryData<string> Signals => ["loop", "extremes", "silence", "random", "short"];
+
+    [Theory]
+    [MemberData(nameof(Signals))]
+    public void Packing_is_lossless_and_unpacking_refuses_damage_without_throwing(string kind)
+    {
+        var rng = new Random(5);
+        short[] x = kind switch
+        {
+            "loop" => Expected,
+            // full-scale steps are the worst case for the predictor: the escape codes carry them
+            "extremes" => [.. Enumerable.Range(0, 20000).Select(i => (short)(i % 3 == 0 ? short.MinValue : i % 3 == 1 ? short.MaxValue : 0))],
+            "silence" => new short[9000],
+            "random" => [.. Enumerable.Range(0, 30000).Select(_ => (short)rng.Next(short.MinValue, short.MaxValue + 1))],
+            _ => [1, -1, 7, 9],
+        };
+        var packed = LoopCodec.Pack(x);
+        var back = new short[x.Length];
+        Assert.True(LoopCodec.TryUnpack(packed, back));
+        Assert.Equal(x, back);
+        if (kind == "loop") Assert.True(packed.Length < x.Length * 2 * 0.75, $"packed to {packed.Length / (x.Length * 2.0):P0}");
+
+        Assert.False(LoopCodec.TryUnpack(packed.AsSpan(0, packed.Length / 2), back));
+        Assert.False(LoopCodec.TryUnpack([.. packed, 0], back));
+        for (int i = 0; i < 50; i++)
+        {
+            var bad = (byte[])packed.Clone();
+            bad[rng.Next(bad.Length)] ^= (byte)(1 << rng.Next(8));
+            LoopCodec.TryUnpack(bad, back); // may even decode to other samples; the checksum catches those
+        }
+    }
+
+    [Fact]
+    public void A_packed_loop_plays_from_any_frame_round_its_end_without_allocating()
+    {
+        var loop = PackedLoop.Pack(Expected);
+        var reader = new PackedLoopReader();
+        long frames = Expected.Length / 2, pos = frames - 5000;
+        var got = new float[12 * 2 * 777];
+        var chunk = new float[2 * 777];
+        pos = reader.Read(loop, pos, chunk); // the first call warms the JIT
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 12; i++) pos = reader.Read(loop, pos, got.AsSpan(i * chunk.Length, chunk.Length));
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        for (int i = 0; i < got.Length; i++)
+            Assert.Equal(Expected[(int)((2 * (frames - 5000 + 777) + i) % Expected.Length)] / 32768f, got[i]);
+        Assert.Equal((frames - 5000 + 13 * 777) % frames, pos);
     }
 
     [Fact]

@@ -1,0 +1,382 @@
+using System.Numerics;
+
+namespace Dozewell.Synth;
+
+/// <summary>
+/// Lossless packing of 16-bit interleaved stereo loops for the disk cache. Blocks of 4096 frames; in each,
+/// the right channel is kept as it is or as its difference from the left, whichever is cheaper; every
+/// channel is predicted by the best fixed polynomial of order 0 to 3 and the residual Rice-coded in
+/// partitions of 256 with their own parameter. Our synthesised loops pack to about half their size and
+/// unpack at memory speed. Unpacking never trusts its input: malformed data yields false, never an
+/// exception or a read outside the buffer.
+/// </summary>
+internal static class LoopCodec
+{
+    public const int BlockFrames = 4096;
+    private const int Partition = 256;
+    private const int EscapeQuotient = 40;
+    private const int EscapeBits = 20;
+
+    public static byte[] Pack(ReadOnlySpan<short> interleaved)
+    {
+        int frames = interleaved.Length / 2;
+        var w = new BitWriter(interleaved.Length + 1024);
+        var a = new int[BlockFrames];
+        var b = new int[BlockFrames];
+        var d = new int[BlockFrames];
+        var res = new int[BlockFrames];
+        for (int start = 0; start < frames; start += BlockFrames)
+        {
+            int n = Math.Min(BlockFrames, frames - start);
+            for (int i = 0; i < n; i++)
+            {
+                a[i] = interleaved[2 * (start + i)];
+                b[i] = interleaved[2 * (start + i) + 1];
+                d[i] = b[i] - a[i];
+            }
+            bool side = Cost(d, n) < Cost(b, n);
+            w.Write(side ? 1u : 0u, 1);
+            Channel(ref w, a, n, res);
+            Channel(ref w, side ? d : b, n, res);
+        }
+        return w.ToArray();
+    }
+
+    /// <summary>Unpacks into <paramref name="dest"/> (its length sets the frame count); false if the data is not a whole, valid loop.</summary>
+    public static bool TryUnpack(ReadOnlySpan<byte> packed, Span<short> dest)
+    {
+        int frames = dest.Length / 2;
+        var a = new int[BlockFrames];
+        var c = new int[BlockFrames];
+        long bit = 0;
+        for (int start = 0; start < frames; start += BlockFrames)
+        {
+            int n = Math.Min(BlockFrames, frames - start);
+            if (!TryDecodeBlock(packed, ref bit, dest.Slice(2 * start, 2 * n), a, c)) return false;
+        }
+        return bit == packed.Length * 8L || (bit + 7) >> 3 == packed.Length;
+    }
+
+    /// <summary>
+    /// Unpacks the block that starts at bit <paramref name="bit"/> into <paramref name="dest"/> (its length sets
+    /// the frames), moving <paramref name="bit"/> to the next block; <paramref name="a"/> and <paramref name="c"/>
+    /// are scratch of <see cref="BlockFrames"/>. Allocation-free; false (dest then undefined) for damaged data.
+    /// </summary>
+    public static bool TryDecodeBlock(ReadOnlySpan<byte> packed, ref long bit, Span<short> dest, int[] a, int[] c)
+    {
+        int n = dest.Length / 2;
+        var r = new BitReader(packed, bit);
+        bool side = r.Read(1) == 1;
+        if (!ReadChannel(ref r, a.AsSpan(0, n)) || !ReadChannel(ref r, c.AsSpan(0, n)) || r.Overrun) return false;
+        for (int i = 0; i < n; i++)
+        {
+            int right = side ? a[i] + c[i] : c[i];
+            if (a[i] is < short.MinValue or > short.MaxValue || right is < short.MinValue or > short.MaxValue) return false;
+            dest[2 * i] = (short)a[i];
+            dest[2 * i + 1] = (short)right;
+        }
+        bit = r.Position;
+        return true;
+    }
+
+    /// <summary>Rough cost of a channel: the sum of its second-order residual magnitudes.</summary>
+    private static long Cost(int[] x, int n)
+    {
+        long s = 0;
+        for (int i = 0; i < n; i++) s += Math.Abs(Residual(x, i, 2));
+        return s;
+    }
+
+    private static int Residual(int[] x, int i, int order)
+    {
+        int x1 = i >= 1 ? x[i - 1] : 0, x2 = i >= 2 ? x[i - 2] : 0, x3 = i >= 3 ? x[i - 3] : 0;
+        return order switch
+        {
+            0 => x[i],
+            1 => x[i] - x1,
+            2 => x[i] - 2 * x1 + x2,
+            _ => x[i] - 3 * x1 + 3 * x2 - x3,
+        };
+    }
+
+    private static int Predict(ReadOnlySpan<int> x, int i, int order)
+    {
+        int x1 = i >= 1 ? x[i - 1] : 0, x2 = i >= 2 ? x[i - 2] : 0, x3 = i >= 3 ? x[i - 3] : 0;
+        return order switch
+        {
+            0 => 0,
+            1 => x1,
+            2 => 2 * x1 - x2,
+            _ => 3 * x1 - 3 * x2 + x3,
+        };
+    }
+
+    private static void Channel(ref BitWriter w, int[] x, int n, int[] res)
+    {
+        int best = 0;
+        long bestCost = long.MaxValue;
+        for (int order = 0; order <= 3; order++)
+        {
+            long s = 0;
+            for (int i = 0; i < n; i++) s += Math.Abs(Residual(x, i, order));
+            if (s < bestCost) { bestCost = s; best = order; }
+        }
+        w.Write((uint)best, 2);
+        for (int i = 0; i < n; i++) res[i] = Residual(x, i, best);
+        for (int p = 0; p < n; p += Partition)
+        {
+            int m = Math.Min(Partition, n - p);
+            long sum = 0;
+            for (int i = p; i < p + m; i++) sum += Zigzag(res[i]);
+            int k = 0;
+            while (k < 24 && ((long)m << (k + 1)) < sum) k++;
+            w.Write((uint)k, 5);
+            for (int i = p; i < p + m; i++)
+            {
+                uint u = Zigzag(res[i]);
+                uint q = u >> k;
+                if (q < EscapeQuotient)
+                {
+                    w.Ones((int)q);
+                    w.Write(0, 1);
+                    if (k > 0) w.Write(u & ((1u << k) - 1), k);
+                }
+                else
+                {
+                    w.Ones(EscapeQuotient);
+                    w.Write(u, EscapeBits);
+                }
+            }
+        }
+    }
+
+    /// <summary>
+    /// One channel of a block, the fast way: the reader's state in locals, a Rice code taken straight from the
+    /// accumulator, the predictor running on three locals. Falls back to <see cref="ReadChannelSlow"/> near
+    /// the end of the data or for an escape; both read exactly the same bits.
+    /// </summary>
+    private static bool ReadChannel(ref BitReader r, Span<int> x)
+    {
+        int order = (int)r.Read(2);
+        if (r.Overrun) return false;
+        int n = x.Length;
+        int x1 = 0, x2 = 0, x3 = 0;
+        var data = r._data;
+        for (int p = 0; p < n; p += Partition)
+        {
+            int m = Math.Min(Partition, n - p);
+            int k = (int)r.Read(5);
+            if (k > 24 || r.Overrun) return false;
+            ulong acc = r._acc;
+            int bits = r._n, next = r._next;
+            for (int i = p; i < p + m; i++)
+            {
+                if (bits <= 56)
+                {
+                    if (next + 8 <= data.Length)
+                    {
+                        // eight bytes at once; the bits past the whole bytes taken are the stream's next bits,
+                        // so loading them again later changes nothing
+                        acc |= System.Buffers.Binary.BinaryPrimitives.ReadUInt64BigEndian(data.Slice(next, 8)) >> bits;
+                        int bytes = (63 - bits) >> 3;
+                        next += bytes;
+                        bits += bytes * 8;
+                    }
+                    else
+                    {
+                        while (bits <= 56 && next < data.Length)
+                        {
+                            acc |= (ulong)data[next++] << (56 - bits);
+                            bits += 8;
+                        }
+                    }
+                }
+                int q = BitOperations.LeadingZeroCount(~acc);
+                uint u;
+                if (q < EscapeQuotient && q + 1 + k <= bits)
+                {
+                    acc <<= q + 1;
+                    uint low = k == 0 ? 0u : (uint)(acc >> (64 - k));
+                    acc = k == 0 ? acc : acc << k;
+                    bits -= q + 1 + k;
+                    u = ((uint)q << k) | low;
+                }
+                else
+                {
+                    // an escape, or the last bits of the data: the careful path
+                    r._acc = acc; r._n = bits; r._next = next;
+                    int qq = r.CountOnes(EscapeQuotient);
+                    if (qq < EscapeQuotient)
+                    {
+                        if (r.Read(1) != 0) return false;
+                        u = ((uint)qq << k) | (k > 0 ? r.Read(k) : 0);
+                    }
+                    else u = r.Read(EscapeBits);
+                    if (r.Overrun) return false;
+                    acc = r._acc; bits = r._n; next = r._next;
+                }
+                int e = (int)(u >> 1) ^ -(int)(u & 1);
+                int v = order switch
+                {
+                    0 => e,
+                    1 => e + x1,
+                    2 => e + 2 * x1 - x2,
+                    _ => e + 3 * x1 - 3 * x2 + x3,
+                };
+                x[i] = v;
+                x3 = x2; x2 = x1; x1 = v;
+            }
+            r._acc = acc; r._n = bits; r._next = next;
+        }
+        return true;
+    }
+
+    private static bool ReadChannelSlow(ref BitReader r, Span<int> x)
+    {
+        int order = (int)r.Read(2);
+        int n = x.Length;
+        for (int p = 0; p < n; p += Partition)
+        {
+            int m = Math.Min(Partition, n - p);
+            int k = (int)r.Read(5);
+            if (k > 24) return false;
+            for (int i = p; i < p + m; i++)
+            {
+                int q = r.CountOnes(EscapeQuotient);
+                uint u;
+                if (q < EscapeQuotient)
+                {
+                    if (r.Read(1) != 0) return false;
+                    u = ((uint)q << k) | (k > 0 ? r.Read(k) : 0);
+                }
+                else u = r.Read(EscapeBits);
+                if (r.Overrun) return false;
+                int e = (int)(u >> 1) ^ -(int)(u & 1);
+                x[i] = e + Predict(x, i, order);
+            }
+        }
+        return true;
+    }
+
+    private static uint Zigzag(int e) => (uint)((e << 1) ^ (e >> 31));
+
+    private struct BitWriter(int capacity)
+    {
+        private byte[] _buf = new byte[Math.Max(16, capacity)];
+        private int _len;
+        private ulong _acc;
+        private int _bits;
+
+        public void Write(uint value, int count)
+        {
+            _acc = (_acc << count) | (value & (count == 32 ? uint.MaxValue : (1u << count) - 1));
+            _bits += count;
+            while (_bits >= 8)
+            {
+                _bits -= 8;
+                Put((byte)(_acc >> _bits));
+            }
+        }
+
+        public void Ones(int count)
+        {
+            while (count > 0)
+            {
+                int c = Math.Min(count, 24);
+                Write((1u << c) - 1, c);
+                count -= c;
+            }
+        }
+
+        private void Put(byte b)
+        {
+            if (_len == _buf.Length) Array.Resize(ref _buf, _buf.Length * 2);
+            _buf[_len++] = b;
+        }
+
+        public byte[] ToArray()
+        {
+            if (_bits > 0) Put((byte)(_acc << (8 - _bits)));
+            _bits = 0;
+            return _buf.AsSpan(0, _len).ToArray();
+        }
+    }
+
+    /// <summary>Reads bits most significant first through a 64-bit accumulator, refilled a byte at a time.</summary>
+    private ref struct BitReader
+    {
+        internal readonly ReadOnlySpan<byte> _data;
+        internal int _next;     // next byte to load
+        internal ulong _acc;    // valid bits at the top
+        internal int _n;        // how many
+        public bool Overrun;
+
+        public BitReader(ReadOnlySpan<byte> data, long bit)
+        {
+            _data = data;
+            _next = (int)Math.Min(bit >> 3, data.Length);
+            _acc = 0;
+            _n = 0;
+            Overrun = bit > data.Length * 8L;
+            Refill();
+            int skip = (int)(bit & 7);
+            if (skip > 0) Read(skip);
+        }
+
+        public readonly long Position => (long)_next * 8 - _n;
+
+        internal void Refill()
+        {
+            while (_n <= 56 && _next < _data.Length)
+            {
+                _acc |= (ulong)_data[_next++] << (56 - _n);
+                _n += 8;
+            }
+        }
+
+        /// <summary>The next <paramref name="count"/> bits (1 to 32).</summary>
+        public uint Read(int count)
+        {
+            if (_n < count)
+            {
+                Refill();
+                if (_n < count)
+                {
+                    Overrun = true;
+                    _acc = 0;
+                    _n = 0;
+                    return 0;
+                }
+            }
+            uint v = (uint)(_acc >> (64 - count));
+            _acc <<= count;
+            _n -= count;
+            return v;
+        }
+
+        /// <summary>Counts and consumes leading one bits, at most <paramref name="max"/>.</summary>
+        public int CountOnes(int max)
+        {
+            int n = 0;
+            while (n < max)
+            {
+                if (_n == 0)
+                {
+                    Refill();
+                    if (_n == 0)
+                    {
+                        Overrun = true;
+                        return n;
+                    }
+                }
+                int limit = Math.Min(_n, max - n);
+                int take = Math.Min(BitOperations.LeadingZeroCount(~_acc), limit);
+                _acc = take == 64 ? 0 : _acc << take;
+                _n -= take;
+                n += take;
+                if (take < limit) break; // a zero ends the run
+            }
+            return n;
+        }
+    }
+}
