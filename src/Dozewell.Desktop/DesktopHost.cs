@@ -342,6 +342,7 @@ public sealed partial class DesktopHost : IDisposable
                 if (_options.Frames == 0) AudioOutput.Start(Mixer, _log);
             }
             AudioOutput.ReportFailure(_log);
+            AudioOutput.Update(hadInput, _log);
             if (AudioOutput.TakeLatency() is { } ms)
                 _log.Write($"Audio: the sound reached the output mix {ms:0.0} ms after the play");
 
