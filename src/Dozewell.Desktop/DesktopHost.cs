@@ -78,6 +78,7 @@ public sealed partial class DesktopHost : IDisposable
     /// <summary>Frames per second while nothing happens (the app asks for 60 while anything moves).</summary>
     public const int IdleFrameRate = 15;
     private long _busyTicks;
+    private long _drawTicks, _statsSince = Stopwatch.GetTimestamp(), _statsFrames;
 
     public DesktopHost(DesktopHostOptions options, ILog log)
     {
@@ -312,16 +313,26 @@ public sealed partial class DesktopHost : IDisposable
             Scene.Frame((float)dt);
             _sceneTicks += Stopwatch.GetTimestamp() - sceneStart;
             var toastActive = Toast.Step(dt);
+            // Before drawing: a tap's sound is on its way while the frame is drawn.
+            AudioOutput.Update(hadInput, _log);
 
             var screenshot = _options.ScreenshotPath is not null && frames >= _options.Frames;
             var draw = frames == 1 || _options.RedrawAlways || screenshot || Scene.VisualVersion != drawnVersion
                 || w != drawnW || h != drawnH || toastActive || toastWasVisible;
             if (draw)
             {
-                BeginDrawing();
-                _renderer!.Draw(Scene, Box, Toast);
-                if (screenshot) SaveScreenshot(_options.ScreenshotPath!);
-                EndDrawing();
+                // Only what changed is drawn again, into the window's kept picture; the picture then goes to the window.
+                var whole = frames == 1 || _options.RedrawAlways || w != drawnW || h != drawnH;
+                var drawStart = Stopwatch.GetTimestamp();
+                if (_renderer!.Compose(Scene, Box, Toast, whole) || screenshot)
+                {
+                    BeginDrawing();
+                    _renderer.Present();
+                    if (screenshot) SaveScreenshot(_options.ScreenshotPath!);
+                    EndDrawing();
+                }
+                else PollInputEvents();
+                _drawTicks += Stopwatch.GetTimestamp() - drawStart;
                 drawnVersion = Scene.VisualVersion;
                 drawnW = w;
                 drawnH = h;
@@ -342,17 +353,21 @@ public sealed partial class DesktopHost : IDisposable
                 if (_options.Frames == 0) AudioOutput.Start(Mixer, _log);
             }
             AudioOutput.ReportFailure(_log);
-            AudioOutput.Update(hadInput, _log);
             if (AudioOutput.TakeLatency() is { } ms)
                 _log.Write($"Audio: the sound reached the output mix {ms:0.0} ms after the play");
 
             _busyTicks += Stopwatch.GetTimestamp() - now;
-            if (_options.VerboseNative && frames % 600 == 0)
+            if (_options.VerboseNative && now - _statsSince >= 20 * Stopwatch.Frequency)
             {
-                // Where a frame's time goes, for --verbose: the scene alone, and all the host's work before sleeping.
-                var us = 1e6 / Stopwatch.Frequency / 600;
-                _log.Write(FormattableString.Invariant($"Frame: scene {_sceneTicks * us:0} us, whole frame {_busyTicks * us:0} us on average over 600 frames"));
-                _sceneTicks = _busyTicks = 0;
+                // Where the time goes, for --verbose: the scene alone, drawing and presenting, and all the host's work
+                // before sleeping, per frame and as a share of one core.
+                var n = Math.Max(1, frames - _statsFrames);
+                var span = (double)(now - _statsSince);
+                var us = 1e6 / Stopwatch.Frequency / n;
+                _log.Write(FormattableString.Invariant($"Frame: scene {_sceneTicks * us:0} us, whole frame {_busyTicks * us:0} us on average over {n} frames; drawing {_drawTicks / span * 100:0.000} % of a core, whole frames {_busyTicks / span * 100:0.000} %"));
+                _sceneTicks = _busyTicks = _drawTicks = 0;
+                _statsSince = now;
+                _statsFrames = frames;
             }
 
             if (Device.QuitRequested) return 0;
