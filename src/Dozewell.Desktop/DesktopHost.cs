@@ -78,7 +78,7 @@ public sealed partial class DesktopHost : IDisposable
     /// <summary>Frames per second while nothing happens (the app asks for 60 while anything moves).</summary>
     public const int IdleFrameRate = 15;
     private long _busyTicks;
-    private long _drawTicks, _statsSince = Stopwatch.GetTimestamp(), _statsFrames;
+    private long _drawTicks, _statsSince = Stopwatch.GetTimestamp(), _statsFrames, _composed, _presented, _drawnPixels, _composeTicks;
 
     public DesktopHost(DesktopHostOptions options, ILog log)
     {
@@ -246,6 +246,7 @@ public sealed partial class DesktopHost : IDisposable
             SetWindowPosition((int)pos.X + Math.Max(0, (mw - w) / 2), (int)pos.Y + Math.Max(0, (mh - h) / 2));
         }
         SetIcon();
+        if (!PartialPresent.TryInit(out var noPartial)) _log.Write($"Window: every change is shown by swapping the whole window ({noPartial})");
         _raw = RawButtons.TryOpen(_log.Write);
         _log.Write($"Window: {GetScreenWidth()}x{GetScreenHeight()} on a {mw}x{mh} monitor, scale {_dpiScale:0.##}");
     }
@@ -324,14 +325,38 @@ public sealed partial class DesktopHost : IDisposable
                 // Only what changed is drawn again, into the window's kept picture; the picture then goes to the window.
                 var whole = frames == 1 || _options.RedrawAlways || w != drawnW || h != drawnH;
                 var drawStart = Stopwatch.GetTimestamp();
-                if (_renderer!.Compose(Scene, Box, Toast, whole) || screenshot)
+                _composed++;
+                if (PartialPresent.Available)
                 {
+                    // The back buffer keeps the picture: draw the change into it and copy just that part to the window.
                     BeginDrawing();
-                    _renderer.Present();
-                    if (screenshot) SaveScreenshot(_options.ScreenshotPath!);
-                    EndDrawing();
+                    var composed = _renderer!.Compose(Scene, Box, Toast, whole, kept: true);
+                    _composeTicks += Stopwatch.GetTimestamp() - drawStart;
+                    if (composed || screenshot)
+                    {
+                        _presented++;
+                        _drawnPixels += _renderer.LastDrawnPixels;
+                        if (screenshot) SaveScreenshot(_options.ScreenshotPath!);
+                        Rlgl.DrawRenderBatchActive();
+                        PartialPresent.Copy(composed ? _renderer.LastDrawn : new PixelRect(0, 0, w, h), h);
+                    }
+                    PollInputEvents();
                 }
-                else PollInputEvents();
+                else
+                {
+                    var composed = _renderer!.Compose(Scene, Box, Toast, whole, kept: false);
+                    _composeTicks += Stopwatch.GetTimestamp() - drawStart;
+                    if (composed || screenshot)
+                    {
+                        _presented++;
+                        _drawnPixels += _renderer.LastDrawnPixels;
+                        BeginDrawing();
+                        _renderer.Present();
+                        if (screenshot) SaveScreenshot(_options.ScreenshotPath!);
+                        EndDrawing();
+                    }
+                    else PollInputEvents();
+                }
                 _drawTicks += Stopwatch.GetTimestamp() - drawStart;
                 drawnVersion = Scene.VisualVersion;
                 drawnW = w;
@@ -364,8 +389,9 @@ public sealed partial class DesktopHost : IDisposable
                 var n = Math.Max(1, frames - _statsFrames);
                 var span = (double)(now - _statsSince);
                 var us = 1e6 / Stopwatch.Frequency / n;
-                _log.Write(FormattableString.Invariant($"Frame: scene {_sceneTicks * us:0} us, whole frame {_busyTicks * us:0} us on average over {n} frames; drawing {_drawTicks / span * 100:0.000} % of a core, whole frames {_busyTicks / span * 100:0.000} %"));
-                _sceneTicks = _busyTicks = _drawTicks = 0;
+                _log.Write(FormattableString.Invariant($"Frame: scene {_sceneTicks * us:0} us, whole frame {_busyTicks * us:0} us on average over {n} frames; drawing {_drawTicks / span * 100:0.000} % of a core ({_composeTicks / span * 100:0.000} % composing), whole frames {_busyTicks / span * 100:0.000} %; {_presented} of {_composed} changes reached the window, {_drawnPixels / (double)Math.Max(1, _presented * (long)w * h) * 100:0.0} % of its pixels each"));
+                _sceneTicks = _busyTicks = _drawTicks = _composeTicks = 0;
+                _composed = _presented = _drawnPixels = 0;
                 _statsSince = now;
                 _statsFrames = frames;
             }

@@ -53,8 +53,10 @@ public sealed partial class Renderer
 
     private static readonly object FocusKey = new(), ToastKey = new();
 
-    private Dictionary<object, (PixelRect Bounds, int Look)> _seen = new(ReferenceEqualityComparer.Instance);
-    private Dictionary<object, (PixelRect Bounds, int Look)> _seenBefore = new(ReferenceEqualityComparer.Instance);
+    private Dictionary<object, (PixelRect Bounds, int Look, int Order)> _seen = new(ReferenceEqualityComparer.Instance);
+    private Dictionary<object, (PixelRect Bounds, int Look, int Order)> _seenBefore = new(ReferenceEqualityComparer.Instance);
+    private readonly List<(PixelRect Rect, int Order)> _opaque = new();
+    private int _order, _hiddenBelow = -1;
     private RenderTexture2D _picture;
     private bool _hasPicture;
     private PixelRect _dirty;
@@ -64,17 +66,26 @@ public sealed partial class Renderer
     public long LastDrawnPixels { get; private set; }
     public bool LastWasWhole { get; private set; }
 
+    /// <summary>The rectangle the last <see cref="Compose"/> drew.</summary>
+    public PixelRect LastDrawn => _dirty;
+
     /// <summary>
     /// Brings the window's picture up to date: everything when <paramref name="whole"/> (first frame, resize,
     /// redraw-always), otherwise only what changed. Returns false when nothing visible changed, so nothing needs
-    /// to reach the window. Call outside BeginDrawing; then <see cref="Present"/> inside it.
+    /// to reach the window.
     /// </summary>
-    public bool Compose(Scene scene, Letterbox box, HostToast? toast, bool whole)
+    /// <param name="kept">
+    /// True: the back buffer itself keeps the picture (it is never swapped, only copied out in part: call between
+    /// BeginDrawing and the copy). False: a texture of the window's size keeps it (call outside BeginDrawing, then
+    /// <see cref="Present"/> inside it), since a swapped back buffer holds nothing one can count on.
+    /// </param>
+    public bool Compose(Scene scene, Letterbox box, HostToast? toast, bool whole, bool kept)
     {
         _box = box;
         var w = box.WindowWidth;
         var h = box.WindowHeight;
-        if (!_hasPicture || _picture.Texture.Width != w || _picture.Texture.Height != h)
+        if (kept) DisposePicture();
+        else if (!_hasPicture || _picture.Texture.Width != w || _picture.Texture.Height != h)
         {
             if (_hasPicture) UnloadRenderTexture(_picture);
             _picture = LoadRenderTexture(w, h);
@@ -95,12 +106,20 @@ public sealed partial class Renderer
         if (dirty.Area > FullShare * window.Area) dirty = window;
         _dirty = dirty;
         _partial = dirty != window;
+        _hiddenBelow = -1;
+        if (_partial)
+            foreach (var (rect, order) in _opaque)
+                if (order > _hiddenBelow && rect.Intersect(dirty) == dirty) _hiddenBelow = order;
         LastWasWhole = !_partial;
         LastDrawnPixels = dirty.Area;
 
-        BeginTextureMode(_picture);
-        Draw(scene, box, toast);
-        EndTextureMode();
+        if (kept) Draw(scene, box, toast);
+        else
+        {
+            BeginTextureMode(_picture);
+            Draw(scene, box, toast);
+            EndTextureMode();
+        }
         _partial = false;
         return true;
     }
@@ -120,8 +139,13 @@ public sealed partial class Renderer
     }
 
     /// <summary>While drawing a part: whether something painted over <paramref name="key"/>'s area needs drawing.</summary>
-    private bool Touches(object key) =>
-        !_partial || !_seen.TryGetValue(key, out var s) || !s.Bounds.Intersect(_dirty).IsEmpty;
+    /// <remarks>Everything beneath the last opaque rectangle that covers the whole change is hidden by it and skipped.</remarks>
+    private bool Touches(object key)
+    {
+        if (!_partial) return true;
+        if (!_seen.TryGetValue(key, out var s)) return _hiddenBelow < 0;
+        return s.Order >= _hiddenBelow && !s.Bounds.Intersect(_dirty).IsEmpty;
+    }
 
     private PixelRect Changes()
     {
@@ -141,6 +165,8 @@ public sealed partial class Renderer
     private void Note(Scene scene, HostToast? toast)
     {
         _focusNoted = false;
+        _order = 0;
+        _opaque.Clear();
         var area = _box.CanvasArea;
         var clip = PixelRect.FromEdges(area.X, area.Y, area.X + area.W, area.Y + area.H);
         foreach (var root in scene.Roots) NoteTree(root, Canvas.Bounds, Canvas.Bounds, clip, scene);
@@ -149,7 +175,7 @@ public sealed partial class Renderer
         {
             // The toast's card sits around canvas y 1600 and rises as it fades in: its band of the canvas.
             var band = PixelRect.FromEdges(_box.X(0), _box.Y(1300), _box.X(Canvas.Width), _box.Y(1920)).Intersect(clip);
-            _seen[ToastKey] = (band, HashCode.Combine(toast.Version, toast.Opacity, toast.Text));
+            _seen[ToastKey] = (band, HashCode.Combine(toast.Version, toast.Opacity, toast.Text), int.MaxValue);
         }
     }
 
@@ -188,7 +214,7 @@ public sealed partial class Renderer
     {
         var b = bounds.Intersect(clip);
         if (b.IsEmpty) return;
-        _seen[key] = (b, HashCode.Combine(look, clip));
+        _seen[key] = (b, HashCode.Combine(look, clip), _order++);
     }
 
     private void NoteImage(UiImage img, Rect r, PixelRect clip)
@@ -201,6 +227,13 @@ public sealed partial class Renderer
         var b = PixelRect.Around(_box.X(r.X), _box.Y(r.Y), _box.Len(r.Width), _box.Len(r.Height), pad);
         var look = HashCode.Combine(color, img.GradientBottom, tint, (int)img.Shape, img.CornerRadius, img.Icon, img.Outline, img.FillAmount);
         Put(img, b, clip, HashCode.Combine(look, img.Shadow, img.Rainbow));
+        if (img.Shape == ImageShape.Rect && color.A >= 0.999f && (img.GradientBottom is null || img.GradientBottom.Value.A >= 0.999f)
+            && !img.Rainbow && img.Outline <= 0 && img.Icon == IconKind.None)
+        {
+            // Solid and square: inside its own rect (shrunk to whole pixels) nothing drawn before it shows.
+            var inner = PixelRect.FromEdges(MathF.Ceiling(_box.X(r.X)), MathF.Ceiling(_box.Y(r.Y)), MathF.Floor(_box.X(r.Right)), MathF.Floor(_box.Y(r.Bottom))).Intersect(clip);
+            if (!inner.IsEmpty) _opaque.Add((inner, _order - 1));
+        }
     }
 
     private void NoteText(UiText t, Rect r, PixelRect clip)
@@ -209,13 +242,21 @@ public sealed partial class Renderer
         if (color.A <= 0.001f || t.Content.Length == 0) return;
         var c = LayoutOf(t, r);
         var (ox, oy) = TextOrigin(t, r, c);
-        // The laid-out lines may be wider or taller than the object's rect (a long word, a long countdown).
-        var over = MathF.Max(0, c.Layout.Width - _box.Len(r.Width));
-        var x0 = MathF.Min(_box.X(r.X), ox) - over;
-        var x1 = MathF.Max(_box.X(r.Right), ox + c.Layout.Width) + over;
-        var y0 = MathF.Min(_box.Y(r.Y), oy);
-        var y1 = MathF.Max(_box.Y(r.Bottom), oy + c.Layout.Height);
-        var b = PixelRect.FromEdges(x0 - 4, y0 - 4, x1 + 4, y1 + 4);
+        // Where ink actually goes: the glyphs' own boxes (lines may be wider or taller than the object's rect, and a
+        // countdown's digits cover a small part of it).
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        foreach (ref readonly var g in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(c.Layout.Glyphs))
+        {
+            x0 = MathF.Min(x0, g.X); y0 = MathF.Min(y0, g.Y);
+            x1 = MathF.Max(x1, g.X + g.Slot.W); y1 = MathF.Max(y1, g.Y + g.Slot.H);
+        }
+        foreach (var (bx, by, bw, bh) in c.Layout.Boxes)
+        {
+            x0 = MathF.Min(x0, bx); y0 = MathF.Min(y0, by);
+            x1 = MathF.Max(x1, bx + bw); y1 = MathF.Max(y1, by + bh);
+        }
+        if (x0 > x1) return;
+        var b = PixelRect.FromEdges(ox + x0 - 2, oy + y0 - 2, ox + x1 + 2, oy + y1 + 2);
         Put(t, b, clip, HashCode.Combine(color, t.Version, t.Content, c.Px, c.Width, c.Generation, (int)t.VAlign));
     }
 
@@ -232,7 +273,7 @@ public sealed partial class Renderer
         _focusNoted = true;
         var pad = _box.Len(8 + 2 * 5) + 3;
         var b = PixelRect.Around(_box.X(r.X), _box.Y(r.Y), _box.Len(r.Width), _box.Len(r.Height), pad);
-        _seen[FocusKey] = (b, HashCode.Combine(s, r, clip));
+        _seen[FocusKey] = (b, HashCode.Combine(s, r, clip), int.MaxValue - 1);
     }
 
     // The binding's own rlBlitFramebuffer takes no arguments; raylib's takes the two rectangles and the buffers.
