@@ -32,6 +32,12 @@ public static class DesktopBench
 
         var quick = args.Contains("--quick");
         var goals = new List<string>();
+        if (args.Contains("--clicks"))
+        {
+            ClickToSink("click to sound at the sink, stream closed (nothing playing)", ["--demo"], 6000);
+            ClickToSink("click to sound at the sink, long buffer (a sound playing, no input for 9 s)", ["--demo", "--demo-sound"], 12000);
+            return;
+        }
         // Start-up of the app itself: a first start (no settings: the language screen) and a warm one (the main screen).
         {
             var first = new List<double>();
@@ -103,7 +109,7 @@ public static class DesktopBench
         sleepTimer = Measure("app, sleep screen, 3 sounds, timer on", ["--actions", three + "; tap sleep; wait 3; tap battery; wait 1"], settle: 16000);
         idle = Measure("app, main screen, idle, nothing playing", ["--actions", "wait 0.3; back; wait 1"], settle: 6000);
         if (!quick) Measure("app, main screen, 5 sounds (memory after 60 s)", ["--actions", three + "; tap natureButton2; wait 1; tap natureButton4; wait 1"], settle: 60000);
-        var clickCorked = ClickToSink("click to sound at the sink, stream corked (nothing playing)", ["--demo"], 6000);
+        var clickCorked = ClickToSink("click to sound at the sink, stream closed (nothing playing)", ["--demo"], 6000);
         var clickLong = ClickToSink("click to sound at the sink, long buffer (a sound playing, no input for 9 s)", ["--demo", "--demo-sound"], 12000);
 
         Console.WriteLine();
@@ -121,7 +127,7 @@ public static class DesktopBench
         }
         if (idle is { } id)
             Console.WriteLine("  " + Goal("idle main screen, nothing playing: app + sound server at most 0.2 %", id.Cpu + id.ServerCpu, 0.2, "%"));
-        Console.WriteLine("  " + Goal("interface click to sound at the sink within 60 ms, from a corked stream", clickCorked, 60, "ms"));
+        Console.WriteLine("  " + Goal("interface click to sound at the sink within 60 ms, from a closed stream", clickCorked, 60, "ms"));
         Console.WriteLine("  " + Goal("interface click to sound at the sink within 60 ms, from the long buffer", clickLong, 60, "ms"));
 
         Figures? Measure(string what, string[] extra, bool latency = false, int settle = 4000)
@@ -145,18 +151,21 @@ public static class DesktopBench
                 var serverPid = pulse?.Pid ?? 0;
                 var (t0, c0, s0) = (Stopwatch.GetTimestamp(), CpuTicks(run.Process.Id), serverPid > 0 ? CpuTicks(serverPid) : 0);
                 var a0 = Switches(run.Process.Id, "dozewell-audio");
-                var p0 = serverPid > 0 ? Switches(serverPid, null) : default;
+                var p0 = serverPid > 0 ? Switches(serverPid, null) : new Snapshot();
                 Thread.Sleep(TimeSpan.FromSeconds(seconds));
                 var (t1, c1, s1) = (Stopwatch.GetTimestamp(), CpuTicks(run.Process.Id), serverPid > 0 ? CpuTicks(serverPid) : 0);
                 var a1 = Switches(run.Process.Id, "dozewell-audio");
-                var p1 = serverPid > 0 ? Switches(serverPid, null) : default;
+                var p1 = serverPid > 0 ? Switches(serverPid, null) : new Snapshot();
                 var wall = Stopwatch.GetElapsedTime(t0, t1).TotalSeconds;
                 cpu.Add((c1 - c0) / 100.0 / wall * 100);
                 serverCpu.Add((s1 - s0) / 100.0 / wall * 100);
-                appSwitches.Add((a1.All - a0.All) / wall);
-                audioWakes.Add((a1.NamedVoluntary - a0.NamedVoluntary) / wall);
-                serverSwitches.Add((p1.All - p0.All) / wall);
-                serverWakes.Add((p1.Voluntary - p0.Voluntary) / wall);
+                var (appAll, _, audioVol) = Rate(a0, a1, wall);
+                var (srvAll, srvVol, _) = Rate(p0, p1, wall);
+                appSwitches.Add(appAll);
+                audioWakes.Add(audioVol);
+                serverSwitches.Add(srvAll);
+                serverWakes.Add(srvVol);
+                // The app's own account of its drawing (--verbose, every 10 s): the last one inside the window.
                 var frameLines = Regex.Matches(run.Log[Math.Min(logBefore, run.Log.Length)..], @"drawing ([\d.]+) % of a core");
                 if (frameLines.Count > 0) drawShare.Add(double.Parse(frameLines[^1].Groups[1].Value, CultureInfo.InvariantCulture));
                 var status = File.ReadAllText($"/proc/{run.Process.Id}/status");
@@ -204,10 +213,12 @@ public static class DesktopBench
                 var wall = Stopwatch.GetElapsedTime(t0, t1).TotalSeconds;
                 cpu.Add((c1 - c0) / 100.0 / wall * 100);
                 serverCpu.Add((s1 - s0) / 100.0 / wall * 100);
-                switches.Add((a1.All - a0.All) / wall);
-                wakes.Add((a1.Voluntary - a0.Voluntary) / wall);
-                serverSwitches.Add((p1.All - p0.All) / wall);
-                serverWakes.Add((p1.Voluntary - p0.Voluntary) / wall);
+                var (soxAll, soxVol, _) = Rate(a0, a1, wall);
+                var (srvAll, srvVol, _) = Rate(p0, p1, wall);
+                switches.Add(soxAll);
+                wakes.Add(soxVol);
+                serverSwitches.Add(srvAll);
+                serverWakes.Add(srvVol);
                 p.Kill();
                 p.WaitForExit(5000);
             }
@@ -225,8 +236,17 @@ public static class DesktopBench
                 using var run = Launch(dll, x, pulse, [.. extra, "--window", "540x960"], _ => { });
                 if (!run.WaitForLog("Audio: playing through", 20000)) { Console.WriteLine($"{what}: no sound device"); return double.NaN; }
                 var window = Tool("xdotool", ["search", "--sync", "--onlyvisible", "--pid", run.Process.Id.ToString(CultureInfo.InvariantCulture)], x.Name).Trim().Split('\n').Last();
-                // The pointer rests on the button long before the click, so the click is the only input.
-                Tool("xdotool", ["mousemove", "--window", window, "270", "907"], x.Name);
+                // One xdotool reading commands as they come: the click leaves when the line is written, without a
+                // process start in between. The pointer rests on the button long before, so the click is the only input.
+                var xdoInfo = new ProcessStartInfo("/usr/bin/xdotool", ["-"]) { RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true };
+                xdoInfo.Environment["DISPLAY"] = x.Name;
+                using var xdo = Process.Start(xdoInfo)!;
+                xdo.OutputDataReceived += (_, _) => { };
+                xdo.ErrorDataReceived += (_, _) => { };
+                xdo.BeginOutputReadLine();
+                xdo.BeginErrorReadLine();
+                xdo.StandardInput.WriteLine($"mousemove --window {window} 270 907");
+                xdo.StandardInput.Flush();
                 Thread.Sleep(settle);
                 var rec = new ProcessStartInfo("/usr/bin/parec", ["-d", pulse.Sink + ".monitor", "--format=float32le", "--rate=48000", "--channels=2", "--raw", "--latency-msec=5"])
                 { RedirectStandardOutput = true, RedirectStandardError = true };
@@ -257,12 +277,15 @@ public static class DesktopBench
                 }) { IsBackground = true };
                 reader.Start();
                 Thread.Sleep(1500);
-                Tool("xdotool", ["click", "1"], x.Name);
+                xdo.StandardInput.WriteLine("click 1");
+                xdo.StandardInput.Flush();
                 var clicked = Stopwatch.GetTimestamp();
                 Thread.Sleep(1000);
                 parec.Kill();
                 parec.WaitForExit(3000);
                 reader.Join(3000);
+                xdo.StandardInput.Close();
+                xdo.WaitForExit(3000);
                 long clickSample;
                 float[] left;
                 lock (samples)
@@ -270,9 +293,9 @@ public static class DesktopBench
                     left = samples.ToArray();
                     clickSample = chunks.FirstOrDefault(c => c.At >= clicked).Samples;
                 }
-                if (clickSample <= 0 || clickSample >= left.Length) continue;
+                if (clickSample <= 0 || clickSample >= left.Length) { Console.WriteLine($"  (run {r}: {left.Length} samples recorded, none after the click)"); continue; }
                 var onset = Onset(left, (int)clickSample);
-                if (onset < 0) continue;
+                if (onset < 0) { Console.WriteLine($"  (run {r}: no tone after the click; {left.Length} samples, click at {clickSample}, peak {left.Max(Math.Abs):0.000})"); continue; }
                 // Each recorded block reached us at a known time: the onset's block, against the click's.
                 var heard = chunks.First(c => c.Samples > onset).At;
                 found.Add(Stopwatch.GetElapsedTime(clicked, heard).TotalMilliseconds);
@@ -318,10 +341,26 @@ public static class DesktopBench
         return -1;
     }
 
-    /// <summary>Context switches of a process so far: all its threads, the voluntary ones (its wake-ups), and the voluntary ones of one named thread.</summary>
-    private static (long All, long Voluntary, long NamedVoluntary) Switches(int pid, string? thread)
+    /// <summary>Context switches per thread of a process so far: all, voluntary (its wake-ups), and whether it is the named thread.</summary>
+    private sealed class Snapshot : Dictionary<string, (long All, long Voluntary, bool Named)>;
+
+    /// <summary>Per second between two snapshots, over the threads alive in both (threads come and go).</summary>
+    private static (double All, double Voluntary, double NamedVoluntary) Rate(Snapshot a, Snapshot b, double seconds)
     {
-        long all = 0, vol = 0, named = 0;
+        double all = 0, vol = 0, named = 0;
+        foreach (var (tid, x) in b)
+        {
+            if (!a.TryGetValue(tid, out var y)) continue;
+            all += x.All - y.All;
+            vol += x.Voluntary - y.Voluntary;
+            if (x.Named) named += x.Voluntary - y.Voluntary;
+        }
+        return (all / seconds, vol / seconds, named / seconds);
+    }
+
+    private static Snapshot Switches(int pid, string? thread)
+    {
+        var snap = new Snapshot();
         try
         {
             foreach (var t in Directory.GetDirectories($"/proc/{pid}/task"))
@@ -331,13 +370,11 @@ public static class DesktopBench
                 catch (IOException) { continue; }
                 var v = Kb2(status, "voluntary_ctxt_switches");
                 var n = Kb2(status, "nonvoluntary_ctxt_switches");
-                all += v + n;
-                vol += v;
-                if (thread is not null && status.Contains("Name:\t" + thread, StringComparison.Ordinal)) named += v;
+                snap[Path.GetFileName(t)] = (v + n, v, thread is not null && status.Contains("Name:\t" + thread, StringComparison.Ordinal));
             }
         }
         catch (DirectoryNotFoundException) { }
-        return (all, vol, named);
+        return snap;
 
         static long Kb2(string status, string key)
         {

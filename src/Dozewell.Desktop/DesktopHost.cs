@@ -382,7 +382,7 @@ public sealed partial class DesktopHost : IDisposable
                 _log.Write($"Audio: the sound reached the output mix {ms:0.0} ms after the play");
 
             _busyTicks += Stopwatch.GetTimestamp() - now;
-            if (_options.VerboseNative && now - _statsSince >= 20 * Stopwatch.Frequency)
+            if (_options.VerboseNative && now - _statsSince >= 10 * Stopwatch.Frequency)
             {
                 // Where the time goes, for --verbose: the scene alone, drawing and presenting, and all the host's work
                 // before sleeping, per frame and as a share of one core.

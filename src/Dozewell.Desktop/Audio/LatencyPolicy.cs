@@ -3,8 +3,8 @@ namespace Dozewell.Desktop.Audio;
 /// <summary>What the output stream should do now.</summary>
 public enum StreamMode
 {
-    /// <summary>Nothing to hear: the server pulls nothing and nobody wakes for the stream.</summary>
-    Corked = 0,
+    /// <summary>Nothing to hear: no stream, so neither the app nor the sound server wakes for one.</summary>
+    Closed = 0,
     /// <summary>Someone is using the app: a short buffer, so a tap is heard at once.</summary>
     Low = 1,
     /// <summary>Sound plays and nobody touches the app: a long buffer, few wake-ups.</summary>
@@ -19,8 +19,8 @@ public enum StreamMode
 /// </summary>
 public sealed class LatencyPolicy
 {
-    /// <summary>Silence this long corks the stream (a fade-out's tail and the limiter's delay have passed by then).</summary>
-    public const double CorkAfterSeconds = 1.5;
+    /// <summary>Silence this long closes the stream (a fade-out's tail and the limiter's delay have passed by then).</summary>
+    public const double CloseAfterSeconds = 1.5;
 
     /// <summary>The short buffer stays this long after the last input: the next tap usually follows soon.</summary>
     public const double LowHoldSeconds = 5.0;
@@ -33,7 +33,7 @@ public sealed class LatencyPolicy
     {
         if (input) _lastInput = now;
         if (audible) _lastAudible = now;
-        if (now - _lastAudible >= CorkAfterSeconds) return StreamMode.Corked;
+        if (now - _lastAudible >= CloseAfterSeconds) return StreamMode.Closed;
         return now - _lastInput < LowHoldSeconds ? StreamMode.Low : StreamMode.High;
     }
 }

@@ -7,13 +7,19 @@ namespace Dozewell.Desktop.Audio;
 
 /// <summary>
 /// The mixer on a PulseAudio stream (or PipeWire's pulse layer) whose buffer follows the person: a short one while
-/// the app is being used, a long one while it only plays, none while nothing plays (the stream is corked), and a
-/// new connection when the sound server restarts under us.
+/// the app is being used, a long one while it only plays, no stream at all while nothing plays, and a new
+/// connection when the sound server restarts under us.
 /// </summary>
 /// <remarks>
 /// One thread of ours owns every libpulse object and runs libpulse's own (non-threaded) main loop; the frame
 /// loop only writes the wanted mode into a field and wakes the loop's poll, so neither side ever waits for the
 /// other. The thread renders straight into the buffers libpulse lends it, allocates nothing and takes no lock.
+/// <para>
+/// While nothing is audible the stream is closed, not merely corked: a corked stream still holds the sink at the
+/// stream's latency, and a sink that is not suspended (a null sink, a server without suspend-on-idle) then renders
+/// silence at that rate all night. Opening a stream again takes a round trip or two, a few milliseconds, which
+/// the tap's fade-in covers.
+/// </para>
 /// <para>
 /// Going from the long buffer to the short one must not make the tap wait for the long buffer to play out: the
 /// stream's timing is fetched, and the new mix is written over the queued one from a little after the play
@@ -28,12 +34,12 @@ internal sealed unsafe class PulseOutput
     private const int FrameBytes = 8;
 
     public const int LowBufferMs = 40;
-    public const int HighBufferMs = 600;
+    public const int HighBufferMs = 1000;
     private const int LowFrames = Rate * LowBufferMs / 1000;
     private const int HighFrames = Rate * HighBufferMs / 1000;
     private const int MarginFrames = Rate * 25 / 1000;
     private const int FadeFrames = Rate / 100;
-    private const int RingFrames = Rate;
+    private const int RingFrames = 2 * Rate;
 
     private readonly Mixer _mixer;
     private readonly IntPtr _appName, _streamName;
@@ -49,7 +55,7 @@ internal sealed unsafe class PulseOutput
     private long _written;
     private long _seekTo = -1;
     private int _fadeLeft, _fadeDone;
-    private bool _everReady, _lost;
+    private bool _everReady, _lost, _opening;
     private long _retryAt;
 
     // Shared, one writer each.
@@ -76,7 +82,7 @@ internal sealed unsafe class PulseOutput
     }
 
     /// <summary>The mode the stream is in now (as last applied by the audio thread).</summary>
-    public StreamMode Mode => _shownMode < 0 ? StreamMode.Corked : (StreamMode)_shownMode;
+    public StreamMode Mode => _shownMode < 0 ? StreamMode.Closed : (StreamMode)_shownMode;
 
     /// <summary>
     /// Connects to the default server and opens the stream; null when there is no server (or no libpulse), in
@@ -130,13 +136,13 @@ internal sealed unsafe class PulseOutput
         var mode = _shownMode;
         if (mode != _loggedMode && mode >= 0)
         {
-            if (mode == (int)StreamMode.Corked)
-                log.Write("Audio: nothing is playing; the stream is corked");
-            else if (_loggedMode == (int)StreamMode.Corked)
+            if (mode == (int)StreamMode.Closed)
+                log.Write("Audio: nothing is playing; the stream is closed");
+            else if (_loggedMode == (int)StreamMode.Closed)
             {
                 var ticks = Interlocked.Exchange(ref _reopenTicks, -1);
                 var ms = ticks < 0 ? "" : FormattableString.Invariant($" ({ticks * 1000.0 / Stopwatch.Frequency:0.0} ms after the sound started)");
-                log.Write("Audio: the stream runs again" + ms);
+                log.Write("Audio: the stream is open again" + ms);
             }
             _loggedMode = mode;
         }
@@ -219,9 +225,17 @@ internal sealed unsafe class PulseOutput
             return;
         }
         if (cs != ContextReady) return;
+        if (!_everReady)
+        {
+            _everReady = true;
+            _startResult = 1;
+            _firstResult.Set();
+        }
         if (_stream == IntPtr.Zero)
         {
-            if (now >= _retryAt) OpenStream();
+            if (_lost && _want == (int)StreamMode.Closed) Back(now);
+            if (_want != (int)StreamMode.Closed && now >= _retryAt) OpenStream();
+            else if (_shownMode != (int)StreamMode.Closed) { _mode = (int)StreamMode.Closed; _shownMode = _mode; }
             return;
         }
         var ss = pa_stream_get_state(_stream);
@@ -232,19 +246,22 @@ internal sealed unsafe class PulseOutput
             return;
         }
         if (ss != StreamReady) return;
-        if (!_everReady)
+        if (_lost) Back(now);
+        if (_opening)
         {
-            _everReady = true;
-            _startResult = 1;
-            _firstResult.Set();
-        }
-        if (_lost)
-        {
-            _lost = false;
-            Interlocked.Exchange(ref _backAt, now);
-            Interlocked.Increment(ref _backCount);
+            _opening = false;
+            _shownMode = _mode;
+            var asked = Volatile.Read(ref _wantChangedAt);
+            if (asked != 0) Interlocked.Exchange(ref _reopenTicks, Stopwatch.GetTimestamp() - asked);
         }
         Service();
+    }
+
+    private void Back(long now)
+    {
+        _lost = false;
+        Interlocked.Exchange(ref _backAt, now);
+        Interlocked.Increment(ref _backCount);
     }
 
     private void Lost(int error, long now)
@@ -272,9 +289,8 @@ internal sealed unsafe class PulseOutput
             return;
         }
         var want = _want;
-        var corked = want == (int)StreamMode.Corked;
-        var attr = Attr(corked ? StreamMode.Low : (StreamMode)want);
-        var flags = StreamInterpolateTiming | StreamAdjustLatency | (corked ? StreamStartCorked : 0);
+        var attr = Attr((StreamMode)want);
+        var flags = StreamInterpolateTiming | StreamAdjustLatency;
         if (pa_stream_connect_playback(_stream, IntPtr.Zero, &attr, flags, IntPtr.Zero, IntPtr.Zero) < 0)
         {
             DropStream();
@@ -282,7 +298,7 @@ internal sealed unsafe class PulseOutput
             return;
         }
         _mode = want;
-        _shownMode = want;
+        _opening = true;
         _written = 0;
         _seekTo = -1;
         _fadeLeft = 0;
@@ -316,18 +332,19 @@ internal sealed unsafe class PulseOutput
         var want = _want;
         if (want != _mode)
         {
-            if (want == (int)StreamMode.Corked)
+            if (want == (int)StreamMode.Closed)
             {
-                Unref(pa_stream_cork(_stream, 1, IntPtr.Zero, IntPtr.Zero));
+                // Nothing to hear: no stream at all (see the remarks).
+                DropStream();
                 _mode = want;
                 _shownMode = want;
                 return;
             }
             var attr = Attr((StreamMode)want);
             Unref(pa_stream_set_buffer_attr(_stream, &attr, IntPtr.Zero, IntPtr.Zero));
-            if (_mode == (int)StreamMode.Corked || want == (int)StreamMode.Low)
+            if (want == (int)StreamMode.Low)
             {
-                // The queued sound is either stale silence or a long buffer: fetch the timing, then write over it.
+                // The long buffer is queued: fetch the timing, then write over it.
                 _pendingMode = want;
                 _op = pa_stream_update_timing_info(_stream, IntPtr.Zero, IntPtr.Zero);
                 if (_op == IntPtr.Zero) Rewrite();
@@ -336,7 +353,7 @@ internal sealed unsafe class PulseOutput
             _mode = want;
             _shownMode = want;
         }
-        if (_mode != (int)StreamMode.Corked) Fill(false);
+        if (_mode != (int)StreamMode.Closed) Fill(false);
     }
 
     private static void Unref(IntPtr op)
@@ -348,14 +365,13 @@ internal sealed unsafe class PulseOutput
     private void Rewrite()
     {
         var ti = pa_stream_get_timing_info(_stream);
-        var wasCorked = _mode == (int)StreamMode.Corked;
         if (ti is not null && ti->WriteIndexCorrupt == 0 && ti->ReadIndexCorrupt == 0 && ti->ReadIndex >= 0
             && ti->WriteIndex % FrameBytes == 0 && ti->ReadIndex % FrameBytes == 0 && ti->SinkUsec < 10_000_000
             && ti->WriteIndex - ti->ReadIndex <= 8L * Rate * FrameBytes)
         {
             long w = ti->WriteIndex / FrameBytes, r = ti->ReadIndex / FrameBytes;
             long target;
-            if (wasCorked || ti->Playing == 0) target = r;
+            if (ti->Playing == 0) target = r;
             else
             {
                 var nowUs = DateTime.UtcNow.Ticks / 10 - DateTime.UnixEpoch.Ticks / 10;
@@ -364,19 +380,12 @@ internal sealed unsafe class PulseOutput
                 target = playing + MarginFrames;
             }
             target = Math.Clamp(target, Math.Max(0, r - RingFrames / 2), w);
-            _fadeLeft = !wasCorked && w == _written && target < w && w - target < RingFrames ? (int)Math.Min(FadeFrames, w - target) : 0;
+            _fadeLeft = w == _written && target < w && w - target < RingFrames ? (int)Math.Min(FadeFrames, w - target) : 0;
             _fadeDone = 0;
             _written = target;
             _seekTo = target;
         }
         else _timingUnreadable = true;
-
-        if (wasCorked)
-        {
-            Unref(pa_stream_cork(_stream, 0, IntPtr.Zero, IntPtr.Zero));
-            var asked = Volatile.Read(ref _wantChangedAt);
-            if (asked != 0) Interlocked.Exchange(ref _reopenTicks, Stopwatch.GetTimestamp() - asked);
-        }
         _mode = _pendingMode;
         _shownMode = _pendingMode;
         Fill(true);
