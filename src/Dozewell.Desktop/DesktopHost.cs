@@ -79,6 +79,7 @@ public sealed partial class DesktopHost : IDisposable
     public const int IdleFrameRate = 15;
     private long _busyTicks;
     private long _drawTicks, _statsSince = Stopwatch.GetTimestamp(), _statsFrames, _composed, _presented, _drawnPixels, _composeTicks;
+    private bool _partialLogged;
 
     public DesktopHost(DesktopHostOptions options, ILog log)
     {
@@ -336,6 +337,11 @@ public sealed partial class DesktopHost : IDisposable
                     {
                         _presented++;
                         _drawnPixels += _renderer.LastDrawnPixels;
+                        if (composed && !_renderer.LastWasWhole && !_partialLogged)
+                        {
+                            _partialLogged = true;
+                            _log.Write(FormattableString.Invariant($"Window: redrawing only what changes (the first change: {_renderer.LastDrawnPixels * 100.0 / ((long)w * h):0.0} % of the window)"));
+                        }
                         if (screenshot) SaveScreenshot(_options.ScreenshotPath!);
                         Rlgl.DrawRenderBatchActive();
                         PartialPresent.Copy(composed ? _renderer.LastDrawn : new PixelRect(0, 0, w, h), h);
@@ -350,6 +356,11 @@ public sealed partial class DesktopHost : IDisposable
                     {
                         _presented++;
                         _drawnPixels += _renderer.LastDrawnPixels;
+                        if (composed && !_renderer.LastWasWhole && !_partialLogged)
+                        {
+                            _partialLogged = true;
+                            _log.Write(FormattableString.Invariant($"Window: redrawing only what changes (the first change: {_renderer.LastDrawnPixels * 100.0 / ((long)w * h):0.0} % of the window; each shown by a whole swap)"));
+                        }
                         BeginDrawing();
                         _renderer.Present();
                         if (screenshot) SaveScreenshot(_options.ScreenshotPath!);
