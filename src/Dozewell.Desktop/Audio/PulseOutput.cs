@@ -177,8 +177,11 @@ internal sealed unsafe class PulseOutput
                 if (_ctx == IntPtr.Zero && now >= _retryAt) Connect();
                 if (_ctx != IntPtr.Zero) Step(now);
                 if (!_everReady && _startResult == -1) break;
+                // Asleep in poll until the server or the frame loop has something; a timeout only while a
+                // reconnection (or a stream the server refused) waits for its next try.
                 var timeout = -1;
-                if (_ctx == IntPtr.Zero || _stream == IntPtr.Zero)
+                var retrying = _ctx == IntPtr.Zero || (_stream == IntPtr.Zero && _want != (int)StreamMode.Closed && _retryAt > Stopwatch.GetTimestamp());
+                if (retrying)
                     timeout = (int)Math.Clamp((_retryAt - Stopwatch.GetTimestamp()) * 1000 / Stopwatch.Frequency + 1, 1, 1000);
                 if (pa_mainloop_prepare(loop, timeout) < 0) break;
                 if (pa_mainloop_poll(loop) < 0) break;
@@ -314,7 +317,9 @@ internal sealed unsafe class PulseOutput
         {
             MaxLength = uint.MaxValue,
             TLength = (uint)(frames * FrameBytes),
-            PreBuf = uint.MaxValue,
+            // Playback starts once a short buffer's worth is there, whatever the target: a stream that waited for
+            // a whole long buffer could wait for requests the server does not send.
+            PreBuf = (uint)(LowFrames / 2 * FrameBytes),
             MinReq = (uint)(_minReqFrames * FrameBytes),
             FragSize = uint.MaxValue,
         };

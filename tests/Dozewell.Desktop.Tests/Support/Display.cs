@@ -42,7 +42,7 @@ public static class Display
     {
         for (var n = 71; n < 140; n++)
         {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+            if (Taken(n)) continue;
             var psi = new ProcessStartInfo(Env.Which("Xvfb")!) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
             foreach (var a in new[] { $":{n}", "-screen", "0", "1280x2000x24", "-nolisten", "tcp", "-noreset" }) psi.ArgumentList.Add(a);
             var p = Process.Start(psi)!;
@@ -64,6 +64,22 @@ public static class Display
             return $":{n}";
         }
         throw new InvalidOperationException("Xvfb could not be started on any display from :71 to :139");
+    }
+
+    /// <summary>
+    /// A display is taken while the server named in its lock file lives; a killed Xvfb leaves its lock and socket
+    /// behind, and a new Xvfb clears a stale lock itself.
+    /// </summary>
+    private static bool Taken(int n)
+    {
+        var lockFile = $"/tmp/.X{n}-lock";
+        if (!File.Exists(lockFile)) return File.Exists($"/tmp/.X11-unix/X{n}");
+        try
+        {
+            return !int.TryParse(File.ReadAllText(lockFile).Trim(), out var pid) || Directory.Exists($"/proc/{pid}");
+        }
+        catch (IOException) { return true; }
+        catch (UnauthorizedAccessException) { return true; }
     }
 
     private static void Stop()
