@@ -80,6 +80,7 @@ public sealed partial class DesktopHost : IDisposable
     private long _busyTicks;
     private long _drawTicks, _statsSince = Stopwatch.GetTimestamp(), _statsFrames, _composed, _presented, _drawnPixels, _composeTicks;
     private bool _partialLogged;
+    private readonly double[] _startMarks = new double[3];
 
     public DesktopHost(DesktopHostOptions options, ILog log)
     {
@@ -176,12 +177,14 @@ public sealed partial class DesktopHost : IDisposable
 
         OpenWindow();
         if (!_windowOpen) return 2;
+        _startMarks[0] = (DateTime.UtcNow - launched).TotalMilliseconds;
         _renderer = new Renderer(_fonts);
 
         try
         {
             build(Scene);
             Scene.Initialize();
+            _startMarks[1] = (DateTime.UtcNow - launched).TotalMilliseconds;
         }
         catch (Exception e)
         {
@@ -314,6 +317,7 @@ public sealed partial class DesktopHost : IDisposable
             var sceneStart = Stopwatch.GetTimestamp();
             Scene.Frame((float)dt);
             _sceneTicks += Stopwatch.GetTimestamp() - sceneStart;
+            if (frames == 1) _startMarks[2] = (DateTime.UtcNow - launched).TotalMilliseconds;
             var toastActive = Toast.Step(dt);
             // Before drawing: a tap's sound is on its way while the frame is drawn.
             AudioOutput.Update(hadInput, _log);
@@ -374,7 +378,11 @@ public sealed partial class DesktopHost : IDisposable
                 drawnH = h;
                 toastWasVisible = toastActive;
                 if (frames == 1)
+                {
                     _log.Write($"Window: first frame drawn {(DateTime.UtcNow - launched).TotalMilliseconds:0} ms after launch");
+                    if (_options.VerboseNative)
+                        _log.Write(FormattableString.Invariant($"Start: window open {_startMarks[0]:0} ms, scene built {_startMarks[1]:0} ms, first scene frame {_startMarks[2]:0} ms after launch"));
+                }
             }
             else
             {
