@@ -98,7 +98,9 @@ public sealed class AppScreenTests
         Assert.Contains("OK: adverts are switched off", r2.Log);
         Assert.True(Moonlight(share, 100, 500, 340, 70) < 500, "no Watch video button without adverts");
 
-        var (card, r3) = Shots.App("rewarded-card", ToMain + "tap melButton1; wait 0.3; tap unlockMessageWatch; wait 3", frames: 230);
+        // Enough frames for the card to have run a few seconds when frames come at the full rate (only changes are
+        // redrawn, so a frame no longer takes longer than its period).
+        var (card, r3) = Shots.App("rewarded-card", ToMain + "tap melButton1; wait 0.3; tap unlockMessageWatch; wait 3", frames: 360);
         Assert.Contains("OK: ShowRewardedAd ", r3.Log);
         Assert.True(Moonlight(card, 100, 330, 340, 200) > 1500, "the progress ring has begun");
     }
