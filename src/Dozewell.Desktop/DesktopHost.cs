@@ -77,6 +77,10 @@ public sealed partial class DesktopHost : IDisposable
 
     /// <summary>Frames per second while nothing happens (the app asks for 60 while anything moves).</summary>
     public const int IdleFrameRate = 15;
+
+    /// <summary>Frames per second once nothing has happened for <see cref="DeepIdleSeconds"/> (a night's stillness).</summary>
+    public const int DeepIdleFrameRate = 5;
+    public const double DeepIdleSeconds = 10;
     private long _busyTicks;
     private long _drawTicks, _statsSince = Stopwatch.GetTimestamp(), _statsFrames, _composed, _presented, _drawnPixels, _composeTicks;
     private bool _partialLogged;
@@ -426,7 +430,12 @@ public sealed partial class DesktopHost : IDisposable
             var idle = !_options.RedrawAlways && _options.Frames == 0 && _raw is not null
                 && now - _lastActivity > 2 * Stopwatch.Frequency
                 && Scene.NextRoutineDue > Scene.Clock.Time + 1.0 / IdleFrameRate;
-            frameTicks = Stopwatch.Frequency / Math.Max(1, idle ? Math.Min(IdleFrameRate, Device.TargetFrameRate) : Device.TargetFrameRate);
+            // Long stillness (the night): fewer frames still; a countdown's second then shows at most a fifth of a
+            // second late, and input still wakes the loop at once.
+            var deep = idle && now - _lastActivity > DeepIdleSeconds * Stopwatch.Frequency
+                && Scene.NextRoutineDue > Scene.Clock.Time + 1.0 / DeepIdleFrameRate;
+            var rate = deep ? DeepIdleFrameRate : idle ? IdleFrameRate : Device.TargetFrameRate;
+            frameTicks = Stopwatch.Frequency / Math.Max(1, Math.Min(rate, Device.TargetFrameRate));
             due += frameTicks;
             if (due < now - frameTicks) due = now;
             var wait = (due - now) / (double)Stopwatch.Frequency;

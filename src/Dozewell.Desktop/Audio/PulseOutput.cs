@@ -256,6 +256,8 @@ internal sealed unsafe class PulseOutput
             _shownMode = _mode;
             var asked = Volatile.Read(ref _wantChangedAt);
             if (asked != 0) Interlocked.Exchange(ref _reopenTicks, Stopwatch.GetTimestamp() - asked);
+            // A short buffer's worth at once, without waiting a round trip for the server's first request.
+            Fill(true);
         }
         Service();
     }
