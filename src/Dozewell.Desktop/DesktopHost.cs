@@ -82,8 +82,7 @@ public sealed partial class DesktopHost : IDisposable
     public const int DeepIdleFrameRate = 5;
     public const double DeepIdleSeconds = 10;
     private long _busyTicks;
-    private long _drawTicks, _statsSince = Stopwatch.GetTimestamp(), _statsFrames, _composed, _presented, _drawnPixels, _composeTicks;
-    private bool _partialLogged;
+    private long _statsSince = Stopwatch.GetTimestamp(), _statsFrames;
     private readonly double[] _startMarks = new double[3];
 
     public DesktopHost(DesktopHostOptions options, ILog log)
@@ -331,52 +330,7 @@ public sealed partial class DesktopHost : IDisposable
                 || w != drawnW || h != drawnH || toastActive || toastWasVisible;
             if (draw)
             {
-                // Only what changed is drawn again, into the window's kept picture; the picture then goes to the window.
-                var whole = frames == 1 || _options.RedrawAlways || w != drawnW || h != drawnH;
-                var drawStart = Stopwatch.GetTimestamp();
-                _composed++;
-                if (PartialPresent.Available)
-                {
-                    // The back buffer keeps the picture: draw the change into it and copy just that part to the window.
-                    BeginDrawing();
-                    var composed = _renderer!.Compose(Scene, Box, Toast, whole, kept: true);
-                    _composeTicks += Stopwatch.GetTimestamp() - drawStart;
-                    if (composed || screenshot)
-                    {
-                        _presented++;
-                        _drawnPixels += _renderer.LastDrawnPixels;
-                        if (composed && !_renderer.LastWasWhole && !_partialLogged)
-                        {
-                            _partialLogged = true;
-                            _log.Write(FormattableString.Invariant($"Window: redrawing only what changes (the first change: {_renderer.LastDrawnPixels * 100.0 / ((long)w * h):0.0} % of the window)"));
-                        }
-                        if (screenshot) SaveScreenshot(_options.ScreenshotPath!);
-                        Rlgl.DrawRenderBatchActive();
-                        PartialPresent.Copy(composed ? _renderer.LastDrawn : new PixelRect(0, 0, w, h), h);
-                    }
-                    PollInputEvents();
-                }
-                else
-                {
-                    var composed = _renderer!.Compose(Scene, Box, Toast, whole, kept: false);
-                    _composeTicks += Stopwatch.GetTimestamp() - drawStart;
-                    if (composed || screenshot)
-                    {
-                        _presented++;
-                        _drawnPixels += _renderer.LastDrawnPixels;
-                        if (composed && !_renderer.LastWasWhole && !_partialLogged)
-                        {
-                            _partialLogged = true;
-                            _log.Write(FormattableString.Invariant($"Window: redrawing only what changes (the first change: {_renderer.LastDrawnPixels * 100.0 / ((long)w * h):0.0} % of the window; each shown by a whole swap)"));
-                        }
-                        BeginDrawing();
-                        _renderer.Present();
-                        if (screenshot) SaveScreenshot(_options.ScreenshotPath!);
-                        EndDrawing();
-                    }
-                    else PollInputEvents();
-                }
-                _drawTicks += Stopwatch.GetTimestamp() - drawStart;
+                DrawChanges(frames == 1 || _options.RedrawAlways || w != drawnW || h != drawnH, screenshot, w, h);
                 drawnVersion = Scene.VisualVersion;
                 drawnW = w;
                 drawnH = h;
