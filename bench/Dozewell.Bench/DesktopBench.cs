@@ -5,9 +5,14 @@ using System.Text.RegularExpressions;
 /// <summary>
 /// The desktop program measured from outside, as a user's machine sees it: start-up (launch to first
 /// frame), CPU of the process (/proc/PID/stat utime+stime) with a still screen, with one sound playing,
-/// and redrawing every frame, and peak memory (VmHWM). Runs under the session's display or a private
-/// Xvfb, with a private PulseAudio null sink when PulseAudio is installed.
-/// Options: --seconds N (default 30), --runs N (default 1; medians are printed).
+/// and redrawing every frame, and peak memory (VmHWM). Beside the app's own CPU: the sound server's CPU
+/// over the same window, both processes' context switches per second, the wake-ups of the app's audio
+/// thread and of the server (voluntary switches), the app's own drawing share (--verbose), and sox mixing
+/// three noises through the same server as the reference. Click to sound is measured at the sink (a real
+/// click, a recording of the null sink's monitor). Runs under the session's display or a private Xvfb,
+/// with a private PulseAudio null sink when PulseAudio is installed.
+/// Options: --seconds N (default 30), --runs N (default 1; medians are printed), --app-only, --quick
+/// (only the figures of the night: start-up, sleep screen with the timer, idle main screen, sox, clicks).
 /// </summary>
 public static partial class DesktopBench
 {
@@ -25,6 +30,42 @@ public static partial class DesktopBench
         Console.WriteLine($"program {dll}");
         Console.WriteLine($"display {x.Name}, sound {(pulse is null ? "none (PulseAudio not installed)" : "private PulseAudio null sink")}, {seconds} s per CPU figure, {runs} run(s)");
 
+        var quick = args.Contains("--quick");
+        var goals = new List<string>();
+        if (args.Contains("--clicks"))
+        {
+            ClickToSink("click to sound at the sink, stream closed (nothing playing)", ["--demo"], 6000);
+            ClickToSink("click to sound at the sink, long buffer (a sound playing, no input for 9 s)", ["--demo", "--demo-sound"], 12000);
+            return;
+        }
+        // Start-up of the app itself: a first start (no settings: the language screen) and a warm one (the main screen).
+        {
+            var first = new List<double>();
+            var warmStart = new List<double>();
+            var warmDir = Path.Combine(Path.GetTempPath(), "dozewell-bench-warm-" + Guid.NewGuid().ToString("N")[..8]);
+            Launch(dll, x, pulse, ["--frames", "1", "--window", "540x960"], _ => { }).Dispose();
+            for (var i = 0; i < 5; i++)
+            {
+                using (var run = Launch(dll, x, pulse, ["--screenshot", Path.Combine(Path.GetTempPath(), "dozewell-bench.png"), "--frames", "1", "--window", "540x960"], _ => { }))
+                {
+                    run.Process.WaitForExit(30000);
+                    if (FirstFrame(run.Log) is { } ms) first.Add(ms);
+                    if (i == 0)
+                    {
+                        // Keep this run's settings for the warm starts.
+                        CopyDir(run.DataDir, warmDir);
+                    }
+                }
+                using var warmRun = Launch(dll, x, pulse, ["--screenshot", Path.Combine(Path.GetTempPath(), "dozewell-bench.png"), "--frames", "1", "--window", "540x960"], _ => { }, warmDir);
+                warmRun.Process.WaitForExit(30000);
+                if (FirstFrame(warmRun.Log) is { } wms) warmStart.Add(wms);
+            }
+            try { Directory.Delete(warmDir, true); } catch (IOException) { }
+            Console.WriteLine($"start-up (app): first frame {Median(warmStart):0} ms after launch warm, {Median(first):0} ms on a first start (median of 5)");
+            goals.Add(Goal("start-up, warm: first frame (the finished screen) within 0.3 s", Median(warmStart), 300, "ms"));
+            goals.Add(Goal("start-up, first start: first frame within 0.4 s", Median(first), 400, "ms"));
+        }
+
         // Start-up: wall time of a run that draws one frame, saves it and exits; and the app's own figure.
         var startWall = new List<double>();
         var startFirst = new List<double>();
@@ -40,7 +81,7 @@ public static partial class DesktopBench
         }
         Console.WriteLine($"start-up: first frame {Median(startFirst):0} ms after launch (app's clock), whole run with one frame and a screenshot {Median(startWall):0} ms (median of 5)");
 
-        if (!args.Contains("--app-only"))
+        if (!args.Contains("--app-only") && !quick)
         {
             Measure("still screen, no sound", ["--demo"]);
             Measure("still screen, one sound playing", ["--demo-sound"], latency: true);
@@ -60,26 +101,73 @@ public static partial class DesktopBench
             s_sharedCache = shared;
         }
         const string three = "wait 0.3; back; wait 0.5; tap natureButton1; wait 1; tap natureButton3; wait 1; tap natureButton5; wait 1";
-        Measure("app, main screen, 3 sounds", ["--actions", three], settle: 9000);
-        Measure("app, sleep screen, 3 sounds", ["--actions", three + "; tap sleep; wait 3"], settle: 12000);
-        Measure("app, main screen, 5 sounds (memory after 60 s)", ["--actions", three + "; tap natureButton2; wait 1; tap natureButton4; wait 1"], settle: 60000);
+        // The reference: sox mixing three noises through the same server, measured the same way.
+        var sox = MeasureSox();
+        Figures? sleepTimer = null, idle = null, sleepPlain = null;
+        if (!quick) Measure("app, main screen, 3 sounds", ["--actions", three], settle: 9000);
+        if (!quick) sleepPlain = Measure("app, sleep screen, 3 sounds", ["--actions", three + "; tap sleep; wait 3"], settle: 14000);
+        sleepTimer = Measure("app, sleep screen, 3 sounds, timer on", ["--actions", three + "; tap sleep; wait 3; tap battery; wait 1"], settle: 16000);
+        idle = Measure("app, main screen, idle, nothing playing", ["--actions", "wait 0.3; back; wait 1"], settle: 6000);
+        if (!quick) Measure("app, main screen, 5 sounds (memory after 60 s)", ["--actions", three + "; tap natureButton2; wait 1; tap natureButton4; wait 1"], settle: 60000);
+        var clickCorked = ClickToSink("click to sound at the sink, stream closed (nothing playing)", ["--demo"], 6000);
+        var clickLong = ClickToSink("click to sound at the sink, long buffer (a sound playing, no input for 9 s)", ["--demo", "--demo-sound"], 12000);
 
-        void Measure(string what, string[] extra, bool latency = false, int settle = 4000)
+        Console.WriteLine();
+        Console.WriteLine("goals (this machine, shared and loaded: figures are medians; ratios are to sox in the same run):");
+        foreach (var g in goals) Console.WriteLine("  " + g);
+        if (sleepTimer is { } st)
+        {
+            Console.WriteLine("  " + Goal("sleep screen, 3 sounds, timer on: app + sound server at most 1.0 % of a core", st.Cpu + st.ServerCpu, 1.0, "%"));
+            if (sox is { } sx)
+                Console.WriteLine("  " + Goal(FormattableString.Invariant($"  ... and at most twice sox mixing three noises ({sx.Cpu + sx.ServerCpu:0.00} %): ratio"), (st.Cpu + st.ServerCpu) / Math.Max(0.001, sx.Cpu + sx.ServerCpu), 2.0, "x"));
+            Console.WriteLine("  " + Goal("audio wake-ups in steady playback, app's audio thread + server (sleep screen, timer on)", st.AudioWakeups + st.ServerWakeups, 40, "/s"));
+            Console.WriteLine("  " + Goal("sleep screen, timer on: the renderer's share (drawing and showing, the app's own clock)", st.DrawShare, 0.15, "%"));
+            if (sleepPlain is { } sp)
+                Console.WriteLine(FormattableString.Invariant($"    (cross-check: CPU with the timer on minus without: {st.Cpu - sp.Cpu:0.00} %)"));
+        }
+        if (idle is { } id)
+            Console.WriteLine("  " + Goal("idle main screen, nothing playing: app + sound server at most 0.2 %", id.Cpu + id.ServerCpu, 0.2, "%"));
+        Console.WriteLine("  " + Goal("interface click to sound at the sink within 60 ms, from a closed stream", clickCorked, 60, "ms"));
+        Console.WriteLine("  " + Goal("interface click to sound at the sink within 60 ms, from the long buffer", clickLong, 60, "ms"));
+
+        Figures? Measure(string what, string[] extra, bool latency = false, int settle = 4000)
         {
             var cpu = new List<double>();
             var hwm = new List<double>();
             var rss = new List<double>();
             var lat = new List<double>();
+            var serverCpu = new List<double>();
+            var appSwitches = new List<double>();
+            var audioWakes = new List<double>();
+            var serverSwitches = new List<double>();
+            var serverWakes = new List<double>();
+            var drawShare = new List<double>();
             for (var r = 0; r < runs; r++)
             {
-                using var run = Launch(dll, x, pulse, [.. extra, "--window", "540x960"], _ => { });
-                if (!run.WaitForLog("Window: first frame drawn", 20000)) { Console.WriteLine($"{what}: the window did not come up"); return; }
+                using var run = Launch(dll, x, pulse, [.. extra, "--window", "540x960", "--verbose"], _ => { });
+                if (!run.WaitForLog("Window: first frame drawn", 20000)) { Console.WriteLine($"{what}: the window did not come up"); return null; }
                 Thread.Sleep(settle); // let start-up work settle (the demo's sound starts 3 s in; the app's actions play)
-                var (t0, c0) = (Stopwatch.GetTimestamp(), CpuTicks(run.Process.Id));
+                var logBefore = run.Log.Length;
+                var serverPid = pulse?.Pid ?? 0;
+                var (t0, c0, s0) = (Stopwatch.GetTimestamp(), CpuTicks(run.Process.Id), serverPid > 0 ? CpuTicks(serverPid) : 0);
+                var a0 = Switches(run.Process.Id, "dozewell-audio");
+                var p0 = serverPid > 0 ? Switches(serverPid, null) : new Snapshot();
                 Thread.Sleep(TimeSpan.FromSeconds(seconds));
-                var (t1, c1) = (Stopwatch.GetTimestamp(), CpuTicks(run.Process.Id));
+                var (t1, c1, s1) = (Stopwatch.GetTimestamp(), CpuTicks(run.Process.Id), serverPid > 0 ? CpuTicks(serverPid) : 0);
+                var a1 = Switches(run.Process.Id, "dozewell-audio");
+                var p1 = serverPid > 0 ? Switches(serverPid, null) : new Snapshot();
                 var wall = Stopwatch.GetElapsedTime(t0, t1).TotalSeconds;
                 cpu.Add((c1 - c0) / 100.0 / wall * 100);
+                serverCpu.Add((s1 - s0) / 100.0 / wall * 100);
+                var (appAll, _, audioVol) = Rate(a0, a1, wall);
+                var (srvAll, srvVol, _) = Rate(p0, p1, wall);
+                appSwitches.Add(appAll);
+                audioWakes.Add(audioVol);
+                serverSwitches.Add(srvAll);
+                serverWakes.Add(srvVol);
+                // The app's own account of its drawing (--verbose, every 10 s): the last one inside the window.
+                var frameLines = Regex.Matches(run.Log[Math.Min(logBefore, run.Log.Length)..], @"drawing ([\d.]+) % of a core");
+                if (frameLines.Count > 0) drawShare.Add(double.Parse(frameLines[^1].Groups[1].Value, CultureInfo.InvariantCulture));
                 var status = File.ReadAllText($"/proc/{run.Process.Id}/status");
                 hwm.Add(Kb(status, "VmHWM") / 1024.0);
                 rss.Add(Kb(status, "VmRSS") / 1024.0);
@@ -89,7 +177,232 @@ public static partial class DesktopBench
             }
             var line = $"{what}: CPU {Median(cpu):0.00} % of one core, peak memory VmHWM {Median(hwm):0.0} MB, RSS {Median(rss):0.0} MB";
             if (latency) line += lat.Count > 0 ? $", play to output mix {Median(lat):0.0} ms" : ", latency not measured (no device or silent mixer)";
+            line += FormattableString.Invariant($"; sound server {Median(serverCpu):0.00} %, together {Median(cpu) + Median(serverCpu):0.00} %; context switches/s app {Median(appSwitches):0} (audio thread wakes {Median(audioWakes):0.0}), server {Median(serverSwitches):0} (wakes {Median(serverWakes):0.0})");
+            if (drawShare.Count > 0) line += FormattableString.Invariant($"; drawing {Median(drawShare):0.000} % (app's clock)");
             Console.WriteLine(line);
+            return new Figures(Median(cpu), Median(serverCpu), Median(audioWakes), Median(serverWakes), drawShare.Count > 0 ? Median(drawShare) : double.NaN);
+        }
+
+        Figures? MeasureSox()
+        {
+            if (pulse is null || !File.Exists("/usr/bin/sox")) { Console.WriteLine("sox: not installed (apt-get install sox libsox-fmt-pulse); no reference"); return null; }
+            var cpu = new List<double>();
+            var serverCpu = new List<double>();
+            var switches = new List<double>();
+            var serverSwitches = new List<double>();
+            var wakes = new List<double>();
+            var serverWakes = new List<double>();
+            for (var r = 0; r < runs; r++)
+            {
+                var psi = new ProcessStartInfo("/usr/bin/sox", ["-q", "-n", "-r", "48000", "-c", "2", "-t", "pulseaudio", "default",
+                    "synth", "3600", "brownnoise", "synth", "3600", "pinknoise", "mix", "synth", "3600", "whitenoise", "mix", "vol", "0.2"])
+                { RedirectStandardError = true };
+                psi.Environment["PULSE_SERVER"] = pulse.Server;
+                using var p = Process.Start(psi)!;
+                p.ErrorDataReceived += (_, _) => { };
+                p.BeginErrorReadLine();
+                Thread.Sleep(4000);
+                if (p.HasExited) { Console.WriteLine("sox: could not play through the server (libsox-fmt-pulse missing?); no reference"); return null; }
+                var (t0, c0, s0) = (Stopwatch.GetTimestamp(), CpuTicks(p.Id), CpuTicks(pulse.Pid));
+                var a0 = Switches(p.Id, null);
+                var p0 = Switches(pulse.Pid, null);
+                Thread.Sleep(TimeSpan.FromSeconds(seconds));
+                var (t1, c1, s1) = (Stopwatch.GetTimestamp(), CpuTicks(p.Id), CpuTicks(pulse.Pid));
+                var a1 = Switches(p.Id, null);
+                var p1 = Switches(pulse.Pid, null);
+                var wall = Stopwatch.GetElapsedTime(t0, t1).TotalSeconds;
+                cpu.Add((c1 - c0) / 100.0 / wall * 100);
+                serverCpu.Add((s1 - s0) / 100.0 / wall * 100);
+                var (soxAll, soxVol, _) = Rate(a0, a1, wall);
+                var (srvAll, srvVol, _) = Rate(p0, p1, wall);
+                switches.Add(soxAll);
+                wakes.Add(soxVol);
+                serverSwitches.Add(srvAll);
+                serverWakes.Add(srvVol);
+                p.Kill();
+                p.WaitForExit(5000);
+            }
+            Console.WriteLine(FormattableString.Invariant($"sox mixing three noises (reference): CPU {Median(cpu):0.00} %; sound server {Median(serverCpu):0.00} %, together {Median(cpu) + Median(serverCpu):0.00} %; context switches/s sox {Median(switches):0} (wakes {Median(wakes):0.0}), server {Median(serverSwitches):0} (wakes {Median(serverWakes):0.0})"));
+            return new Figures(Median(cpu), Median(serverCpu), Median(wakes), Median(serverWakes), double.NaN);
+        }
+
+        // A real click on the demo's "Play a tone" button, and the tone's first sound in a recording of the sink.
+        double ClickToSink(string what, string[] extra, int settle)
+        {
+            if (pulse is null || !File.Exists("/usr/bin/xdotool") || !File.Exists("/usr/bin/parec")) { Console.WriteLine($"{what}: needs PulseAudio, parec and xdotool"); return double.NaN; }
+            var found = new List<double>();
+            for (var r = 0; r < Math.Max(3, runs); r++)
+            {
+                using var run = Launch(dll, x, pulse, [.. extra, "--window", "540x960"], _ => { });
+                if (!run.WaitForLog("Audio: playing through", 20000)) { Console.WriteLine($"{what}: no sound device"); return double.NaN; }
+                var window = Tool("xdotool", ["search", "--sync", "--onlyvisible", "--pid", run.Process.Id.ToString(CultureInfo.InvariantCulture)], x.Name).Trim().Split('\n').Last();
+                // One xdotool reading commands as they come: the click leaves when the line is written, without a
+                // process start in between. The pointer rests on the button long before, so the click is the only input.
+                var xdoInfo = new ProcessStartInfo("/usr/bin/xdotool", ["-"]) { RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true };
+                xdoInfo.Environment["DISPLAY"] = x.Name;
+                using var xdo = Process.Start(xdoInfo)!;
+                xdo.OutputDataReceived += (_, _) => { };
+                xdo.ErrorDataReceived += (_, _) => { };
+                xdo.BeginOutputReadLine();
+                xdo.BeginErrorReadLine();
+                xdo.StandardInput.WriteLine($"mousemove --window {window} 270 907");
+                xdo.StandardInput.Flush();
+                Thread.Sleep(settle);
+                var rec = new ProcessStartInfo("/usr/bin/parec", ["-d", pulse.Sink + ".monitor", "--format=float32le", "--rate=48000", "--channels=2", "--raw", "--latency-msec=5"])
+                { RedirectStandardOutput = true, RedirectStandardError = true };
+                rec.Environment["PULSE_SERVER"] = pulse.Server;
+                using var parec = Process.Start(rec)!;
+                parec.ErrorDataReceived += (_, _) => { };
+                parec.BeginErrorReadLine();
+                var chunks = new List<(long At, int Samples)>();
+                var samples = new List<float>();
+                var reader = new Thread(() =>
+                {
+                    var buf = new byte[4096];
+                    var stream = parec.StandardOutput.BaseStream;
+                    int n;
+                    var carry = new List<byte>();
+                    while ((n = stream.Read(buf, 0, buf.Length)) > 0)
+                    {
+                        var at = Stopwatch.GetTimestamp();
+                        carry.AddRange(buf.AsSpan(0, n).ToArray());
+                        var whole = carry.Count / 8 * 8;
+                        lock (samples)
+                        {
+                            for (var i = 0; i < whole; i += 8) samples.Add(BitConverter.ToSingle(carry.GetRange(i, 4).ToArray()));
+                            chunks.Add((at, samples.Count));
+                        }
+                        carry.RemoveRange(0, whole);
+                    }
+                }) { IsBackground = true };
+                reader.Start();
+                Thread.Sleep(1500);
+                xdo.StandardInput.WriteLine("click 1");
+                xdo.StandardInput.Flush();
+                var clicked = Stopwatch.GetTimestamp();
+                Thread.Sleep(1000);
+                parec.Kill();
+                parec.WaitForExit(3000);
+                reader.Join(3000);
+                xdo.StandardInput.Close();
+                xdo.WaitForExit(3000);
+                long clickSample;
+                float[] left;
+                lock (samples)
+                {
+                    left = samples.ToArray();
+                    clickSample = chunks.FirstOrDefault(c => c.At >= clicked).Samples;
+                }
+                if (clickSample <= 0 || clickSample >= left.Length) { Console.WriteLine($"  (run {r}: {left.Length} samples recorded, none after the click)"); continue; }
+                var onset = Onset(left, (int)clickSample);
+                if (onset < 0) { Console.WriteLine($"  (run {r}: no tone after the click; {left.Length} samples, click at {clickSample}, peak {left.Max(Math.Abs):0.000})"); continue; }
+                // Each recorded block reached us at a known time: the onset's block, against the click's.
+                var heard = chunks.First(c => c.Samples > onset).At;
+                found.Add(Stopwatch.GetElapsedTime(clicked, heard).TotalMilliseconds);
+            }
+            Console.WriteLine(found.Count > 0 ? FormattableString.Invariant($"{what}: {Median(found):0} ms (median of {found.Count}; each ±5 ms, the recorder's block)") : $"{what}: the tone was not found in the recording");
+            return found.Count > 0 ? Median(found) : double.NaN;
+        }
+    }
+
+    private sealed record Figures(double Cpu, double ServerCpu, double AudioWakeups, double ServerWakeups, double DrawShare);
+
+    private static string Goal(string what, double value, double limit, string unit) =>
+        FormattableString.Invariant($"{(double.IsNaN(value) ? "NOT MEASURED" : value <= limit ? "met    " : "MISSED ")}  {what}: {value:0.00} {unit} (goal at most {limit} {unit})");
+
+    private static double? FirstFrame(string log)
+    {
+        var m = Regex.Match(log, @"first frame drawn (\d+) ms after launch");
+        return m.Success ? double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) : null;
+    }
+
+    /// <summary>The first 5 ms window after <paramref name="from"/> where the left channel's 660 Hz tone stands out of what played before.</summary>
+    private static int Onset(float[] left, int from)
+    {
+        const int win = 240;
+        double Energy(int start)
+        {
+            var k = 2 * Math.Cos(2 * Math.PI * 660 / 48000);
+            double s1 = 0, s2 = 0;
+            for (var i = start; i < start + win && i < left.Length; i++)
+            {
+                var v = left[i] + k * s1 - s2;
+                s2 = s1;
+                s1 = v;
+            }
+            return s1 * s1 + s2 * s2 - k * s1 * s2;
+        }
+        var before = new List<double>();
+        for (var s = Math.Max(0, from - 48000); s + win <= from; s += win) before.Add(Energy(s));
+        var floor = before.Count > 0 ? before.Max() : 0;
+        var threshold = Math.Max(floor * 4, 1e-4);
+        for (var s = from; s + win <= left.Length; s += win / 4)
+            if (Energy(s) > threshold) return s;
+        return -1;
+    }
+
+    /// <summary>Context switches per thread of a process so far: all, voluntary (its wake-ups), and whether it is the named thread.</summary>
+    private sealed class Snapshot : Dictionary<string, (long All, long Voluntary, bool Named)>;
+
+    /// <summary>Per second between two snapshots, over the threads alive in both (threads come and go).</summary>
+    private static (double All, double Voluntary, double NamedVoluntary) Rate(Snapshot a, Snapshot b, double seconds)
+    {
+        double all = 0, vol = 0, named = 0;
+        foreach (var (tid, x) in b)
+        {
+            if (!a.TryGetValue(tid, out var y)) continue;
+            all += x.All - y.All;
+            vol += x.Voluntary - y.Voluntary;
+            if (x.Named) named += x.Voluntary - y.Voluntary;
+        }
+        return (all / seconds, vol / seconds, named / seconds);
+    }
+
+    private static Snapshot Switches(int pid, string? thread)
+    {
+        var snap = new Snapshot();
+        try
+        {
+            foreach (var t in Directory.GetDirectories($"/proc/{pid}/task"))
+            {
+                string status;
+                try { status = File.ReadAllText(Path.Combine(t, "status")); }
+                catch (IOException) { continue; }
+                var v = Kb2(status, "voluntary_ctxt_switches");
+                var n = Kb2(status, "nonvoluntary_ctxt_switches");
+                snap[Path.GetFileName(t)] = (v + n, v, thread is not null && status.Contains("Name:\t" + thread, StringComparison.Ordinal));
+            }
+        }
+        catch (DirectoryNotFoundException) { }
+        return snap;
+
+        static long Kb2(string status, string key)
+        {
+            var m = Regex.Match(status, "(?m)^" + key + @":\s+(\d+)");
+            return m.Success ? long.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) : 0;
+        }
+    }
+
+    private static string Tool(string program, string[] args, string display)
+    {
+        var psi = new ProcessStartInfo(program, args) { RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.Environment["DISPLAY"] = display;
+        using var p = Process.Start(psi)!;
+        var o = p.StandardOutput.ReadToEndAsync();
+        p.StandardError.ReadToEndAsync();
+        p.WaitForExit(15000);
+        return o.Result;
+    }
+
+    private static void CopyDir(string from, string to)
+    {
+        foreach (var d in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(d.Replace(from, to, StringComparison.Ordinal));
+        Directory.CreateDirectory(to);
+        foreach (var f in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            if (f.EndsWith(".log", StringComparison.Ordinal) || f.EndsWith(".lock", StringComparison.Ordinal)) continue;
+            File.Copy(f, f.Replace(from, to, StringComparison.Ordinal), true);
         }
     }
 
@@ -137,6 +450,7 @@ public static partial class DesktopBench
     {
         public required Process Process { get; init; }
         public required string DataDir { get; init; }
+        public bool KeepData { get; init; }
         public string Log => File.Exists(Path.Combine(DataDir, "state/dozewell.log")) ? File.ReadAllText(Path.Combine(DataDir, "state/dozewell.log")) : "";
 
         public bool WaitForLog(string text, int ms)
@@ -154,16 +468,17 @@ public static partial class DesktopBench
         {
             if (!Process.HasExited) { Process.Kill(); Process.WaitForExit(5000); }
             Process.Dispose();
-            try { Directory.Delete(DataDir, true); } catch (IOException) { }
+            if (!KeepData)
+                try { Directory.Delete(DataDir, true); } catch (IOException) { }
         }
     }
 
     private static string? s_sharedCache;
 
-    private static Running Launch(string dll, XServer x, Pulse? pulse, string[] args, Action<ProcessStartInfo> adjust)
+    private static Running Launch(string dll, XServer x, Pulse? pulse, string[] args, Action<ProcessStartInfo> adjust, string? dataDir = null)
     {
-        var data = Path.Combine(Path.GetTempPath(), "dozewell-bench-" + Guid.NewGuid().ToString("N")[..8]);
-        if (s_sharedCache is not null)
+        var data = dataDir ?? Path.Combine(Path.GetTempPath(), "dozewell-bench-" + Guid.NewGuid().ToString("N")[..8]);
+        if (s_sharedCache is not null && dataDir is null)
         {
             Directory.CreateDirectory(data);
             Directory.CreateSymbolicLink(Path.Combine(data, "cache"), s_sharedCache);
@@ -179,7 +494,7 @@ public static partial class DesktopBench
         var p = Process.Start(psi)!;
         p.ErrorDataReceived += (_, _) => { };
         p.BeginErrorReadLine();
-        return new Running { Process = p, DataDir = data };
+        return new Running { Process = p, DataDir = data, KeepData = dataDir is not null };
     }
 
     private sealed class XServer : IDisposable
@@ -216,6 +531,8 @@ public static partial class DesktopBench
     {
         private Process? _p;
         public string Server { get; private init; } = "";
+        public string Sink => "bench";
+        public int Pid => _p?.Id ?? 0;
 
         public static Pulse? Start()
         {

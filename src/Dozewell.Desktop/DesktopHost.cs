@@ -80,7 +80,13 @@ public sealed partial class DesktopHost : IDisposable
 
     /// <summary>Frames per second while nothing happens (the app asks for 60 while anything moves).</summary>
     public const int IdleFrameRate = 15;
+
+    /// <summary>Frames per second once nothing has happened for <see cref="DeepIdleSeconds"/> (a night's stillness).</summary>
+    public const int DeepIdleFrameRate = 5;
+    public const double DeepIdleSeconds = 10;
     private long _busyTicks;
+    private long _statsSince = Stopwatch.GetTimestamp(), _statsFrames;
+    private readonly double[] _startMarks = new double[3];
 
     public DesktopHost(DesktopHostOptions options, ILog log)
     {
@@ -179,12 +185,14 @@ public sealed partial class DesktopHost : IDisposable
 
         OpenWindow();
         if (!_windowOpen) return 2;
+        _startMarks[0] = (DateTime.UtcNow - launched).TotalMilliseconds;
         _renderer = new Renderer(_fonts);
 
         try
         {
             build(Scene);
             Scene.Initialize();
+            _startMarks[1] = (DateTime.UtcNow - launched).TotalMilliseconds;
         }
         catch (Exception e)
         {
@@ -253,6 +261,7 @@ public sealed partial class DesktopHost : IDisposable
             SetWindowPosition((int)pos.X + Math.Max(0, (mw - w) / 2), (int)pos.Y + Math.Max(0, (mh - h) / 2));
         }
         SetIcon();
+        if (!PartialPresent.TryInit(out var noPartial)) _log.Write($"Window: every change is shown by swapping the whole window ({noPartial})");
         _raw = RawButtons.TryOpen(_log.Write);
         _log.Write($"Window: {GetScreenWidth()}x{GetScreenHeight()} on a {mw}x{mh} monitor, scale {_dpiScale:0.##}");
     }
@@ -319,7 +328,10 @@ public sealed partial class DesktopHost : IDisposable
             var sceneStart = Stopwatch.GetTimestamp();
             Scene.Frame((float)dt);
             _sceneTicks += Stopwatch.GetTimestamp() - sceneStart;
+            if (frames == 1) _startMarks[2] = (DateTime.UtcNow - launched).TotalMilliseconds;
             var toastActive = Toast.Step(dt);
+            // Before drawing: a tap's sound is on its way while the frame is drawn.
+            AudioOutput.Update(hadInput, _log);
 
             // A fixed run lasts at least its frames and until its actions are played, however fast frames come.
             var actionsPending = _options.Actions is { Done: false };
@@ -328,16 +340,17 @@ public sealed partial class DesktopHost : IDisposable
                 || w != drawnW || h != drawnH || toastActive || toastWasVisible;
             if (draw)
             {
-                BeginDrawing();
-                _renderer!.Draw(Scene, Box, Toast);
-                if (screenshot) SaveScreenshot(_options.ScreenshotPath!);
-                EndDrawing();
+                DrawChanges(frames == 1 || _options.RedrawAlways || w != drawnW || h != drawnH, screenshot, w, h);
                 drawnVersion = Scene.VisualVersion;
                 drawnW = w;
                 drawnH = h;
                 toastWasVisible = toastActive;
                 if (frames == 1)
+                {
                     _log.Write($"Window: first frame drawn {(DateTime.UtcNow - launched).TotalMilliseconds:0} ms after launch");
+                    if (_options.VerboseNative)
+                        _log.Write(FormattableString.Invariant($"Start: window open {_startMarks[0]:0} ms, scene built {_startMarks[1]:0} ms, first scene frame {_startMarks[2]:0} ms after launch"));
+                }
             }
             else
             {
@@ -356,12 +369,18 @@ public sealed partial class DesktopHost : IDisposable
                 _log.Write($"Audio: the sound reached the output mix {ms:0.0} ms after the play");
 
             _busyTicks += Stopwatch.GetTimestamp() - now;
-            if (_options.VerboseNative && frames % 600 == 0)
+            if (_options.VerboseNative && now - _statsSince >= 10 * Stopwatch.Frequency)
             {
-                // Where a frame's time goes, for --verbose: the scene alone, and all the host's work before sleeping.
-                var us = 1e6 / Stopwatch.Frequency / 600;
-                _log.Write(FormattableString.Invariant($"Frame: scene {_sceneTicks * us:0} us, whole frame {_busyTicks * us:0} us on average over 600 frames"));
-                _sceneTicks = _busyTicks = 0;
+                // Where the time goes, for --verbose: the scene alone, drawing and presenting, and all the host's work
+                // before sleeping, per frame and as a share of one core.
+                var n = Math.Max(1, frames - _statsFrames);
+                var span = (double)(now - _statsSince);
+                var us = 1e6 / Stopwatch.Frequency / n;
+                _log.Write(FormattableString.Invariant($"Frame: scene {_sceneTicks * us:0} us, whole frame {_busyTicks * us:0} us on average over {n} frames; drawing {_drawTicks / span * 100:0.000} % of a core ({_composeTicks / span * 100:0.000} % composing), whole frames {_busyTicks / span * 100:0.000} %; {_presented} of {_composed} changes reached the window, {_drawnPixels / (double)Math.Max(1, _presented * (long)w * h) * 100:0.0} % of its pixels each"));
+                _sceneTicks = _busyTicks = _drawTicks = _composeTicks = 0;
+                _composed = _presented = _drawnPixels = 0;
+                _statsSince = now;
+                _statsFrames = frames;
             }
 
             if (Device.QuitRequested) return 0;
@@ -375,7 +394,12 @@ public sealed partial class DesktopHost : IDisposable
             var idle = !_options.RedrawAlways && _options.Frames == 0 && _raw is not null
                 && now - _lastActivity > 2 * Stopwatch.Frequency
                 && Scene.NextRoutineDue > Scene.Clock.Time + 1.0 / IdleFrameRate;
-            frameTicks = Stopwatch.Frequency / Math.Max(1, idle ? Math.Min(IdleFrameRate, Device.TargetFrameRate) : Device.TargetFrameRate);
+            // Long stillness (the night): fewer frames still; a countdown's second then shows at most a fifth of a
+            // second late, and input still wakes the loop at once.
+            var deep = idle && now - _lastActivity > DeepIdleSeconds * Stopwatch.Frequency
+                && Scene.NextRoutineDue > Scene.Clock.Time + 1.0 / DeepIdleFrameRate;
+            var rate = deep ? DeepIdleFrameRate : idle ? IdleFrameRate : Device.TargetFrameRate;
+            frameTicks = Stopwatch.Frequency / Math.Max(1, Math.Min(rate, Device.TargetFrameRate));
             due += frameTicks;
             if (due < now - frameTicks) due = now;
             var wait = (due - now) / (double)Stopwatch.Frequency;

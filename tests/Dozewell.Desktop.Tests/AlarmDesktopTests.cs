@@ -41,15 +41,15 @@ public sealed class AlarmDesktopTests
         bus.Own("org.freedesktop.Notifications", server);
         bus.Own("org.freedesktop.login1", login);
 
-        using var pulse = PrivatePulse.Start(dir);
-        var env = new Dictionary<string, string?>(pulse.Env)
+        using var pulse = new PrivatePulse();
+        var env = new Dictionary<string, string?>(pulse.ClientEnv)
         {
             ["DBUS_SESSION_BUS_ADDRESS"] = bus.Address,
             ["DBUS_SYSTEM_BUS_ADDRESS"] = bus.Address,
             ["TZ"] = "Europe/Berlin",
             [FileWallClock.Variable] = clock,
         };
-        using var recording = pulse.Record();
+        using var recording = pulse.Listen();
         using var app = AppProcess.Start(["--verbose", "--window", "540x960", "--actions", SetAlarm], Path.Combine(dir, "data"), env);
 
         Assert.True(app.WaitForLog("OK: time ", 30000), app.Log);
@@ -363,112 +363,3 @@ internal sealed class FakeLogin : IPathMethodHandler
     }
 }
 
-/// <summary>A private PulseAudio with a null sink, and recordings of what reaches it.</summary>
-internal sealed class PrivatePulse : IDisposable
-{
-    private readonly Process _pulse;
-
-    private PrivatePulse(Process pulse, Dictionary<string, string?> env)
-    {
-        _pulse = pulse;
-        Env = env;
-    }
-
-    public Dictionary<string, string?> Env { get; }
-
-    public static PrivatePulse Start(string dir)
-    {
-        var socket = System.IO.Path.Combine(dir, "native");
-        var env = new Dictionary<string, string?> { ["HOME"] = dir, ["XDG_RUNTIME_DIR"] = dir, ["PULSE_RUNTIME_PATH"] = dir, ["PULSE_SERVER"] = "unix:" + socket };
-        var pulse = Run("pulseaudio", ["-n", "--daemonize=no", "--exit-idle-time=-1", "--disable-shm=true", "--log-target=stderr",
-            "-L", "module-null-sink sink_name=dozewell_rec rate=48000 channels=2",
-            "-L", $"module-native-protocol-unix socket={socket} auth-anonymous=1"], env);
-        var sw = Stopwatch.StartNew();
-        while (!File.Exists(socket) && sw.ElapsedMilliseconds < 10000) Thread.Sleep(50); // a child process is starting
-        Assert.True(File.Exists(socket), "the private PulseAudio did not start");
-        return new PrivatePulse(pulse, env);
-    }
-
-    public Recording Record() => new(Run("parec", ["-d", "dozewell_rec.monitor", "--format=float32le", "--rate=48000", "--channels=2", "--raw", "--latency-msec=20"], Env, keepStdout: true));
-
-    internal static Process Run(string program, string[] args, Dictionary<string, string?> env, bool keepStdout = false)
-    {
-        var psi = new ProcessStartInfo(Support.Env.Which(program)!) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        foreach (var (k, v) in env) psi.Environment[k] = v;
-        var p = Process.Start(psi)!;
-        p.ErrorDataReceived += (_, _) => { };
-        p.BeginErrorReadLine();
-        if (!keepStdout)
-        {
-            p.OutputDataReceived += (_, _) => { };
-            p.BeginOutputReadLine();
-        }
-        return p;
-    }
-
-    public void Dispose()
-    {
-        _pulse.Kill();
-        _pulse.WaitForExit(5000);
-        _pulse.Dispose();
-    }
-
-    /// <summary>parec's output as it grows: stereo float frames.</summary>
-    internal sealed class Recording : IDisposable
-    {
-        private readonly Process _parec;
-        private readonly List<float> _samples = new();
-        private readonly Thread _reader;
-
-        public Recording(Process parec)
-        {
-            _parec = parec;
-            _reader = new Thread(Read) { IsBackground = true };
-            _reader.Start();
-        }
-
-        private void Read()
-        {
-            var s = _parec.StandardOutput.BaseStream;
-            var buf = new byte[19200];
-            var carry = 0;
-            try
-            {
-                int n;
-                while ((n = s.Read(buf, carry, buf.Length - carry)) > 0)
-                {
-                    n += carry;
-                    var whole = n / 4 * 4;
-                    lock (_samples)
-                        for (var i = 0; i < whole; i += 4) _samples.Add(BitConverter.ToSingle(buf, i));
-                    carry = n - whole;
-                    Array.Copy(buf, whole, buf, 0, carry);
-                }
-            }
-            catch (IOException) { }
-            catch (ObjectDisposedException) { }
-        }
-
-        public int Frames { get { lock (_samples) return _samples.Count / 2; } }
-
-        public double Rms(int fromFrame, int toFrame)
-        {
-            lock (_samples)
-            {
-                double sum = 0;
-                var n = 0;
-                for (var i = fromFrame * 2; i < Math.Min(toFrame * 2, _samples.Count); i++, n++) sum += (double)_samples[i] * _samples[i];
-                return n == 0 ? 0 : Math.Sqrt(sum / n);
-            }
-        }
-
-        public void Dispose()
-        {
-            try { _parec.Kill(); } catch (InvalidOperationException) { }
-            _parec.WaitForExit(5000);
-            _reader.Join(2000);
-            _parec.Dispose();
-        }
-    }
-}

@@ -30,6 +30,7 @@ public sealed class AudioFactAttribute : FactAttribute
 [Collection(DisplayCollection.Name)]
 public sealed class AudioPathTests
 {
+    private static string s_lastLog = "";
     [AudioFact]
     public void Pressing_the_button_puts_the_tone_on_the_sound_server()
     {
@@ -39,10 +40,13 @@ public sealed class AudioPathTests
             Xdo.Click(window, 540 / 2, 1815 / 2);
             Assert.True(app.WaitForLog("Demo: pressed 'Play a tone'"), app.Log);
             Assert.True(app.WaitForLog("Audio: the sound reached the output mix"), "the latency probe never heard the tone:\n" + app.Log);
-            // The tone lasts under half a second; the recording needs it to have passed through the server.
-            app.WaitForExit(1200);
+            // The tone lasts under half a second; the recording needs it to have passed through the server (a
+            // monitor's blocks can arrive a second or more late, the stream closing behind them).
+            app.WaitForExit(3000);
+            s_lastLog = app.Log;
         });
-        Assert.True(samples.Length > 48000, $"only {samples.Length} samples were recorded");
+        // The recording holds the tone and what follows it (a sink with no stream may deliver nothing to its monitor).
+        Assert.True(samples.Length > 24000, $"only {samples.Length} samples were recorded\n{s_lastLog}");
         var peakAt = 0;
         for (var i = 0; i < samples.Length; i++)
             if (Math.Abs(samples[i]) > Math.Abs(samples[peakAt])) peakAt = i;
@@ -79,45 +83,70 @@ public sealed class AudioPathTests
         Assert.InRange(20 * Math.Log10(rms), -45, -12);
     }
 
+    [AudioFact]
+    public void The_stream_closes_while_nothing_plays_and_opens_again_for_a_tap()
+    {
+        using var pulse = new PrivatePulse();
+        using var app = AppProcess.Start(["--demo", "--window", "540x960"], env: pulse.AppEnv);
+        Assert.True(app.WaitForLog("Audio: nothing is playing; the stream is closed"), app.Log);
+        // The server's own view: no stream of ours while the app is silent.
+        Assert.Equal("", pulse.SinkInputs().Trim());
+
+        var window = Xdo.WindowOf(app);
+        var samples = pulse.Record(1500, () =>
+        {
+            Xdo.Click(window, 540 / 2, 1815 / 2);
+            Assert.True(app.WaitForLog("Demo: pressed 'Play a tone'"), app.Log);
+            Assert.True(app.WaitForLog("Audio: the stream is open again"), "the tap did not open the stream:\n" + app.Log);
+        });
+        var left = Enumerable.Range(0, samples.Length / 2).Select(i => (double)samples[2 * i]).ToArray();
+        Assert.True(Goertzel(left, 660) > 100 * Goertzel(left, 900), "the tone did not reach the sink");
+
+        // Once the tone has faded, the stream goes again.
+        var closings = () => app.Log.Split('\n').Count(l => l.Contains("Audio: nothing is playing; the stream is closed", StringComparison.Ordinal));
+        var sw = Stopwatch.StartNew();
+        while (closings() < 2 && sw.ElapsedMilliseconds < 10000) app.WaitForExit(100);
+        Assert.Equal(2, closings());
+    }
+
+    [AudioFact]
+    public void After_the_sound_server_restarts_the_sound_comes_back_by_itself()
+    {
+        using var pulse = new PrivatePulse();
+        // The demo's looping waves start a few seconds in and play on.
+        using var app = AppProcess.Start(["--demo", "--demo-sound", "--window", "540x960"], env: pulse.AppEnv);
+        Assert.True(app.WaitForLog("Audio: the stream is open again", 20000), "the waves did not start:\n" + app.Log);
+        Assert.InRange(PrivatePulse.RmsDb(pulse.Record(800)), -50, -6);
+
+        pulse.Kill();
+        Assert.True(app.WaitForLog("Audio: the sound server connection was lost"), "the lost stream went unnoticed:\n" + app.Log);
+        pulse.Start();
+        Assert.True(app.WaitForLog("Audio: the sound server is back", 10000), "the app did not reconnect:\n" + app.Log);
+        Assert.False(app.HasExited);
+
+        // What played before plays again, through the new server.
+        var after = pulse.Record(3000);
+        Assert.True(after.Length > 9600, $"{after.Length} samples recorded after the restart; streams: {pulse.SinkInputs()}\n{app.Log}");
+        Assert.InRange(PrivatePulse.RmsDb(after.AsSpan(after.Length / 3)), -50, -6);
+    }
+
     /// <summary>Runs the app against a private PulseAudio with a null sink and returns what reached the sink.</summary>
     private static float[] Recorded(string[] args, Action<AppProcess> session)
     {
-        var dir = Env.TempDir("pulse");
-        var socket = Path.Combine(dir, "native");
-        var env = new Dictionary<string, string?> { ["HOME"] = dir, ["XDG_RUNTIME_DIR"] = dir, ["PULSE_RUNTIME_PATH"] = dir, ["PULSE_SERVER"] = "unix:" + socket };
-        using var pulse = Start("pulseaudio", ["-n", "--daemonize=no", "--exit-idle-time=-1", "--disable-shm=true", "--log-target=stderr",
-            "-L", "module-null-sink sink_name=dozewell_rec rate=48000 channels=2",
-            "-L", $"module-native-protocol-unix socket={socket} auth-anonymous=1"], env);
+        using var pulse = new PrivatePulse();
+        AppProcess? app = null;
         try
         {
-            var sw = Stopwatch.StartNew();
-            while (!File.Exists(socket) && sw.ElapsedMilliseconds < 10000) Thread.Sleep(50); // a child process is starting
-            Assert.True(File.Exists(socket), "the private PulseAudio did not start");
-
-            using var parec = Start("parec", ["-d", "dozewell_rec.monitor", "--format=float32le", "--rate=48000", "--channels=2", "--raw", "--latency-msec=20"], env, keepStdout: true);
-            var recording = new MemoryStream();
-            var copy = parec.StandardOutput.BaseStream.CopyToAsync(recording);
-            using var app = AppProcess.Start(args, env: env);
-            try
+            return pulse.Record(0, () =>
             {
+                app = AppProcess.Start(args, env: pulse.ClientEnv);
                 Assert.True(app.WaitForLog("Audio: playing through the default device"), "no sound device:\n" + app.Log);
                 session(app);
-            }
-            finally
-            {
-                parec.Kill();
-                parec.WaitForExit(5000);
-            }
-            copy.Wait(5000);
-            var bytes = recording.ToArray();
-            var samples = new float[bytes.Length / 4];
-            Buffer.BlockCopy(bytes, 0, samples, 0, samples.Length * 4);
-            return samples;
+            });
         }
         finally
         {
-            pulse.Kill();
-            pulse.WaitForExit(5000);
+            app?.Dispose();
         }
     }
 
@@ -132,21 +161,5 @@ public sealed class AudioPathTests
             s1 = s;
         }
         return s1 * s1 + s2 * s2 - k * s1 * s2;
-    }
-
-    private static Process Start(string program, string[] args, Dictionary<string, string?> env, bool keepStdout = false)
-    {
-        var psi = new ProcessStartInfo(Env.Which(program)!) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        foreach (var (k, v) in env) psi.Environment[k] = v;
-        var p = Process.Start(psi)!;
-        p.ErrorDataReceived += (_, _) => { };
-        p.BeginErrorReadLine();
-        if (!keepStdout)
-        {
-            p.OutputDataReceived += (_, _) => { };
-            p.BeginOutputReadLine();
-        }
-        return p;
     }
 }

@@ -25,8 +25,9 @@ public sealed class MprisTests
     public void The_media_controls_pause_and_resume_a_real_mix_and_raise_and_quit_the_window()
     {
         using var bus = PrivateBus.Start();
-        using var sink = SinkRecorder.Start();
-        var env = new Dictionary<string, string?>(sink.Env) { ["DBUS_SESSION_BUS_ADDRESS"] = bus.Address };
+        using var pulse = new PrivatePulse();
+        using var sink = pulse.Listen();
+        var env = new Dictionary<string, string?>(pulse.ClientEnv) { ["DBUS_SESSION_BUS_ADDRESS"] = bus.Address };
         // First run: the language screen; French, then Rain and Wind on the main screen. The main screen ignores
         // a tap while a fade runs (50 frames), so the second tap comes well after the first even on a loaded machine.
         using var app = AppProcess.Start(["--window", "540x960", "--actions",
@@ -150,107 +151,6 @@ public sealed class MprisTests
                 _p.WaitForExit(5000);
             }
             catch (InvalidOperationException) { }
-        }
-    }
-
-    /// <summary>A private PulseAudio with a null sink, recorded as it plays; <see cref="Level"/> reads its last seconds.</summary>
-    private sealed class SinkRecorder : IDisposable
-    {
-        private readonly Process _pulse;
-        private readonly Process _parec;
-        private readonly List<float> _samples = new();
-        private readonly Thread _reader;
-
-        private SinkRecorder(Process pulse, Process parec, Dictionary<string, string?> env)
-        {
-            _pulse = pulse;
-            _parec = parec;
-            Env = env;
-            _reader = new Thread(Read) { IsBackground = true };
-            _reader.Start();
-        }
-
-        public Dictionary<string, string?> Env { get; }
-
-        public static SinkRecorder Start()
-        {
-            var dir = Support.Env.TempDir("pulse");
-            var socket = Path.Combine(dir, "native");
-            var env = new Dictionary<string, string?> { ["HOME"] = dir, ["XDG_RUNTIME_DIR"] = dir, ["PULSE_RUNTIME_PATH"] = dir, ["PULSE_SERVER"] = "unix:" + socket };
-            var pulse = Run("pulseaudio", ["-n", "--daemonize=no", "--exit-idle-time=-1", "--disable-shm=true", "--log-target=stderr",
-                "-L", "module-null-sink sink_name=dozewell_rec rate=48000 channels=2",
-                "-L", $"module-native-protocol-unix socket={socket} auth-anonymous=1"], env);
-            var sw = Stopwatch.StartNew();
-            while (!File.Exists(socket) && sw.ElapsedMilliseconds < 10000) pulse.WaitForExit(50); // the server is starting
-            Assert.True(File.Exists(socket), "the private PulseAudio did not start");
-            var parec = Run("parec", ["-d", "dozewell_rec.monitor", "--format=float32le", "--rate=48000", "--channels=2", "--raw", "--latency-msec=20"], env, keepStdout: true);
-            return new SinkRecorder(pulse, parec, env);
-        }
-
-        private void Read()
-        {
-            var stream = _parec.StandardOutput.BaseStream;
-            var buf = new byte[19200];
-            var carry = 0;
-            try
-            {
-                int n;
-                while ((n = stream.Read(buf, carry, buf.Length - carry)) > 0)
-                {
-                    var total = carry + n;
-                    var whole = total / 4 * 4;
-                    lock (_samples)
-                        for (var i = 0; i < whole; i += 4) _samples.Add(BitConverter.ToSingle(buf, i));
-                    carry = total - whole;
-                    Array.Copy(buf, whole, buf, 0, carry);
-                }
-            }
-            catch (IOException) { }
-            catch (ObjectDisposedException) { }
-        }
-
-        /// <summary>The RMS level in dB of the last <paramref name="seconds"/> recorded (-200 for digital silence or nothing yet).</summary>
-        public double Level(double seconds)
-        {
-            lock (_samples)
-            {
-                var n = Math.Min(_samples.Count, (int)(seconds * 96000));
-                if (n == 0) return -200;
-                double sum = 0;
-                for (var i = _samples.Count - n; i < _samples.Count; i++) sum += (double)_samples[i] * _samples[i];
-                var rms = Math.Sqrt(sum / n);
-                return rms > 0 ? 20 * Math.Log10(rms) : -200;
-            }
-        }
-
-        private static Process Run(string program, string[] args, Dictionary<string, string?> env, bool keepStdout = false)
-        {
-            var psi = new ProcessStartInfo(Support.Env.Which(program)!) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (var a in args) psi.ArgumentList.Add(a);
-            foreach (var (k, v) in env) psi.Environment[k] = v;
-            var p = Process.Start(psi)!;
-            p.ErrorDataReceived += (_, _) => { };
-            p.BeginErrorReadLine();
-            if (!keepStdout)
-            {
-                p.OutputDataReceived += (_, _) => { };
-                p.BeginOutputReadLine();
-            }
-            return p;
-        }
-
-        public void Dispose()
-        {
-            foreach (var p in new[] { _parec, _pulse })
-            {
-                try
-                {
-                    if (!p.HasExited) p.Kill();
-                    p.WaitForExit(5000);
-                }
-                catch (InvalidOperationException) { }
-            }
-            _reader.Join(2000);
         }
     }
 }

@@ -16,7 +16,7 @@ namespace Dozewell.Desktop.Rendering;
 /// coordinate goes through the letterbox scale, scroll views clip their content with the scissor, and
 /// the keyboard focus and the host's toast are drawn last.
 /// </summary>
-public sealed class Renderer : IDisposable
+public sealed partial class Renderer : IDisposable
 {
     public static readonly EColor Bars = EColor.FromHex("#05060F");
     public static readonly EColor Moonlight = EColor.FromHex("#FFD27A");
@@ -46,14 +46,17 @@ public sealed class Renderer : IDisposable
         _focus = null;
         _clips.Clear();
         Rlgl.DisableBackfaceCulling();
+        // Drawing a part: the scissor keeps the clear and every shape inside it.
+        if (_partial) PushClip(_dirty.X, _dirty.Y, _dirty.W, _dirty.H);
         ClearBackground(Painter.Rl(Bars));
 
         var area = box.CanvasArea;
         PushClip(area.X, area.Y, area.W, area.H);
         foreach (var root in scene.Roots) Walk(root, Canvas.Bounds, Canvas.Bounds, scene);
-        if (_focus is { } f && scene.EventSystem.FocusVisible) DrawFocus(f.Rect, f.Clip, f.S);
-        if (toast is { Visible: true }) DrawToast(toast);
+        if (_focus is { } f && scene.EventSystem.FocusVisible && Touches(FocusKey)) DrawFocus(f.Rect, f.Clip, f.S);
+        if (toast is { Visible: true } && Touches(ToastKey)) DrawToast(toast);
         PopClip();
+        if (_partial) PopClip();
         Rlgl.DrawRenderBatchActive();
 
         // Forget layouts of texts that were not drawn for a while (objects hidden or gone).
@@ -78,11 +81,12 @@ public sealed class Renderer : IDisposable
                 switch (c)
                 {
                     case UiImage img:
+                        if (!Touches(img)) break;
                         DrawImage(img, r);
                         if (r == Canvas.Bounds && clip == Canvas.Bounds) DrawInBars(img);
                         break;
-                    case UiText t: DrawText(t, r); break;
-                    case Slider s: DrawSlider(s, r); break;
+                    case UiText t: if (Touches(t)) DrawText(t, r); break;
+                    case Slider s: if (Touches(s)) DrawSlider(s, r); break;
                 }
                 if (c is Selectable sel && scene.EventSystem.Focused == sel) _focus = (r, clip, sel);
             }
@@ -298,6 +302,14 @@ public sealed class Renderer : IDisposable
     {
         var color = t.DrawColor;
         if (color.A <= 0.001f || t.Content.Length == 0) return;
+        var c = LayoutOf(t, r);
+        var (ox, oy) = TextOrigin(t, r, c);
+        DrawLayout(c.Layout, ox, oy, Painter.Rl(color));
+    }
+
+    /// <summary>The text's layout at the window's scale, laid out again only when something it depends on changed.</summary>
+    private CachedLayout LayoutOf(UiText t, Rect r)
+    {
         if (!_layouts.TryGetValue(t, out var c))
         {
             c = new CachedLayout();
@@ -326,6 +338,11 @@ public sealed class Renderer : IDisposable
             c.Generation = _fonts.Atlas.Generation;
         }
         c.LastFrame = _frame;
+        return c;
+    }
+
+    private (float X, float Y) TextOrigin(UiText t, Rect r, CachedLayout c)
+    {
         var h = _box.Len(r.Height);
         var oy = t.VAlign switch
         {
@@ -333,7 +350,7 @@ public sealed class Renderer : IDisposable
             TextVAlign.Bottom => h - c.Layout.Height,
             _ => (h - c.Layout.Height) / 2,
         };
-        DrawLayout(c.Layout, MathF.Round(_box.X(r.X)), MathF.Round(_box.Y(r.Y) + oy), Painter.Rl(color));
+        return (MathF.Round(_box.X(r.X)), MathF.Round(_box.Y(r.Y) + oy));
     }
 
     private void DrawLayout(TextLayout layout, float ox, float oy, RlColor tint)
@@ -411,5 +428,9 @@ public sealed class Renderer : IDisposable
         }
     }
 
-    public void Dispose() => _layouts.Clear();
+    public void Dispose()
+    {
+        _layouts.Clear();
+        DisposePicture();
+    }
 }

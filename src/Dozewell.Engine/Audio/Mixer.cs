@@ -118,6 +118,21 @@ public sealed class Mixer
         return voice;
     }
 
+    /// <summary>
+    /// True while a voice plays (or waits to start) at a gain above zero. Main thread. A host may stop pulling the
+    /// mix while this stays false: there is nothing to hear.
+    /// </summary>
+    public bool AnyAudible
+    {
+        get
+        {
+            if (_master <= 0) return false;
+            foreach (var v in _voices)
+                if (v.IsPlaying && !v.Mute && v.Volume > 0) return true;
+            return false;
+        }
+    }
+
     /// <summary>Number of voices the mixer still runs (disposed ones leave once faded out and the list is next rebuilt).</summary>
     public int VoiceCount => _voices.Length;
 

@@ -16,7 +16,13 @@ public sealed class LabelBinding : Component
     private Text? _label;
     private bool _subscribed;
 
-    protected override void Start()
+    // Bound as soon as the object is shown, not at its first frame: a screen shown while the first frame runs
+    // would otherwise be drawn once with empty labels.
+    protected override void OnEnable() => Bind();
+
+    protected override void Start() => Bind();
+
+    private void Bind()
     {
         _label = GameObject.GetComponent<Text>() ?? GameObject.GetComponentInChildren<Text>();
         if (_label is null) return;

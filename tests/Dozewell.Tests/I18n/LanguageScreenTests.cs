@@ -52,6 +52,27 @@ public sealed class LanguageScreenTests
     }
 
     [Fact]
+    public void The_very_first_frame_is_labelled_in_the_users_language_on_a_first_and_a_later_start()
+    {
+        // The first frame is the one the desktop draws first: no label may still wait for the second.
+        using var first = AppHost.Start();
+        first.Frame();
+        var back = first.Get<Button>("languageBack").Label!.Content;
+        Assert.Equal(first.Get<Language>("Language").lookupText("btn_back"), back);
+        Assert.NotEqual("", back);
+        first.Tap("button5");
+        first.Frame();
+
+        using var host = first.Restart();
+        host.Frame();
+        var language = host.Get<Language>("Language");
+        Assert.Equal(LanguageCode.es, language.languageCode);
+        Assert.Equal(language.lookupText("btn_sleep"), host.Get<Button>("sleep").Label!.Content);
+        Assert.NotEqual("Sleep", host.Get<Button>("sleep").Label!.Content);
+        Assert.Equal(language.lookupText("Welcome"), host.Get<Text>("welcomeCaption").Content);
+    }
+
+    [Fact]
     public void A_stored_language_is_applied_on_the_first_frame_of_a_later_start()
     {
         using var first = AppHost.Start();

@@ -1,0 +1,475 @@
+using System.Diagnostics;
+using Dozewell.Engine.Audio;
+using Dozewell.Engine.Services;
+using static Dozewell.Desktop.Audio.PulseNative;
+
+namespace Dozewell.Desktop.Audio;
+
+/// <summary>
+/// The mixer on a PulseAudio stream (or PipeWire's pulse layer) whose buffer follows the person: a short one while
+/// the app is being used, a long one while it only plays, no stream at all while nothing plays, and a new
+/// connection when the sound server restarts under us.
+/// </summary>
+/// <remarks>
+/// One thread of ours owns every libpulse object and runs libpulse's own (non-threaded) main loop; the frame
+/// loop only writes the wanted mode into a field and wakes the loop's poll, so neither side ever waits for the
+/// other. The thread renders straight into the buffers libpulse lends it, allocates nothing and takes no lock.
+/// <para>
+/// While nothing is audible the stream is closed, not merely corked: a corked stream still holds the sink at the
+/// stream's latency, and a sink that is not suspended (a null sink, a server without suspend-on-idle) then renders
+/// silence at that rate all night. Opening a stream again takes a round trip or two, a few milliseconds, which
+/// the tap's fade-in covers.
+/// </para>
+/// <para>
+/// Going from the long buffer to the short one must not make the tap wait for the long buffer to play out: the
+/// stream's timing is fetched, and the new mix is written over the queued one from a little after the play
+/// position (an absolute write index; PulseAudio rewinds the sink for it), cross-fading from what was queued so
+/// the jump is not heard. The mixer's timeline skips the part that is overwritten, which a loop never shows.
+/// Where the timing cannot be read (or the server ignores the rewrite) the queued sound simply plays out first.
+/// </para>
+/// </remarks>
+internal sealed unsafe class PulseOutput
+{
+    private const int Rate = AudioOutput.SampleRate;
+    private const int FrameBytes = 8;
+
+    public const int LowBufferMs = 40;
+    public const int HighBufferMs = 1000;
+    private const int LowFrames = Rate * LowBufferMs / 1000;
+    private const int HighFrames = Rate * HighBufferMs / 1000;
+    private const int MarginFrames = Rate * 25 / 1000;
+    private const int FadeFrames = Rate / 100;
+    private const int RingFrames = 2 * Rate;
+
+    private readonly Mixer _mixer;
+    private readonly IntPtr _appName, _streamName;
+    private readonly float[] _ring = new float[RingFrames * 2];
+    private readonly ManualResetEventSlim _firstResult = new();
+    private Thread? _thread;
+
+    // Audio thread only.
+    private IntPtr _loop, _ctx, _stream, _op;
+    private int _mode;
+    private int _pendingMode;
+    private int _minReqFrames;
+    private long _written;
+    private long _seekTo = -1;
+    private int _fadeLeft, _fadeDone;
+    private bool _everReady, _lost, _opening;
+    private long _retryAt;
+
+    // Shared, one writer each.
+    private volatile int _want;
+    private volatile int _shownMode = -1;
+    private volatile bool _stop;
+    private volatile int _startResult;
+    private volatile int _lastError;
+    private volatile bool _timingUnreadable;
+    private long _lostCount, _backCount, _lostAt, _backAt;
+    private long _wantChangedAt, _reopenTicks = -1;
+
+    // Main thread only.
+    private long _loggedLost, _loggedBack;
+    private int _loggedMode = -1;
+    private bool _loggedTiming;
+
+    private PulseOutput(Mixer mixer, StreamMode initial)
+    {
+        _mixer = mixer;
+        _want = (int)initial;
+        _appName = System.Runtime.InteropServices.Marshal.StringToCoTaskMemUTF8("Dozewell");
+        _streamName = System.Runtime.InteropServices.Marshal.StringToCoTaskMemUTF8("Dozewell sounds");
+    }
+
+    /// <summary>The mode the stream is in now (as last applied by the audio thread).</summary>
+    public StreamMode Mode => _shownMode < 0 ? StreamMode.Closed : (StreamMode)_shownMode;
+
+    /// <summary>
+    /// Connects to the default server and opens the stream; null when there is no server (or no libpulse), in
+    /// which case nothing is left running.
+    /// </summary>
+    public static PulseOutput? TryStart(Mixer mixer, StreamMode initial, TimeSpan wait, out string? problem)
+    {
+        problem = null;
+        if (!Available())
+        {
+            problem = "libpulse.so.0 is not installed";
+            return null;
+        }
+        var o = new PulseOutput(mixer, initial);
+        o._thread = new Thread(o.Run) { IsBackground = true, Name = "dozewell-audio", Priority = ThreadPriority.AboveNormal };
+        o._thread.Start();
+        o._firstResult.Wait(wait);
+        if (o._startResult == 1) return o;
+        problem = o._startResult == -1 ? ErrorText(o._lastError) : "the sound server did not answer in time";
+        o.Stop(TimeSpan.FromSeconds(1));
+        return null;
+    }
+
+    /// <summary>Asks for a mode; the audio thread applies it at once. Main thread.</summary>
+    public void Want(StreamMode mode)
+    {
+        var m = (int)mode;
+        if (_want == m) return;
+        Volatile.Write(ref _wantChangedAt, Stopwatch.GetTimestamp());
+        _want = m;
+        var loop = Volatile.Read(ref _loop);
+        if (loop != IntPtr.Zero) pa_mainloop_wakeup(loop);
+    }
+
+    /// <summary>Turns what the audio thread went through into log lines. Main thread.</summary>
+    public void Report(ILog log)
+    {
+        var lost = Interlocked.Read(ref _lostCount);
+        if (lost != _loggedLost)
+        {
+            _loggedLost = lost;
+            log.Write($"Audio: the sound server connection was lost ({ErrorText(_lastError)}); reconnecting");
+        }
+        var back = Interlocked.Read(ref _backCount);
+        if (back != _loggedBack)
+        {
+            _loggedBack = back;
+            var gone = Stopwatch.GetElapsedTime(Interlocked.Read(ref _lostAt), Interlocked.Read(ref _backAt)).TotalSeconds;
+            log.Write(FormattableString.Invariant($"Audio: the sound server is back; playing through the default device again ({gone:0.0} s without sound)"));
+        }
+        var mode = _shownMode;
+        if (mode != _loggedMode && mode >= 0)
+        {
+            if (mode == (int)StreamMode.Closed)
+                log.Write("Audio: nothing is playing; the stream is closed");
+            else if (_loggedMode == (int)StreamMode.Closed)
+            {
+                var ticks = Interlocked.Exchange(ref _reopenTicks, -1);
+                var ms = ticks < 0 ? "" : FormattableString.Invariant($" ({ticks * 1000.0 / Stopwatch.Frequency:0.0} ms after the sound started)");
+                log.Write("Audio: the stream is open again" + ms);
+            }
+            _loggedMode = mode;
+        }
+        if (_timingUnreadable && !_loggedTiming)
+        {
+            _loggedTiming = true;
+            log.Write("Audio: the sound server's timing cannot be read; after a long buffer a tap waits for it to play out");
+        }
+    }
+
+    /// <summary>Ends the stream, the connection and the thread (bounded wait).</summary>
+    public void Stop(TimeSpan wait)
+    {
+        _stop = true;
+        var loop = Volatile.Read(ref _loop);
+        if (loop != IntPtr.Zero) pa_mainloop_wakeup(loop);
+        _thread?.Join(wait);
+    }
+
+    // ---- the audio thread ---------------------------------------------------------------------------
+
+    private void Run()
+    {
+        try
+        {
+            var loop = pa_mainloop_new();
+            if (loop == IntPtr.Zero) { Fail(0); return; }
+            Volatile.Write(ref _loop, loop);
+            while (!_stop)
+            {
+                var now = Stopwatch.GetTimestamp();
+                if (_ctx == IntPtr.Zero && now >= _retryAt) Connect();
+                if (_ctx != IntPtr.Zero) Step(now);
+                if (!_everReady && _startResult == -1) break;
+                // Asleep in poll until the server or the frame loop has something; a timeout only while a
+                // reconnection (or a stream the server refused) waits for its next try.
+                var timeout = -1;
+                var retrying = _ctx == IntPtr.Zero || (_stream == IntPtr.Zero && _want != (int)StreamMode.Closed && _retryAt > Stopwatch.GetTimestamp());
+                if (retrying)
+                    timeout = (int)Math.Clamp((_retryAt - Stopwatch.GetTimestamp()) * 1000 / Stopwatch.Frequency + 1, 1, 1000);
+                if (pa_mainloop_prepare(loop, timeout) < 0) break;
+                if (pa_mainloop_poll(loop) < 0) break;
+                pa_mainloop_dispatch(loop);
+            }
+            DropContext();
+            Volatile.Write(ref _loop, IntPtr.Zero);
+            pa_mainloop_free(loop);
+        }
+        catch (Exception e)
+        {
+            AudioOutput.NoteFailure(e);
+            Fail(0);
+        }
+    }
+
+    private void Fail(int error)
+    {
+        _lastError = error;
+        if (_everReady) return;
+        _startResult = -1;
+        _firstResult.Set();
+    }
+
+    private void Connect()
+    {
+        _ctx = pa_context_new(pa_mainloop_get_api(_loop), _appName);
+        if (_ctx == IntPtr.Zero)
+        {
+            _retryAt = Stopwatch.GetTimestamp() + Stopwatch.Frequency;
+            return;
+        }
+        // A failure shows in the context's state at the next step.
+        pa_context_connect(_ctx, IntPtr.Zero, ContextNoAutospawn, IntPtr.Zero);
+    }
+
+    private void Step(long now)
+    {
+        var cs = pa_context_get_state(_ctx);
+        if (cs == ContextFailed || cs == ContextTerminated)
+        {
+            Lost(pa_context_errno(_ctx), now);
+            DropContext();
+            return;
+        }
+        if (cs != ContextReady) return;
+        if (!_everReady)
+        {
+            _everReady = true;
+            _startResult = 1;
+            _firstResult.Set();
+        }
+        if (_stream == IntPtr.Zero)
+        {
+            if (_lost && _want == (int)StreamMode.Closed) Back(now);
+            if (_want != (int)StreamMode.Closed && now >= _retryAt) OpenStream();
+            else if (_shownMode != (int)StreamMode.Closed) { _mode = (int)StreamMode.Closed; _shownMode = _mode; }
+            return;
+        }
+        var ss = pa_stream_get_state(_stream);
+        if (ss == StreamFailed || ss == StreamTerminated)
+        {
+            Lost(pa_context_errno(_ctx), now);
+            DropStream();
+            return;
+        }
+        if (ss != StreamReady) return;
+        if (_lost) Back(now);
+        if (_opening)
+        {
+            _opening = false;
+            _shownMode = _mode;
+            var asked = Volatile.Read(ref _wantChangedAt);
+            if (asked != 0) Interlocked.Exchange(ref _reopenTicks, Stopwatch.GetTimestamp() - asked);
+            // A short buffer's worth at once, without waiting a round trip for the server's first request.
+            Fill(true);
+        }
+        Service();
+    }
+
+    private void Back(long now)
+    {
+        _lost = false;
+        Interlocked.Exchange(ref _backAt, now);
+        Interlocked.Increment(ref _backCount);
+    }
+
+    private void Lost(int error, long now)
+    {
+        if (!_everReady)
+        {
+            Fail(error);
+            return;
+        }
+        _retryAt = now + Stopwatch.Frequency / 2;
+        if (_lost) return;
+        _lost = true;
+        _lastError = error;
+        Interlocked.Exchange(ref _lostAt, now);
+        Interlocked.Increment(ref _lostCount);
+    }
+
+    private void OpenStream()
+    {
+        var spec = new SampleSpec { Format = SampleFloat32Le, Rate = Rate, Channels = 2 };
+        _stream = pa_stream_new(_ctx, _streamName, &spec, IntPtr.Zero);
+        if (_stream == IntPtr.Zero)
+        {
+            _retryAt = Stopwatch.GetTimestamp() + Stopwatch.Frequency;
+            return;
+        }
+        var want = _want;
+        var attr = Attr((StreamMode)want);
+        var flags = StreamInterpolateTiming | StreamAdjustLatency;
+        if (pa_stream_connect_playback(_stream, IntPtr.Zero, &attr, flags, IntPtr.Zero, IntPtr.Zero) < 0)
+        {
+            DropStream();
+            _retryAt = Stopwatch.GetTimestamp() + Stopwatch.Frequency;
+            return;
+        }
+        _mode = want;
+        _opening = true;
+        _written = 0;
+        _seekTo = -1;
+        _fadeLeft = 0;
+    }
+
+    private BufferAttr Attr(StreamMode mode)
+    {
+        // With an adjusted latency the server gives the sink (tlength - 2 minreq) / 2 of it: a quarter of the buffer
+        // per request leaves the sink a quarter too, so the server's device thread wakes as seldom as we do.
+        var frames = mode == StreamMode.High ? HighFrames : LowFrames;
+        _minReqFrames = frames / 4;
+        return new BufferAttr
+        {
+            MaxLength = uint.MaxValue,
+            TLength = (uint)(frames * FrameBytes),
+            // Playback starts once a short buffer's worth is there, whatever the target: a stream that waited for
+            // a whole long buffer could wait for requests the server does not send.
+            PreBuf = (uint)(LowFrames / 2 * FrameBytes),
+            MinReq = (uint)(_minReqFrames * FrameBytes),
+            FragSize = uint.MaxValue,
+        };
+    }
+
+    private void Service()
+    {
+        if (_op != IntPtr.Zero)
+        {
+            if (pa_operation_get_state(_op) == OperationRunning) return;
+            pa_operation_unref(_op);
+            _op = IntPtr.Zero;
+            Rewrite();
+        }
+        var want = _want;
+        if (want != _mode)
+        {
+            if (want == (int)StreamMode.Closed)
+            {
+                // Nothing to hear: no stream at all (see the remarks).
+                DropStream();
+                _mode = want;
+                _shownMode = want;
+                return;
+            }
+            var attr = Attr((StreamMode)want);
+            Unref(pa_stream_set_buffer_attr(_stream, &attr, IntPtr.Zero, IntPtr.Zero));
+            if (want == (int)StreamMode.Low)
+            {
+                // The long buffer is queued: fetch the timing, then write over it.
+                _pendingMode = want;
+                _op = pa_stream_update_timing_info(_stream, IntPtr.Zero, IntPtr.Zero);
+                if (_op == IntPtr.Zero) Rewrite();
+                return;
+            }
+            _mode = want;
+            _shownMode = want;
+        }
+        if (_mode != (int)StreamMode.Closed) Fill(false);
+    }
+
+    private static void Unref(IntPtr op)
+    {
+        if (op != IntPtr.Zero) pa_operation_unref(op);
+    }
+
+    /// <summary>Moves the write position back to just after what is being heard, then writes the new mix there.</summary>
+    private void Rewrite()
+    {
+        var ti = pa_stream_get_timing_info(_stream);
+        if (ti is not null && ti->WriteIndexCorrupt == 0 && ti->ReadIndexCorrupt == 0 && ti->ReadIndex >= 0
+            && ti->WriteIndex % FrameBytes == 0 && ti->ReadIndex % FrameBytes == 0 && ti->SinkUsec < 10_000_000
+            && ti->WriteIndex - ti->ReadIndex <= 8L * Rate * FrameBytes)
+        {
+            long w = ti->WriteIndex / FrameBytes, r = ti->ReadIndex / FrameBytes;
+            long target;
+            if (ti->Playing == 0) target = r;
+            else
+            {
+                var nowUs = DateTime.UtcNow.Ticks / 10 - DateTime.UnixEpoch.Ticks / 10;
+                var elapsedUs = Math.Clamp(nowUs - (ti->TimestampSec * 1_000_000 + ti->TimestampUsec), 0, 200_000);
+                var playing = r - (long)ti->SinkUsec * Rate / 1_000_000 + elapsedUs * Rate / 1_000_000;
+                target = playing + MarginFrames;
+            }
+            target = Math.Clamp(target, Math.Max(0, r - RingFrames / 2), w);
+            _fadeLeft = w == _written && target < w && w - target < RingFrames ? (int)Math.Min(FadeFrames, w - target) : 0;
+            _fadeDone = 0;
+            _written = target;
+            _seekTo = target;
+        }
+        else _timingUnreadable = true;
+        _mode = _pendingMode;
+        _shownMode = _pendingMode;
+        Fill(true);
+    }
+
+    private void Fill(bool now)
+    {
+        var writable = pa_stream_writable_size(_stream);
+        if (writable == nuint.MaxValue) return;
+        var frames = (long)(writable / FrameBytes);
+        // After a rewrite the library's count of requested bytes lags behind the moved write index.
+        if (now) frames = Math.Max(frames, LowFrames);
+        if (!now && frames < _minReqFrames) return;
+        while (frames > 0)
+        {
+            void* data = null;
+            var n = (nuint)(frames * FrameBytes);
+            if (pa_stream_begin_write(_stream, &data, &n) < 0 || data is null || n < FrameBytes) return;
+            var chunk = (int)Math.Min(frames, (long)(n / FrameBytes));
+            var out_ = new Span<float>(data, chunk * 2);
+            AudioOutput.RenderInto(out_);
+            Keep(out_);
+            long offset = 0;
+            var seek = SeekRelative;
+            if (_seekTo >= 0)
+            {
+                offset = _seekTo * FrameBytes;
+                seek = SeekAbsolute;
+                _seekTo = -1;
+            }
+            if (pa_stream_write(_stream, data, (nuint)(chunk * FrameBytes), IntPtr.Zero, offset, seek) < 0) return;
+            _written += chunk;
+            frames -= chunk;
+        }
+    }
+
+    /// <summary>Cross-fades from the queued sound being overwritten, and keeps what is written for the next rewrite.</summary>
+    private void Keep(Span<float> out_)
+    {
+        var frames = out_.Length / 2;
+        var pos = (int)(_written % RingFrames);
+        for (var i = 0; i < frames; i++)
+        {
+            var k = 2 * pos;
+            if (_fadeLeft > 0)
+            {
+                var g = (_fadeDone + 0.5f) / (_fadeDone + _fadeLeft);
+                out_[2 * i] = _ring[k] + (out_[2 * i] - _ring[k]) * g;
+                out_[2 * i + 1] = _ring[k + 1] + (out_[2 * i + 1] - _ring[k + 1]) * g;
+                _fadeLeft--;
+                _fadeDone++;
+            }
+            _ring[k] = out_[2 * i];
+            _ring[k + 1] = out_[2 * i + 1];
+            if (++pos == RingFrames) pos = 0;
+        }
+    }
+
+    private void DropStream()
+    {
+        if (_op != IntPtr.Zero)
+        {
+            pa_operation_unref(_op);
+            _op = IntPtr.Zero;
+        }
+        if (_stream == IntPtr.Zero) return;
+        pa_stream_disconnect(_stream);
+        pa_stream_unref(_stream);
+        _stream = IntPtr.Zero;
+    }
+
+    private void DropContext()
+    {
+        DropStream();
+        if (_ctx == IntPtr.Zero) return;
+        pa_context_disconnect(_ctx);
+        pa_context_unref(_ctx);
+        _ctx = IntPtr.Zero;
+    }
+}
