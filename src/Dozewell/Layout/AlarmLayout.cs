@@ -40,13 +40,13 @@ internal static class AlarmLayout
         Stepper(ui, card, "alarmTensMinus", tensX - 40, 440, 80, IconKind.Minus, ctl.clickedAlarmTensMinus);
         Stepper(ui, card, "alarmMinMinus", minX - 40, 440, 80, IconKind.Minus, ctl.clickedAlarmMinMinus);
 
-        ctl.alarmAM = ui.Button(card, "alarmAM", 120, 580, 180, 96, "btn_am", baseColor: Theme.ButtonBase);
+        ctl.alarmAM = ui.Button(card, "alarmAM", 120, 580, 180, 96, "btn_am", baseColor: Theme.SleepButtonBase);
         ctl.alarmAM.AddListener(ctl.clickedAlarmAM);
         ctl.ampmLabel = Ui.Label(card, "ampmLabel", "AM", 330, 580, 200, 96, Theme.Heading, color: Color.White);
-        ctl.alarmPM = ui.Button(card, "alarmPM", 560, 580, 180, 96, "btn_pm", baseColor: Theme.ButtonBase);
+        ctl.alarmPM = ui.Button(card, "alarmPM", 560, 580, 180, 96, "btn_pm", baseColor: Theme.SleepButtonBase);
         ctl.alarmPM.AddListener(ctl.clickedAlarmPM);
 
-        ui.Button(card, "setAlarmBack", 230, 740, 400, 104, "btn_done", baseColor: Theme.ButtonBase).AddListener(ctl.setAlarmBack);
+        ui.Button(card, "setAlarmBack", 230, 740, 400, 104, "btn_done", baseColor: Theme.SleepButtonBase).AddListener(ctl.setAlarmBack);
         box.SetActive(false);
         return box;
     }

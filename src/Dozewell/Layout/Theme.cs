@@ -12,6 +12,8 @@ public static class Theme
     /// where the lighter #7B6CF6 gave 2.9:1.
     /// </summary>
     public static readonly Color ButtonBase = Color.FromHex("#5646C8");
+    /// <summary>Buttons on the sleep screen's cards: the night light lies over them, so they start darker.</summary>
+    public static readonly Color SleepButtonBase = Color.FromHex("#4A3AB4");
     public static readonly Color Accent = Color.FromHex("#FFD27A");
     public static readonly Color TextColor = Color.White;
     public static readonly Color Card = Color.FromHex("#161A3C", 1f);

@@ -67,8 +67,8 @@ public sealed class LanguageScreenTests
         host.Frame();
         var language = host.Get<Language>("Language");
         Assert.Equal(LanguageCode.es, language.languageCode);
-        Assert.Equal(language.lookupText("btn_sleep"), host.Get<Button>("sleep").Label!.Content);
-        Assert.NotEqual("Sleep", host.Get<Button>("sleep").Label!.Content);
+        Assert.Equal(language.lookupText("btn_sleep"), host.Get<Text>("sleepText").Content);
+        Assert.NotEqual("Sleep", host.Get<Text>("sleepText").Content);
         Assert.Equal(language.lookupText("Welcome"), host.Get<Text>("welcomeCaption").Content);
     }
 
