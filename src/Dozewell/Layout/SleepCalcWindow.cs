@@ -125,7 +125,8 @@ internal static class SleepCalcWindow
             var time = b.Label!;
             time.Wrap = false;
             time.GameObject.Rect!.SetRect(16, 14, w - 32, 80);
-            var caption = Ui.Label(b.GameObject, "timeButton" + (i + 1) + "Cycles", "", 16, 92, w - 32, 44, Theme.Small, color: Theme.Faint);
+            // Stronger than the faint captions elsewhere: it must stay readable on the chosen bedtime's light look.
+            var caption = Ui.Label(b.GameObject, "timeButton" + (i + 1) + "Cycles", "", 16, 92, w - 32, 44, Theme.Small, color: new Color(1, 1, 1, 0.8f));
             caption.Wrap = false;
             calc.cycleCaptions[i] = caption;
             b.AddListener(handlers[i]);
@@ -136,7 +137,7 @@ internal static class SleepCalcWindow
 
         const float blockTop = 672, blockH = 150, blockGap = 14;
         calc.body1 = Block(refs, page, "body1", "calc_body1", IconKind.Pulse, blockTop);
-        calc.body2 = Block(refs, page, "body2", "calc_body2", IconKind.Timer, blockTop + blockH + blockGap);
+        calc.body2 = Block(refs, page, "body2", "calc_body2", IconKind.HalfMoon, blockTop + blockH + blockGap);
         calc.body3 = Block(refs, page, "body3", "calc_body3", IconKind.Sparkle, blockTop + 2 * (blockH + blockGap));
 
         var reminder = Ui.Panel(page, "body2Reminder", Pad, blockTop, Inner, 3 * blockH + 2 * blockGap, new Color(1, 1, 1, 0.06f), radius: Theme.ButtonRadius, blocks: false).GameObject;
