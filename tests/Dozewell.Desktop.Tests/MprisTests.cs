@@ -28,9 +28,10 @@ public sealed class MprisTests
         using var sink = SinkRecorder.Start();
         var env = new Dictionary<string, string?>(sink.Env) { ["DBUS_SESSION_BUS_ADDRESS"] = bus.Address };
         // First run: the language screen; French, then Rain and Wind on the main screen. The main screen ignores
-        // a tap while a fade runs (50 frames), so the second tap comes well after the first even on a loaded machine.
+        // a tap while a fade runs (50 frames); a frame counts at most 0.25 s on the frame clock the wait runs by,
+        // so 13 s of it are over 50 frames at any speed.
         using var app = AppProcess.Start(["--window", "540x960", "--actions",
-            "wait 0.3; tap button2; wait 0.5; tap languageBack; wait 1; tap natureButton1; wait 5; tap natureButton3"], env: env);
+            "wait 0.3; tap button2; wait 0.5; tap languageBack; wait 1; tap natureButton1; wait 13; tap natureButton3"], env: env);
         Assert.True(app.WaitForLog("Desktop: the desktop's media controls reach Dozewell", 30000), app.Log);
         Assert.Contains(Name, bus.Send("--dest=org.freedesktop.DBus", "/org/freedesktop/DBus", "org.freedesktop.DBus.ListNames").Out);
 
@@ -39,7 +40,7 @@ public sealed class MprisTests
         Assert.Contains("string \"dozewell\"", root);
 
         // The metadata names the playing sounds in the language the app speaks.
-        Assert.True(Until(app, () => Get("Metadata").Contains("string \"Pluie · Vent\"", StringComparison.Ordinal)), Get("Metadata") + app.Log);
+        Assert.True(Until(app, () => Get("Metadata").Contains("string \"Pluie · Vent\"", StringComparison.Ordinal), 60000), Get("Metadata") + app.Log);
         Assert.Contains("string \"Playing\"", Get("PlaybackStatus"));
         Assert.True(Until(app, () => sink.Level(0.5) > -50), $"no sound reached the sink ({sink.Level(0.5):0} dB)\n{app.Log}");
 
