@@ -40,7 +40,9 @@ public static class Display
 
     private static string StartXvfb()
     {
-        for (var n = 71; n < 140; n++)
+        // Runs that were killed leave their lock and socket behind, and a display taken over from one did not
+        // always behave like a fresh one (window focus): such numbers are passed over, so the range is wide.
+        for (var n = 71; n < 1000; n++)
         {
             if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
             var psi = new ProcessStartInfo(Env.Which("Xvfb")!) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
@@ -63,7 +65,7 @@ public static class Display
             AppDomain.CurrentDomain.ProcessExit += (_, _) => Stop();
             return $":{n}";
         }
-        throw new InvalidOperationException("Xvfb could not be started on any display from :71 to :139");
+        throw new InvalidOperationException("Xvfb could not be started on any display from :71 to :999");
     }
 
     private static void Stop()
