@@ -69,14 +69,15 @@ internal static class SleepCalcWindow
             ("calc_step_tens", "calcTens", calc.clickedTensMinus, calc.clickedTensPlus),
             ("calc_step_min", "calcMin", calc.clickedMinMinus, calc.clickedMinPlus),
         ];
-        const float colW = 280, gap = (Inner - 3 * colW) / 2;
+        // A pair sits closer together than the columns do, so each reads as one stepper under its caption.
+        const float colW = 260, stepW = 122, gap = (Inner - 3 * colW) / 2;
         for (var i = 0; i < steppers.Length; i++)
         {
             var (caption, name, minus, plus) = steppers[i];
             var x = Pad + i * (colW + gap);
             ui.Bound(page, name + "Caption", caption, x, 452, colW, 50, Theme.Small, color: Theme.Faint);
-            ui.Button(page, name + "Minus", x, 508, 130, 100, icon: IconKind.Minus).AddListener(minus);
-            ui.Button(page, name + "Plus", x + colW - 130, 508, 130, 100, icon: IconKind.Plus).AddListener(plus);
+            ui.Button(page, name + "Minus", x, 508, stepW, 100, icon: IconKind.Minus).AddListener(minus);
+            ui.Button(page, name + "Plus", x + colW - stepW, 508, stepW, 100, icon: IconKind.Plus).AddListener(plus);
         }
 
         calc.amButton = ui.Button(page, "calcAM", Pad, 648, Inner / 2 - 10, 100, "btn_am", textSize: Theme.Heading);
