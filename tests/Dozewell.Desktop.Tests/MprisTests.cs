@@ -69,9 +69,20 @@ public sealed class MprisTests
         bus.Send($"--dest={Name}", ObjectPath, "org.mpris.MediaPlayer2.Raise");
         Assert.True(Until(app, () => Focus() == window), "the window did not get the focus back:\n" + app.Log);
 
-        // The play/pause key in the focused window pauses as the panel does.
-        Env.Tool("xdotool", ["key", "XF86AudioPlay"], display);
-        Assert.True(Until(app, () => Get("PlaybackStatus").Contains("\"Paused\"", StringComparison.Ordinal)), app.Log);
+        // The play/pause key in the focused window pauses as the panel does. A key that comes within half a
+        // second of the bus's PlayPause is taken for the desktop's copy of that call and ignored, as the log
+        // says; on a fast machine the steps above take less than that, so the key is pressed again until it counts.
+        var presses = 0;
+        Assert.True(Until(app, () =>
+        {
+            if (Get("PlaybackStatus").Contains("\"Paused\"", StringComparison.Ordinal)) return true;
+            if (presses == Lines(app, "Media: PlayPause from the key follows the same press by the other way; ignored"))
+            {
+                Env.Tool("xdotool", ["key", "XF86AudioPlay"], display);
+                presses++;
+            }
+            return false;
+        }), app.Log);
         Assert.Contains("Media: PlayPause (key)", app.Log);
 
         var signals = monitor.Stop();
@@ -100,6 +111,8 @@ public sealed class MprisTests
         Assert.Single(app.Log.Split('\n'), l => l.Contains(line, StringComparison.Ordinal));
         Assert.Contains("Dozewell: closed", app.Log);
     }
+
+    private static int Lines(AppProcess app, string line) => app.Log.Split('\n').Count(l => l.Contains(line, StringComparison.Ordinal));
 
     /// <summary>Polls until the condition holds (bounded), waiting on the program between tries.</summary>
     private static bool Until(AppProcess app, Func<bool> condition, int timeoutMs = 30000)
