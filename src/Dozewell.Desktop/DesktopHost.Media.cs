@@ -20,11 +20,24 @@ public sealed partial class DesktopHost
         _media.Start(control);
     }
 
+    // A press read while the window did not seem focused, asked about once more on the next frame.
+    private bool _playPauseHeld;
+
     /// <summary>The play/pause key while our window has the keyboard focus.</summary>
+    /// <remarks>
+    /// The key comes on a connection of its own, so it can be read before the window has taken in the focus
+    /// it was given just before the press; such a press waits one frame (the window's events are read at
+    /// the end of each) before it is taken as meant for another program.
+    /// </remarks>
     private void MediaKeys()
     {
-        if (_media is not null && _raw is { PlayPausePresses: > 0 } && IsWindowFocused())
-            _media.PressKey(MediaCommand.PlayPause);
+        if (_media is null || _raw is null) return;
+        var pressed = _raw.PlayPausePresses > 0;
+        var held = _playPauseHeld;
+        _playPauseHeld = false;
+        if (!pressed && !held) return;
+        if (IsWindowFocused()) _media.PressKey(MediaCommand.PlayPause);
+        else if (pressed) _playPauseHeld = true;
     }
 
     private void RaiseWindow()

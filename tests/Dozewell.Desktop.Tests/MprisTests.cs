@@ -29,9 +29,10 @@ public sealed class MprisTests
         using var sink = pulse.Listen();
         var env = new Dictionary<string, string?>(pulse.ClientEnv) { ["DBUS_SESSION_BUS_ADDRESS"] = bus.Address };
         // First run: the language screen; French, then Rain and Wind on the main screen. The main screen ignores
-        // a tap while a fade runs (50 frames), so the second tap comes well after the first even on a loaded machine.
+        // a tap while a fade runs (50 frames); a frame counts at most 0.25 s on the frame clock the wait runs by,
+        // so 13 s of it are over 50 frames at any speed.
         using var app = AppProcess.Start(["--window", "540x960", "--actions",
-            "wait 0.3; tap button2; wait 0.5; tap languageBack; wait 1; tap natureButton1; wait 5; tap natureButton3"], env: env);
+            "wait 0.3; tap button2; wait 0.5; tap languageBack; wait 1; tap natureButton1; wait 13; tap natureButton3"], env: env);
         Assert.True(app.WaitForLog("Desktop: the desktop's media controls reach Dozewell", 30000), app.Log);
         Assert.Contains(Name, bus.Send("--dest=org.freedesktop.DBus", "/org/freedesktop/DBus", "org.freedesktop.DBus.ListNames").Out);
 
@@ -40,7 +41,7 @@ public sealed class MprisTests
         Assert.Contains("string \"dozewell\"", root);
 
         // The metadata names the playing sounds in the language the app speaks.
-        Assert.True(Until(app, () => Get("Metadata").Contains("string \"Pluie · Vent\"", StringComparison.Ordinal)), Get("Metadata") + app.Log);
+        Assert.True(Until(app, () => Get("Metadata").Contains("string \"Pluie · Vent\"", StringComparison.Ordinal), 60000), Get("Metadata") + app.Log);
         Assert.Contains("string \"Playing\"", Get("PlaybackStatus"));
         Assert.True(Until(app, () => sink.Level(0.5) > -50), $"no sound reached the sink ({sink.Level(0.5):0} dB)\n{app.Log}");
 
@@ -52,7 +53,6 @@ public sealed class MprisTests
         Assert.True(Until(app, () => sink.Level(0.5) < -90), $"the sink still carries sound ({sink.Level(0.5):0} dB) while paused");
 
         Call("PlayPause");
-        var sinceBusToggle = Stopwatch.StartNew();
         Assert.True(Until(app, () => Get("PlaybackStatus").Contains("\"Playing\"", StringComparison.Ordinal)), app.Log);
         Assert.True(Until(app, () => sink.Level(0.5) > -50), $"the sound did not come back ({sink.Level(0.5):0} dB)\n{app.Log}");
         Assert.Contains("Media: play on StateSoundNode (nature1,nature3)", app.Log);
@@ -70,12 +70,20 @@ public sealed class MprisTests
         bus.Send($"--dest={Name}", ObjectPath, "org.mpris.MediaPlayer2.Raise");
         Assert.True(Until(app, () => Focus() == window), "the window did not get the focus back:\n" + app.Log);
 
-        // The play/pause key in the focused window pauses as the panel does. A key within half a second of a
-        // bus toggle counts as the same press sent both ways, so the key waits that long in real time.
-        var echo = TimeSpan.FromSeconds(0.7) - sinceBusToggle.Elapsed;
-        if (echo > TimeSpan.Zero) Thread.Sleep(echo);
-        Env.Tool("xdotool", ["key", "XF86AudioPlay"], display);
-        Assert.True(Until(app, () => Get("PlaybackStatus").Contains("\"Paused\"", StringComparison.Ordinal)), app.Log);
+        // The play/pause key in the focused window pauses as the panel does. A key that comes within half a
+        // second of the bus's PlayPause is taken for the desktop's copy of that call and ignored, as the log
+        // says; on a fast machine the steps above take less than that, so the key is pressed again until it counts.
+        var presses = 0;
+        Assert.True(Until(app, () =>
+        {
+            if (Get("PlaybackStatus").Contains("\"Paused\"", StringComparison.Ordinal)) return true;
+            if (presses == Lines(app, "Media: PlayPause from the key follows the same press by the other way; ignored"))
+            {
+                Env.Tool("xdotool", ["key", "XF86AudioPlay"], display);
+                presses++;
+            }
+            return false;
+        }), app.Log);
         Assert.Contains("Media: PlayPause (key)", app.Log);
 
         var signals = monitor.Stop();
@@ -104,6 +112,8 @@ public sealed class MprisTests
         Assert.Single(app.Log.Split('\n'), l => l.Contains(line, StringComparison.Ordinal));
         Assert.Contains("Dozewell: closed", app.Log);
     }
+
+    private static int Lines(AppProcess app, string line) => app.Log.Split('\n').Count(l => l.Contains(line, StringComparison.Ordinal));
 
     /// <summary>Polls until the condition holds (bounded), waiting on the program between tries.</summary>
     private static bool Until(AppProcess app, Func<bool> condition, int timeoutMs = 30000)

@@ -163,7 +163,7 @@ public static class DesktopEntry
         try
         {
             var entry = EntryPath(dataHome);
-            WriteAtomically(entry, Encoding.UTF8.GetBytes(Text(LaunchCommand(), ShippedTexts(new NullLog()))));
+            WriteAtomically(entry, Encoding.UTF8.GetBytes(Text(LaunchCommand(), ShippedTexts(NullLog.Instance))));
             foreach (var size in AppIcon.Sizes) WriteAtomically(IconPath(dataHome, size), AppIcon.Png(size));
             output.WriteLine($"Dozewell: wrote the launcher entry {entry}");
             output.WriteLine($"Dozewell: wrote the icon at {string.Join(", ", AppIcon.Sizes.Select(s => $"{s} px"))} under {Path.Combine(dataHome, "icons", "hicolor")}");
@@ -219,10 +219,5 @@ public static class DesktopEntry
             if (Directory.EnumerateFileSystemEntries(d).Any()) return;
             Directory.Delete(d);
         }
-    }
-
-    private sealed class NullLog : ILog
-    {
-        public void Write(string line) { }
     }
 }

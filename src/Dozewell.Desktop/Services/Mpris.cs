@@ -46,6 +46,7 @@ public sealed class MprisService : IDisposable
     private readonly Func<string?> _artUrl;
     private readonly ConcurrentQueue<(MediaCommand Command, bool FromKey)> _commands = new();
     private MediaControl? _control;
+    private readonly object _gate = new();
     private DBusConnection? _connection;
     private volatile PlayerState _state = PlayerState.Stopped;
     private volatile bool _owned;
@@ -187,20 +188,24 @@ public sealed class MprisService : IDisposable
             _log.Write("Desktop: no session D-Bus; the desktop's media controls cannot reach Dozewell (the media keys work in its window)");
             return;
         }
+        var c = new DBusConnection(address);
         try
         {
-            var c = new DBusConnection(address);
             await c.ConnectAsync().ConfigureAwait(false);
-            if (_disposed)
-            {
-                c.Dispose();
-                return;
-            }
             c.AddMethodHandler(new Handler(this));
-            _connection = c;
+            // Dispose runs on the frame loop and may come while this runs: whichever is second lets the connection go.
+            lock (_gate)
+            {
+                if (_disposed)
+                {
+                    c.Dispose();
+                    return;
+                }
+                _connection = c;
+            }
             if (await c.TryRequestNameAsync(BusName, RequestNameOptions.None).ConfigureAwait(false))
             {
-                _owned = true;
+                _owned = !_disposed;
                 _log.Write($"Desktop: the desktop's media controls reach Dozewell ({BusName})");
             }
             else
@@ -210,19 +215,27 @@ public sealed class MprisService : IDisposable
         }
         catch (Exception e)
         {
-            _log.Write($"Desktop: the desktop's media controls are not available ({e.Message})");
+            lock (_gate)
+                if (_connection is null) c.Dispose();
+            // A connection let go by Dispose while the name was asked for is no fault of the bus.
+            if (!_disposed) _log.Write($"Desktop: the desktop's media controls are not available ({e.Message})");
         }
     }
 
     public void Dispose()
     {
-        _disposed = true;
+        DBusConnection? c;
+        lock (_gate) _disposed = true;
         // A connection still being made is given a moment to end (it reports itself and is then let go).
         try { _connecting.Wait(TimeSpan.FromSeconds(1)); }
         catch (AggregateException) { }
-        _owned = false;
-        _connection?.Dispose();
-        _connection = null;
+        lock (_gate)
+        {
+            c = _connection;
+            _connection = null;
+            _owned = false;
+        }
+        c?.Dispose();
     }
 
     private Dictionary<string, VariantValue> RootProperties() => new()

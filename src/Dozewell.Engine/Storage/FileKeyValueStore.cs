@@ -255,11 +255,6 @@ public abstract class FileKeyValueStore : IKeyValueStore, IDisposable
     /// </summary>
     private protected virtual string? ForeignNote(byte[] data) => null;
 
-    /// <summary>Called after a foreign file was kept aside at <paramref name="asidePath"/>.</summary>
-    private protected virtual void KeptAside(byte[] data, string asidePath)
-    {
-    }
-
     private protected ILog Log => _log;
 
     private protected string FileNoun => _fileNoun;
@@ -282,7 +277,7 @@ public abstract class FileKeyValueStore : IKeyValueStore, IDisposable
                            "the app runs on defaults in memory and saves nothing over it in this run");
                 return;
             case StoredFileStatus.TooLarge:
-                SetAside($"is too large to be a store ({read.Length} bytes)", "damaged", null);
+                SetAside($"is too large to be a store ({read.Length} bytes)", "damaged");
                 return;
         }
 
@@ -295,15 +290,12 @@ public abstract class FileKeyValueStore : IKeyValueStore, IDisposable
         }
         if (ForeignNote(data) is { } note)
         {
-            if (SetAside($"{problem}{note}", "other-salt", data) is { } aside)
-            {
-                KeptAside(data, aside);
+            if (SetAside($"{problem}{note}", "other-salt") is { } aside)
                 PutBackKeptFile(aside);
-            }
         }
         else
         {
-            SetAside(problem, "damaged", null);
+            SetAside(problem, "damaged");
         }
     }
 
@@ -348,7 +340,7 @@ public abstract class FileKeyValueStore : IKeyValueStore, IDisposable
     }
 
     /// <summary>Moves the file aside; returns where, or null when it could not be moved (the store then detaches).</summary>
-    private string? SetAside(string problem, string label, byte[]? data)
+    private string? SetAside(string problem, string label)
     {
         string path = FilePath!;
         string stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);

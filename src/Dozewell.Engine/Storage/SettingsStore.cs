@@ -146,56 +146,19 @@ public sealed class SettingsStore : FileKeyValueStore
     }
 
     /// <summary>
-    /// The search for the salt of a file kept aside as written with another one (null when none ran);
-    /// its result is logged when it ends. Tests wait on it.
+    /// How far from 0 the salt of a file written with another one is looked for: about two million salts,
+    /// a few milliseconds at start. Searching all 2^32 would cost seconds of CPU on every such start for a
+    /// line in the log; a salt beyond this is reported as unknown.
     /// </summary>
-    internal Task<int?>? SaltSearch { get; private set; }
-
-    /// <summary>How many salts are tried at once, before the rest is searched off the main loop.</summary>
     internal const int QuickSaltSpan = 1 << 20;
-
-    private int? _nearSalt;
 
     private protected override string? ForeignNote(byte[] data)
     {
         if (!IsForeign(data)) return null;
-        _nearSalt = FindSalt(data, 0, QuickSaltSpan);
-        return _nearSalt is { } salt
+        return FindSalt(data, 0, QuickSaltSpan) is { } salt
             ? $" ({SaltText(salt)} reads it); it is kept unchanged"
-            : "; it is kept unchanged, and the salt that reads it is being looked for";
-    }
-
-    private protected override void KeptAside(byte[] data, string asidePath)
-    {
-        if (_nearSalt is not null) return;
-        string name = Path.GetFileName(asidePath);
-        var log = Log;
-        // Every 32-bit salt takes some seconds of CPU: low-priority threads, once per kept file.
-        var search = new TaskCompletionSource<int?>(TaskCreationOptions.RunContinuationsAsynchronously);
-        var thread = new Thread(() =>
-        {
-            int? found = null;
-            try
-            {
-                found = SearchEverySalt(data);
-                log.Write(found is { } salt
-                    ? $"Storage: the settings file kept aside as {name} reads with {SaltText(salt)}"
-                    : $"Storage: no salt reads the settings file kept aside as {name}; it is damaged");
-            }
-            catch (Exception e)
-            {
-                // Only a note for the log: never let it end the app.
-                try { log.Write($"Storage: the search for the salt of {name} failed ({e.Message})"); } catch (Exception) { }
-            }
-            search.TrySetResult(found);
-        })
-        {
-            IsBackground = true,
-            Priority = ThreadPriority.Lowest,
-            Name = "salt search",
-        };
-        SaltSearch = search.Task;
-        thread.Start();
+            : string.Create(CultureInfo.InvariantCulture,
+                $" (by a salt unknown to this run: none from -{QuickSaltSpan} to {QuickSaltSpan} reads it); it is kept unchanged");
     }
 
     private static string SaltText(int salt) =>
@@ -227,41 +190,6 @@ public sealed class SettingsStore : FileKeyValueStore
             if (k != 0 && Confirms(data, tag, (int)-k)) return (int)-k;
         }
         return null;
-    }
-
-    /// <summary>Tries all 2^32 salts on a few low-priority threads; the keyed checksum confirms the one found.</summary>
-    internal static int? SearchEverySalt(byte[] data)
-    {
-        uint tag = BinaryPrimitives.ReadUInt32LittleEndian(data.AsSpan(8));
-        const int chunkBits = 20, chunks = 1 << (32 - chunkBits);
-        int next = -1, done = 0;
-        int? found = null;
-        var workers = new Thread[Math.Clamp(Environment.ProcessorCount / 2, 1, 8)];
-        for (int w = 0; w < workers.Length; w++)
-        {
-            workers[w] = new Thread(() =>
-            {
-                int chunk;
-                while (Volatile.Read(ref done) == 0 && (chunk = Interlocked.Increment(ref next)) < chunks)
-                {
-                    uint start = (uint)chunk << chunkBits;
-                    for (uint i = 0; i < 1u << chunkBits; i++)
-                    {
-                        uint salt = start + i;
-                        if ((uint)Mix(salt ^ SaltTagKey) == tag && Confirms(data, tag, (int)salt))
-                        {
-                            lock (workers) found ??= (int)salt;
-                            Volatile.Write(ref done, 1);
-                            return;
-                        }
-                    }
-                }
-            })
-            { IsBackground = true, Priority = ThreadPriority.Lowest, Name = "salt search" };
-            workers[w].Start();
-        }
-        foreach (var t in workers) t.Join();
-        return found;
     }
 
     private static bool Confirms(byte[] data, uint tag, int salt)

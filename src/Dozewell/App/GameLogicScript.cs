@@ -102,8 +102,7 @@ public sealed class GameLogicScript : Component
         }
         else
         {
-            lang = StoredNumbers.ReadCode(store, log, SettingsKeys.languageCode, SettingsKeys.LanguageStart, remembered,
-                v => Enum.IsDefined((LanguageCode)v));
+            lang = StoredNumbers.Code(lang, remembered, v => Enum.IsDefined((LanguageCode)v), log, SettingsKeys.languageCode);
             first = GAMEMODE.GAME_SOUNDNODE;
         }
         languageScript.languageCode = (LanguageCode)lang;

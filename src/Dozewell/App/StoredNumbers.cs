@@ -58,6 +58,12 @@ public static class StoredNumbers
             store.SetInt(key, start);
             return start;
         }
+        return Code(v, fallback, allowed, log, key);
+    }
+
+    /// <summary>A code already read: one of <paramref name="allowed"/>, else <paramref name="fallback"/> with a log line.</summary>
+    public static int Code(int v, int fallback, Func<int, bool> allowed, ILog log, string key)
+    {
         if (allowed(v)) return v;
         log.Write("Err: stored " + key + " " + v.ToString(CultureInfo.InvariantCulture) + " is not a known value; using "
             + fallback.ToString(CultureInfo.InvariantCulture));

@@ -69,14 +69,15 @@ internal static class SleepCalcWindow
             ("calc_step_tens", "calcTens", calc.clickedTensMinus, calc.clickedTensPlus),
             ("calc_step_min", "calcMin", calc.clickedMinMinus, calc.clickedMinPlus),
         ];
-        const float colW = 280, gap = (Inner - 3 * colW) / 2;
+        // A pair sits closer together than the columns do, so each reads as one stepper under its caption.
+        const float colW = 260, stepW = 122, gap = (Inner - 3 * colW) / 2;
         for (var i = 0; i < steppers.Length; i++)
         {
             var (caption, name, minus, plus) = steppers[i];
             var x = Pad + i * (colW + gap);
             ui.Bound(page, name + "Caption", caption, x, 452, colW, 50, Theme.Small, color: Theme.Faint);
-            ui.Button(page, name + "Minus", x, 508, 130, 100, icon: IconKind.Minus).AddListener(minus);
-            ui.Button(page, name + "Plus", x + colW - 130, 508, 130, 100, icon: IconKind.Plus).AddListener(plus);
+            ui.Button(page, name + "Minus", x, 508, stepW, 100, icon: IconKind.Minus).AddListener(minus);
+            ui.Button(page, name + "Plus", x + colW - stepW, 508, stepW, 100, icon: IconKind.Plus).AddListener(plus);
         }
 
         calc.amButton = ui.Button(page, "calcAM", Pad, 648, Inner / 2 - 10, 100, "btn_am", textSize: Theme.Heading);
@@ -125,7 +126,8 @@ internal static class SleepCalcWindow
             var time = b.Label!;
             time.Wrap = false;
             time.GameObject.Rect!.SetRect(16, 14, w - 32, 80);
-            var caption = Ui.Label(b.GameObject, "timeButton" + (i + 1) + "Cycles", "", 16, 92, w - 32, 44, Theme.Small, color: Theme.Faint);
+            // Stronger than the faint captions elsewhere: it must stay readable on the chosen bedtime's light look.
+            var caption = Ui.Label(b.GameObject, "timeButton" + (i + 1) + "Cycles", "", 16, 92, w - 32, 44, Theme.Small, color: new Color(1, 1, 1, 0.8f));
             caption.Wrap = false;
             calc.cycleCaptions[i] = caption;
             b.AddListener(handlers[i]);
@@ -136,7 +138,7 @@ internal static class SleepCalcWindow
 
         const float blockTop = 672, blockH = 150, blockGap = 14;
         calc.body1 = Block(refs, page, "body1", "calc_body1", IconKind.Pulse, blockTop);
-        calc.body2 = Block(refs, page, "body2", "calc_body2", IconKind.Timer, blockTop + blockH + blockGap);
+        calc.body2 = Block(refs, page, "body2", "calc_body2", IconKind.HalfMoon, blockTop + blockH + blockGap);
         calc.body3 = Block(refs, page, "body3", "calc_body3", IconKind.Sparkle, blockTop + 2 * (blockH + blockGap));
 
         var reminder = Ui.Panel(page, "body2Reminder", Pad, blockTop, Inner, 3 * blockH + 2 * blockGap, new Color(1, 1, 1, 0.06f), radius: Theme.ButtonRadius, blocks: false).GameObject;

@@ -207,18 +207,21 @@ public sealed class StoreFaultTests : IDisposable
     }
 
     [Fact]
-    public void The_salt_of_a_kept_file_is_found_off_the_main_loop_even_when_it_is_far_from_zero()
+    public void A_salt_far_from_zero_is_logged_as_unknown_and_the_file_is_still_kept()
     {
         const int far = 0x2E5D_7A31;
         string path = _folder.File("settings.dat");
         WriteStore(StoreKind.Settings, path, far);
+        byte[] before = File.ReadAllBytes(path);
 
-        using var store = SettingsStore.Open(path, Stores.Salt, _log);
-        Assert.Contains("being looked for", Assert.Single(_log.Lines));
-        var search = store.SaltSearch;
-        Assert.NotNull(search);
-        Assert.True(search.Wait(TimeSpan.FromMinutes(3)), "the salt search did not end");
-        Assert.Equal(far, search.Result);
-        Assert.Contains($"reads with the salt {far} (0x2E5D7A31)", _log.Lines[1]);
+        using (var store = SettingsStore.Open(path, Stores.Salt, _log)) Assert.Empty(store.Keys);
+
+        var line = Assert.Single(_log.Lines);
+        Assert.Contains("was written with another salt (by a salt unknown to this run", line);
+        Assert.DoesNotContain(far.ToString(System.Globalization.CultureInfo.InvariantCulture), line);
+        string aside = Assert.Single(Directory.GetFiles(_folder.Path, "settings.dat.other-salt-*"));
+        Assert.Equal(before, File.ReadAllBytes(aside));
+        using var right = SettingsStore.Open(aside, far, NullLog.Instance);
+        Assert.Equal(3, right.GetInt("favouritesCount", 0));
     }
 }
