@@ -11,6 +11,7 @@ namespace Dozewell.Desktop.Tests;
 /// settings. Some open the app's window, so they take their turn on the shared display.
 /// </summary>
 [Collection(DisplayCollection.Name)]
+[System.Runtime.Versioning.SupportedOSPlatform("linux")] // file modes and mounts are the tests' subject
 public sealed class SurroundingsTests
 {
     [MountFact]

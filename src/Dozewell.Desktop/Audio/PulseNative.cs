@@ -78,7 +78,7 @@ internal static unsafe partial class PulseNative
     [LibraryImport(Lib)] public static partial int pa_context_errno(IntPtr c);
     [LibraryImport(Lib)] public static partial IntPtr pa_strerror(int error);
 
-    [LibraryImport(Lib)] public static partial IntPtr pa_stream_new(IntPtr c, IntPtr name, SampleSpec* spec, IntPtr channelMap);
+    [LibraryImport(Lib)] public static partial IntPtr pa_stream_new(IntPtr c, IntPtr name, SampleSpec* format, IntPtr channelMap);
     [LibraryImport(Lib)] public static partial int pa_stream_connect_playback(IntPtr s, IntPtr device, BufferAttr* attr, int flags, IntPtr volume, IntPtr syncStream);
     [LibraryImport(Lib)] public static partial int pa_stream_disconnect(IntPtr s);
     [LibraryImport(Lib)] public static partial void pa_stream_unref(IntPtr s);

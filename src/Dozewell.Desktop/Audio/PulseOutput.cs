@@ -286,8 +286,8 @@ internal sealed unsafe class PulseOutput
 
     private void OpenStream()
     {
-        var spec = new SampleSpec { Format = SampleFloat32Le, Rate = Rate, Channels = 2 };
-        _stream = pa_stream_new(_ctx, _streamName, &spec, IntPtr.Zero);
+        var format = new SampleSpec { Format = SampleFloat32Le, Rate = Rate, Channels = 2 };
+        _stream = pa_stream_new(_ctx, _streamName, &format, IntPtr.Zero);
         if (_stream == IntPtr.Zero)
         {
             _retryAt = Stopwatch.GetTimestamp() + Stopwatch.Frequency;

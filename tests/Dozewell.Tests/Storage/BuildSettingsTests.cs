@@ -4,6 +4,7 @@ using Dozewell.Engine.Services;
 namespace Dozewell.Tests.Storage;
 
 /// <summary>The build settings file: the salt's accepted forms, and a file that cannot give it.</summary>
+[System.Runtime.Versioning.SupportedOSPlatform("linux")] // file modes and mounts are the tests' subject
 public sealed class BuildSettingsTests : IDisposable
 {
     private readonly TempFolder _folder = new();

@@ -5,6 +5,7 @@ using Dozewell.Engine.Storage;
 namespace Dozewell.Tests.Storage;
 
 /// <summary>What the machine can put where a store's file belongs: odd files, lost permissions, foreign salts.</summary>
+[System.Runtime.Versioning.SupportedOSPlatform("linux")] // file modes and mounts are the tests' subject
 public sealed class StoreFaultTests : IDisposable
 {
     private readonly TempFolder _folder = new();
@@ -49,9 +50,12 @@ public sealed class StoreFaultTests : IDisposable
         }
 
         // A pipe blocks an ordinary open for ever; /dev/zero never ends.
+        // A bounded wait is the point here: a hang must fail the test, not hold it.
+#pragma warning disable xUnit1031
         var open = Task.Run(() => Stores.Open(kind, path, _log));
         Assert.True(open.Wait(TimeSpan.FromSeconds(20)), "opening the store hung");
         using var store = open.Result;
+#pragma warning restore xUnit1031
 
         Assert.Empty(store.Keys);
         Assert.True(store.IsDetached);
