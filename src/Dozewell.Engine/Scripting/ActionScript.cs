@@ -1,7 +1,7 @@
 using System.Globalization;
 using Dozewell.Engine.UI;
 
-namespace Dozewell.Engine.Testing;
+namespace Dozewell.Engine.Scripting;
 
 /// <summary>
 /// A short list of user actions that a host plays into the scene's input, one action per frame, for
