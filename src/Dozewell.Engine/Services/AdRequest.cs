@@ -1,24 +1,5 @@
 namespace Dozewell.Engine.Services;
 
-public enum Gender
-{
-    Unknown,
-    Male,
-    Female,
-}
-
-public enum AdPosition
-{
-    Top,
-    Bottom,
-}
-
-public enum AdSize
-{
-    Banner,
-    SmartBanner,
-}
-
 /// <summary>An advert request: targeting values as the app sets them.</summary>
 public sealed class AdRequest
 {
@@ -38,36 +19,4 @@ public sealed class AdRequest
         public Builder AddExtra(string key, string value) { _r.Extras[key] = value; return this; }
         public AdRequest Build() => _r;
     }
-}
-
-public interface IBannerView
-{
-    void LoadAd(AdRequest request);
-    void Show();
-    void Hide();
-    void Destroy();
-    event Action? OnAdLoaded;
-    event Action<string>? OnAdFailedToLoad;
-    event Action? OnAdOpening;
-    event Action? OnAdClosed;
-    event Action? OnAdLeavingApplication;
-}
-
-public sealed record Reward(string Type, double Amount);
-
-public interface IRewardedVideo
-{
-    void LoadAd(AdRequest request, string adUnitId);
-    bool IsLoaded();
-    void Show();
-    event Action<Reward>? OnAdRewarded;
-    event Action? OnAdClosed;
-}
-
-public interface IAdvertService
-{
-    bool PauseAppWhileShowing { get; set; }
-    void Initialize(Action<bool> onComplete);
-    IBannerView CreateBanner(string adUnitId, AdSize size, AdPosition position);
-    IRewardedVideo RewardedVideo { get; }
 }

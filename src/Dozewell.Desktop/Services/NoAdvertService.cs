@@ -73,10 +73,3 @@ public sealed class NoAdvertService : IAdvertService
         public void Show() { }
     }
 }
-
-/// <summary>Analytics that records nothing outside the machine; the switch only sets the flag.</summary>
-public sealed class LocalAnalytics : IAnalytics
-{
-    public Task<DependencyStatus> CheckDependenciesAsync() => Task.FromResult(DependencyStatus.Available);
-    public bool CollectionEnabled { get; set; }
-}

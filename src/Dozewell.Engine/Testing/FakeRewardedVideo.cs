@@ -1,0 +1,27 @@
+using Dozewell.Engine.Services;
+
+namespace Dozewell.Engine.Testing;
+
+public sealed class FakeRewardedVideo : IRewardedVideo
+{
+    public List<(AdRequest Request, string Unit)> Loads { get; } = new();
+    public bool Loaded { get; set; }
+    /// <summary>When set, every load request makes a video ready at once.</summary>
+    public bool LoadSucceeds { get; set; } = true;
+    public int ShowCount { get; private set; }
+    public event Action<Reward>? OnAdRewarded;
+    public event Action? OnAdClosed;
+    public void LoadAd(AdRequest request, string adUnitId)
+    {
+        Loads.Add((request, adUnitId));
+        if (LoadSucceeds) Loaded = true;
+    }
+    public bool IsLoaded() => Loaded;
+    public void Show()
+    {
+        ShowCount++;
+        Loaded = false;
+    }
+    public void CompleteWithReward(string type = "unlock", double amount = 1) { OnAdRewarded?.Invoke(new Reward(type, amount)); OnAdClosed?.Invoke(); }
+    public void CloseEarly() => OnAdClosed?.Invoke();
+}
