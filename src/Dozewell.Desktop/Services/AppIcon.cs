@@ -3,7 +3,7 @@ using System.IO.Compression;
 using System.Text;
 using Dozewell.Desktop.Rendering;
 
-namespace Dozewell.Desktop;
+namespace Dozewell.Desktop.Services;
 
 /// <summary>The app's icon for the launcher: the window icon's drawing, written as PNG files.</summary>
 public static class AppIcon

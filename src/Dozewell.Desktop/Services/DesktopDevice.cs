@@ -1,6 +1,6 @@
 using Dozewell.Engine.Services;
 
-namespace Dozewell.Desktop;
+namespace Dozewell.Desktop.Services;
 
 /// <summary>The device as a desktop window: the idle inhibitor, the frame rate, the host's name and quit.</summary>
 public sealed class DesktopDevice : IDevice

@@ -4,7 +4,7 @@ using Dozewell.Desktop.Rendering;
 using Dozewell.Engine.Services;
 using Tmds.DBus.Protocol;
 
-namespace Dozewell.Desktop;
+namespace Dozewell.Desktop.Services;
 
 /// <summary>
 /// Shows delivered notifications through org.freedesktop.Notifications on the session bus: the record's

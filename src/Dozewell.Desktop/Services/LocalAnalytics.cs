@@ -1,6 +1,6 @@
 using Dozewell.Engine.Services;
 
-namespace Dozewell.Desktop;
+namespace Dozewell.Desktop.Services;
 
 /// <summary>Analytics that records nothing outside the machine; the switch only sets the flag.</summary>
 public sealed class LocalAnalytics : IAnalytics

@@ -5,7 +5,7 @@ using Dozewell.App;
 using Dozewell.Engine.Services;
 using Tmds.DBus.Protocol;
 
-namespace Dozewell.Desktop;
+namespace Dozewell.Desktop.Services;
 
 /// <summary>What the media controls ask of the app; run on the frame loop.</summary>
 public enum MediaCommand

@@ -1,6 +1,6 @@
 using Dozewell.Engine.Services;
 
-namespace Dozewell.Desktop;
+namespace Dozewell.Desktop.Services;
 
 /// <summary>
 /// The desktop has no advert network: banners fail to load with "no advert service" and a rewarded

@@ -2,7 +2,7 @@ using System.Globalization;
 using Dozewell.Engine.Services;
 using Dozewell.Engine.Time;
 
-namespace Dozewell.Desktop;
+namespace Dozewell.Desktop.Services;
 
 /// <summary>What a desktop shows of a delivered notification (the D-Bus notifier, or nothing).</summary>
 public interface INotificationDisplay

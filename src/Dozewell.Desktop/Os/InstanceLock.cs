@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
 using Microsoft.Win32.SafeHandles;
 
-namespace Dozewell.Desktop;
+namespace Dozewell.Desktop.Os;
 
 /// <summary>
 /// Keeps a second copy from fighting over the settings. The lock file is held open with an exclusive

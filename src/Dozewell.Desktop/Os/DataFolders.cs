@@ -1,4 +1,4 @@
-namespace Dozewell.Desktop;
+namespace Dozewell.Desktop.Os;
 
 /// <summary>Where the app keeps its files: the XDG folders, or everything under one folder given with --data-dir.</summary>
 public sealed record DataFolders(string Config, string State, string Cache)

@@ -1,7 +1,7 @@
 using System.Text;
 using Dozewell.Engine.Services;
 
-namespace Dozewell.Desktop;
+namespace Dozewell.Desktop.Os;
 
 /// <summary>
 /// The platform log: every line goes, exactly as written, to a size-capped file in the state folder

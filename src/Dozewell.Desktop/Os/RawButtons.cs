@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Dozewell.Desktop;
+namespace Dozewell.Desktop.Os;
 
 /// <summary>
 /// Sees mouse buttons through XInput2 raw events on a connection of our own. raylib keeps only button

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Dozewell.Desktop;
+namespace Dozewell.Desktop.Os;
 
 /// <summary>
 /// Asks Xlib whether a display answers before raylib is touched: its window call segfaults without one.
