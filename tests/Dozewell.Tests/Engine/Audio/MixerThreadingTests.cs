@@ -1,7 +1,7 @@
 using Dozewell.Engine.Audio;
-using static Dozewell.Tests.Audio.AudioKit;
+using static Dozewell.Tests.Engine.Audio.AudioKit;
 
-namespace Dozewell.Tests.Audio;
+namespace Dozewell.Tests.Engine.Audio;
 
 public class MixerThreadingTests
 {

@@ -1,7 +1,7 @@
 using Dozewell.Engine.Audio;
-using static Dozewell.Tests.Audio.AudioKit;
+using static Dozewell.Tests.Engine.Audio.AudioKit;
 
-namespace Dozewell.Tests.Audio;
+namespace Dozewell.Tests.Engine.Audio;
 
 /// <summary>Every gain change moves in a straight line over the ramp time: nothing clicks.</summary>
 public class MixerRampTests

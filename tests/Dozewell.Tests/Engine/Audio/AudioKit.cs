@@ -1,6 +1,6 @@
 using Dozewell.Engine.Audio;
 
-namespace Dozewell.Tests.Audio;
+namespace Dozewell.Tests.Engine.Audio;
 
 /// <summary>Clips with sample values a test can predict exactly, and render helpers.</summary>
 public static class AudioKit
