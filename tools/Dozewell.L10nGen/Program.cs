@@ -44,7 +44,7 @@ if (!File.Exists(tsvPath))
     return 2;
 }
 
-var sheet = TextsSheet.parseSource(File.ReadAllText(tsvPath));
+var sheet = TextsSheet.ParseSource(File.ReadAllText(tsvPath));
 if (sheet.problems.Count > 0)
 {
     foreach (var problem in sheet.problems)
@@ -53,9 +53,9 @@ if (sheet.problems.Count > 0)
     return 1;
 }
 
-var body = TextsSheet.documentBody(sheet.rows);
+var body = TextsSheet.DocumentBody(sheet.rows);
 var existing = File.Exists(outPath) ? File.ReadAllText(outPath) : null;
-var upToDate = existing is not null && TextsSheet.splitDocument(existing).body == body;
+var upToDate = existing is not null && TextsSheet.SplitDocument(existing).body == body;
 
 if (check)
 {
@@ -70,7 +70,7 @@ if (upToDate)
 
 Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(outPath))!);
 var temp = outPath + ".tmp";
-File.WriteAllText(temp, TextsSheet.document(DateTime.Now, sheet.rows), new System.Text.UTF8Encoding(false));
+File.WriteAllText(temp, TextsSheet.Document(DateTime.Now, sheet.rows), new System.Text.UTF8Encoding(false));
 File.Move(temp, outPath, overwrite: true);
 Console.WriteLine($"wrote {outPath} ({sheet.rows.Count} tokens)");
 return 0;

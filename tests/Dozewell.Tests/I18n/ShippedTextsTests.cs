@@ -10,7 +10,7 @@ public sealed class ShippedTextsTests
     private static readonly string Root = FindRoot();
     private static readonly string SourcePath = Path.Combine(Root, "src/Dozewell/Resources/i18n/texts.tsv");
     private static readonly string DocumentPath = Path.Combine(Root, "src/Dozewell/Resources/Cache/DozewellTexts.txt");
-    private static readonly TextsSheet.Sheet Source = TextsSheet.parseSource(File.ReadAllText(SourcePath));
+    private static readonly TextsSheet.Sheet Source = TextsSheet.ParseSource(File.ReadAllText(SourcePath));
 
     private static string FindRoot()
     {
@@ -26,15 +26,15 @@ public sealed class ShippedTextsTests
     public void The_committed_document_is_what_the_generator_writes_from_the_source()
     {
         var committed = File.ReadAllText(DocumentPath);
-        var (dateLine, body) = TextsSheet.splitDocument(committed);
+        var (dateLine, body) = TextsSheet.SplitDocument(committed);
 
         Assert.True(DateTime.TryParseExact(dateLine, TextsSheet.DateLineFormat, CultureInfo.InvariantCulture, DateTimeStyles.None, out _),
             $"date line \"{dateLine}\" is not of the form {TextsSheet.DateLineFormat}");
-        Assert.True(TextsSheet.documentBody(Source.rows) == body,
+        Assert.True(TextsSheet.DocumentBody(Source.rows) == body,
             "DozewellTexts.txt is out of date: run `dotnet run --project tools/Dozewell.L10nGen` and commit it");
 
         // ... and the build embeds that very file.
-        Assert.Equal(committed, LocalizationTable.loadEmbeddedResource("Cache/" + LocalizationTable.DefaultDocumentName));
+        Assert.Equal(committed, LocalizationTable.LoadEmbeddedResource("Cache/" + LocalizationTable.DefaultDocumentName));
     }
 
     [Fact]
@@ -116,7 +116,7 @@ public sealed class ShippedTextsTests
     public void The_generator_refuses_a_broken_source(string source, string problem)
     {
         var heading = string.Join('\t', TextsSheet.Headings) + "\tnotes";
-        var sheet = TextsSheet.parseSource(source.Replace("@", heading, StringComparison.Ordinal));
+        var sheet = TextsSheet.ParseSource(source.Replace("@", heading, StringComparison.Ordinal));
         Assert.Contains(sheet.problems, p => p.Contains(problem, StringComparison.Ordinal));
     }
 }
