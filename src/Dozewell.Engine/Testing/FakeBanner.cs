@@ -10,18 +10,15 @@ public sealed class FakeBanner : IBannerView
     public string AdUnitId { get; init; } = "";
     public AdSize Size { get; init; }
     public AdPosition Position { get; init; }
-    public event Action? OnAdLoaded;
-    public event Action<string>? OnAdFailedToLoad;
-    public event Action? OnAdOpening;
-    public event Action? OnAdClosed;
+    // No test answers a load: the banner's own answers are the house service's.
+    public event Action? OnAdLoaded { add { } remove { } }
+    public event Action<string>? OnAdFailedToLoad { add { } remove { } }
+    public event Action? OnAdOpening { add { } remove { } }
+    public event Action? OnAdClosed { add { } remove { } }
     public event Action? OnAdLeavingApplication;
     public void LoadAd(AdRequest request) => Loads.Add(request);
     public void Show() => Shown = true;
     public void Hide() => Shown = false;
     public void Destroy() => Destroyed = true;
-    public void RaiseLoaded() => OnAdLoaded?.Invoke();
-    public void RaiseFailed(string message) => OnAdFailedToLoad?.Invoke(message);
-    public void RaiseOpening() => OnAdOpening?.Invoke();
-    public void RaiseClosed() => OnAdClosed?.Invoke();
     public void RaiseLeaving() => OnAdLeavingApplication?.Invoke();
 }

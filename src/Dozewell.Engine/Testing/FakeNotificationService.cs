@@ -29,9 +29,10 @@ public sealed class FakeNotificationService : INotificationService
 
     public event Action<LocalNotification>? LaunchedWithLocal;
     public event Action<LocalNotification>? ReceivedLocal;
-    public event Action<string>? LaunchedWithRemote;
-    public event Action<string>? ReceivedRemote;
-    public event Action<string, string>? RemoteRegistrationFinished;
+    // Remote notifications never reach a desktop app, so nothing raises these.
+    public event Action<string>? LaunchedWithRemote { add { } remove { } }
+    public event Action<string>? ReceivedRemote { add { } remove { } }
+    public event Action<string, string>? RemoteRegistrationFinished { add { } remove { } }
     public event Action<LocalNotification, string>? Answered;
 
     public void RegisterTypes(NotificationTypes types) => Registered |= types;
@@ -92,14 +93,6 @@ public sealed class FakeNotificationService : INotificationService
         var last = Delivered.LastOrDefault(d => d.Kind != DeliveryKind.Missed);
         if (last.Notification is not null) Answered?.Invoke(last.Notification, answer);
     }
-
-    public void SimulateLaunch(LocalNotification n) => LaunchedWithLocal?.Invoke(n);
-    public void SimulateRemote(string payload, bool launch)
-    {
-        if (launch) LaunchedWithRemote?.Invoke(payload);
-        else ReceivedRemote?.Invoke(payload);
-    }
-    public void SimulateRegistration(string token, string error) => RemoteRegistrationFinished?.Invoke(token, error);
 
     /// <summary>Writes what changed (the host also does it every frame).</summary>
     public void Save() => _schedule.Save();

@@ -9,8 +9,9 @@ public sealed class FakeRewardedVideo : IRewardedVideo
     /// <summary>When set, every load request makes a video ready at once.</summary>
     public bool LoadSucceeds { get; set; } = true;
     public int ShowCount { get; private set; }
-    public event Action<Reward>? OnAdRewarded;
-    public event Action? OnAdClosed;
+    // No test plays a video to its end; the unlock tests use the house service's videos.
+    public event Action<Reward>? OnAdRewarded { add { } remove { } }
+    public event Action? OnAdClosed { add { } remove { } }
     public void LoadAd(AdRequest request, string adUnitId)
     {
         Loads.Add((request, adUnitId));
@@ -22,6 +23,4 @@ public sealed class FakeRewardedVideo : IRewardedVideo
         ShowCount++;
         Loaded = false;
     }
-    public void CompleteWithReward(string type = "unlock", double amount = 1) { OnAdRewarded?.Invoke(new Reward(type, amount)); OnAdClosed?.Invoke(); }
-    public void CloseEarly() => OnAdClosed?.Invoke();
 }

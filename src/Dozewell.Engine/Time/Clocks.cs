@@ -1,16 +1,5 @@
 namespace Dozewell.Engine.Time;
 
-/// <summary>The frame clock: what routines, fades and timers step by.</summary>
-public interface IFrameClock
-{
-    /// <summary>Seconds since the scene started, summed frame by frame.</summary>
-    double Time { get; }
-    /// <summary>Duration of the frame being run, in seconds.</summary>
-    float DeltaTime { get; }
-    /// <summary>Number of frames started so far (the first frame is 1).</summary>
-    long FrameCount { get; }
-}
-
 /// <summary>The wall clock: the local date and time of the machine.</summary>
 public interface IWallClock
 {
@@ -20,16 +9,14 @@ public interface IWallClock
     DateTime UtcNow => WallTimes.ToUtc(Now, Zone);
 }
 
-/// <summary>Monotonic seconds for things that must not jump with the wall clock (autosave timers).</summary>
-public interface IMonotonicClock
+/// <summary>The frame clock: what routines, fades and timers step by.</summary>
+public sealed class FrameClock
 {
-    double Seconds { get; }
-}
-
-public sealed class FrameClock : IFrameClock
-{
+    /// <summary>Seconds since the scene started, summed frame by frame.</summary>
     public double Time { get; private set; }
+    /// <summary>Duration of the frame being run, in seconds.</summary>
     public float DeltaTime { get; private set; }
+    /// <summary>Number of frames started so far (the first frame is 1).</summary>
     public long FrameCount { get; private set; }
 
     internal void BeginFrame(float dt)
@@ -45,12 +32,6 @@ public sealed class SystemWallClock : IWallClock
     public DateTime Now => DateTime.Now;
     public TimeZoneInfo Zone => TimeZoneInfo.Local;
     public DateTime UtcNow => DateTime.UtcNow;
-}
-
-public sealed class SystemMonotonicClock : IMonotonicClock
-{
-    private readonly long _start = System.Diagnostics.Stopwatch.GetTimestamp();
-    public double Seconds => System.Diagnostics.Stopwatch.GetElapsedTime(_start).TotalSeconds;
 }
 
 /// <summary>
@@ -87,8 +68,10 @@ public sealed class ManualWallClock : IWallClock
     public void Advance(double seconds) => _utc = _utc.AddSeconds(seconds);
 }
 
-/// <summary>A monotonic clock that tests step.</summary>
-public sealed class ManualMonotonicClock : IMonotonicClock
+/// <summary>
+/// Monotonic seconds that tests step, for what must not jump with the wall clock (the stores' autosave timers).
+/// </summary>
+public sealed class ManualMonotonicClock
 {
     public double Seconds { get; set; }
     public void Advance(double seconds) => Seconds += seconds;

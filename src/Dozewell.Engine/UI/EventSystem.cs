@@ -174,11 +174,6 @@ public sealed class EventSystem
             case Key.Escape:
                 Escape();
                 break;
-            case Key.PageUp:
-            case Key.PageDown:
-            case Key.Home:
-            case Key.End:
-                break;
         }
     }
 

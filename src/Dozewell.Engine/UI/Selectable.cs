@@ -78,7 +78,6 @@ public abstract class Selectable : Component, ISettlesAtFrameEnd
         {
             if (_interactable == value) return;
             _interactable = value;
-            if (!value && Scene.EventSystem.Focused == this) { /* keeps focus; shown as disabled */ }
             RefreshTint(instant: false);
         }
     }
