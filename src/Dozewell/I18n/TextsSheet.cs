@@ -25,11 +25,11 @@ internal static class TextsSheet
     public static readonly string[] Headings =
         ["token", "en", "zh_CN", "zh_TW", "fr", "de", "it", "ja", "ru", "es", "tr"];
 
-    public sealed record Row(int line, string token, string[] texts, string notes);
+    public sealed record Row(int Line, string Token, string[] Texts, string Notes);
 
-    public sealed record Sheet(IReadOnlyList<Row> rows, IReadOnlyList<string> problems);
+    public sealed record Sheet(IReadOnlyList<Row> Rows, IReadOnlyList<string> Problems);
 
-    /// <summary>Reads the source; every rule it breaks is listed in <see cref="Sheet.problems"/> with its line.</summary>
+    /// <summary>Reads the source; every rule it breaks is listed in <see cref="Sheet.Problems"/> with its line.</summary>
     public static Sheet ParseSource(string source)
     {
         var rows = new List<Row>();
@@ -118,9 +118,9 @@ internal static class TextsSheet
             cell(1, c + 1, Headings[c]);
         for (var r = 0; r < rows.Count; r++)
         {
-            cell(r + 2, 1, rows[r].token);
+            cell(r + 2, 1, rows[r].Token);
             for (var c = 0; c < LanguageCount; c++)
-                cell(r + 2, c + 2, rows[r].texts[c]);
+                cell(r + 2, c + 2, rows[r].Texts[c]);
         }
         sb.Append("\n  }\n}\n");
         return sb.ToString();
