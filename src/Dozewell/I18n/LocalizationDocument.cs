@@ -15,8 +15,6 @@ internal sealed class LocalizationDocument
 
     private LocalizationDocument(Dictionary<int, Dictionary<string, string>> worksheets) => _worksheets = worksheets;
 
-    public int worksheetCount => _worksheets.Count;
-
     /// <summary>The cells of a worksheet; an empty map when the document has no such worksheet.</summary>
     public IReadOnlyDictionary<string, string> Worksheet(int id) =>
         _worksheets.TryGetValue(id, out var cells) ? cells : NoCells;
