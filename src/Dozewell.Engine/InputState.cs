@@ -2,35 +2,6 @@ using System.Numerics;
 
 namespace Dozewell.Engine;
 
-public enum Key
-{
-    Tab,
-    Enter,
-    Space,
-    Left,
-    Right,
-    Up,
-    Down,
-    PageUp,
-    PageDown,
-    Home,
-    End,
-    /// <summary>Closes the top-most overlay; with none open it is the back key.</summary>
-    Escape,
-}
-
-public enum PointerEventKind
-{
-    Down,
-    Move,
-    Up,
-    Wheel,
-}
-
-public readonly record struct PointerEvent(PointerEventKind Kind, Vector2 Position, float Wheel = 0);
-
-public readonly record struct KeyEvent(Key Key, bool Shift);
-
 /// <summary>
 /// What the host saw since the last frame, in canvas coordinates. The scene reads it once per frame
 /// and clears it; "went down in this frame" is all the app asks of keys.

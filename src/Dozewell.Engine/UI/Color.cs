@@ -3,34 +3,6 @@ using System.Numerics;
 
 namespace Dozewell.Engine.UI;
 
-/// <summary>The portrait reference canvas every layout is written in; the host scales it into the window.</summary>
-public static class Canvas
-{
-    public const float Width = 1080f;
-    public const float Height = 1920f;
-    public static Rect Bounds => new(0, 0, Width, Height);
-}
-
-/// <summary>An axis-aligned rectangle, y pointing down.</summary>
-public readonly record struct Rect(float X, float Y, float Width, float Height)
-{
-    public float Right => X + Width;
-    public float Bottom => Y + Height;
-    public Vector2 Center => new(X + Width / 2, Y + Height / 2);
-    public bool Contains(Vector2 p) => p.X >= X && p.X < Right && p.Y >= Y && p.Y < Bottom;
-
-    public Rect Intersect(Rect o)
-    {
-        var x = MathF.Max(X, o.X);
-        var y = MathF.Max(Y, o.Y);
-        var r = MathF.Min(Right, o.Right);
-        var b = MathF.Min(Bottom, o.Bottom);
-        return new Rect(x, y, MathF.Max(0, r - x), MathF.Max(0, b - y));
-    }
-
-    public Rect Translate(float dx, float dy) => new(X + dx, Y + dy, Width, Height);
-}
-
 /// <summary>A colour with float channels 0..1.</summary>
 public readonly record struct Color(float R, float G, float B, float A = 1f)
 {

@@ -1,0 +1,5 @@
+using System.Numerics;
+
+namespace Dozewell.Engine;
+
+public readonly record struct KeyEvent(Key Key, bool Shift);
