@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Dozewell.Engine;
 
 public readonly record struct KeyEvent(Key Key, bool Shift);

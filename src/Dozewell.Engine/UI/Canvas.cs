@@ -1,6 +1,3 @@
-using System.Globalization;
-using System.Numerics;
-
 namespace Dozewell.Engine.UI;
 
 /// <summary>The portrait reference canvas every layout is written in; the host scales it into the window.</summary>

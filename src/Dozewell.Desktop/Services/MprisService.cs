@@ -7,19 +7,6 @@ using Tmds.DBus.Protocol;
 
 namespace Dozewell.Desktop.Services;
 
-/// <summary>What the media controls ask of the app; run on the frame loop.</summary>
-public enum MediaCommand
-{
-    PlayPause,
-    Play,
-    Pause,
-    Stop,
-    Next,
-    Previous,
-    Raise,
-    Quit,
-}
-
 /// <summary>
 /// The app on the session bus as an MPRIS media player (org.mpris.MediaPlayer2.dozewell), so the
 /// desktop's media panel and the media keys it routes can pause and resume a session.
@@ -390,10 +377,4 @@ public sealed class MprisService : IDisposable
             context.Reply(w.CreateMessage());
         }
     }
-}
-
-/// <summary>What the bus shows of the player; an empty track id means no track.</summary>
-public sealed record PlayerState(string PlaybackStatus, string Title, string TrackId, bool CanGoNext, bool CanGoPrevious)
-{
-    public static readonly PlayerState Stopped = new("Stopped", "", "", false, false);
 }
