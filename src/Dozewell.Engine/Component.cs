@@ -75,8 +75,6 @@ public abstract class Component
     }
 
     internal void ForgetRoutine(Routine r) => _routines.Remove(r);
-
-    internal int RoutineCount => _routines.Count;
 }
 
 /// <summary>Which component types take part in the frame loop (found once per type).</summary>

@@ -38,9 +38,6 @@ public sealed class DesktopNotifier : INotificationDisplay, IDisposable
 
     public event Action<LocalNotification, string>? Answered;
 
-    /// <summary>Notifications the server showed and has not closed, by its identifiers.</summary>
-    public int ShownCount => _shown.Count;
-
     public void Show(LocalNotification n, bool alarm)
     {
         var body = alarm ? n.AlertBody : n.TickerText;

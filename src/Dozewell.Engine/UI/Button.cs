@@ -5,8 +5,6 @@ public sealed class Button : Selectable
     private readonly List<Action> _onClick = new();
 
     public void AddListener(Action handler) => _onClick.Add(handler);
-    public void RemoveAllListeners() => _onClick.Clear();
-    public int ListenerCount => _onClick.Count;
 
     /// <summary>Raised after every click handler ran (tests and the host watch it).</summary>
     public int ClickCount { get; private set; }

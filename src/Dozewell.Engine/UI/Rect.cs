@@ -18,6 +18,4 @@ public readonly record struct Rect(float X, float Y, float Width, float Height)
         var b = MathF.Min(Bottom, o.Bottom);
         return new Rect(x, y, MathF.Max(0, r - x), MathF.Max(0, b - y));
     }
-
-    public Rect Translate(float dx, float dy) => new(X + dx, Y + dy, Width, Height);
 }
