@@ -72,6 +72,27 @@ public static class DemoScene
     /// <param name="startSound">Start the looping waves at once (for measurements).</param>
     public static void Build(Scene scene, Action? onTone = null, bool startSound = false)
     {
+        var root = Backdrop(scene);
+        Header(scene, root);
+        var sound = new DemoSound();
+        Tiles(scene, root, sound, onTone, startSound);
+        VolumePanel(scene, root, sound);
+        LanguagesAndIcons(scene, root);
+        Pills(scene, root, sound, onTone);
+        root.AddComponent<DemoController>();
+    }
+
+    /// <summary>What the tiles, the slider and the tone button share: the two sources and the volume.</summary>
+    private sealed class DemoSound
+    {
+        public float Volume = 0.7f;
+        public AudioSource Tone = null!;
+        public AudioSource Waves = null!;
+    }
+
+    /// <summary>The night gradient and a fixed scatter of faint stars.</summary>
+    private static GameObject Backdrop(Scene scene)
+    {
         var root = Obj(scene, "DemoRoot", null, 0, 0, Canvas.Width, Canvas.Height);
         var bg = root.AddComponent<Image>();
         bg.Color = NightTop;
@@ -88,16 +109,22 @@ public static class DemoScene
             img.Color = new Color(1, 0.97f, 0.9f, 0.12f + (float)rng.NextDouble() * 0.35f);
             img.RaycastTarget = false;
         }
+        return root;
+    }
 
-        // Header: the moon mark and the name.
+    /// <summary>The moon mark and the name.</summary>
+    private static void Header(Scene scene, GameObject root)
+    {
         Icon(scene, root, "demoMoon", IconKind.Moon, 72, 92, 96, Moonlight);
         Label(scene, root, "demoTitle", "Dozewell", 190, 84, 700, 70, 56, Color.White, FontStyle.Bold, TextAlign.Left);
         Label(scene, root, "demoSubtitle", "Calm sounds for the night, drawn by the desktop host", 190, 152, 820, 44, 28, Muted, FontStyle.Normal, TextAlign.Left);
+    }
 
-        // Three tiles in the three looks.
+    /// <summary>Three tiles in the three looks: waves (toggles a loop), piano (a tone) and a disabled one.</summary>
+    private static void Tiles(Scene scene, GameObject root, DemoSound sound, Action? onTone, bool startSound)
+    {
         Label(scene, root, "demoSoundsCaption", "Sounds", 60, 250, 500, 50, 34, Muted, FontStyle.Normal, TextAlign.Left);
-        var tone = MakeTone(scene, root);
-        var volume = 0.7f;
+        sound.Tone = MakeTone(scene, root);
         var tiles = new List<Button>();
         (string Name, IconKind Icon)[] tileDefs = [("Ocean waves", IconKind.NoiseWave), ("Soft piano", IconKind.MusicNote), ("Forest rain", IconKind.Leaf)];
         for (var i = 0; i < 3; i++)
@@ -111,29 +138,31 @@ public static class DemoScene
         tiles[2].Interactable = false;
         tiles[2].Label!.Color = DisabledGrey;
         scene.FindRequired("demoTile3Icon").GetComponent<Image>()!.Color = Color.White.WithAlpha(0.3f);
-        var waves = MakeSource(scene, root, "demoWavesSource", AudioClip.FromSamples("demo-waves", WavesSamples(), 2, 48000), loop: true);
+        var waves = sound.Waves = MakeSource(scene, root, "demoWavesSource", AudioClip.FromSamples("demo-waves", WavesSamples(), 2, 48000), loop: true);
         tiles[0].AddListener(() =>
         {
             scene.Platform.Log.Write("Demo: pressed 'Ocean waves'");
             Select(tiles, 0);
             if (waves.IsPlaying) waves.Stop();
-            else PlayTone(waves, volume, onTone);
+            else PlayTone(waves, sound.Volume, onTone);
         });
         tiles[1].AddListener(() =>
         {
             scene.Platform.Log.Write("Demo: pressed 'Soft piano'");
             Select(tiles, 1);
-            PlayTone(tone, volume, onTone);
+            PlayTone(sound.Tone, sound.Volume, onTone);
         });
         if (startSound)
         {
             Select(tiles, 0);
             // A few seconds after launch, once the sound server pulls from the device (PulseAudio takes about
             // two seconds for its first request), so the start is measured like a tap's.
-            root.AddComponent<DelayedStart>().Action = () => PlayTone(waves, volume, onTone);
+            root.AddComponent<DelayedStart>().Action = () => PlayTone(waves, sound.Volume, onTone);
         }
+    }
 
-        // Volume panel.
+    private static void VolumePanel(Scene scene, GameObject root, DemoSound sound)
+    {
         var panel = Obj(scene, "demoVolumePanel", root, 60, 580, 960, 170);
         MakeCard(panel);
         Icon(scene, panel, "demoVolumeIcon", IconKind.Headphones, 40, 50, 70, Color.White.WithAlpha(0.85f));
@@ -141,14 +170,17 @@ public static class DemoScene
         var sliderGo = Obj(scene, "slider", panel, 140, 80, 760, 70);
         sliderGo.AddComponent<Image>().Color = Color.Clear;
         var slider = sliderGo.AddComponent<Slider>();
-        slider.Value = volume;
+        slider.Value = sound.Volume;
         slider.AddListener(v =>
         {
-            volume = v;
-            waves.Volume = v;
+            sound.Volume = v;
+            sound.Waves.Volume = v;
         });
+    }
 
-        // The ten languages in a scroll view.
+    /// <summary>The ten languages in a scroll view, and the icon set, eight to a row, below them.</summary>
+    private static void LanguagesAndIcons(Scene scene, GameObject root)
+    {
         Label(scene, root, "demoLanguagesCaption", "Ten languages", 60, 790, 600, 50, 34, Muted, FontStyle.Normal, TextAlign.Left);
         var listCard = Obj(scene, "demoListCard", root, 60, 850, 960, 640);
         MakeCard(listCard);
@@ -179,8 +211,11 @@ public static class DemoScene
             Icon(scene, gallery, "demoIcon" + icons[i], icons[i], 28 + i % 8 * 110, 60 + i / 8 * 112, 80, Color.White.WithAlpha(0.9f));
         scroll.Content = content;
         scroll.ContentHeight = Languages.Length * rowH + 40 + (icons.Length + 7) / 8 * 112 + 24;
+    }
 
-        // A toast, and the tone in the accent colour at the bottom.
+    /// <summary>A toast, and the tone in the accent colour at the bottom.</summary>
+    private static void Pills(Scene scene, GameObject root, DemoSound sound, Action? onTone)
+    {
         var toastButton = Pill(scene, root, "demoToast", "Show a toast", IconKind.Info, 60, 1540, 960, 130, ButtonBase, Color.White, NormalLook);
         toastButton.AddListener(() =>
         {
@@ -191,10 +226,8 @@ public static class DemoScene
         toneButton.AddListener(() =>
         {
             scene.Platform.Log.Write("Demo: pressed 'Play a tone'");
-            PlayTone(tone, volume, onTone);
+            PlayTone(sound.Tone, sound.Volume, onTone);
         });
-
-        root.AddComponent<DemoController>();
     }
 
     private static ColorBlock ToneLook => new()

@@ -3,7 +3,6 @@ using Dozewell.Ads;
 using Dozewell.App;
 using Dozewell.Audio;
 using Dozewell.Desktop.Audio;
-using Dozewell.Engine.Testing;
 
 namespace Dozewell.Desktop;
 

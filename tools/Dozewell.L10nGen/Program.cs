@@ -44,35 +44,35 @@ if (!File.Exists(tsvPath))
     return 2;
 }
 
-var sheet = TextsSheet.parseSource(File.ReadAllText(tsvPath));
-if (sheet.problems.Count > 0)
+var sheet = TextsSheet.ParseSource(File.ReadAllText(tsvPath));
+if (sheet.Problems.Count > 0)
 {
-    foreach (var problem in sheet.problems)
+    foreach (var problem in sheet.Problems)
         Console.Error.WriteLine($"{tsvPath}: {problem}");
-    Console.Error.WriteLine($"{sheet.problems.Count} problem(s); the document was not written");
+    Console.Error.WriteLine($"{sheet.Problems.Count} problem(s); the document was not written");
     return 1;
 }
 
-var body = TextsSheet.documentBody(sheet.rows);
+var body = TextsSheet.DocumentBody(sheet.Rows);
 var existing = File.Exists(outPath) ? File.ReadAllText(outPath) : null;
-var upToDate = existing is not null && TextsSheet.splitDocument(existing).body == body;
+var upToDate = existing is not null && TextsSheet.SplitDocument(existing).body == body;
 
 if (check)
 {
-    Console.WriteLine(upToDate ? $"{outPath} is up to date ({sheet.rows.Count} tokens)" : $"{outPath} is out of date: run the generator");
+    Console.WriteLine(upToDate ? $"{outPath} is up to date ({sheet.Rows.Count} tokens)" : $"{outPath} is out of date: run the generator");
     return upToDate ? 0 : 1;
 }
 if (upToDate)
 {
-    Console.WriteLine($"{outPath} is up to date ({sheet.rows.Count} tokens)");
+    Console.WriteLine($"{outPath} is up to date ({sheet.Rows.Count} tokens)");
     return 0;
 }
 
 Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(outPath))!);
 var temp = outPath + ".tmp";
-File.WriteAllText(temp, TextsSheet.document(DateTime.Now, sheet.rows), new System.Text.UTF8Encoding(false));
+File.WriteAllText(temp, TextsSheet.Document(DateTime.Now, sheet.Rows), new System.Text.UTF8Encoding(false));
 File.Move(temp, outPath, overwrite: true);
-Console.WriteLine($"wrote {outPath} ({sheet.rows.Count} tokens)");
+Console.WriteLine($"wrote {outPath} ({sheet.Rows.Count} tokens)");
 return 0;
 
 static string? findRepositoryRoot()

@@ -1,3 +1,4 @@
+using System.Collections.Frozen;
 using System.Numerics;
 using Dozewell.Engine.UI;
 using RlColor = Raylib_cs.Color;
@@ -27,140 +28,165 @@ public static class Icons
             return;
         }
         var o = new Vector2(x + (w - size) / 2, y + (h - size) / 2);
-        var d = new Pen(p, o, size, c);
-        switch (kind)
-        {
-            case IconKind.Moon: Crescent(d, 0.5f, 0.5f, 0.36f, 0.2f, -0.12f, 0.3f); break;
-            case IconKind.HalfMoon:
-                d.Ring(0.5f, 0.5f, 0.34f);
-                d.FillHalfDisc(0.5f, 0.5f, 0.34f);
-                break;
-            case IconKind.Gear: Gear(d); break;
-            case IconKind.Padlock:
-                d.FillRound(0.22f, 0.45f, 0.56f, 0.42f, 0.08f);
-                d.Arc(0.5f, 0.45f, 0.17f, 180, 360);
-                break;
-            case IconKind.Heart: Heart(d, 0.5f, 0.52f, 0.66f); break;
-            case IconKind.HeartPlus:
-                Heart(d, 0.42f, 0.58f, 0.54f);
-                d.Line(0.8f, 0.1f, 0.8f, 0.36f);
-                d.Line(0.67f, 0.23f, 0.93f, 0.23f);
-                break;
-            case IconKind.List:
-                for (var i = 0; i < 3; i++)
-                {
-                    var yy = 0.28f + i * 0.22f;
-                    d.Dot(0.2f, yy, 0.05f);
-                    d.Line(0.36f, yy, 0.82f, yy);
-                }
-                break;
-            case IconKind.Mix:
-                for (var i = 0; i < 3; i++) d.Wave(0.15f, 0.85f, 0.28f + i * 0.22f, 0.055f, 1.5f, i * 0.9f);
-                break;
-            case IconKind.Play: d.FillPoly(0.5f, 0.5f, (0.3f, 0.18f), (0.82f, 0.5f), (0.3f, 0.82f)); break;
-            case IconKind.Trash:
-                d.Line(0.18f, 0.26f, 0.82f, 0.26f);
-                d.Poly(false, (0.4f, 0.26f), (0.42f, 0.15f), (0.58f, 0.15f), (0.6f, 0.26f));
-                d.Poly(false, (0.26f, 0.34f), (0.31f, 0.86f), (0.69f, 0.86f), (0.74f, 0.34f));
-                d.Line(0.43f, 0.44f, 0.44f, 0.74f);
-                d.Line(0.57f, 0.44f, 0.56f, 0.74f);
-                break;
-            case IconKind.BackArrow:
-                d.Line(0.8f, 0.5f, 0.22f, 0.5f);
-                d.Poly(false, (0.46f, 0.24f), (0.2f, 0.5f), (0.46f, 0.76f));
-                break;
-            case IconKind.AlarmClock:
-                d.Ring(0.5f, 0.55f, 0.3f);
-                d.Poly(false, (0.5f, 0.38f), (0.5f, 0.56f), (0.62f, 0.64f));
-                d.Arc(0.24f, 0.24f, 0.12f, 190, 290);
-                d.Arc(0.76f, 0.24f, 0.12f, 250, 350);
-                d.Line(0.3f, 0.8f, 0.24f, 0.88f);
-                d.Line(0.7f, 0.8f, 0.76f, 0.88f);
-                break;
-            case IconKind.Timer:
-                d.StrokeRound(0.12f, 0.3f, 0.68f, 0.4f, 0.08f);
-                d.FillRound(0.82f, 0.42f, 0.07f, 0.16f, 0.03f);
-                d.FillRound(0.2f, 0.38f, 0.16f, 0.24f, 0.03f);
-                d.FillRound(0.4f, 0.38f, 0.16f, 0.24f, 0.03f);
-                break;
-            case IconKind.Bulb:
-                d.Arc(0.5f, 0.4f, 0.24f, 140, 400);
-                d.Poly(false, (0.32f, 0.56f), (0.4f, 0.66f), (0.6f, 0.66f), (0.68f, 0.56f));
-                d.Line(0.4f, 0.76f, 0.6f, 0.76f);
-                d.Line(0.44f, 0.86f, 0.56f, 0.86f);
-                break;
-            case IconKind.Calculator:
-                d.StrokeRound(0.22f, 0.12f, 0.56f, 0.76f, 0.08f);
-                d.Line(0.34f, 0.27f, 0.66f, 0.27f);
-                for (var r = 0; r < 3; r++)
-                    for (var col = 0; col < 3; col++)
-                        d.Dot(0.35f + col * 0.15f, 0.45f + r * 0.14f, 0.04f);
-                break;
-            case IconKind.Info:
-                d.Ring(0.5f, 0.5f, 0.36f);
-                d.Dot(0.5f, 0.32f, 0.05f);
-                d.Line(0.5f, 0.46f, 0.5f, 0.7f);
-                break;
-            case IconKind.Share:
-                d.Line(0.32f, 0.5f, 0.7f, 0.27f);
-                d.Line(0.32f, 0.5f, 0.7f, 0.73f);
-                d.Dot(0.28f, 0.5f, 0.1f);
-                d.Dot(0.72f, 0.25f, 0.1f);
-                d.Dot(0.72f, 0.75f, 0.1f);
-                break;
-            case IconKind.Video:
-                d.FillRound(0.1f, 0.3f, 0.52f, 0.4f, 0.08f);
-                d.FillPoly(0.78f, 0.5f, (0.66f, 0.5f), (0.9f, 0.33f), (0.9f, 0.67f));
-                break;
-            case IconKind.Plus:
-                d.Line(0.5f, 0.2f, 0.5f, 0.8f);
-                d.Line(0.2f, 0.5f, 0.8f, 0.5f);
-                break;
-            case IconKind.Minus: d.Line(0.2f, 0.5f, 0.8f, 0.5f); break;
-            case IconKind.Close:
-                d.Line(0.26f, 0.26f, 0.74f, 0.74f);
-                d.Line(0.74f, 0.26f, 0.26f, 0.74f);
-                break;
-            case IconKind.MusicNote:
-                d.Ellipse(0.3f, 0.74f, 0.11f, 0.08f, -20);
-                d.Ellipse(0.7f, 0.66f, 0.11f, 0.08f, -20);
-                d.Line(0.4f, 0.72f, 0.4f, 0.22f, round: false);
-                d.Line(0.8f, 0.64f, 0.8f, 0.14f, round: false);
-                d.FillPoly(0.6f, 0.2f, (0.4f, 0.2f), (0.8f, 0.12f), (0.8f, 0.22f), (0.4f, 0.3f));
-                break;
-            case IconKind.NoiseWave:
-                d.Poly(false, (0.1f, 0.5f), (0.18f, 0.38f), (0.25f, 0.62f), (0.32f, 0.22f), (0.4f, 0.74f), (0.47f, 0.3f),
-                    (0.54f, 0.68f), (0.61f, 0.26f), (0.68f, 0.7f), (0.76f, 0.4f), (0.83f, 0.58f), (0.9f, 0.5f));
-                break;
-            case IconKind.Leaf: Leaf(d); break;
-            case IconKind.Headphones:
-                d.Arc(0.5f, 0.52f, 0.32f, 180, 360);
-                d.Line(0.18f, 0.52f, 0.18f, 0.62f);
-                d.Line(0.82f, 0.52f, 0.82f, 0.62f);
-                d.FillRound(0.13f, 0.54f, 0.17f, 0.3f, 0.07f);
-                d.FillRound(0.7f, 0.54f, 0.17f, 0.3f, 0.07f);
-                break;
-            case IconKind.Pulse:
-                d.Poly(false, (0.08f, 0.55f), (0.3f, 0.55f), (0.38f, 0.4f), (0.47f, 0.75f), (0.57f, 0.22f), (0.65f, 0.55f), (0.92f, 0.55f));
-                break;
-            case IconKind.Sparkle:
-                Star4(d, 0.44f, 0.54f, 0.34f);
-                Star4(d, 0.78f, 0.22f, 0.14f);
-                break;
-            case IconKind.Ear:
-                d.Path(false, Bezier((0.3f, 0.42f), (0.28f, 0.12f), (0.74f, 0.08f), (0.72f, 0.42f)),
-                    Bezier((0.72f, 0.42f), (0.7f, 0.6f), (0.54f, 0.62f), (0.52f, 0.78f)),
-                    Bezier((0.52f, 0.78f), (0.5f, 0.9f), (0.34f, 0.92f), (0.3f, 0.8f)));
-                d.Path(false, Bezier((0.42f, 0.46f), (0.42f, 0.3f), (0.6f, 0.3f), (0.58f, 0.44f)),
-                    Bezier((0.58f, 0.44f), (0.56f, 0.52f), (0.48f, 0.52f), (0.48f, 0.6f)));
-                break;
-            case IconKind.Stars:
-                Star4(d, 0.34f, 0.6f, 0.26f);
-                Star4(d, 0.72f, 0.3f, 0.18f);
-                d.Dot(0.76f, 0.72f, 0.05f);
-                break;
-        }
+        if (Drawers.TryGetValue(kind, out var draw)) draw(new Pen(p, o, size, c));
     }
+
+    /// <summary>Each icon's drawing in the unit square; an icon not listed draws nothing.</summary>
+    private static readonly FrozenDictionary<IconKind, Action<Pen>> Drawers = new Dictionary<IconKind, Action<Pen>>
+    {
+        [IconKind.Moon] = d => Crescent(d, 0.5f, 0.5f, 0.36f, 0.2f, -0.12f, 0.3f),
+        [IconKind.HalfMoon] = d =>
+        {
+            d.Ring(0.5f, 0.5f, 0.34f);
+            d.FillHalfDisc(0.5f, 0.5f, 0.34f);
+        },
+        [IconKind.Gear] = d => Gear(d),
+        [IconKind.Padlock] = d =>
+        {
+            d.FillRound(0.22f, 0.45f, 0.56f, 0.42f, 0.08f);
+            d.Arc(0.5f, 0.45f, 0.17f, 180, 360);
+        },
+        [IconKind.Heart] = d => Heart(d, 0.5f, 0.52f, 0.66f),
+        [IconKind.HeartPlus] = d =>
+        {
+            Heart(d, 0.42f, 0.58f, 0.54f);
+            d.Line(0.8f, 0.1f, 0.8f, 0.36f);
+            d.Line(0.67f, 0.23f, 0.93f, 0.23f);
+        },
+        [IconKind.List] = d =>
+        {
+            for (var i = 0; i < 3; i++)
+            {
+                var yy = 0.28f + i * 0.22f;
+                d.Dot(0.2f, yy, 0.05f);
+                d.Line(0.36f, yy, 0.82f, yy);
+            }
+        },
+        [IconKind.Mix] = d =>
+        {
+            for (var i = 0; i < 3; i++) d.Wave(0.15f, 0.85f, 0.28f + i * 0.22f, 0.055f, 1.5f, i * 0.9f);
+        },
+        [IconKind.Play] = d => d.FillPoly(0.5f, 0.5f, (0.3f, 0.18f), (0.82f, 0.5f), (0.3f, 0.82f)),
+        [IconKind.Trash] = d =>
+        {
+            d.Line(0.18f, 0.26f, 0.82f, 0.26f);
+            d.Poly(false, (0.4f, 0.26f), (0.42f, 0.15f), (0.58f, 0.15f), (0.6f, 0.26f));
+            d.Poly(false, (0.26f, 0.34f), (0.31f, 0.86f), (0.69f, 0.86f), (0.74f, 0.34f));
+            d.Line(0.43f, 0.44f, 0.44f, 0.74f);
+            d.Line(0.57f, 0.44f, 0.56f, 0.74f);
+        },
+        [IconKind.BackArrow] = d =>
+        {
+            d.Line(0.8f, 0.5f, 0.22f, 0.5f);
+            d.Poly(false, (0.46f, 0.24f), (0.2f, 0.5f), (0.46f, 0.76f));
+        },
+        [IconKind.AlarmClock] = d =>
+        {
+            d.Ring(0.5f, 0.55f, 0.3f);
+            d.Poly(false, (0.5f, 0.38f), (0.5f, 0.56f), (0.62f, 0.64f));
+            d.Arc(0.24f, 0.24f, 0.12f, 190, 290);
+            d.Arc(0.76f, 0.24f, 0.12f, 250, 350);
+            d.Line(0.3f, 0.8f, 0.24f, 0.88f);
+            d.Line(0.7f, 0.8f, 0.76f, 0.88f);
+        },
+        [IconKind.Timer] = d =>
+        {
+            d.StrokeRound(0.12f, 0.3f, 0.68f, 0.4f, 0.08f);
+            d.FillRound(0.82f, 0.42f, 0.07f, 0.16f, 0.03f);
+            d.FillRound(0.2f, 0.38f, 0.16f, 0.24f, 0.03f);
+            d.FillRound(0.4f, 0.38f, 0.16f, 0.24f, 0.03f);
+        },
+        [IconKind.Bulb] = d =>
+        {
+            d.Arc(0.5f, 0.4f, 0.24f, 140, 400);
+            d.Poly(false, (0.32f, 0.56f), (0.4f, 0.66f), (0.6f, 0.66f), (0.68f, 0.56f));
+            d.Line(0.4f, 0.76f, 0.6f, 0.76f);
+            d.Line(0.44f, 0.86f, 0.56f, 0.86f);
+        },
+        [IconKind.Calculator] = d =>
+        {
+            d.StrokeRound(0.22f, 0.12f, 0.56f, 0.76f, 0.08f);
+            d.Line(0.34f, 0.27f, 0.66f, 0.27f);
+            for (var r = 0; r < 3; r++)
+                for (var col = 0; col < 3; col++)
+                    d.Dot(0.35f + col * 0.15f, 0.45f + r * 0.14f, 0.04f);
+        },
+        [IconKind.Info] = d =>
+        {
+            d.Ring(0.5f, 0.5f, 0.36f);
+            d.Dot(0.5f, 0.32f, 0.05f);
+            d.Line(0.5f, 0.46f, 0.5f, 0.7f);
+        },
+        [IconKind.Share] = d =>
+        {
+            d.Line(0.32f, 0.5f, 0.7f, 0.27f);
+            d.Line(0.32f, 0.5f, 0.7f, 0.73f);
+            d.Dot(0.28f, 0.5f, 0.1f);
+            d.Dot(0.72f, 0.25f, 0.1f);
+            d.Dot(0.72f, 0.75f, 0.1f);
+        },
+        [IconKind.Video] = d =>
+        {
+            d.FillRound(0.1f, 0.3f, 0.52f, 0.4f, 0.08f);
+            d.FillPoly(0.78f, 0.5f, (0.66f, 0.5f), (0.9f, 0.33f), (0.9f, 0.67f));
+        },
+        [IconKind.Plus] = d =>
+        {
+            d.Line(0.5f, 0.2f, 0.5f, 0.8f);
+            d.Line(0.2f, 0.5f, 0.8f, 0.5f);
+        },
+        [IconKind.Minus] = d => d.Line(0.2f, 0.5f, 0.8f, 0.5f),
+        [IconKind.Close] = d =>
+        {
+            d.Line(0.26f, 0.26f, 0.74f, 0.74f);
+            d.Line(0.74f, 0.26f, 0.26f, 0.74f);
+        },
+        [IconKind.MusicNote] = d =>
+        {
+            d.Ellipse(0.3f, 0.74f, 0.11f, 0.08f, -20);
+            d.Ellipse(0.7f, 0.66f, 0.11f, 0.08f, -20);
+            d.Line(0.4f, 0.72f, 0.4f, 0.22f, round: false);
+            d.Line(0.8f, 0.64f, 0.8f, 0.14f, round: false);
+            d.FillPoly(0.6f, 0.2f, (0.4f, 0.2f), (0.8f, 0.12f), (0.8f, 0.22f), (0.4f, 0.3f));
+        },
+        [IconKind.NoiseWave] = d =>
+        {
+            d.Poly(false, (0.1f, 0.5f), (0.18f, 0.38f), (0.25f, 0.62f), (0.32f, 0.22f), (0.4f, 0.74f), (0.47f, 0.3f),
+                (0.54f, 0.68f), (0.61f, 0.26f), (0.68f, 0.7f), (0.76f, 0.4f), (0.83f, 0.58f), (0.9f, 0.5f));
+        },
+        [IconKind.Leaf] = d => Leaf(d),
+        [IconKind.Headphones] = d =>
+        {
+            d.Arc(0.5f, 0.52f, 0.32f, 180, 360);
+            d.Line(0.18f, 0.52f, 0.18f, 0.62f);
+            d.Line(0.82f, 0.52f, 0.82f, 0.62f);
+            d.FillRound(0.13f, 0.54f, 0.17f, 0.3f, 0.07f);
+            d.FillRound(0.7f, 0.54f, 0.17f, 0.3f, 0.07f);
+        },
+        [IconKind.Pulse] = d =>
+        {
+            d.Poly(false, (0.08f, 0.55f), (0.3f, 0.55f), (0.38f, 0.4f), (0.47f, 0.75f), (0.57f, 0.22f), (0.65f, 0.55f), (0.92f, 0.55f));
+        },
+        [IconKind.Sparkle] = d =>
+        {
+            Star4(d, 0.44f, 0.54f, 0.34f);
+            Star4(d, 0.78f, 0.22f, 0.14f);
+        },
+        [IconKind.Ear] = d =>
+        {
+            d.Path(false, Bezier((0.3f, 0.42f), (0.28f, 0.12f), (0.74f, 0.08f), (0.72f, 0.42f)),
+                Bezier((0.72f, 0.42f), (0.7f, 0.6f), (0.54f, 0.62f), (0.52f, 0.78f)),
+                Bezier((0.52f, 0.78f), (0.5f, 0.9f), (0.34f, 0.92f), (0.3f, 0.8f)));
+            d.Path(false, Bezier((0.42f, 0.46f), (0.42f, 0.3f), (0.6f, 0.3f), (0.58f, 0.44f)),
+                Bezier((0.58f, 0.44f), (0.56f, 0.52f), (0.48f, 0.52f), (0.48f, 0.6f)));
+        },
+        [IconKind.Stars] = d =>
+        {
+            Star4(d, 0.34f, 0.6f, 0.26f);
+            Star4(d, 0.72f, 0.3f, 0.18f);
+            d.Dot(0.76f, 0.72f, 0.05f);
+        },
+    }.ToFrozenDictionary();
 
     /// <summary>
     /// Stars strewn over a whole rectangle (a background layer): the same places on every draw, faint dots

@@ -4,7 +4,7 @@ using Dozewell.Desktop.Rendering;
 using Dozewell.Engine.Services;
 using Tmds.DBus.Protocol;
 
-namespace Dozewell.Desktop;
+namespace Dozewell.Desktop.Services;
 
 /// <summary>
 /// Shows delivered notifications through org.freedesktop.Notifications on the session bus: the record's
@@ -37,9 +37,6 @@ public sealed class DesktopNotifier : INotificationDisplay, IDisposable
     }
 
     public event Action<LocalNotification, string>? Answered;
-
-    /// <summary>Notifications the server showed and has not closed, by its identifiers.</summary>
-    public int ShownCount => _shown.Count;
 
     public void Show(LocalNotification n, bool alarm)
     {

@@ -1,6 +1,6 @@
 using Dozewell.Engine.Services;
 
-namespace Dozewell.Desktop;
+namespace Dozewell.Desktop.Services;
 
 /// <summary>
 /// A share on the desktop: the text goes to the clipboard and to the mail program as a mailto: link,

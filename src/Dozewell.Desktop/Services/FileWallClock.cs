@@ -3,7 +3,7 @@ using System.Globalization;
 using Dozewell.Engine.Services;
 using Dozewell.Engine.Time;
 
-namespace Dozewell.Desktop;
+namespace Dozewell.Desktop.Services;
 
 /// <summary>
 /// A test seam: the wall clock read from a file named by DOZEWELL_WALL_CLOCK. The file holds a local time

@@ -1,7 +1,7 @@
 using Dozewell.Engine.Services;
 using Tmds.DBus.Protocol;
 
-namespace Dozewell.Desktop;
+namespace Dozewell.Desktop.Services;
 
 /// <summary>
 /// Keeps the screen and the machine awake through org.freedesktop.ScreenSaver on the session bus.

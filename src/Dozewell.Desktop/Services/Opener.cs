@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Dozewell.Engine.Services;
 
-namespace Dozewell.Desktop;
+namespace Dozewell.Desktop.Services;
 
 /// <summary>
 /// Opens https: and mailto: links with the desktop's handler. The handler is started with an argument

@@ -1,6 +1,6 @@
 using Dozewell.Engine.Services;
 
-namespace Dozewell.Desktop;
+namespace Dozewell.Desktop.Services;
 
 /// <summary>
 /// The app's shipped texts: a file under Resources/ beside the program (name plus ".txt"), else a

@@ -2,7 +2,7 @@ using Dozewell.Engine.Services;
 using Microsoft.Win32.SafeHandles;
 using Tmds.DBus.Protocol;
 
-namespace Dozewell.Desktop;
+namespace Dozewell.Desktop.Services;
 
 /// <summary>
 /// While an alarm is pending, holds a logind "idle" inhibitor (org.freedesktop.login1 on the system bus),

@@ -5,44 +5,6 @@ using Dozewell.Engine.UI;
 
 namespace Dozewell.Desktop.Typography;
 
-public enum FaceStyle
-{
-    Regular,
-    Bold,
-    Italic,
-    BoldItalic,
-    Thin,
-}
-
-public enum CjkPreference
-{
-    SimplifiedChinese,
-    TraditionalChinese,
-    Japanese,
-}
-
-/// <summary>A glyph placed by a layout, in pixels from the block's top-left corner.</summary>
-public struct PlacedGlyph
-{
-    public GlyphSlot Slot;
-    public float X;
-    public float Y;
-}
-
-/// <summary>A laid-out block of text at one pixel size.</summary>
-public sealed class TextLayout
-{
-    public List<PlacedGlyph> Glyphs { get; } = new();
-    /// <summary>Boxes for characters that no font has (x, y, width, height from the block's top-left).</summary>
-    public List<(float X, float Y, float W, float H)> Boxes { get; } = new();
-    public float Width { get; internal set; }
-    public float Height { get; internal set; }
-    public int LineCount { get; internal set; }
-    /// <summary>The text did not fit and was cut with an ellipsis.</summary>
-    public bool Truncated { get; internal set; }
-    public int AtlasGeneration { get; internal set; }
-}
-
 /// <summary>
 /// The system's fonts as fallback chains, one per style: every character is drawn by the first face
 /// that has it, Han ideographs by the face of the text's language. Lays text out into
@@ -218,13 +180,27 @@ public sealed class FontSystem : IDisposable
         layout.Truncated = false;
         layout.AtlasGeneration = Atlas.Generation;
         var px = Math.Clamp(MathF.Round(emPx), 4f, 512f);
-        var pxInt = (int)px;
         var cjk = CjkFor(language) ?? (HasKana(text) ? CjkPreference.Japanese : PreferredCjk);
         var primary = Primary(style);
         var ascent = primary?.Ascent ?? 0.9f;
         var descent = primary?.Descent ?? 0.25f;
 
-        // 1. Characters to faces, glyphs and advances.
+        Shape(text, px, style, cjk);
+        BreakLines(wrap && maxWidth > 0 ? maxWidth : float.MaxValue);
+        var lineH = px * Math.Max(0.5f, lineSpacing);
+        Fit(maxWidth, maxHeight, lineH, px, style, cjk, layout);
+
+        layout.Width = Place(layout, align, maxWidth, lineH, px, (ascent - descent) / 2 * px);
+        layout.Height = _lines.Count * lineH;
+        layout.LineCount = _lines.Count;
+        // A page reset while laying out invalidated the earlier slots: lay out again on the fresh atlas.
+        if (layout.AtlasGeneration != Atlas.Generation) return Layout(text, emPx, style, align, wrap, maxWidth, lineSpacing, layout, language, maxHeight);
+        return layout;
+    }
+
+    /// <summary>Characters to faces, glyphs and advances (kerned within a face), into the item list.</summary>
+    private void Shape(string text, float px, FaceStyle style, CjkPreference cjk)
+    {
         _items.Clear();
         FontFace? prevFace = null;
         var prevGlyph = 0;
@@ -269,10 +245,12 @@ public sealed class FontSystem : IDisposable
             prevFace = face;
             prevGlyph = item.Glyph;
         }
+    }
 
-        // 2. Lines: each paragraph wrapped by the line-breaking rules, or kept whole.
+    /// <summary>Lines: each paragraph wrapped by the line-breaking rules at <paramref name="limit"/>, or kept whole.</summary>
+    private void BreakLines(float limit)
+    {
         _lines.Clear();
-        var limit = wrap && maxWidth > 0 ? maxWidth : float.MaxValue;
         var para = 0;
         for (var i = 0; i <= _items.Count; i++)
         {
@@ -283,10 +261,15 @@ public sealed class FontSystem : IDisposable
             LineBreaking.Wrap(_cps.AsSpan(0, n), _adv.AsSpan(0, n), limit, _lines, para);
             para = i + 1;
         }
-        var lineH = px * Math.Max(0.5f, lineSpacing);
-        Fit(maxWidth, maxHeight, lineH, px, style, cjk, layout);
+    }
 
-        // 3. Placement.
+    /// <summary>
+    /// Places the kept lines' glyphs (and missing-glyph boxes) on their baselines, aligned in the width;
+    /// <paramref name="centre"/> lifts the baseline so the face's ascent and descent sit centred in the line.
+    /// Returns the widest line's width.
+    /// </summary>
+    private float Place(TextLayout layout, TextAlign align, float maxWidth, float lineH, float px, float centre)
+    {
         var widest = 0f;
         for (var l = 0; l < _lines.Count; l++)
         {
@@ -305,7 +288,7 @@ public sealed class FontSystem : IDisposable
                 TextAlign.Right => avail - w,
                 _ => 0,
             };
-            var baseline = MathF.Round(l * lineH + lineH / 2 + (ascent - descent) / 2 * px);
+            var baseline = MathF.Round(l * lineH + lineH / 2 + centre);
             for (var i = s; i < end; i++)
             {
                 var it = _items[i];
@@ -317,7 +300,7 @@ public sealed class FontSystem : IDisposable
                 }
                 else if (it.Face is not null && !it.Space && it.Glyph != 0)
                 {
-                    var slot = Atlas.Get(it.Face, it.Glyph, pxInt);
+                    var slot = Atlas.Get(it.Face, it.Glyph, (int)px);
                     if (slot.W > 0)
                         layout.Glyphs.Add(new PlacedGlyph { Slot = slot, X = MathF.Round(pen) + slot.OffX, Y = baseline + slot.OffY });
                 }
@@ -325,17 +308,12 @@ public sealed class FontSystem : IDisposable
             }
             if (ellipsis && _ellipsis.Face is not null && _ellipsis.Glyph != 0)
             {
-                var slot = Atlas.Get(_ellipsis.Face, _ellipsis.Glyph, pxInt);
+                var slot = Atlas.Get(_ellipsis.Face, _ellipsis.Glyph, (int)px);
                 if (slot.W > 0)
                     layout.Glyphs.Add(new PlacedGlyph { Slot = slot, X = MathF.Round(pen) + slot.OffX, Y = baseline + slot.OffY });
             }
         }
-        layout.Width = widest;
-        layout.Height = _lines.Count * lineH;
-        layout.LineCount = _lines.Count;
-        // A page reset while laying out invalidated the earlier slots: lay out again on the fresh atlas.
-        if (layout.AtlasGeneration != Atlas.Generation) return Layout(text, emPx, style, align, wrap, maxWidth, lineSpacing, layout, language, maxHeight);
-        return layout;
+        return widest;
     }
 
     private int[] _cps = new int[64];

@@ -26,7 +26,6 @@ public sealed unsafe class GlyphAtlas : IDisposable
     public GlyphAtlas(bool upload = true) => _upload = upload;
 
     public int Generation { get; private set; }
-    public int PageCount => _pages.Count;
     public int GlyphCount => _slots.Count;
     public Texture2D Page(int i) => _pages[i];
 

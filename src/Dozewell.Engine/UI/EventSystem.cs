@@ -31,8 +31,6 @@ public sealed class EventSystem
     /// <summary>Whether focus came from the keyboard (the ring is shown only then).</summary>
     public bool FocusVisible { get; private set; }
 
-    public Selectable? Hovered => _hovered;
-
     public void SetFocus(Selectable? s, bool visible = true)
     {
         if (Focused == s) { FocusVisible = visible && s is not null; return; }
@@ -173,11 +171,6 @@ public sealed class EventSystem
                 break;
             case Key.Escape:
                 Escape();
-                break;
-            case Key.PageUp:
-            case Key.PageDown:
-            case Key.Home:
-            case Key.End:
                 break;
         }
     }

@@ -4,7 +4,8 @@ namespace Dozewell.Engine.UI;
 
 /// <summary>
 /// Placement in the parent's rectangle: anchors are fractions of the parent (0..1, y down), offsets are
-/// canvas pixels added to the anchored edges. A stretched child uses AnchorMin (0,0), AnchorMax (1,1).
+/// canvas pixels added to the anchored edges; <see cref="SetRect"/> and <see cref="Stretch"/> are the two ways
+/// the screens place things.
 /// Translation moves the whole rectangle afterwards (a scroll view moves its content with it).
 /// </summary>
 public sealed class RectTransform : Component
@@ -15,14 +16,7 @@ public sealed class RectTransform : Component
     private Vector2 _offsetMax;
     private Vector2 _translation;
 
-    public Vector2 AnchorMin { get => _anchorMin; set { _anchorMin = value; Changed(); } }
-    public Vector2 AnchorMax { get => _anchorMax; set { _anchorMax = value; Changed(); } }
-    public Vector2 OffsetMin { get => _offsetMin; set { _offsetMin = value; Changed(); } }
-    public Vector2 OffsetMax { get => _offsetMax; set { _offsetMax = value; Changed(); } }
     public Vector2 Translation { get => _translation; set { if (_translation != value) { _translation = value; Changed(); } } }
-
-    /// <summary>Pivot in fractions of the own size, used by <see cref="SetAnchored"/>.</summary>
-    public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
 
     private void Changed()
     {
@@ -47,17 +41,6 @@ public sealed class RectTransform : Component
         _anchorMax = Vector2.One;
         _offsetMin = new Vector2(left, top);
         _offsetMax = new Vector2(-right, -bottom);
-        Changed();
-        return this;
-    }
-
-    /// <summary>A rectangle of the given size whose pivot sits at the anchor point plus <paramref name="position"/>.</summary>
-    public RectTransform SetAnchored(Vector2 anchor, Vector2 position, Vector2 size)
-    {
-        _anchorMin = anchor;
-        _anchorMax = anchor;
-        _offsetMin = position - Pivot * size;
-        _offsetMax = _offsetMin + size;
         Changed();
         return this;
     }

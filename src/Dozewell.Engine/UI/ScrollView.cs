@@ -34,8 +34,6 @@ public sealed class ScrollView : Component
         }
     }
 
-    public bool IsMoving => Velocity != 0 || !float.IsNaN(_wheelTarget);
-
     internal void WheelBy(float notches)
     {
         var from = float.IsNaN(_wheelTarget) ? _scrollY : _wheelTarget;

@@ -5,12 +5,12 @@ namespace Dozewell.App;
 /// <summary>Keeps its children shown exactly while another object is shown (overlays drawn above a screen).</summary>
 public sealed class FollowShown : Component
 {
-    public GameObject target = null!;
+    public GameObject Target = null!;
     private bool? _last;
 
     protected override void Update()
     {
-        var shown = target.ActiveInHierarchy;
+        var shown = Target.ActiveInHierarchy;
         if (_last == shown) return;
         _last = shown;
         foreach (var child in GameObject.Children) child.SetActive(shown);

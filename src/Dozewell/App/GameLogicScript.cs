@@ -15,7 +15,9 @@ namespace Dozewell.App;
 public sealed class GameLogicScript : Component
 {
     public GAMEMODE gameMode = GAMEMODE.GAME_NONE;
+    /// <summary>One-shot "a screen was just shown": the first screen update to see it clears it and runs its on-show steps.</summary>
     public bool viewWillAppear;
+    /// <summary>The open modal message: -1 is none (and it stays so); a screen honours the back key only at -1.</summary>
     public int messOn = -1;
     public readonly Color whiteColour = new(1f, 1f, 1f, 1f);
     public readonly Color greyColour = new(0.21568629f, 0.21568629f, 0.21568629f, 1f);

@@ -7,6 +7,7 @@ public sealed partial class ScreenSleepScript
 {
     public List<SOUND> soundListMix = new();
     public string soundListString = "";
+    /// <summary>The play mode: 1 plays the chosen sounds together (mix), 0 one after another (playlist).</summary>
     public int isMix = 1;
     public List<SOUND> soundList = new();
 

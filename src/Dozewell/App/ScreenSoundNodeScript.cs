@@ -43,6 +43,7 @@ public sealed partial class ScreenSoundNodeScript : Component
     public GameObject volumeName = null!;
     public int currentAudioIndex;
     public Button sleep = null!;
+    /// <summary>Decorations that <see cref="fast"/> shows and <see cref="slow"/> hides (the quality switch).</summary>
     public GameObject[] fastSlow = [];
 
     public int unlockRelaxing = SettingsKeys.LockedFlag;
@@ -338,6 +339,7 @@ public sealed partial class ScreenSoundNodeScript : Component
         StartRoutine(sleepCo1());
     }
 
+    /// <summary>The hand-over to the sleep screen (a routine, "Co"): stop every sound, wait, then <see cref="sleepCo2"/>.</summary>
     public IEnumerator sleepCo1()
     {
         soundScriptObj.stopAllMusic();

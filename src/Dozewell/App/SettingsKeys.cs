@@ -1,15 +1,5 @@
 namespace Dozewell.App;
 
-public enum SettingType
-{
-    Int,
-    Float,
-    Text,
-}
-
-/// <summary>A key of the settings store with its type, the default passed on a read and the default written at start.</summary>
-public sealed record SettingKey(string Key, SettingType Type, object ReadDefault, object? StartDefault);
-
 /// <summary>
 /// Every key the app keeps in the settings store: the one place where keys and defaults are written down.
 /// Ints and floats that must exist are read with the sentinel -2 ("never stored"), upon which the real
@@ -82,23 +72,4 @@ public static class SettingsKeys
         for (var i = 0; i < 5; i++) list.Add(new(Favourite(i), SettingType.Text, "", null));
         return list;
     }
-}
-
-/// <summary>Build settings of the app: names and their defaults.</summary>
-public static class ConfigKeys
-{
-    /// <summary>The settings store's integer salt: the same on every run of this build.</summary>
-    public const string SettingsSalt = "settingsSalt";
-    public const int SettingsSaltDefault = 0x2E5D_7A31;
-
-    public const string StorePageLink = "storePageLink";
-    public const string StorePageLinkDefault = "https://dozewell.app/get";
-    public const string ShareLink = "shareLink";
-    public const string ShareLinkDefault = "dozewell.app/get";
-    public const string ShareAddress = "shareAddress";
-    public const string ShareAddressDefault = "https://dozewell.app/get";
-    public const string BannerUnitId = "bannerUnitId";
-    public const string BannerUnitIdDefault = "house-banner";
-    public const string RewardedUnitId = "rewardedUnitId";
-    public const string RewardedUnitIdDefault = "house-rewarded";
 }

@@ -27,7 +27,6 @@ public sealed record SoundInfo(SOUND Sound, SoundCategory Category, int Number)
     public string ButtonName => Category.ControlPrefix + "Button" + Number;
     public string SeqName => Category.ControlPrefix + "Seq" + Number;
     public string HandlerName => ButtonName + "Tapped";
-    public string VolumeKey => "volume" + Value.ToString(System.Globalization.CultureInfo.InvariantCulture);
 }
 
 /// <summary>The 42 sleep sounds, their categories, controls and locks, written down once.</summary>

@@ -22,7 +22,7 @@ public sealed class Language : Component
             if (_table is not null) return _table;
             var resources = Platform.Resources;
             _table = new LocalizationTable(Platform.PlainStore, Platform.Log,
-                name => resources.LoadText(name) ?? LocalizationTable.loadEmbeddedResource(name));
+                name => resources.LoadText(name) ?? LocalizationTable.LoadEmbeddedResource(name));
             _table.ensureCreated();
             // Texts carry the language they are in, so Han characters take its shapes (not the system locale's).
             _table.languageChanged += SyncTextLanguage;

@@ -15,17 +15,15 @@ internal sealed class LocalizationDocument
 
     private LocalizationDocument(Dictionary<int, Dictionary<string, string>> worksheets) => _worksheets = worksheets;
 
-    public int worksheetCount => _worksheets.Count;
-
     /// <summary>The cells of a worksheet; an empty map when the document has no such worksheet.</summary>
-    public IReadOnlyDictionary<string, string> worksheet(int id) =>
+    public IReadOnlyDictionary<string, string> Worksheet(int id) =>
         _worksheets.TryGetValue(id, out var cells) ? cells : NoCells;
 
     /// <summary>
     /// The cells of one column from row 2 down, untrimmed, up to (not including) the first cell that is
     /// missing, empty or exactly "null".
     /// </summary>
-    public static List<string> readColumn(IReadOnlyDictionary<string, string> cells, int column)
+    public static List<string> ReadColumn(IReadOnlyDictionary<string, string> cells, int column)
     {
         var values = new List<string>();
         var suffix = ":" + column.ToString(CultureInfo.InvariantCulture);
@@ -45,7 +43,7 @@ internal sealed class LocalizationDocument
     /// Reads the document text: everything up to and including the first line feed (the date line) is
     /// skipped, a text without a line feed is taken whole, and the rest must be one JSON object of worksheets.
     /// </summary>
-    public static LocalizationDocument? parse(string text, out string? error)
+    public static LocalizationDocument? Parse(string text, out string? error)
     {
         var newline = text.IndexOf('\n', StringComparison.Ordinal);
         var json = newline < 0 ? text : text[(newline + 1)..];
@@ -54,7 +52,7 @@ internal sealed class LocalizationDocument
             using var doc = JsonDocument.Parse(json);
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
-                error = "the document is a JSON " + kindName(doc.RootElement.ValueKind) + ", not an object of worksheets";
+                error = "the document is a JSON " + KindName(doc.RootElement.ValueKind) + ", not an object of worksheets";
                 return null;
             }
 
@@ -68,7 +66,7 @@ internal sealed class LocalizationDocument
                 }
                 if (sheet.Value.ValueKind != JsonValueKind.Object)
                 {
-                    error = "worksheet " + sheet.Name + " is a JSON " + kindName(sheet.Value.ValueKind) + ", not an object of cells";
+                    error = "worksheet " + sheet.Name + " is a JSON " + KindName(sheet.Value.ValueKind) + ", not an object of cells";
                     return null;
                 }
 
@@ -81,7 +79,7 @@ internal sealed class LocalizationDocument
                             cells[cell.Name] = cell.Value.GetString() ?? "";
                             break;
                         case JsonValueKind.Number:
-                            cells[cell.Name] = decimalText(cell.Value.GetRawText());
+                            cells[cell.Name] = DecimalText(cell.Value.GetRawText());
                             break;
                         case JsonValueKind.True:
                             cells[cell.Name] = "true";
@@ -95,7 +93,7 @@ internal sealed class LocalizationDocument
                             break;
                         default:
                             error = "cell " + cell.Name + " of worksheet " + sheet.Name + " is a JSON "
-                                + kindName(cell.Value.ValueKind) + ", not a text";
+                                + KindName(cell.Value.ValueKind) + ", not a text";
                             return null;
                     }
                 }
@@ -113,7 +111,7 @@ internal sealed class LocalizationDocument
     }
 
     /// <summary>A JSON number as plain decimal text: 42 stays "42", 1.5 stays "1.5", 1e3 becomes "1000".</summary>
-    private static string decimalText(string raw)
+    private static string DecimalText(string raw)
     {
         if (raw.AsSpan().IndexOfAny('e', 'E') < 0)
             return raw;
@@ -122,7 +120,7 @@ internal sealed class LocalizationDocument
         return double.Parse(raw, NumberStyles.Float, CultureInfo.InvariantCulture).ToString("R", CultureInfo.InvariantCulture);
     }
 
-    private static string kindName(JsonValueKind kind) => kind switch
+    private static string KindName(JsonValueKind kind) => kind switch
     {
         JsonValueKind.Object => "object",
         JsonValueKind.Array => "array",

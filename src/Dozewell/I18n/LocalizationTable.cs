@@ -52,7 +52,7 @@ public sealed class LocalizationTable
     /// <param name="rememberedStore">The platform's plain store, where the table keeps its remembered language.</param>
     /// <param name="log">Where warnings go.</param>
     public LocalizationTable(IKeyValueStore rememberedStore, ILog log)
-        : this(rememberedStore, log, loadEmbeddedResource)
+        : this(rememberedStore, log, LoadEmbeddedResource)
     {
     }
 
@@ -107,7 +107,7 @@ public sealed class LocalizationTable
         if (_created)
             return;
         _created = true;
-        fillOrFallBack(rememberedLanguage());
+        FillOrFallBack(RememberedLanguage());
     }
 
     /// <summary>
@@ -147,12 +147,12 @@ public sealed class LocalizationTable
             return;
         }
         ensureCreated();
-        fillOrFallBack(language);
-        raiseLanguageChanged();
+        FillOrFallBack(language);
+        RaiseLanguageChanged();
     }
 
     /// <summary>Reads an embedded resource of this assembly by its name without extension ("Cache/DozewellTexts").</summary>
-    public static string? loadEmbeddedResource(string name)
+    public static string? LoadEmbeddedResource(string name)
     {
         using var stream = typeof(LocalizationTable).Assembly.GetManifestResourceStream(name + ".txt");
         if (stream is null)
@@ -163,13 +163,13 @@ public sealed class LocalizationTable
 
     // Fills for the language; on failure logs it and fills English instead, so the table is never left half-filled:
     // it holds one whole language, or nothing when even English cannot be read.
-    private void fillOrFallBack(LanguageCode language)
+    private void FillOrFallBack(LanguageCode language)
     {
         _current = language;
-        var error = fill(language);
+        var error = Fill(language);
         if (error is null)
         {
-            remember(language);
+            Remember(language);
             return;
         }
 
@@ -177,15 +177,15 @@ public sealed class LocalizationTable
         _current = LanguageCode.en;
         if (language != LanguageCode.en)
         {
-            error = fill(LanguageCode.en);
+            error = Fill(LanguageCode.en);
             if (error is not null)
                 _log.Write(ParseFailedPrefix + error);
         }
-        remember(LanguageCode.en);
+        Remember(LanguageCode.en);
     }
 
     /// <summary>Fills the table for a language; returns why the fill failed, or null when it did not.</summary>
-    private string? fill(LanguageCode language)
+    private string? Fill(LanguageCode language)
     {
         if (string.IsNullOrEmpty(_documentName))
         {
@@ -195,15 +195,15 @@ public sealed class LocalizationTable
 
         _sections = new Dictionary<string, Dictionary<string, string>>(StringComparer.Ordinal);
 
-        var document = loadDocument();
+        var document = LoadDocument();
         if (document is null)
             return _documentError;
 
         var worksheetId = _worksheetList.TryGetValue(SectionName, out var id) ? id : 0;
-        var cells = document.worksheet(worksheetId);
+        var cells = document.Worksheet(worksheetId);
         var column = (int)language + 2;
-        var tokens = LocalizationDocument.readColumn(cells, 1);
-        var texts = LocalizationDocument.readColumn(cells, column);
+        var tokens = LocalizationDocument.ReadColumn(cells, 1);
+        var texts = LocalizationDocument.ReadColumn(cells, column);
 
         var seen = new HashSet<string>(StringComparer.Ordinal);
         var rowOfTrimmed = new Dictionary<string, int>(tokens.Count, StringComparer.Ordinal);
@@ -233,7 +233,7 @@ public sealed class LocalizationTable
         return null;
     }
 
-    private LocalizationDocument? loadDocument()
+    private LocalizationDocument? LoadDocument()
     {
         if (_documentRead)
             return _document;
@@ -258,11 +258,11 @@ public sealed class LocalizationTable
             return null;
         }
 
-        _document = LocalizationDocument.parse(text, out _documentError);
+        _document = LocalizationDocument.Parse(text, out _documentError);
         return _document;
     }
 
-    private LanguageCode rememberedLanguage()
+    private LanguageCode RememberedLanguage()
     {
         if (!_rememberedStore.HasKey(RememberedLanguageKey))
             return LanguageCode.en;
@@ -274,7 +274,7 @@ public sealed class LocalizationTable
         return LanguageCode.en;
     }
 
-    private void remember(LanguageCode language)
+    private void Remember(LanguageCode language)
     {
         var value = (int)language;
         if (_rememberedStore.HasKey(RememberedLanguageKey) && _rememberedStore.GetInt(RememberedLanguageKey, -1) == value)
@@ -283,7 +283,7 @@ public sealed class LocalizationTable
         _rememberedStore.Save();
     }
 
-    private void raiseLanguageChanged()
+    private void RaiseLanguageChanged()
     {
         var handlers = languageChanged;
         if (handlers is null)

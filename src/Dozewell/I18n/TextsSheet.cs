@@ -25,12 +25,12 @@ internal static class TextsSheet
     public static readonly string[] Headings =
         ["token", "en", "zh_CN", "zh_TW", "fr", "de", "it", "ja", "ru", "es", "tr"];
 
-    public sealed record Row(int line, string token, string[] texts, string notes);
+    public sealed record Row(int Line, string Token, string[] Texts, string Notes);
 
-    public sealed record Sheet(IReadOnlyList<Row> rows, IReadOnlyList<string> problems);
+    public sealed record Sheet(IReadOnlyList<Row> Rows, IReadOnlyList<string> Problems);
 
-    /// <summary>Reads the source; every rule it breaks is listed in <see cref="Sheet.problems"/> with its line.</summary>
-    public static Sheet parseSource(string source)
+    /// <summary>Reads the source; every rule it breaks is listed in <see cref="Sheet.Problems"/> with its line.</summary>
+    public static Sheet ParseSource(string source)
     {
         var rows = new List<Row>();
         var problems = new List<string>();
@@ -67,9 +67,9 @@ internal static class TextsSheet
             var texts = cells[1..(LanguageCount + 1)];
             var notes = cells.Length > Headings.Length ? cells[^1] : "";
 
-            checkCell(problems, lineNo, "the token", token);
+            CheckCell(problems, lineNo, "the token", token);
             for (var c = 0; c < LanguageCount; c++)
-                checkCell(problems, lineNo, $"the {Headings[c + 1]} text of \"{token}\"", texts[c]);
+                CheckCell(problems, lineNo, $"the {Headings[c + 1]} text of \"{token}\"", texts[c]);
 
             if (token.Trim().Length > 0)
             {
@@ -86,7 +86,7 @@ internal static class TextsSheet
         return new Sheet(rows, problems);
     }
 
-    private static void checkCell(List<string> problems, int lineNo, string what, string cell)
+    private static void CheckCell(List<string> problems, int lineNo, string what, string cell)
     {
         if (cell.Trim().Length == 0)
             problems.Add($"line {lineNo}: {what} is empty");
@@ -100,7 +100,7 @@ internal static class TextsSheet
     /// The document without its date line: one JSON object holding worksheet "0", whose row 1 is the headings
     /// and whose rows 2 on are the tokens and their ten texts. One cell per line, so changes read well in a diff.
     /// </summary>
-    public static string documentBody(IReadOnlyList<Row> rows)
+    public static string DocumentBody(IReadOnlyList<Row> rows)
     {
         var sb = new StringBuilder(64 * 1024);
         sb.Append("{\n  \"0\": {");
@@ -111,35 +111,35 @@ internal static class TextsSheet
             first = false;
             sb.Append(row.ToString(CultureInfo.InvariantCulture)).Append(':')
               .Append(column.ToString(CultureInfo.InvariantCulture)).Append("\": ");
-            appendJsonString(sb, text);
+            AppendJsonString(sb, text);
         }
 
         for (var c = 0; c < Headings.Length; c++)
             cell(1, c + 1, Headings[c]);
         for (var r = 0; r < rows.Count; r++)
         {
-            cell(r + 2, 1, rows[r].token);
+            cell(r + 2, 1, rows[r].Token);
             for (var c = 0; c < LanguageCount; c++)
-                cell(r + 2, c + 2, rows[r].texts[c]);
+                cell(r + 2, c + 2, rows[r].Texts[c]);
         }
         sb.Append("\n  }\n}\n");
         return sb.ToString();
     }
 
     /// <summary>The first line of the document for a moment: "05 March, (21:40)", without its line feed.</summary>
-    public static string dateLine(DateTime when) => when.ToString(DateLineFormat, CultureInfo.InvariantCulture);
+    public static string DateLine(DateTime when) => when.ToString(DateLineFormat, CultureInfo.InvariantCulture);
 
     /// <summary>A whole document: the date line, a line feed, the body.</summary>
-    public static string document(DateTime when, IReadOnlyList<Row> rows) => dateLine(when) + "\n" + documentBody(rows);
+    public static string Document(DateTime when, IReadOnlyList<Row> rows) => DateLine(when) + "\n" + DocumentBody(rows);
 
     /// <summary>Splits a document into its first line and the rest (the rest is everything after the first line feed).</summary>
-    public static (string dateLine, string body) splitDocument(string document)
+    public static (string dateLine, string body) SplitDocument(string document)
     {
         var newline = document.IndexOf('\n', StringComparison.Ordinal);
         return newline < 0 ? ("", document) : (document[..newline], document[(newline + 1)..]);
     }
 
-    private static void appendJsonString(StringBuilder sb, string text)
+    private static void AppendJsonString(StringBuilder sb, string text)
     {
         sb.Append('"');
         foreach (var ch in text)

@@ -76,13 +76,13 @@ internal static class AdvertsLayout
         var main = refs.Main;
         var visuals = refs.SceneController.screenSoundNode!;
         var view = refs.Controllers.CreateChild("UnlockOffers").AddComponent<UnlockOfferView>();
-        view.main = main;
+        view.Main = main;
         var (unlock, unlockDone, unlockButtons) = Offer(refs, visuals, "unlockMessage", "unlock_video_text", withVideo: true, main.closeUnlockMessage);
         var (share, shareDone, shareButtons) = Offer(refs, visuals, "shareMessage", "unlock_share_text", withVideo: false, main.closeShareMessage);
         main.unlockMessage = unlock;
         main.shareMessage = share;
-        view.doneLines = [unlockDone, shareDone];
-        view.offerButtons = [.. unlockButtons, .. shareButtons];
+        view.DoneLines = [unlockDone, shareDone];
+        view.OfferButtons = [.. unlockButtons, .. shareButtons];
     }
 
     private static (GameObject Box, GameObject Done, GameObject[] Buttons) Offer(AppRefs refs, GameObject parent, string name,

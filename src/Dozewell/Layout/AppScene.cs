@@ -135,12 +135,4 @@ public static class AppScene
         var ctl = refs.Controllers.CreateChild(visualsName + "Script");
         return (visuals, ctl);
     }
-
-    /// <summary>The standard back button at the top left of a screen.</summary>
-    internal static Button BackButton(AppRefs refs, GameObject parent, string name, Action onClick, float y = 190)
-    {
-        var b = refs.Ui.Button(parent, name, 40, y, 260, 104, "btn_back", IconKind.BackArrow);
-        b.AddListener(onClick);
-        return b;
-    }
 }

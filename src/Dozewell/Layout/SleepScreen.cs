@@ -66,7 +66,7 @@ internal static class SleepScreen
     {
         var ctl = refs.Sleep;
         var root = Ui.Stretch(refs.Canvas, "SleepOverlays");
-        root.AddComponent<Dozewell.App.FollowShown>().target = refs.SceneController.screenSleep!;
+        root.AddComponent<Dozewell.App.FollowShown>().Target = refs.SceneController.screenSleep!;
         ctl.fullscreen = Overlay(root, "fullscreen", Color.Clear);
         ctl.fullscreenDim = Overlay(root, "fullscreenDim", Color.Clear);
         // Full dimming stays short of black: the white knobs and handles keep 3 % luminance and can be found.

@@ -132,7 +132,7 @@ public sealed partial class Notification
         yield return null;
     }
 
-    /// <summary>Stops every sound at once, then hands over to the sleep screen 1.5 s later.</summary>
+    /// <summary>The hand-over routine ("Co"): stops every sound at once, then hands over to the sleep screen 1.5 s later.</summary>
     public IEnumerator sleepCo1()
     {
         soundScriptObj.stopAllMusic();

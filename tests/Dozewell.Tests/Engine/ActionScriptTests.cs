@@ -1,3 +1,4 @@
+using Dozewell.Engine.Scripting;
 using Dozewell.Engine.Testing;
 using Dozewell.Engine.UI;
 

@@ -10,7 +10,7 @@ public sealed class ShippedTextsTests
     private static readonly string Root = FindRoot();
     private static readonly string SourcePath = Path.Combine(Root, "src/Dozewell/Resources/i18n/texts.tsv");
     private static readonly string DocumentPath = Path.Combine(Root, "src/Dozewell/Resources/Cache/DozewellTexts.txt");
-    private static readonly TextsSheet.Sheet Source = TextsSheet.parseSource(File.ReadAllText(SourcePath));
+    private static readonly TextsSheet.Sheet Source = TextsSheet.ParseSource(File.ReadAllText(SourcePath));
 
     private static string FindRoot()
     {
@@ -26,40 +26,40 @@ public sealed class ShippedTextsTests
     public void The_committed_document_is_what_the_generator_writes_from_the_source()
     {
         var committed = File.ReadAllText(DocumentPath);
-        var (dateLine, body) = TextsSheet.splitDocument(committed);
+        var (dateLine, body) = TextsSheet.SplitDocument(committed);
 
         Assert.True(DateTime.TryParseExact(dateLine, TextsSheet.DateLineFormat, CultureInfo.InvariantCulture, DateTimeStyles.None, out _),
             $"date line \"{dateLine}\" is not of the form {TextsSheet.DateLineFormat}");
-        Assert.True(TextsSheet.documentBody(Source.rows) == body,
+        Assert.True(TextsSheet.DocumentBody(Source.Rows) == body,
             "DozewellTexts.txt is out of date: run `dotnet run --project tools/Dozewell.L10nGen` and commit it");
 
         // ... and the build embeds that very file.
-        Assert.Equal(committed, LocalizationTable.loadEmbeddedResource("Cache/" + LocalizationTable.DefaultDocumentName));
+        Assert.Equal(committed, LocalizationTable.LoadEmbeddedResource("Cache/" + LocalizationTable.DefaultDocumentName));
     }
 
     [Fact]
     public void Every_row_of_the_source_has_ten_real_texts_and_a_unique_token()
     {
-        Assert.Empty(Source.problems);
-        Assert.NotEmpty(Source.rows);
-        foreach (var row in Source.rows)
+        Assert.Empty(Source.Problems);
+        Assert.NotEmpty(Source.Rows);
+        foreach (var row in Source.Rows)
         {
-            Assert.Equal(10, row.texts.Length);
-            Assert.All(row.texts, text =>
+            Assert.Equal(10, row.Texts.Length);
+            Assert.All(row.Texts, text =>
             {
-                Assert.False(string.IsNullOrWhiteSpace(text), $"{row.token}: empty text");
+                Assert.False(string.IsNullOrWhiteSpace(text), $"{row.Token}: empty text");
                 Assert.NotEqual("null", text.Trim());
             });
-            Assert.NotEqual("null", row.token.Trim());
+            Assert.NotEqual("null", row.Token.Trim());
         }
-        var tokens = Source.rows.Select(r => r.token.Trim()).ToList();
+        var tokens = Source.Rows.Select(r => r.Token.Trim()).ToList();
         Assert.Equal(tokens.Count, tokens.Distinct(StringComparer.Ordinal).Count());
     }
 
     [Fact]
     public void The_source_holds_every_token_the_code_looks_up()
     {
-        var byToken = Source.rows.ToDictionary(r => r.token, StringComparer.Ordinal);
+        var byToken = Source.Rows.ToDictionary(r => r.Token, StringComparer.Ordinal);
         string[] sounds =
         [
             .. Enumerable.Range(1, 8).Select(i => "mel" + i), .. Enumerable.Range(1, 5).Select(i => "noise" + i),
@@ -76,14 +76,14 @@ public sealed class ShippedTextsTests
         Assert.All(code.Concat(sounds), token => Assert.True(byToken.ContainsKey(token), $"missing token {token}"));
 
         // Names that must read the same in every language.
-        Assert.All(byToken["Dozewell"].texts, t => Assert.Equal("Dozewell", t));
+        Assert.All(byToken["Dozewell"].Texts, t => Assert.Equal("Dozewell", t));
         (string token, string name)[] languages =
         [
             ("lang_en", "English"), ("lang_fr", "Français"), ("lang_de", "Deutsch"), ("lang_it", "Italiano"), ("lang_es", "Español"),
             ("lang_ru", "Русский"), ("lang_tr", "Türkçe"), ("lang_zh_CN", "简体中文"), ("lang_ja", "日本語"), ("lang_zh_TW", "繁體中文"),
         ];
         foreach (var (token, name) in languages)
-            Assert.All(byToken[token].texts, t => Assert.Equal(name, t));
+            Assert.All(byToken[token].Texts, t => Assert.Equal(name, t));
     }
 
     public static TheoryData<LanguageCode> Languages() => new(Enum.GetValues<LanguageCode>());
@@ -98,8 +98,8 @@ public sealed class ShippedTextsTests
         var table = new LocalizationTable(store, log);
 
         Assert.Equal(language, table.currentLanguage);
-        foreach (var row in Source.rows)
-            Assert.Equal(row.texts[(int)language].Trim(), table.lookupText(row.token.Trim()));
+        foreach (var row in Source.Rows)
+            Assert.Equal(row.Texts[(int)language].Trim(), table.lookupText(row.Token.Trim()));
         Assert.Empty(log.Lines);
     }
 
@@ -116,7 +116,7 @@ public sealed class ShippedTextsTests
     public void The_generator_refuses_a_broken_source(string source, string problem)
     {
         var heading = string.Join('\t', TextsSheet.Headings) + "\tnotes";
-        var sheet = TextsSheet.parseSource(source.Replace("@", heading, StringComparison.Ordinal));
-        Assert.Contains(sheet.problems, p => p.Contains(problem, StringComparison.Ordinal));
+        var sheet = TextsSheet.ParseSource(source.Replace("@", heading, StringComparison.Ordinal));
+        Assert.Contains(sheet.Problems, p => p.Contains(problem, StringComparison.Ordinal));
     }
 }

@@ -1,0 +1,184 @@
+using System.Text;
+using Dozewell.Engine.Services;
+
+namespace Dozewell.Desktop.Os;
+
+/// <summary>
+/// The platform log: every line goes, exactly as written, to a size-capped file in the state folder
+/// (rotated to one old file) and, when verbose, to standard error. Safe from any thread, and it never
+/// throws: a log that cannot be written (a full disk, a read-only folder) says so once on standard error
+/// and the app goes on without its file.
+/// </summary>
+/// <remarks>
+/// The first <see cref="HeadLines"/> lines of a run (the start-up: versions, folders, devices) are what a
+/// report of a bad night needs most, and a flood of later lines must not rotate them away: they are kept in
+/// memory, and every rotation that would drop them writes them at the head of the rotated file.
+/// </remarks>
+public sealed class FileLog : ILog, IDisposable
+{
+    public const long DefaultMaxBytes = 1024 * 1024;
+    public const int HeadLines = 200;
+
+    private readonly object _gate = new();
+    private readonly string? _path;
+    private readonly long _maxBytes;
+    private readonly TextWriter? _echo;
+    private readonly StringBuilder _head = new();
+    private readonly int _headMaxChars;
+    private int _headCount;
+    private bool _headClosed;
+    private bool _headInFile = true;
+    private FileStream? _file;
+    private bool _fileFailed;
+    private bool _echoFailed;
+
+    /// <param name="path">The log file; null keeps no file.</param>
+    /// <param name="echo">Where lines are echoed (standard error with --verbose), or null.</param>
+    public FileLog(string? path, TextWriter? echo, long maxBytes = DefaultMaxBytes)
+    {
+        _path = path;
+        _echo = echo;
+        _maxBytes = Math.Max(1024, maxBytes);
+        _headMaxChars = (int)Math.Min(64 * 1024, _maxBytes / 4);
+        if (path is null) return;
+        lock (_gate)
+        {
+            Open();
+            try
+            {
+                // A run starts in a file with room for its head, so the first rotation keeps the head whole.
+                if (_file is { } f && f.Length > _maxBytes / 2)
+                {
+                    f.Dispose();
+                    _file = null;
+                    File.Move(path, path + ".1", overwrite: true);
+                    Open();
+                }
+            }
+            catch (Exception e)
+            {
+                Fail(e);
+            }
+        }
+    }
+
+    public string? Path => _path;
+
+    /// <summary>True while lines reach the file.</summary>
+    public bool HasFile
+    {
+        get { lock (_gate) return _file is not null; }
+    }
+
+    public void Write(string line)
+    {
+        line ??= "";
+        lock (_gate)
+        {
+            Echo(line);
+            if (!_headClosed)
+            {
+                if (_headCount < HeadLines && _head.Length + line.Length < _headMaxChars)
+                {
+                    _head.Append(line).Append('\n');
+                    _headCount++;
+                }
+                else
+                {
+                    _headClosed = true;
+                }
+            }
+            if (_file is null) return;
+            try
+            {
+                var bytes = Encoding.UTF8.GetBytes(line + "\n");
+                if (_file.Length > 0 && _file.Length + bytes.Length > _maxBytes) Rotate();
+                if (_file is null) return;
+                _file.Write(bytes);
+                _file.Flush();
+            }
+            catch (Exception e)
+            {
+                // Whatever the disk does, logging must not become the fault.
+                Fail(e);
+            }
+        }
+    }
+
+    private void Echo(string line)
+    {
+        if (_echo is null || _echoFailed) return;
+        try
+        {
+            _echo.WriteLine(line);
+        }
+        catch (Exception e) when (e is IOException or ObjectDisposedException)
+        {
+            _echoFailed = true; // standard error is gone (a closed terminal): nothing to tell anyone
+        }
+    }
+
+    private void Open()
+    {
+        try
+        {
+            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(_path!))!);
+            _file = new FileStream(_path!, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+        }
+        catch (Exception e)
+        {
+            Fail(e);
+        }
+    }
+
+    private void Rotate()
+    {
+        _file!.Dispose();
+        _file = null;
+        string old = _path + ".1";
+        if (_headInFile)
+        {
+            // The run's first lines are in the file being rotated: it keeps them.
+            File.Move(_path!, old, overwrite: true);
+            _headInFile = false;
+        }
+        else
+        {
+            string temp = old + ".tmp";
+            using (var rotated = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                rotated.Write(Encoding.UTF8.GetBytes(_head.ToString()));
+                rotated.Write(Encoding.UTF8.GetBytes(
+                    $"Log: ... the lines after the first {_headCount} of this run were rotated away, up to these ...\n"));
+                using (var current = new FileStream(_path!, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete))
+                    current.CopyTo(rotated);
+            }
+            File.Move(temp, old, overwrite: true);
+            File.Delete(_path!);
+        }
+        Open();
+    }
+
+    private void Fail(Exception e)
+    {
+        try { _file?.Dispose(); } catch (Exception) { }
+        _file = null;
+        if (_fileFailed) return;
+        _fileFailed = true;
+        // The file is gone for this run; say so where someone may still see it.
+        try
+        {
+            Console.Error.WriteLine($"Log: cannot write the log file {_path} ({e.Message}); the app goes on without a log file");
+        }
+        catch (Exception) { }
+    }
+
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            try { _file?.Dispose(); } catch (Exception) { }
+            _file = null;
+        }
+    }
+}

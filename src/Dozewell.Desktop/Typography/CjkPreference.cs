@@ -1,0 +1,8 @@
+namespace Dozewell.Desktop.Typography;
+
+public enum CjkPreference
+{
+    SimplifiedChinese,
+    TraditionalChinese,
+    Japanese,
+}

@@ -1,0 +1,10 @@
+namespace Dozewell.Desktop.Typography;
+
+public enum FaceStyle
+{
+    Regular,
+    Bold,
+    Italic,
+    BoldItalic,
+    Thin,
+}

@@ -1,0 +1,18 @@
+namespace Dozewell.Engine;
+
+public enum Key
+{
+    Tab,
+    Enter,
+    Space,
+    Left,
+    Right,
+    Up,
+    Down,
+    PageUp,
+    PageDown,
+    Home,
+    End,
+    /// <summary>Closes the top-most overlay; with none open it is the back key.</summary>
+    Escape,
+}

@@ -1,0 +1,3 @@
+namespace Dozewell.Engine;
+
+public readonly record struct KeyEvent(Key Key, bool Shift);

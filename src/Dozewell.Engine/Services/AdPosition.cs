@@ -1,0 +1,7 @@
+namespace Dozewell.Engine.Services;
+
+public enum AdPosition
+{
+    Top,
+    Bottom,
+}

@@ -1,0 +1,7 @@
+namespace Dozewell.Engine.Services;
+
+public enum AdSize
+{
+    Banner,
+    SmartBanner,
+}

@@ -1,0 +1,8 @@
+namespace Dozewell.Engine.Services;
+
+public enum Gender
+{
+    Unknown,
+    Male,
+    Female,
+}

@@ -1,0 +1,7 @@
+namespace Dozewell.Engine.Services;
+
+public interface IAnalytics
+{
+    Task<DependencyStatus> CheckDependenciesAsync();
+    bool CollectionEnabled { get; set; }
+}

@@ -1,0 +1,6 @@
+namespace Dozewell.Engine.Services;
+
+public interface IShare
+{
+    void Share(ShareRequest request);
+}

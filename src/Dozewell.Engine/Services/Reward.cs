@@ -1,0 +1,3 @@
+namespace Dozewell.Engine.Services;
+
+public sealed record Reward(string Type, double Amount);

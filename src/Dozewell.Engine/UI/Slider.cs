@@ -1,0 +1,70 @@
+namespace Dozewell.Engine.UI;
+
+public sealed class Slider : Selectable
+{
+    private readonly List<Action<float>> _onValueChanged = new();
+    private float _value;
+
+    public float MinValue { get; set; }
+    public float MaxValue { get; set; } = 1f;
+    /// <summary>Step of one arrow key press, as a fraction of the range.</summary>
+    public float KeyStep { get; set; } = 0.05f;
+
+    public Color TrackColor { get; set; } = new(1, 1, 1, 0.18f);
+    public Color FillColor { get; set; } = Color.FromHex("#FFD27A");
+    public Color HandleColor { get; set; } = Color.White;
+    public bool RainbowTrack { get; set; }
+
+    public void AddListener(Action<float> handler) => _onValueChanged.Add(handler);
+
+    /// <summary>Setting the value raises the change handlers when it changes, as a drag does.</summary>
+    public float Value
+    {
+        get => _value;
+        set => Set(value, notify: true);
+    }
+
+    /// <summary>Sets the value without raising the change handlers.</summary>
+    public void SetValueWithoutNotify(float v) => Set(v, notify: false);
+
+    public float NormalizedValue => MaxValue > MinValue ? (_value - MinValue) / (MaxValue - MinValue) : 0;
+
+    private void Set(float v, bool notify)
+    {
+        v = Math.Clamp(float.IsNaN(v) ? MinValue : v, MinValue, MaxValue);
+        if (v == _value) return;
+        _value = v;
+        if (GameObject is not null) Scene.MarkDirty();
+        if (!notify) return;
+        foreach (var h in _onValueChanged.ToArray())
+            if (GameObject is not null) Scene.Invoke(this, "value change", () => h(v));
+            else h(v);
+    }
+
+    private void SetFromPointer(System.Numerics.Vector2 p)
+    {
+        var r = RectTransform.WorldRect(GameObject);
+        if (r.Width <= 0) return;
+        var t = Math.Clamp((p.X - r.X) / r.Width, 0f, 1f);
+        Value = MinValue + t * (MaxValue - MinValue);
+    }
+
+    internal override void OnPointerDown(System.Numerics.Vector2 p)
+    {
+        if (Interactable) SetFromPointer(p);
+    }
+
+    internal override void OnPointerDrag(System.Numerics.Vector2 p)
+    {
+        if (Interactable) SetFromPointer(p);
+    }
+
+    internal override void OnSubmit() { }
+
+    internal override bool OnMove(int dx, int dy)
+    {
+        if (!Interactable || dx == 0) return false;
+        Value = _value + dx * KeyStep * (MaxValue - MinValue);
+        return true;
+    }
+}

@@ -1,0 +1,8 @@
+namespace Dozewell.App;
+
+public enum SettingType
+{
+    Int,
+    Float,
+    Text,
+}
