@@ -71,18 +71,16 @@ public sealed class AlarmDesktopTests
         Assert.Equal(0, shown.Timeout);
 
         // The rain plays on the sound server while nobody answers.
-        Thread.Sleep(1500); // real audio must pass through the sound server
-        var from = recording.Frames;
-        Thread.Sleep(2500);
+        recording.After(1.5); // what was queued before the rain
+        var from = recording.After(2.5);
         var ringing = recording.Rms(from, recording.Frames);
         Assert.InRange(20 * Math.Log10(ringing), -50, -3);
 
         server.Answer(shown.Id, "stop");
         Assert.True(app.WaitForLog("OK: alarm stopped by the desktop notification (stop)"), app.Log);
         Assert.True(server.WaitForClose(shown.Id, TimeSpan.FromSeconds(5)), "the notification was not withdrawn");
-        Thread.Sleep(1500);
-        var after = recording.Frames;
-        Thread.Sleep(1000);
+        recording.After(1.5); // what the server still held
+        var after = recording.After(1.0);
         Assert.True(recording.Rms(after, recording.Frames) < ringing / 30, "the rain went on after Stop");
         Assert.True(app.WaitForLog("no alarm is pending; the machine may suspend when idle again"), app.Log);
     }

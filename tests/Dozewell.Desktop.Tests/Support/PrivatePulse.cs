@@ -152,6 +152,20 @@ public sealed class PrivatePulse : IDisposable
 
         public int Frames { get { lock (_samples) return _samples.Count / 2; } }
 
+        /// <summary>
+        /// Waits until <paramref name="seconds"/> more of the sink's sound have been recorded (the server's pace,
+        /// not the test's clock), and returns the frame it waited from.
+        /// </summary>
+        public int After(double seconds)
+        {
+            var from = Frames;
+            var want = from + (int)(seconds * 48000);
+            var sw = Stopwatch.StartNew();
+            while (Frames < want && sw.Elapsed < TimeSpan.FromSeconds(seconds * 4 + 10)) Thread.Sleep(20); // parec is writing
+            Assert.True(Frames >= want, $"the sink delivered {(Frames - from) / 48000.0:0.0} s of {seconds} s");
+            return from;
+        }
+
         /// <summary>The RMS (linear) of frames <paramref name="fromFrame"/> up to <paramref name="toFrame"/>; 0 for none.</summary>
         public double Rms(int fromFrame, int toFrame)
         {
