@@ -20,20 +20,18 @@ public sealed class DesktopNotifier : INotificationDisplay, IDisposable
     public const int IconSize = 128;
 
     private readonly ILog _log;
-    private readonly Func<string?> _address;
+    private readonly BusLink _bus;
     private readonly SemaphoreSlim _one = new(1, 1);
     private readonly ConcurrentQueue<(LocalNotification N, string Answer)> _answers = new();
     private readonly ConcurrentDictionary<uint, LocalNotification> _shown = new();
     private readonly object _chain = new();
     private Task _last = Task.CompletedTask;
-    private DBusConnection? _connection;
-    private bool _unavailable;
     private byte[]? _icon;
 
     public DesktopNotifier(ILog log, Func<string?>? address = null)
     {
         _log = log;
-        _address = address ?? (() => DBusAddress.Session);
+        _bus = new BusLink(log, address ?? (() => DBusAddress.Session), "Desktop: no session D-Bus; notifications are shown only inside the app", WatchAnswersAsync);
     }
 
     public event Action<LocalNotification, string>? Answered;
@@ -95,18 +93,14 @@ public sealed class DesktopNotifier : INotificationDisplay, IDisposable
         await _one.WaitAsync().ConfigureAwait(false);
         try
         {
-            var c = await ConnectAsync().ConfigureAwait(false);
+            var c = await _bus.ConnectAsync().ConfigureAwait(false);
             if (c is null) return;
             await call(c).ConfigureAwait(false);
         }
         catch (Exception e)
         {
             // Whatever the bus did wrong, the app goes on: the sound and the toast still tell the person.
-            if (!_unavailable)
-            {
-                _unavailable = true;
-                _log.Write($"Desktop: notifications cannot be shown ({e.Message}); alarms still ring inside the app");
-            }
+            _bus.GiveUp($"Desktop: notifications cannot be shown ({e.Message}); alarms still ring inside the app");
         }
         finally
         {
@@ -154,35 +148,15 @@ public sealed class DesktopNotifier : INotificationDisplay, IDisposable
         if (n is not null) _shown[id] = n;
     }
 
-    private async Task<DBusConnection?> ConnectAsync()
+    /// <summary>The person's answers (an action, a close) come back as signals, watched on every new connection.</summary>
+    private async Task WatchAnswersAsync(DBusConnection c)
     {
-        if (_connection is not null) return _connection;
-        if (_unavailable) return null;
-        var address = _address();
-        if (string.IsNullOrEmpty(address))
-        {
-            _unavailable = true;
-            _log.Write("Desktop: no session D-Bus; notifications are shown only inside the app");
-            return null;
-        }
-        var c = new DBusConnection(address);
-        try
-        {
-            await c.ConnectAsync().ConfigureAwait(false);
-            await c.WatchSignalAsync(null, ObjectPath, Service, "ActionInvoked",
-                static (Message m, object? _) => { var r = m.GetBodyReader(); return (r.ReadUInt32(), r.ReadString()); },
-                (Notification<(uint Id, string Key)> a) => { if (a.HasValue) OnAction(a.Value.Id, a.Value.Key); }, ObserverFlags.None, false, null).ConfigureAwait(false);
-            await c.WatchSignalAsync(null, ObjectPath, Service, "NotificationClosed",
-                static (Message m, object? _) => { var r = m.GetBodyReader(); return (r.ReadUInt32(), r.ReadUInt32()); },
-                (Notification<(uint Id, uint Reason)> a) => { if (a.HasValue) OnClosed(a.Value.Id, a.Value.Reason); }, ObserverFlags.None, false, null).ConfigureAwait(false);
-        }
-        catch
-        {
-            c.Dispose();
-            throw;
-        }
-        _connection = c;
-        return c;
+        await c.WatchSignalAsync(null, ObjectPath, Service, "ActionInvoked",
+            static (Message m, object? _) => { var r = m.GetBodyReader(); return (r.ReadUInt32(), r.ReadString()); },
+            (Notification<(uint Id, string Key)> a) => { if (a.HasValue) OnAction(a.Value.Id, a.Value.Key); }, ObserverFlags.None, false, null).ConfigureAwait(false);
+        await c.WatchSignalAsync(null, ObjectPath, Service, "NotificationClosed",
+            static (Message m, object? _) => { var r = m.GetBodyReader(); return (r.ReadUInt32(), r.ReadUInt32()); },
+            (Notification<(uint Id, uint Reason)> a) => { if (a.HasValue) OnClosed(a.Value.Id, a.Value.Reason); }, ObserverFlags.None, false, null).ConfigureAwait(false);
     }
 
     private void OnAction(uint id, string key)
@@ -201,7 +175,6 @@ public sealed class DesktopNotifier : INotificationDisplay, IDisposable
     public void Dispose()
     {
         Flush(TimeSpan.FromSeconds(1));
-        _connection?.Dispose();
-        _connection = null;
+        _bus.Dispose();
     }
 }

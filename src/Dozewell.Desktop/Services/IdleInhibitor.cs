@@ -15,17 +15,15 @@ public sealed class IdleInhibitor : IDisposable
 
     private readonly ILog _log;
     private readonly SemaphoreSlim _one = new(1, 1);
-    private readonly Func<string?> _address;
-    private DBusConnection? _connection;
+    private readonly BusLink _bus;
     private uint? _cookie;
     private bool _wanted;
-    private bool _unavailable;
     private Task _last = Task.CompletedTask;
 
     public IdleInhibitor(ILog log, Func<string?>? address = null)
     {
         _log = log;
-        _address = address ?? (() => DBusAddress.Session);
+        _bus = new BusLink(log, address ?? (() => DBusAddress.Session), "Desktop: no session D-Bus; the screen may sleep while sounds play");
     }
 
     /// <summary>True while the desktop holds our inhibition.</summary>
@@ -60,14 +58,14 @@ public sealed class IdleInhibitor : IDisposable
             if (wanted == (_cookie is not null)) return;
             if (wanted)
             {
-                var c = await ConnectAsync().ConfigureAwait(false);
+                var c = await _bus.ConnectAsync().ConfigureAwait(false);
                 if (c is null) return;
                 _cookie = await c.CallMethodAsync(InhibitMessage(c), static (Message m, object? _) => m.GetBodyReader().ReadUInt32(), null).ConfigureAwait(false);
                 _log.Write("Desktop: the screen and the machine are kept awake");
             }
             else
             {
-                var c = _connection;
+                var c = _bus.Connection;
                 var cookie = _cookie!.Value;
                 _cookie = null;
                 if (c is null) return;
@@ -79,11 +77,7 @@ public sealed class IdleInhibitor : IDisposable
         {
             // Whatever the bus did wrong, the app goes on without the inhibitor.
             _cookie = null;
-            if (!_unavailable)
-            {
-                _unavailable = true;
-                _log.Write($"Desktop: the idle inhibitor is not available ({e.Message}); the screen may sleep while sounds play");
-            }
+            _bus.GiveUp($"Desktop: the idle inhibitor is not available ({e.Message}); the screen may sleep while sounds play");
         }
         finally
         {
@@ -108,36 +102,10 @@ public sealed class IdleInhibitor : IDisposable
         return w.CreateMessage();
     }
 
-    private async Task<DBusConnection?> ConnectAsync()
-    {
-        if (_connection is not null) return _connection;
-        if (_unavailable) return null;
-        var address = _address();
-        if (string.IsNullOrEmpty(address))
-        {
-            _unavailable = true;
-            _log.Write("Desktop: no session D-Bus; the screen may sleep while sounds play");
-            return null;
-        }
-        var c = new DBusConnection(address);
-        try
-        {
-            await c.ConnectAsync().ConfigureAwait(false);
-        }
-        catch
-        {
-            c.Dispose();
-            throw;
-        }
-        _connection = c;
-        return c;
-    }
-
     public void Dispose()
     {
         Set(false);
         Flush(TimeSpan.FromSeconds(1));
-        _connection?.Dispose();
-        _connection = null;
+        _bus.Dispose();
     }
 }

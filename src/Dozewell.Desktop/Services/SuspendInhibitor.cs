@@ -17,19 +17,17 @@ public sealed class SuspendInhibitor : IDisposable
     private const string Interface = "org.freedesktop.login1.Manager";
 
     private readonly ILog _log;
-    private readonly Func<string?> _address;
+    private readonly BusLink _bus;
     private readonly SemaphoreSlim _one = new(1, 1);
     private readonly object _chain = new();
     private Task _last = Task.CompletedTask;
-    private DBusConnection? _connection;
     private SafeFileHandle? _handle;
     private bool _wanted;
-    private bool _unavailable;
 
     public SuspendInhibitor(ILog log, Func<string?>? address = null)
     {
         _log = log;
-        _address = address ?? (() => DBusAddress.System);
+        _bus = new BusLink(log, address ?? (() => DBusAddress.System), "Desktop: no system D-Bus; an idle machine may suspend before an alarm");
     }
 
     /// <summary>True while logind holds our inhibitor.</summary>
@@ -68,7 +66,7 @@ public sealed class SuspendInhibitor : IDisposable
                 _log.Write("Desktop: no alarm is pending; the machine may suspend when idle again");
                 return;
             }
-            var c = await ConnectAsync().ConfigureAwait(false);
+            var c = await _bus.ConnectAsync().ConfigureAwait(false);
             if (c is null) return;
             _handle = await c.CallMethodAsync(InhibitMessage(c), static (Message m, object? _) => m.GetBodyReader().ReadHandle<SafeFileHandle>()!, null).ConfigureAwait(false);
             _log.Write("Desktop: an alarm is pending; the machine does not suspend when idle");
@@ -77,11 +75,7 @@ public sealed class SuspendInhibitor : IDisposable
         {
             _handle?.Dispose();
             _handle = null;
-            if (!_unavailable)
-            {
-                _unavailable = true;
-                _log.Write($"Desktop: the suspend inhibitor is not available ({e.Message}); an idle machine may suspend before an alarm");
-            }
+            _bus.GiveUp($"Desktop: the suspend inhibitor is not available ({e.Message}); an idle machine may suspend before an alarm");
         }
         finally
         {
@@ -100,36 +94,10 @@ public sealed class SuspendInhibitor : IDisposable
         return w.CreateMessage();
     }
 
-    private async Task<DBusConnection?> ConnectAsync()
-    {
-        if (_connection is not null) return _connection;
-        if (_unavailable) return null;
-        var address = _address();
-        if (string.IsNullOrEmpty(address))
-        {
-            _unavailable = true;
-            _log.Write("Desktop: no system D-Bus; an idle machine may suspend before an alarm");
-            return null;
-        }
-        var c = new DBusConnection(address);
-        try
-        {
-            await c.ConnectAsync().ConfigureAwait(false);
-        }
-        catch
-        {
-            c.Dispose();
-            throw;
-        }
-        _connection = c;
-        return c;
-    }
-
     public void Dispose()
     {
         Set(false);
         Flush(TimeSpan.FromSeconds(1));
-        _connection?.Dispose();
-        _connection = null;
+        _bus.Dispose();
     }
 }
