@@ -14,47 +14,30 @@ public sealed class IdleInhibitor : IDisposable
     private const string ObjectPath = "/org/freedesktop/ScreenSaver";
 
     private readonly ILog _log;
-    private readonly SemaphoreSlim _one = new(1, 1);
     private readonly BusLink _bus;
     private uint? _cookie;
-    private bool _wanted;
-    private Task _last = Task.CompletedTask;
+    private readonly LatestWish _wish;
 
     public IdleInhibitor(ILog log, Func<string?>? address = null)
     {
         _log = log;
         _bus = new BusLink(log, address ?? (() => DBusAddress.Session), "Desktop: no session D-Bus; the screen may sleep while sounds play");
+        _wish = new LatestWish(ApplyAsync);
     }
 
     /// <summary>True while the desktop holds our inhibition.</summary>
     public bool Active => _cookie is not null;
 
     /// <summary>Asks for (true) or releases (false) the inhibition; returns at once.</summary>
-    public void Set(bool inhibit)
-    {
-        lock (_one)
-        {
-            _wanted = inhibit;
-            _last = _last.ContinueWith(_ => ApplyAsync(), TaskScheduler.Default).Unwrap();
-        }
-    }
+    public void Set(bool inhibit) => _wish.Set(inhibit);
 
     /// <summary>Waits (bounded) for the requests made so far; used at quit.</summary>
-    public bool Flush(TimeSpan timeout)
-    {
-        Task t;
-        lock (_one) t = _last;
-        try { return t.Wait(timeout); }
-        catch (AggregateException) { return true; }
-    }
+    public bool Flush(TimeSpan timeout) => _wish.Flush(timeout);
 
-    private async Task ApplyAsync()
+    private async Task ApplyAsync(bool wanted)
     {
-        await _one.WaitAsync().ConfigureAwait(false);
         try
         {
-            bool wanted;
-            lock (_one) wanted = _wanted;
             if (wanted == (_cookie is not null)) return;
             if (wanted)
             {
@@ -78,10 +61,6 @@ public sealed class IdleInhibitor : IDisposable
             // Whatever the bus did wrong, the app goes on without the inhibitor.
             _cookie = null;
             _bus.GiveUp($"Desktop: the idle inhibitor is not available ({e.Message}); the screen may sleep while sounds play");
-        }
-        finally
-        {
-            _one.Release();
         }
     }
 

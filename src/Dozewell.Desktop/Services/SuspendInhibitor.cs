@@ -18,46 +18,28 @@ public sealed class SuspendInhibitor : IDisposable
 
     private readonly ILog _log;
     private readonly BusLink _bus;
-    private readonly SemaphoreSlim _one = new(1, 1);
-    private readonly object _chain = new();
-    private Task _last = Task.CompletedTask;
     private SafeFileHandle? _handle;
-    private bool _wanted;
+    private readonly LatestWish _wish;
 
     public SuspendInhibitor(ILog log, Func<string?>? address = null)
     {
         _log = log;
         _bus = new BusLink(log, address ?? (() => DBusAddress.System), "Desktop: no system D-Bus; an idle machine may suspend before an alarm");
+        _wish = new LatestWish(ApplyAsync);
     }
 
     /// <summary>True while logind holds our inhibitor.</summary>
     public bool Active => _handle is not null;
 
     /// <summary>Asks for (true) or releases (false) the inhibitor; returns at once.</summary>
-    public void Set(bool hold)
-    {
-        lock (_chain)
-        {
-            _wanted = hold;
-            _last = _last.ContinueWith(_ => ApplyAsync(), TaskScheduler.Default).Unwrap();
-        }
-    }
+    public void Set(bool hold) => _wish.Set(hold);
 
-    public bool Flush(TimeSpan timeout)
-    {
-        Task t;
-        lock (_chain) t = _last;
-        try { return t.Wait(timeout); }
-        catch (AggregateException) { return true; }
-    }
+    public bool Flush(TimeSpan timeout) => _wish.Flush(timeout);
 
-    private async Task ApplyAsync()
+    private async Task ApplyAsync(bool wanted)
     {
-        await _one.WaitAsync().ConfigureAwait(false);
         try
         {
-            bool wanted;
-            lock (_chain) wanted = _wanted;
             if (wanted == (_handle is not null)) return;
             if (!wanted)
             {
@@ -76,10 +58,6 @@ public sealed class SuspendInhibitor : IDisposable
             _handle?.Dispose();
             _handle = null;
             _bus.GiveUp($"Desktop: the suspend inhibitor is not available ({e.Message}); an idle machine may suspend before an alarm");
-        }
-        finally
-        {
-            _one.Release();
         }
     }
 
