@@ -311,6 +311,9 @@ public sealed partial class DesktopHost : IDisposable
             frames++;
             var w = GetScreenWidth();
             var h = GetScreenHeight();
+            // The window system may settle the size a frame or two after it was asked for, with the same size
+            // reported: the kept picture is then stale, so it is drawn whole again.
+            var resized = IsWindowResized();
             Box = Letterbox.Fit(w, h);
             ReadInput(ref lastMouse, ref cursorInside);
             var hadInput = Scene.Input.HasEvents;
@@ -337,10 +340,10 @@ public sealed partial class DesktopHost : IDisposable
             var actionsPending = _options.Actions is { Done: false };
             var screenshot = _options.ScreenshotPath is not null && frames >= _options.Frames && !actionsPending;
             var draw = frames == 1 || _options.RedrawAlways || screenshot || Scene.VisualVersion != drawnVersion
-                || w != drawnW || h != drawnH || toastActive || toastWasVisible;
+                || w != drawnW || h != drawnH || resized || toastActive || toastWasVisible;
             if (draw)
             {
-                DrawChanges(frames == 1 || _options.RedrawAlways || w != drawnW || h != drawnH, screenshot, w, h);
+                DrawChanges(frames == 1 || _options.RedrawAlways || w != drawnW || h != drawnH || resized, screenshot, w, h);
                 drawnVersion = Scene.VisualVersion;
                 drawnW = w;
                 drawnH = h;

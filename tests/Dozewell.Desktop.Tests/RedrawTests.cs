@@ -31,4 +31,27 @@ public sealed class RedrawTests
             "the countdown is drawn");
         Assert.True(Math.Abs(parts.MeanLuma(20, 280, 500, 130) - whole.MeanLuma(20, 280, 500, 130)) < 6, "the countdown looks alike in both");
     }
+
+    [WindowFact]
+    public void A_window_fitted_to_a_small_monitor_is_not_left_with_the_picture_of_its_first_size()
+    {
+        // On a monitor too low for the usual window the program shrinks it after opening; the window system may
+        // settle that size a frame later, and the picture kept for partial redraws must follow it.
+        using var small = Display.Own("1280x1024");
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = small.Name };
+        var (parts, partsRun) = Shots.Take([], width: 0, frames: 60, env: env);
+        Assert.Matches(@"Window: \d+x\d+ on a 1280x1024 monitor", partsRun.Log);
+        Assert.DoesNotContain("Window: 540x960 on", partsRun.Log);
+        var (whole, _) = Shots.Take(["--redraw-always"], width: 0, frames: 60, env: env);
+        Assert.Equal((whole.Width, whole.Height), (parts.Width, parts.Height));
+
+        var differ = 0;
+        for (var y = 0; y < parts.Height; y++)
+            for (var x = 0; x < parts.Width; x++)
+            {
+                var (a, b) = (parts.At(x, y), whole.At(x, y));
+                if (Math.Abs(a.R - b.R) > 6 || Math.Abs(a.G - b.G) > 6 || Math.Abs(a.B - b.B) > 6) differ++;
+            }
+        Assert.True(differ < 30, $"{differ} pixels differ between the partly redrawn picture and the whole one");
+    }
 }

@@ -33,19 +33,31 @@ public static class Display
                 if (s_name is not null) return s_name;
                 var own = Environment.GetEnvironmentVariable("DISPLAY");
                 if (!string.IsNullOrEmpty(own)) return s_name = own;
-                return s_name = StartXvfb();
+                (s_xvfb, s_name) = StartXvfb("1280x2000");
+                AppDomain.CurrentDomain.ProcessExit += (_, _) => Stop();
+                return s_name;
             }
         }
     }
 
-    private static string StartXvfb()
+    /// <summary>
+    /// A private Xvfb of its own with a screen of <paramref name="size"/> (e.g. "1280x1024"), for a test that needs a
+    /// monitor of another size than the shared one; ended when disposed.
+    /// </summary>
+    public static OwnDisplay Own(string size)
+    {
+        var (p, name) = StartXvfb(size);
+        return new OwnDisplay(name, () => Terminate(p));
+    }
+
+    private static (Process Server, string Name) StartXvfb(string size)
     {
         // Xvfb picks a free display itself (-displayfd) and prints its number: no race with other runs on the
         // machine, and a lock left behind by a killed server is recognised as stale by the server itself.
         for (var attempt = 0; attempt < 3; attempt++)
         {
             var psi = new ProcessStartInfo(Env.Which("Xvfb")!) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x2000x24", "-nolisten", "tcp", "-noreset" }) psi.ArgumentList.Add(a);
+            foreach (var a in new[] { "-displayfd", "1", "-screen", "0", size + "x24", "-nolisten", "tcp", "-noreset" }) psi.ArgumentList.Add(a);
             var p = Process.Start(psi)!;
             p.ErrorDataReceived += (_, _) => { };
             p.BeginErrorReadLine();
@@ -56,9 +68,7 @@ public static class Display
                 continue;
             }
             _ = p.StandardOutput.ReadToEndAsync(); // keep its output drained
-            s_xvfb = p;
-            AppDomain.CurrentDomain.ProcessExit += (_, _) => Stop();
-            return ":" + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            return (p, ":" + n.ToString(System.Globalization.CultureInfo.InvariantCulture));
         }
         throw new InvalidOperationException("Xvfb did not start (three tries)");
     }
@@ -99,6 +109,13 @@ public static class Display
 
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
     private static extern int Kill(int pid, int signal);
+}
+
+/// <summary>An X server of a test's own; its name goes into the program's DISPLAY.</summary>
+public sealed class OwnDisplay(string name, Action stop) : IDisposable
+{
+    public string Name { get; } = name;
+    public void Dispose() => stop();
 }
 
 /// <summary>A test that needs a real window; skipped with the reason when no display can be had.</summary>

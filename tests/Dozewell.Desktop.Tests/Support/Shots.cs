@@ -6,11 +6,13 @@ namespace Dozewell.Desktop.Tests.Support;
 public static class Shots
 {
     /// <summary>Runs the program with --screenshot and returns the picture and the finished run.</summary>
+    /// A width of 0 leaves the window at the size the program chooses for the monitor.
     public static (Picture Picture, AppProcess Run) Take(IEnumerable<string> args, int width = 540, int height = 960, int frames = 3, IDictionary<string, string?>? env = null)
     {
         var dir = Env.TempDir("shot");
         var file = Path.Combine(dir, "shot.png");
-        var all = new List<string>(args) { "--window", $"{width}x{height}", "--screenshot", file, "--frames", frames.ToString(CultureInfo.InvariantCulture) };
+        var all = new List<string>(args) { "--screenshot", file, "--frames", frames.ToString(CultureInfo.InvariantCulture) };
+        if (width > 0) all.AddRange(["--window", $"{width}x{height}"]);
         var run = AppProcess.Run(all, Path.Combine(dir, "data"), env);
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\nstderr:\n{run.Stderr}\nlog:\n{run.Log}");
         Assert.True(File.Exists(file), "no screenshot was written; log:\n" + run.Log);
