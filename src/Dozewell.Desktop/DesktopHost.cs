@@ -230,8 +230,9 @@ public sealed partial class DesktopHost : IDisposable
         SetTraceLogCallback(&OnTrace);
         SetTraceLogLevel(_options.VerboseNative ? TraceLogLevel.Info : TraceLogLevel.Warning);
         // No HighDpi flag: raylib 5.5 loses the mouse mapping after a resize with it; the size is ours to scale.
-        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
         var explicitSize = _options.WindowWidth > 0 && _options.WindowHeight > 0;
+        // Fitted to the monitor, the window opens hidden and is shown at its final size, never at a passing one.
+        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow | (explicitSize ? 0 : ConfigFlags.HiddenWindow));
         var w = explicitSize ? _options.WindowWidth : DefaultWidth;
         var h = explicitSize ? _options.WindowHeight : DefaultHeight;
         InitWindow(w, h, Title);
@@ -259,6 +260,14 @@ public sealed partial class DesktopHost : IDisposable
             if (w != DefaultWidth || h != DefaultHeight) SetWindowSize(w, h);
             var pos = GetMonitorPosition(monitor);
             SetWindowPosition((int)pos.X + Math.Max(0, (mw - w) / 2), (int)pos.Y + Math.Max(0, (mh - h) / 2));
+        }
+        if (!explicitSize)
+        {
+            // One blank swap while hidden lets the driver take the new size before the first real frame.
+            BeginDrawing();
+            ClearBackground(Color.Black);
+            EndDrawing();
+            ClearWindowState(ConfigFlags.HiddenWindow);
         }
         SetIcon();
         if (!PartialPresent.TryInit(out var noPartial)) _log.Write($"Window: every change is shown by swapping the whole window ({noPartial})");
