@@ -2,6 +2,7 @@ using System.Numerics;
 using Dozewell.Engine;
 using Dozewell.Engine.Audio;
 using Dozewell.Engine.UI;
+using Dozewell.Layout;
 using Text = Dozewell.Engine.UI.Text;
 
 namespace Dozewell.Desktop;
@@ -12,11 +13,11 @@ namespace Dozewell.Desktop;
 /// </summary>
 public static class DemoScene
 {
-    public static readonly Color NightTop = Color.FromHex("#0D1030");
-    public static readonly Color NightBottom = Color.FromHex("#1E1450");
+    public static readonly Color NightTop = Theme.BackgroundTop;
+    public static readonly Color NightBottom = Theme.BackgroundBottom;
     public static readonly Color ButtonBase = Color.FromHex("#7B6CF6");
-    public static readonly Color Moonlight = Color.FromHex("#FFD27A");
-    public static readonly Color Card = Color.FromHex("#161A3C", 0.96f);
+    public static readonly Color Moonlight = Theme.Accent;
+    public static readonly Color Card = Theme.Card.WithAlpha(0.96f);
     public static readonly Color Muted = Color.FromHex("#8A8FB0");
     public static readonly Color DisabledGrey = new(55 / 255f, 55 / 255f, 55 / 255f);
 
@@ -115,7 +116,7 @@ public static class DemoScene
     /// <summary>The moon mark and the name.</summary>
     private static void Header(Scene scene, GameObject root)
     {
-        Icon(scene, root, "demoMoon", IconKind.Moon, 72, 92, 96, Moonlight);
+        Icon(scene, root, "demoMoon", AppIcons.Moon, 72, 92, 96, Moonlight);
         Label(scene, root, "demoTitle", "Dozewell", 190, 84, 700, 70, 56, Color.White, FontStyle.Bold, TextAlign.Left);
         Label(scene, root, "demoSubtitle", "Calm sounds for the night, drawn by the desktop host", 190, 152, 820, 44, 28, Muted, FontStyle.Normal, TextAlign.Left);
     }
@@ -126,7 +127,7 @@ public static class DemoScene
         Label(scene, root, "demoSoundsCaption", "Sounds", 60, 250, 500, 50, 34, Muted, FontStyle.Normal, TextAlign.Left);
         sound.Tone = MakeTone(scene, root);
         var tiles = new List<Button>();
-        (string Name, IconKind Icon)[] tileDefs = [("Ocean waves", IconKind.NoiseWave), ("Soft piano", IconKind.MusicNote), ("Forest rain", IconKind.Leaf)];
+        (string Name, IconId Icon)[] tileDefs = [("Ocean waves", AppIcons.NoiseWave), ("Soft piano", AppIcons.MusicNote), ("Forest rain", AppIcons.Leaf)];
         for (var i = 0; i < 3; i++)
         {
             var (name, icon) = tileDefs[i];
@@ -165,7 +166,7 @@ public static class DemoScene
     {
         var panel = Obj(scene, "demoVolumePanel", root, 60, 580, 960, 170);
         MakeCard(panel);
-        Icon(scene, panel, "demoVolumeIcon", IconKind.Headphones, 40, 50, 70, Color.White.WithAlpha(0.85f));
+        Icon(scene, panel, "demoVolumeIcon", AppIcons.Headphones, 40, 50, 70, Color.White.WithAlpha(0.85f));
         Label(scene, panel, "volumeName", "Volume", 140, 22, 500, 50, 34, Color.White, FontStyle.Normal, TextAlign.Left);
         var sliderGo = Obj(scene, "slider", panel, 140, 80, 760, 70);
         sliderGo.AddComponent<Image>().Color = Color.Clear;
@@ -200,29 +201,29 @@ public static class DemoScene
             Label(scene, row, "demoLine" + i, line, 28, 50, 860, 56, 36, Color.White, FontStyle.Normal, TextAlign.Left);
         }
         // The icon set, eight to a row, below the languages.
-        var icons = Enum.GetValues<IconKind>().Where(k => k != IconKind.None).ToArray();
-        var gallery = Obj(scene, "demoIcons", content, 24, Languages.Length * rowH, 912, 40 + (icons.Length + 7) / 8 * 112);
+        var icons = AppIcons.All;
+        var gallery = Obj(scene, "demoIcons", content, 24, Languages.Length * rowH, 912, 40 + (icons.Count + 7) / 8 * 112);
         var gimg = gallery.AddComponent<Image>();
         gimg.Shape = ImageShape.RoundedRect;
         gimg.CornerRadius = 24;
         gimg.Color = Color.White.WithAlpha(0.035f);
         Label(scene, gallery, "demoIconsCaption", "Icons", 28, 10, 860, 40, 28, Moonlight.WithAlpha(0.9f), FontStyle.Normal, TextAlign.Left);
-        for (var i = 0; i < icons.Length; i++)
+        for (var i = 0; i < icons.Count; i++)
             Icon(scene, gallery, "demoIcon" + icons[i], icons[i], 28 + i % 8 * 110, 60 + i / 8 * 112, 80, Color.White.WithAlpha(0.9f));
         scroll.Content = content;
-        scroll.ContentHeight = Languages.Length * rowH + 40 + (icons.Length + 7) / 8 * 112 + 24;
+        scroll.ContentHeight = Languages.Length * rowH + 40 + (icons.Count + 7) / 8 * 112 + 24;
     }
 
     /// <summary>A toast, and the tone in the accent colour at the bottom.</summary>
     private static void Pills(Scene scene, GameObject root, DemoSound sound, Action? onTone)
     {
-        var toastButton = Pill(scene, root, "demoToast", "Show a toast", IconKind.Info, 60, 1540, 960, 130, ButtonBase, Color.White, NormalLook);
+        var toastButton = Pill(scene, root, "demoToast", "Show a toast", AppIcons.Info, 60, 1540, 960, 130, ButtonBase, Color.White, NormalLook);
         toastButton.AddListener(() =>
         {
             scene.Platform.Log.Write("Demo: pressed 'Show a toast'");
             scene.Platform.Toast.Show("Sweet dreams. This toast fades away.", longDuration: true);
         });
-        var toneButton = Pill(scene, root, "demoPlay", "Play a tone", IconKind.Play, 60, 1740, 960, 150, Moonlight, NightBottom, ToneLook);
+        var toneButton = Pill(scene, root, "demoPlay", "Play a tone", AppIcons.Play, 60, 1740, 960, 150, Moonlight, NightBottom, ToneLook);
         toneButton.AddListener(() =>
         {
             scene.Platform.Log.Write("Demo: pressed 'Play a tone'");
@@ -346,7 +347,7 @@ public static class DemoScene
         return t;
     }
 
-    private static void Icon(Scene scene, GameObject parent, string name, IconKind kind, float x, float y, float size, Color color)
+    private static void Icon(Scene scene, GameObject parent, string name, IconId kind, float x, float y, float size, Color color)
     {
         var go = Obj(scene, name, parent, x, y, size, size);
         var img = go.AddComponent<Image>();
@@ -356,7 +357,7 @@ public static class DemoScene
         img.RaycastTarget = false;
     }
 
-    private static Button Tile(Scene scene, GameObject parent, string name, string label, IconKind icon, float x, float y, float w, float h)
+    private static Button Tile(Scene scene, GameObject parent, string name, string label, IconId icon, float x, float y, float w, float h)
     {
         var go = Obj(scene, name, parent, x, y, w, h);
         var img = go.AddComponent<Image>();
@@ -371,7 +372,7 @@ public static class DemoScene
         return b;
     }
 
-    private static Button Pill(Scene scene, GameObject parent, string name, string label, IconKind icon, float x, float y, float w, float h, Color baseColor, Color labelColor, ColorBlock look)
+    private static Button Pill(Scene scene, GameObject parent, string name, string label, IconId icon, float x, float y, float w, float h, Color baseColor, Color labelColor, ColorBlock look)
     {
         var go = Obj(scene, name, parent, x, y, w, h);
         var img = go.AddComponent<Image>();

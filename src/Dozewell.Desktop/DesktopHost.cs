@@ -35,6 +35,8 @@ public sealed class DesktopHostOptions
     public IAdvertService? Adverts { get; init; }
     /// <summary>User actions played into the scene once it runs (for screenshots and end-to-end checks).</summary>
     public ActionScript? Actions { get; init; }
+    /// <summary>The colours the host draws with itself (backdrop, focus ring, default slider fill, toast).</summary>
+    public Engine.UI.Palette Palette { get; init; } = new();
 }
 
 /// <summary>
@@ -186,7 +188,7 @@ public sealed partial class DesktopHost : IDisposable
         OpenWindow();
         if (!_windowOpen) return 2;
         _startMarks[0] = (DateTime.UtcNow - launched).TotalMilliseconds;
-        _renderer = new Renderer(_fonts);
+        _renderer = new Renderer(_fonts, _options.Palette);
 
         try
         {

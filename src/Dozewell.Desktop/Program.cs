@@ -116,6 +116,7 @@ internal static class Program
             WindowHeight = cl.WindowHeight,
             GlyphReportPath = cl.GlyphReportPath,
             VerboseNative = cl.Verbose,
+            Palette = Layout.Theme.Palette,
         }, log);
 
         if (!advertsOn) log.Write("OK: adverts are switched off");

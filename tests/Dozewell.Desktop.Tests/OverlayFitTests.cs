@@ -1,6 +1,7 @@
 using Dozewell.Ads;
 using Dozewell.App;
 using Dozewell.Audio;
+using Dozewell.Desktop.Rendering;
 using Dozewell.Desktop.Typography;
 using Dozewell.Engine;
 using Dozewell.Engine.Audio;
@@ -100,7 +101,7 @@ public sealed class OverlayFitTests : IDisposable
             {
                 seen++;
                 var r = RectTransform.WorldRect(t.GameObject);
-                var l = _fonts.Layout(t.Content, t.FontSize, FontSystem.StyleOf(t.Style, t.Thin), t.Align, t.Wrap, r.Width, t.LineSpacing,
+                var l = _fonts.Layout(t.Content, t.FontSize, Renderer.FaceOf(t), t.Align, t.Wrap, r.Width, t.LineSpacing,
                     language: t.Language ?? host.Scene.TextLanguage, maxHeight: r.Height);
                 var ink = Ink(t, r, l);
                 var what = $"{overlay}: {t.Name} \"{t.Content}\"";
@@ -115,7 +116,7 @@ public sealed class OverlayFitTests : IDisposable
                     {
                         Image { Shape: ImageShape.Circle, Outline: > 0 } ring => TouchesRing(ink, gr, ring.Outline),
                         Text other => other.Content.Length > 0 && Overlap(ink, Ink(other, gr, _fonts.Layout(other.Content, other.FontSize,
-                            FontSystem.StyleOf(other.Style, other.Thin), other.Align, other.Wrap, gr.Width, other.LineSpacing,
+                            Renderer.FaceOf(other), other.Align, other.Wrap, gr.Width, other.LineSpacing,
                             language: other.Language ?? host.Scene.TextLanguage, maxHeight: gr.Height))),
                         _ => Overlap(ink, gr),
                     };
@@ -151,7 +152,7 @@ public sealed class OverlayFitTests : IDisposable
             foreach (var t in texts.Where(t => t.GameObject.ActiveInHierarchy && t.Content.Length > 0))
             {
                 var r = RectTransform.WorldRect(t.GameObject);
-                var l = _fonts.Layout(t.Content, t.FontSize, FontSystem.StyleOf(t.Style, t.Thin), t.Align, t.Wrap, r.Width, t.LineSpacing,
+                var l = _fonts.Layout(t.Content, t.FontSize, Renderer.FaceOf(t), t.Align, t.Wrap, r.Width, t.LineSpacing,
                     language: t.Language ?? host.Scene.TextLanguage, maxHeight: r.Height);
                 if (l.Truncated) problems.Add($"{screen}: {t.Name} \"{t.Content}\" is cut");
             }
@@ -187,7 +188,7 @@ public sealed class OverlayFitTests : IDisposable
         var label = host.Get<Button>("alarm1").Label!;
         label.Content = "Alarm: " + new string('9', 248 * 1024);
         var r = RectTransform.WorldRect(label.GameObject);
-        var l = _fonts.Layout(label.Content, label.FontSize, FontSystem.StyleOf(label.Style, label.Thin), label.Align, label.Wrap, r.Width,
+        var l = _fonts.Layout(label.Content, label.FontSize, Renderer.FaceOf(label), label.Align, label.Wrap, r.Width,
             label.LineSpacing, maxHeight: r.Height);
         Assert.True(l.Truncated);
         Assert.True(l.Height <= r.Height, $"{l.Height} high in a box of {r.Height}");

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Dozewell.Audio;
 using Dozewell.Desktop.Tests.Support;
+using Dozewell.Desktop.Rendering;
 using Dozewell.Desktop.Typography;
 using Dozewell.Engine;
 using Dozewell.Engine.Audio;
@@ -58,7 +59,7 @@ public sealed class SleepCalcScreenTests : IDisposable
             // The holder: the nearest enclosing object that draws (a button, a block, the time face or the card).
             var holder = t.GameObject.Parent!;
             while (holder.GetComponent<Image>() is null) holder = holder.Parent!;
-            labels.Add(new Label(t.GameObject.Name, t.Content, t.FontSize, FontSystem.StyleOf(t.Style, t.Thin), t.Align, t.Wrap, t.LineSpacing,
+            labels.Add(new Label(t.GameObject.Name, t.Content, t.FontSize, Renderer.FaceOf(t), t.Align, t.Wrap, t.LineSpacing,
                 RectTransform.WorldRect(t.GameObject), holder.Name, RectTransform.WorldRect(holder)));
         }
         if (page != Page.Entry) Assert.Contains(labels, l => l.Name == "timeButton1Cycles");

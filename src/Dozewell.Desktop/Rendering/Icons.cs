@@ -1,13 +1,14 @@
 using System.Collections.Frozen;
 using System.Numerics;
 using Dozewell.Engine.UI;
+using Dozewell.Layout;
 using RlColor = Raylib_cs.Color;
 
 namespace Dozewell.Desktop.Rendering;
 
 /// <summary>
-/// The icon set, drawn as vector shapes in a unit square (y down) scaled to the box: crisp at any size.
-/// Lines are rounded and of one weight, so the set reads as one family.
+/// The drawings of the app's icons, by the ids the app declares, as vector shapes in a unit square (y down)
+/// scaled to the box: crisp at any size. Lines are rounded and of one weight, so the set reads as one family.
 /// </summary>
 public static class Icons
 {
@@ -18,42 +19,45 @@ public static class Icons
     private static List<Vector2> Scratch => t_scratch ??= new List<Vector2>(64);
 
     /// <param name="canvasScale">Window pixels per canvas pixel (the starfield sizes its stars by it).</param>
-    public static void Draw(Painter p, IconKind kind, float x, float y, float w, float h, RlColor c, float canvasScale = 1f)
+    public static void Draw(Painter p, IconId icon, float x, float y, float w, float h, RlColor c, float canvasScale = 1f)
     {
         var size = Math.Min(w, h);
         if (size <= 1 || c.A == 0) return;
-        if (kind == IconKind.Stars && Math.Max(w, h) > 260 * canvasScale)
+        if (icon == AppIcons.Stars && Math.Max(w, h) > 260 * canvasScale)
         {
             Starfield(p, x, y, w, h, c, canvasScale);
             return;
         }
         var o = new Vector2(x + (w - size) / 2, y + (h - size) / 2);
-        if (Drawers.TryGetValue(kind, out var draw)) draw(new Pen(p, o, size, c));
+        if (Drawers.TryGetValue(icon, out var draw)) draw(new Pen(p, o, size, c));
     }
 
+    /// <summary>Whether the id has a drawing here.</summary>
+    public static bool Has(IconId icon) => Drawers.ContainsKey(icon);
+
     /// <summary>Each icon's drawing in the unit square; an icon not listed draws nothing.</summary>
-    private static readonly FrozenDictionary<IconKind, Action<Pen>> Drawers = new Dictionary<IconKind, Action<Pen>>
+    private static readonly FrozenDictionary<IconId, Action<Pen>> Drawers = new Dictionary<IconId, Action<Pen>>
     {
-        [IconKind.Moon] = d => Crescent(d, 0.5f, 0.5f, 0.36f, 0.2f, -0.12f, 0.3f),
-        [IconKind.HalfMoon] = d =>
+        [AppIcons.Moon] = d => Crescent(d, 0.5f, 0.5f, 0.36f, 0.2f, -0.12f, 0.3f),
+        [AppIcons.HalfMoon] = d =>
         {
             d.Ring(0.5f, 0.5f, 0.34f);
             d.FillHalfDisc(0.5f, 0.5f, 0.34f);
         },
-        [IconKind.Gear] = d => Gear(d),
-        [IconKind.Padlock] = d =>
+        [AppIcons.Gear] = d => Gear(d),
+        [AppIcons.Padlock] = d =>
         {
             d.FillRound(0.22f, 0.45f, 0.56f, 0.42f, 0.08f);
             d.Arc(0.5f, 0.45f, 0.17f, 180, 360);
         },
-        [IconKind.Heart] = d => Heart(d, 0.5f, 0.52f, 0.66f),
-        [IconKind.HeartPlus] = d =>
+        [AppIcons.Heart] = d => Heart(d, 0.5f, 0.52f, 0.66f),
+        [AppIcons.HeartPlus] = d =>
         {
             Heart(d, 0.42f, 0.58f, 0.54f);
             d.Line(0.8f, 0.1f, 0.8f, 0.36f);
             d.Line(0.67f, 0.23f, 0.93f, 0.23f);
         },
-        [IconKind.List] = d =>
+        [AppIcons.List] = d =>
         {
             for (var i = 0; i < 3; i++)
             {
@@ -62,12 +66,12 @@ public static class Icons
                 d.Line(0.36f, yy, 0.82f, yy);
             }
         },
-        [IconKind.Mix] = d =>
+        [AppIcons.Mix] = d =>
         {
             for (var i = 0; i < 3; i++) d.Wave(0.15f, 0.85f, 0.28f + i * 0.22f, 0.055f, 1.5f, i * 0.9f);
         },
-        [IconKind.Play] = d => d.FillPoly(0.5f, 0.5f, (0.3f, 0.18f), (0.82f, 0.5f), (0.3f, 0.82f)),
-        [IconKind.Trash] = d =>
+        [AppIcons.Play] = d => d.FillPoly(0.5f, 0.5f, (0.3f, 0.18f), (0.82f, 0.5f), (0.3f, 0.82f)),
+        [AppIcons.Trash] = d =>
         {
             d.Line(0.18f, 0.26f, 0.82f, 0.26f);
             d.Poly(false, (0.4f, 0.26f), (0.42f, 0.15f), (0.58f, 0.15f), (0.6f, 0.26f));
@@ -75,12 +79,12 @@ public static class Icons
             d.Line(0.43f, 0.44f, 0.44f, 0.74f);
             d.Line(0.57f, 0.44f, 0.56f, 0.74f);
         },
-        [IconKind.BackArrow] = d =>
+        [AppIcons.BackArrow] = d =>
         {
             d.Line(0.8f, 0.5f, 0.22f, 0.5f);
             d.Poly(false, (0.46f, 0.24f), (0.2f, 0.5f), (0.46f, 0.76f));
         },
-        [IconKind.AlarmClock] = d =>
+        [AppIcons.AlarmClock] = d =>
         {
             d.Ring(0.5f, 0.55f, 0.3f);
             d.Poly(false, (0.5f, 0.38f), (0.5f, 0.56f), (0.62f, 0.64f));
@@ -89,21 +93,21 @@ public static class Icons
             d.Line(0.3f, 0.8f, 0.24f, 0.88f);
             d.Line(0.7f, 0.8f, 0.76f, 0.88f);
         },
-        [IconKind.Timer] = d =>
+        [AppIcons.Timer] = d =>
         {
             d.StrokeRound(0.12f, 0.3f, 0.68f, 0.4f, 0.08f);
             d.FillRound(0.82f, 0.42f, 0.07f, 0.16f, 0.03f);
             d.FillRound(0.2f, 0.38f, 0.16f, 0.24f, 0.03f);
             d.FillRound(0.4f, 0.38f, 0.16f, 0.24f, 0.03f);
         },
-        [IconKind.Bulb] = d =>
+        [AppIcons.Bulb] = d =>
         {
             d.Arc(0.5f, 0.4f, 0.24f, 140, 400);
             d.Poly(false, (0.32f, 0.56f), (0.4f, 0.66f), (0.6f, 0.66f), (0.68f, 0.56f));
             d.Line(0.4f, 0.76f, 0.6f, 0.76f);
             d.Line(0.44f, 0.86f, 0.56f, 0.86f);
         },
-        [IconKind.Calculator] = d =>
+        [AppIcons.Calculator] = d =>
         {
             d.StrokeRound(0.22f, 0.12f, 0.56f, 0.76f, 0.08f);
             d.Line(0.34f, 0.27f, 0.66f, 0.27f);
@@ -111,13 +115,13 @@ public static class Icons
                 for (var col = 0; col < 3; col++)
                     d.Dot(0.35f + col * 0.15f, 0.45f + r * 0.14f, 0.04f);
         },
-        [IconKind.Info] = d =>
+        [AppIcons.Info] = d =>
         {
             d.Ring(0.5f, 0.5f, 0.36f);
             d.Dot(0.5f, 0.32f, 0.05f);
             d.Line(0.5f, 0.46f, 0.5f, 0.7f);
         },
-        [IconKind.Share] = d =>
+        [AppIcons.Share] = d =>
         {
             d.Line(0.32f, 0.5f, 0.7f, 0.27f);
             d.Line(0.32f, 0.5f, 0.7f, 0.73f);
@@ -125,23 +129,23 @@ public static class Icons
             d.Dot(0.72f, 0.25f, 0.1f);
             d.Dot(0.72f, 0.75f, 0.1f);
         },
-        [IconKind.Video] = d =>
+        [AppIcons.Video] = d =>
         {
             d.FillRound(0.1f, 0.3f, 0.52f, 0.4f, 0.08f);
             d.FillPoly(0.78f, 0.5f, (0.66f, 0.5f), (0.9f, 0.33f), (0.9f, 0.67f));
         },
-        [IconKind.Plus] = d =>
+        [AppIcons.Plus] = d =>
         {
             d.Line(0.5f, 0.2f, 0.5f, 0.8f);
             d.Line(0.2f, 0.5f, 0.8f, 0.5f);
         },
-        [IconKind.Minus] = d => d.Line(0.2f, 0.5f, 0.8f, 0.5f),
-        [IconKind.Close] = d =>
+        [AppIcons.Minus] = d => d.Line(0.2f, 0.5f, 0.8f, 0.5f),
+        [AppIcons.Close] = d =>
         {
             d.Line(0.26f, 0.26f, 0.74f, 0.74f);
             d.Line(0.74f, 0.26f, 0.26f, 0.74f);
         },
-        [IconKind.MusicNote] = d =>
+        [AppIcons.MusicNote] = d =>
         {
             d.Ellipse(0.3f, 0.74f, 0.11f, 0.08f, -20);
             d.Ellipse(0.7f, 0.66f, 0.11f, 0.08f, -20);
@@ -149,13 +153,13 @@ public static class Icons
             d.Line(0.8f, 0.64f, 0.8f, 0.14f, round: false);
             d.FillPoly(0.6f, 0.2f, (0.4f, 0.2f), (0.8f, 0.12f), (0.8f, 0.22f), (0.4f, 0.3f));
         },
-        [IconKind.NoiseWave] = d =>
+        [AppIcons.NoiseWave] = d =>
         {
             d.Poly(false, (0.1f, 0.5f), (0.18f, 0.38f), (0.25f, 0.62f), (0.32f, 0.22f), (0.4f, 0.74f), (0.47f, 0.3f),
                 (0.54f, 0.68f), (0.61f, 0.26f), (0.68f, 0.7f), (0.76f, 0.4f), (0.83f, 0.58f), (0.9f, 0.5f));
         },
-        [IconKind.Leaf] = d => Leaf(d),
-        [IconKind.Headphones] = d =>
+        [AppIcons.Leaf] = d => Leaf(d),
+        [AppIcons.Headphones] = d =>
         {
             d.Arc(0.5f, 0.52f, 0.32f, 180, 360);
             d.Line(0.18f, 0.52f, 0.18f, 0.62f);
@@ -163,16 +167,16 @@ public static class Icons
             d.FillRound(0.13f, 0.54f, 0.17f, 0.3f, 0.07f);
             d.FillRound(0.7f, 0.54f, 0.17f, 0.3f, 0.07f);
         },
-        [IconKind.Pulse] = d =>
+        [AppIcons.Pulse] = d =>
         {
             d.Poly(false, (0.08f, 0.55f), (0.3f, 0.55f), (0.38f, 0.4f), (0.47f, 0.75f), (0.57f, 0.22f), (0.65f, 0.55f), (0.92f, 0.55f));
         },
-        [IconKind.Sparkle] = d =>
+        [AppIcons.Sparkle] = d =>
         {
             Star4(d, 0.44f, 0.54f, 0.34f);
             Star4(d, 0.78f, 0.22f, 0.14f);
         },
-        [IconKind.Ear] = d =>
+        [AppIcons.Ear] = d =>
         {
             d.Path(false, Bezier((0.3f, 0.42f), (0.28f, 0.12f), (0.74f, 0.08f), (0.72f, 0.42f)),
                 Bezier((0.72f, 0.42f), (0.7f, 0.6f), (0.54f, 0.62f), (0.52f, 0.78f)),
@@ -180,7 +184,7 @@ public static class Icons
             d.Path(false, Bezier((0.42f, 0.46f), (0.42f, 0.3f), (0.6f, 0.3f), (0.58f, 0.44f)),
                 Bezier((0.58f, 0.44f), (0.56f, 0.52f), (0.48f, 0.52f), (0.48f, 0.6f)));
         },
-        [IconKind.Stars] = d =>
+        [AppIcons.Stars] = d =>
         {
             Star4(d, 0.34f, 0.6f, 0.26f);
             Star4(d, 0.72f, 0.3f, 0.18f);

@@ -226,9 +226,9 @@ public sealed partial class Renderer
         var pad = 3f + (img.Shadow && img.Shape != ImageShape.Icon ? _box.Len(60) : 0f);
         var b = PixelRect.Around(_box.X(r.X), _box.Y(r.Y), _box.Len(r.Width), _box.Len(r.Height), pad);
         var look = HashCode.Combine(color, img.GradientBottom, tint, (int)img.Shape, img.CornerRadius, img.Icon, img.Outline, img.FillAmount);
-        Put(img, b, clip, HashCode.Combine(look, img.Shadow, img.Rainbow));
+        Put(img, b, clip, HashCode.Combine(look, img.Shadow, img.Hues));
         if (img.Shape == ImageShape.Rect && color.A >= 0.999f && (img.GradientBottom is null || img.GradientBottom.Value.A >= 0.999f)
-            && !img.Rainbow && img.Outline <= 0 && img.Icon == IconKind.None)
+            && img.Hues is null && img.Outline <= 0 && img.Icon.IsNone)
         {
             // Solid and square: inside its own rect (shrunk to whole pixels) nothing drawn before it shows.
             var inner = PixelRect.FromEdges(MathF.Ceiling(_box.X(r.X)), MathF.Ceiling(_box.Y(r.Y)), MathF.Floor(_box.X(r.Right)), MathF.Floor(_box.Y(r.Bottom))).Intersect(clip);
@@ -265,7 +265,7 @@ public sealed partial class Renderer
         // The handle (up to 32 canvas units round, with its shadow) may stand out past both ends and edges.
         var pad = 4f + _box.Len(48);
         var b = PixelRect.Around(_box.X(r.X), _box.Y(r.Y), _box.Len(r.Width), _box.Len(r.Height), pad);
-        Put(s, b, clip, HashCode.Combine(s.CurrentTint, s.NormalizedValue, s.RainbowTrack, s.TrackColor, s.FillColor, s.HandleColor));
+        Put(s, b, clip, HashCode.Combine(s.CurrentTint, s.NormalizedValue, s.TrackHues, s.TrackColor, s.FillColor, s.HandleColor));
     }
 
     private void NoteFocus(Selectable s, Rect r, Rect clip)

@@ -18,10 +18,7 @@ namespace Dozewell.Desktop.Rendering;
 /// </summary>
 public sealed partial class Renderer : IDisposable
 {
-    public static readonly EColor Bars = EColor.FromHex("#05060F");
-    public static readonly EColor Moonlight = EColor.FromHex("#FFD27A");
-    public static readonly EColor CardColor = EColor.FromHex("#161A3C", 0.96f);
-
+    private readonly Palette _palette;
     private readonly Painter _p = new();
     private readonly FontSystem _fonts;
     private readonly Dictionary<UiText, CachedLayout> _layouts = new(ReferenceEqualityComparer.Instance);
@@ -31,7 +28,11 @@ public sealed partial class Renderer : IDisposable
     private readonly CachedLayout _toastLayout = new();
     private long _frame;
 
-    public Renderer(FontSystem fonts) => _fonts = fonts;
+    public Renderer(FontSystem fonts, Palette palette)
+    {
+        _fonts = fonts;
+        _palette = palette;
+    }
 
     public FontSystem Fonts => _fonts;
 
@@ -48,7 +49,7 @@ public sealed partial class Renderer : IDisposable
         Rlgl.DisableBackfaceCulling();
         // Drawing a part: the scissor keeps the clear and every shape inside it.
         if (_partial) PushClip(_dirty.X, _dirty.Y, _dirty.W, _dirty.H);
-        ClearBackground(Painter.Rl(Bars));
+        ClearBackground(Painter.Rl(_palette.Backdrop));
 
         var area = box.CanvasArea;
         PushClip(area.X, area.Y, area.W, area.H);
@@ -157,9 +158,9 @@ public sealed partial class Renderer : IDisposable
                 new RlColor((byte)2, (byte)3, (byte)12, (byte)(110 * color.A)));
         }
 
-        if (img.Rainbow)
+        if (img.Hues is { } hues)
         {
-            DrawRainbow(x, y, w, h, color.A);
+            DrawHues(hues, x, y, w, h, color.A);
         }
         else
         {
@@ -193,7 +194,7 @@ public sealed partial class Renderer : IDisposable
             }
         }
 
-        if (img.Icon != IconKind.None)
+        if (!img.Icon.IsNone)
         {
             // An icon on a shape sits in its middle, white over the fill.
             var s = Math.Min(w, h) * 0.6f;
@@ -238,18 +239,21 @@ public sealed partial class Renderer : IDisposable
         }
     }
 
-    private void DrawRainbow(float x, float y, float w, float h, float alpha)
+    /// <summary>A pill through the hues: round ends in the end hues, the run between in 24 linear steps.</summary>
+    private void DrawHues(HueSweep hues, float x, float y, float w, float h, float alpha)
     {
         var r = h / 2;
         const int n = 24;
         var x0 = x + r;
         var span = Math.Max(0, w - 2 * r);
-        _p.FillCircle(new Vector2(x + r, y + r), r, Painter.Rl(EColor.FromHsv(0, 0.55f, 1, alpha)));
-        _p.FillCircle(new Vector2(x + w - r, y + r), r, Painter.Rl(EColor.FromHsv(0.83f, 0.55f, 1, alpha)));
+        var range = hues.ToHue - hues.FromHue;
+        EColor At(int i) => EColor.FromHsv(hues.FromHue + range * i / n, hues.Saturation, hues.Value, alpha);
+        _p.FillCircle(new Vector2(x + r, y + r), r, Painter.Rl(EColor.FromHsv(hues.FromHue, hues.Saturation, hues.Value, alpha)));
+        _p.FillCircle(new Vector2(x + w - r, y + r), r, Painter.Rl(EColor.FromHsv(hues.ToHue, hues.Saturation, hues.Value, alpha)));
         for (var i = 0; i < n; i++)
         {
-            var a = Painter.Rl(EColor.FromHsv(0.83f * i / n, 0.55f, 1, alpha));
-            var b = Painter.Rl(EColor.FromHsv(0.83f * (i + 1) / n, 0.55f, 1, alpha));
+            var a = Painter.Rl(At(i));
+            var b = Painter.Rl(At(i + 1));
             var sx = x0 + span * i / n;
             var ex = x0 + span * (i + 1) / n;
             DrawRectangleGradientEx(new Rectangle(sx, y, ex - sx + 0.5f, h), a, a, b, b);
@@ -268,14 +272,14 @@ public sealed partial class Renderer : IDisposable
         var hr = _box.Len(Math.Clamp(r.Height * 0.36f, 16, 32));
         var t = Math.Clamp(s.NormalizedValue, 0, 1);
         var hx = x + t * w;
-        if (s.RainbowTrack)
+        if (s.TrackHues is { } hues)
         {
-            DrawRainbow(x, cy - th / 2, w, th, (s.TrackColor.A > 0 ? 1f : 0f) * tint.A);
+            DrawHues(hues, x, cy - th / 2, w, th, (s.TrackColor.A > 0 ? 1f : 0f) * tint.A);
         }
         else
         {
             _p.FillRoundedRect(x, cy - th / 2, w, th, th / 2, Painter.Rl((s.TrackColor * tint).Clamped()));
-            if (hx - x > 0.5f) _p.FillRoundedRect(x, cy - th / 2, hx - x, th, th / 2, Painter.Rl((s.FillColor * tint).Clamped()));
+            if (hx - x > 0.5f) _p.FillRoundedRect(x, cy - th / 2, hx - x, th, th / 2, Painter.Rl(((s.FillColor ?? _palette.Accent) * tint).Clamped()));
         }
         _p.Shadow(hx - hr, cy - hr + _box.Len(4), 2 * hr, 2 * hr, hr, Math.Max(2, _box.Len(12)), new RlColor((byte)0, (byte)0, (byte)10, (byte)(90 * tint.A)));
         _p.FillCircle(new Vector2(hx, cy), hr, Painter.Rl((s.HandleColor * tint).Clamped()));
@@ -290,13 +294,16 @@ public sealed partial class Renderer : IDisposable
         public string? Content;
         public float Px, Width;
         public TextAlign Align;
-        public bool Wrap, Thin;
+        public bool Wrap;
         public float LineSpacing;
         public float Height;
         public string? Language;
         public int Generation = -1;
         public long LastFrame;
     }
+
+    /// <summary>The face a text is shaped in: its style at its weight.</summary>
+    public static FaceStyle FaceOf(UiText t) => FontSystem.StyleOf(t.Style, t.Weight == FontWeight.Light);
 
     private void DrawText(UiText t, Rect r)
     {
@@ -319,12 +326,12 @@ public sealed partial class Renderer : IDisposable
         var width = MathF.Round(_box.Len(r.Width));
         var height = MathF.Round(_box.Len(r.Height));
         var language = t.Language ?? _language;
-        if (c.Version != t.Version || c.Px != px || c.Width != width || c.Height != height || c.Align != t.Align || c.Wrap != t.Wrap || c.Thin != t.Thin
+        if (c.Version != t.Version || c.Px != px || c.Width != width || c.Height != height || c.Align != t.Align || c.Wrap != t.Wrap
             || c.LineSpacing != t.LineSpacing || c.Generation != _fonts.Atlas.Generation || !ReferenceEquals(c.Content, t.Content)
             || !ReferenceEquals(c.Language, language))
         {
             // Texts never leave their rectangle: what does not fit is cut with an ellipsis.
-            _fonts.Layout(t.Content, px, FontSystem.StyleOf(t.Style, t.Thin), t.Align, t.Wrap, width, t.LineSpacing, c.Layout, language, height);
+            _fonts.Layout(t.Content, px, FaceOf(t), t.Align, t.Wrap, width, t.LineSpacing, c.Layout, language, height);
             c.Height = height;
             c.Language = language;
             c.Version = t.Version;
@@ -333,7 +340,6 @@ public sealed partial class Renderer : IDisposable
             c.Width = width;
             c.Align = t.Align;
             c.Wrap = t.Wrap;
-            c.Thin = t.Thin;
             c.LineSpacing = t.LineSpacing;
             c.Generation = _fonts.Atlas.Generation;
         }
@@ -380,7 +386,7 @@ public sealed partial class Renderer : IDisposable
         var c = clip;
         PushClip(_box.X(c.X) - _box.Len(pad * 2), _box.Y(c.Y) - _box.Len(pad * 2), _box.Len(c.Width + pad * 4), _box.Len(c.Height + pad * 4));
         var lw = Math.Max(2f, _box.Len(5));
-        _p.StrokeRoundedRect(_box.X(r.X - pad), _box.Y(r.Y - pad), _box.Len(r.Width + 2 * pad), _box.Len(r.Height + 2 * pad), _box.Len(radius), lw, Painter.Rl(Moonlight));
+        _p.StrokeRoundedRect(_box.X(r.X - pad), _box.Y(r.Y - pad), _box.Len(r.Width + 2 * pad), _box.Len(r.Height + 2 * pad), _box.Len(radius), lw, Painter.Rl(_palette.Accent));
         PopClip();
     }
 
@@ -406,8 +412,8 @@ public sealed partial class Renderer : IDisposable
         var x = _box.X(Canvas.Width / 2) - w / 2;
         var y = _box.Y(1600) - h / 2 + rise;
         _p.Shadow(x, y + _box.Len(8), w, h, _box.Len(36), Math.Max(2, _box.Len(30)), new RlColor((byte)0, (byte)0, (byte)8, (byte)(120 * a)));
-        _p.FillRoundedRect(x, y, w, h, _box.Len(36), Painter.Rl(CardColor, a));
-        DrawLayout(c.Layout, MathF.Round(_box.X(Canvas.Width / 2) - maxW / 2), MathF.Round(y + padY), Painter.Rl(EColor.White, a));
+        _p.FillRoundedRect(x, y, w, h, _box.Len(36), Painter.Rl(_palette.ToastCard, a));
+        DrawLayout(c.Layout, MathF.Round(_box.X(Canvas.Width / 2) - maxW / 2), MathF.Round(y + padY), Painter.Rl(_palette.ToastText, a));
     }
 
     /// <summary>
@@ -423,7 +429,7 @@ public sealed partial class Renderer : IDisposable
         {
             if (t.Content.Length == 0) continue;
             var r = RectTransform.WorldRect(t.GameObject);
-            _fonts.Layout(t.Content, MathF.Round(_box.Len(t.FontSize)), FontSystem.StyleOf(t.Style, t.Thin), t.Align, t.Wrap, MathF.Round(_box.Len(r.Width)), t.LineSpacing,
+            _fonts.Layout(t.Content, MathF.Round(_box.Len(t.FontSize)), FaceOf(t), t.Align, t.Wrap, MathF.Round(_box.Len(r.Width)), t.LineSpacing,
                 language: t.Language ?? scene.TextLanguage, maxHeight: MathF.Round(_box.Len(r.Height)));
         }
     }

@@ -1,17 +1,19 @@
 using System.Numerics;
+using Dozewell.Layout;
+using Color = Dozewell.Engine.UI.Color;
 
 namespace Dozewell.Desktop.Rendering;
 
-/// <summary>The window icon, computed pixel by pixel with smooth edges: a crescent moon and two stars on the night gradient.</summary>
+/// <summary>The window icon, computed pixel by pixel with smooth edges: a crescent moon in the accent and two stars on the night gradient.</summary>
 public static class WindowIcon
 {
     /// <summary>RGBA bytes of a square icon.</summary>
     public static byte[] Render(int size)
     {
         var px = new byte[size * size * 4];
-        var top = new Vector3(0x0D, 0x10, 0x30);
-        var bottom = new Vector3(0x1E, 0x14, 0x50);
-        var moon = new Vector3(0xFF, 0xD2, 0x7A);
+        var top = Bytes(Theme.BackgroundTop);
+        var bottom = Bytes(Theme.BackgroundBottom);
+        var moon = Bytes(Theme.Accent);
         var s = size;
         for (var y = 0; y < s; y++)
         {
@@ -37,6 +39,9 @@ public static class WindowIcon
         }
         return px;
     }
+
+    /// <summary>A colour as 0..255 channels, rounded back to the bytes it was given in.</summary>
+    private static Vector3 Bytes(Color c) => new(MathF.Round(c.R * 255), MathF.Round(c.G * 255), MathF.Round(c.B * 255));
 
     private static float RoundedBox(Vector2 p, Vector2 half, float r)
     {

@@ -12,19 +12,19 @@ public enum ImageShape
 public sealed class Image : Graphic
 {
     private ImageShape _shape = ImageShape.Rect;
-    private IconKind _icon;
+    private IconId _icon;
     private Color? _gradientBottom;
 
     public Image() => RaycastTarget = true;
 
     public ImageShape Shape { get => _shape; set { _shape = value; Dirty(); } }
     public float CornerRadius { get; set; } = 28f;
-    public IconKind Icon { get => _icon; set { if (_icon != value) { _icon = value; Dirty(); } } }
+    public IconId Icon { get => _icon; set { if (_icon != value) { _icon = value; Dirty(); } } }
     /// <summary>When set, a vertical gradient from <see cref="Graphic.Color"/> (top) to this colour (bottom).</summary>
     public Color? GradientBottom { get => _gradientBottom; set { _gradientBottom = value; Dirty(); } }
     public bool Shadow { get; set; }
-    /// <summary>A rainbow hue track (the night-light slider).</summary>
-    public bool Rainbow { get; set; }
+    /// <summary>When set, the shape is drawn as a pill through these hues instead of in its colour (the colour's alpha still applies).</summary>
+    public HueSweep? Hues { get; set; }
     /// <summary>Line width for outlined shapes; 0 = filled.</summary>
     public float Outline { get; set; }
 

@@ -11,9 +11,11 @@ public sealed class Slider : Selectable
     public float KeyStep { get; set; } = 0.05f;
 
     public Color TrackColor { get; set; } = new(1, 1, 1, 0.18f);
-    public Color FillColor { get; set; } = Color.FromHex("#FFD27A");
+    /// <summary>The part of the track left of the handle; null: the accent of the host's palette.</summary>
+    public Color? FillColor { get; set; }
     public Color HandleColor { get; set; } = Color.White;
-    public bool RainbowTrack { get; set; }
+    /// <summary>When set, the whole track runs through these hues and no fill is drawn over it.</summary>
+    public HueSweep? TrackHues { get; set; }
 
     public void AddListener(Action<float> handler) => _onValueChanged.Add(handler);
 

@@ -27,6 +27,7 @@ public sealed class Text : Graphic
     private string _content = "";
     private FontStyle _style;
     private float _fontSize = 34f;
+    private FontWeight _weight;
 
     public string Content
     {
@@ -50,8 +51,8 @@ public sealed class Text : Graphic
     public TextVAlign VAlign { get; set; } = TextVAlign.Middle;
     public bool Wrap { get; set; } = true;
     public float LineSpacing { get; set; } = 1.2f;
-    /// <summary>A lighter weight where the font family has one (the sleep countdown).</summary>
-    public bool Thin { get; set; }
+    /// <summary>The stroke weight; a lighter one only where the font family has it.</summary>
+    public FontWeight Weight { get => _weight; set { if (_weight != value) { _weight = value; Version++; if (GameObject is not null) Scene.MarkDirty(); } } }
 
     private string? _language;
 

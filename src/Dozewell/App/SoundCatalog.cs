@@ -1,4 +1,5 @@
 using Dozewell.Engine.UI;
+using Dozewell.Layout;
 
 namespace Dozewell.App;
 
@@ -12,7 +13,7 @@ public sealed record SoundCategory(
     int CategoryIndex,
     string? LockMarker,
     string CaptionToken,
-    IconKind Icon)
+    IconId Icon)
 {
     public bool Lockable => LockFlag is not null;
     public IEnumerable<SOUND> Sounds => Enumerable.Range((int)First, Count).Select(v => (SOUND)v);
@@ -35,13 +36,13 @@ public static class SoundCatalog
     public const int SleepSoundCount = 42;
 
     /// <summary>In value order.</summary>
-    public static readonly SoundCategory Melodies = new("melodies", SOUND.mel1, 8, "mel", "unlockRelaxing", 0, "unlockRelaxingButton", "cat_melodies", IconKind.MusicNote);
-    public static readonly SoundCategory WhiteNoise = new("white", SOUND.noise1, 5, "white", "unlockWhite", 2, "unlockWhiteButton", "cat_noise", IconKind.NoiseWave);
-    public static readonly SoundCategory Nature = new("nature", SOUND.nature1, 5, "nature", null, -1, null, "cat_nature", IconKind.Leaf);
-    public static readonly SoundCategory Binaural = new("binaural", SOUND.binaural1, 6, "binaural", "unlockBinaural", 3, "unlockBinauralButton", "cat_binaural", IconKind.Headphones);
-    public static readonly SoundCategory Isochronic = new("isochronic", SOUND.isochronic1, 6, "isochronic", "unlockIsochronic", 4, "unlockIsochronicButton", "cat_isochronic", IconKind.Pulse);
-    public static readonly SoundCategory Diverse = new("diverse", SOUND.diverse1, 6, "diverse", "unlockDiverse", 1, "unlockDiverseButton", "cat_diverse", IconKind.Sparkle);
-    public static readonly SoundCategory Asmr = new("asmr", SOUND.asmr1, 6, "asmr", "unlockASMR", 5, "unlockASMRButton", "cat_asmr", IconKind.Ear);
+    public static readonly SoundCategory Melodies = new("melodies", SOUND.mel1, 8, "mel", "unlockRelaxing", 0, "unlockRelaxingButton", "cat_melodies", AppIcons.MusicNote);
+    public static readonly SoundCategory WhiteNoise = new("white", SOUND.noise1, 5, "white", "unlockWhite", 2, "unlockWhiteButton", "cat_noise", AppIcons.NoiseWave);
+    public static readonly SoundCategory Nature = new("nature", SOUND.nature1, 5, "nature", null, -1, null, "cat_nature", AppIcons.Leaf);
+    public static readonly SoundCategory Binaural = new("binaural", SOUND.binaural1, 6, "binaural", "unlockBinaural", 3, "unlockBinauralButton", "cat_binaural", AppIcons.Headphones);
+    public static readonly SoundCategory Isochronic = new("isochronic", SOUND.isochronic1, 6, "isochronic", "unlockIsochronic", 4, "unlockIsochronicButton", "cat_isochronic", AppIcons.Pulse);
+    public static readonly SoundCategory Diverse = new("diverse", SOUND.diverse1, 6, "diverse", "unlockDiverse", 1, "unlockDiverseButton", "cat_diverse", AppIcons.Sparkle);
+    public static readonly SoundCategory Asmr = new("asmr", SOUND.asmr1, 6, "asmr", "unlockASMR", 5, "unlockASMRButton", "cat_asmr", AppIcons.Ear);
 
     /// <summary>Categories in value order (also the main screen's order).</summary>
     public static readonly IReadOnlyList<SoundCategory> Categories = [Melodies, WhiteNoise, Nature, Binaural, Isochronic, Diverse, Asmr];

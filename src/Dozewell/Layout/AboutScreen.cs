@@ -16,15 +16,15 @@ internal static class AboutScreen
         refs.SceneController.screenAboutScript = ctlObj;
         var ui = refs.Ui;
 
-        Ui.Icon(visuals, "aboutMoon", IconKind.Moon, 450, 250, 180, Theme.Accent);
+        Ui.Icon(visuals, "aboutMoon", AppIcons.Moon, 450, 250, 180, Theme.Accent);
         ui.Bound(visuals, "aboutName", "Dozewell", 140, 460, 800, 90, 64, style: FontStyle.Bold);
         ui.Bound(visuals, "aboutVersionCaption", "about_version", 290, 550, 300, 50, Theme.Small, TextAlign.Right, Theme.Faint);
         Ui.Label(visuals, "aboutVersion", AppScene.Version, 600, 550, 200, 50, Theme.Small, TextAlign.Left, Theme.Faint);
         ui.Bound(visuals, "aboutTagline", "about_tagline", 140, 620, 800, 70, Theme.Body);
 
-        ui.Button(visuals, "aboutLanguage", 190, 820, 700, 112, "btn_language", IconKind.List).AddListener(ctl.clickedLanguage);
-        ui.Button(visuals, "aboutRate", 190, 960, 700, 112, "btn_rate", IconKind.Heart).AddListener(ctl.clickedRate);
-        ui.Button(visuals, "aboutBack", 190, 1100, 700, 112, "btn_back", IconKind.BackArrow).AddListener(ctl.clickedBack);
+        ui.Button(visuals, "aboutLanguage", 190, 820, 700, 112, "btn_language", AppIcons.List).AddListener(ctl.clickedLanguage);
+        ui.Button(visuals, "aboutRate", 190, 960, 700, 112, "btn_rate", AppIcons.Heart).AddListener(ctl.clickedRate);
+        ui.Button(visuals, "aboutBack", 190, 1100, 700, 112, "btn_back", AppIcons.BackArrow).AddListener(ctl.clickedBack);
 
         ui.Bound(visuals, "aboutSynth", "about_synth", 120, 1720, 840, 80, Theme.Small, color: Theme.Faint);
     }

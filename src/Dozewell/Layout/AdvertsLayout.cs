@@ -40,7 +40,7 @@ internal static class AdvertsLayout
         };
         tap.Navigable = false;
         tap.AddListener(view.bannerTapped);
-        view.bannerIcon = Ui.Icon(strip, "bannerIcon", IconKind.Moon, 40, 45, 80, Theme.Accent);
+        view.bannerIcon = Ui.Icon(strip, "bannerIcon", AppIcons.Moon, 40, 45, 80, Theme.Accent);
         view.bannerTip = ui.Bound(strip, "bannerTip", "ad_tip", 150, 22, 300, 46, Theme.Small, TextAlign.Left, Theme.Accent, FontStyle.Bold);
         view.bannerText = Ui.Label(strip, "bannerText", "", 150, 66, 890, 90, Theme.Small, TextAlign.Left);
         view.bannerStrip = strip;
@@ -55,7 +55,7 @@ internal static class AdvertsLayout
         card.AddComponent<Image>().Color = Theme.Scrim;
         var panel = Ui.Panel(card, "rewardedPanel", 110, 460, 860, 1000, Theme.Card).GameObject;
         panel.GetComponent<Image>()!.Shadow = true;
-        Ui.Icon(panel, "rewardedIcon", IconKind.Video, 380, 60, 100, Theme.Accent);
+        Ui.Icon(panel, "rewardedIcon", AppIcons.Video, 380, 60, 100, Theme.Accent);
         var ringBack = Ui.Panel(panel, "rewardedRingBack", 250, 220, 360, 360, new Color(1, 1, 1, 0.12f), ImageShape.Circle, blocks: false);
         ringBack.Outline = 18;
         var ring = Ui.Panel(panel, "rewardedRing", 250, 220, 360, 360, Theme.Accent, ImageShape.Circle, blocks: false);
@@ -67,7 +67,7 @@ internal static class AdvertsLayout
         view.secondsText.Wrap = false;
         ui.Bound(panel, "rewardedSecondsCaption", "ad_seconds_left", 60, 600, 740, 50, Theme.Small, color: Theme.Faint);
         ui.Bound(panel, "rewardedHint", "ad_reward_hint", 60, 670, 740, 130, Theme.Body);
-        ui.Button(panel, "rewardedClose", 230, 840, 400, 104, "btn_close", IconKind.Close).AddListener(view.closeRewarded);
+        ui.Button(panel, "rewardedClose", 230, 840, 400, 104, "btn_close", AppIcons.Close).AddListener(view.closeRewarded);
         view.rewardedCard = card;
     }
 
@@ -95,18 +95,18 @@ internal static class AdvertsLayout
         box.AddComponent<Image>().Color = Theme.Scrim;
         var card = Ui.Panel(box, name + "Card", 110, 520, 860, 900, Theme.Card).GameObject;
         card.GetComponent<Image>()!.Shadow = true;
-        ui.Button(card, name + "Close", 740, 30, 90, 90, icon: IconKind.Close).AddListener(close);
-        Ui.Icon(card, name + "Padlock", IconKind.Padlock, 370, 70, 120, Theme.Accent);
+        ui.Button(card, name + "Close", 740, 30, 90, 90, icon: AppIcons.Close).AddListener(close);
+        Ui.Icon(card, name + "Padlock", AppIcons.Padlock, 370, 70, 120, Theme.Accent);
         ui.Bound(card, name + "Title", "unlock_title", 60, 220, 740, 80, Theme.Heading, style: FontStyle.Bold);
         ui.Bound(card, name + "Text", textToken, 60, 310, 740, 160, Theme.Body, color: Theme.Faint);
         var buttons = new List<GameObject>();
         if (withVideo)
         {
-            var watch = ui.Button(card, name + "Watch", 130, 500, 600, 112, "btn_watch_video", IconKind.Video, Theme.Accent);
+            var watch = ui.Button(card, name + "Watch", 130, 500, 600, 112, "btn_watch_video", AppIcons.Video, Theme.Accent);
             watch.AddListener(main.tappedUnlock);
             buttons.Add(watch.GameObject);
         }
-        var share = ui.Button(card, name + "Share", 130, withVideo ? 640 : 540, 600, 112, "btn_share", IconKind.Share);
+        var share = ui.Button(card, name + "Share", 130, withVideo ? 640 : 540, 600, 112, "btn_share", AppIcons.Share);
         share.AddListener(main.tappedSocial);
         buttons.Add(share.GameObject);
         var done = ui.Bound(card, name + "Done", "unlock_done", 60, 780, 740, 80, Theme.Body, color: Theme.Accent).GameObject;

@@ -30,15 +30,15 @@ internal static class AlarmLayout
 
         // Over and under the digits of "07:30" (120 px, centred in the card): the hour, the tens of minutes, the minutes.
         const float hourX = 343, tensX = 463, minX = 549;
-        Stepper(ui, card, "alarmHourPlus", hourX - 70, 150, 140, IconKind.Plus, ctl.clickedAlarmHourPlus);
-        Stepper(ui, card, "alarmTensPlus", tensX - 40, 150, 80, IconKind.Plus, ctl.clickedAlarmTensPlus);
-        Stepper(ui, card, "alarmMinPlus", minX - 40, 150, 80, IconKind.Plus, ctl.clickedAlarmMinPlus);
+        Stepper(ui, card, "alarmHourPlus", hourX - 70, 150, 140, AppIcons.Plus, ctl.clickedAlarmHourPlus);
+        Stepper(ui, card, "alarmTensPlus", tensX - 40, 150, 80, AppIcons.Plus, ctl.clickedAlarmTensPlus);
+        Stepper(ui, card, "alarmMinPlus", minX - 40, 150, 80, AppIcons.Plus, ctl.clickedAlarmMinPlus);
         ctl.timeLabel = Ui.Label(card, "timeLabel", "07:30", 80, 260, 700, 160, 120, color: Color.White);
-        ctl.timeLabel.Thin = true;
+        ctl.timeLabel.Weight = FontWeight.Light;
         ctl.timeLabel.Wrap = false;
-        Stepper(ui, card, "alarmHourMinus", hourX - 70, 440, 140, IconKind.Minus, ctl.clickedAlarmHourMinus);
-        Stepper(ui, card, "alarmTensMinus", tensX - 40, 440, 80, IconKind.Minus, ctl.clickedAlarmTensMinus);
-        Stepper(ui, card, "alarmMinMinus", minX - 40, 440, 80, IconKind.Minus, ctl.clickedAlarmMinMinus);
+        Stepper(ui, card, "alarmHourMinus", hourX - 70, 440, 140, AppIcons.Minus, ctl.clickedAlarmHourMinus);
+        Stepper(ui, card, "alarmTensMinus", tensX - 40, 440, 80, AppIcons.Minus, ctl.clickedAlarmTensMinus);
+        Stepper(ui, card, "alarmMinMinus", minX - 40, 440, 80, AppIcons.Minus, ctl.clickedAlarmMinMinus);
 
         ctl.alarmAM = ui.Button(card, "alarmAM", 120, 580, 180, 96, "btn_am", baseColor: Theme.SleepButtonBase);
         ctl.alarmAM.AddListener(ctl.clickedAlarmAM);
@@ -51,7 +51,7 @@ internal static class AlarmLayout
         return box;
     }
 
-    private static void Stepper(Ui ui, GameObject card, string name, float x, float y, float w, IconKind icon, Action onClick) =>
+    private static void Stepper(Ui ui, GameObject card, string name, float x, float y, float w, IconId icon, Action onClick) =>
         ui.Button(card, name, x, y, w, 90, icon: icon, baseColor: Dark).AddListener(onClick);
 
     /// <summary>Wires the notification object and the alarm rows; builds the ringing card above everything.</summary>
@@ -84,9 +84,9 @@ internal static class AlarmLayout
         scrim.Color = Theme.Scrim;
         var card = Ui.Panel(box, "alarmRingingCard", 110, 620, 860, 640, Theme.Card).GameObject;
         card.GetComponent<Image>()!.Shadow = true;
-        Ui.Icon(card, "alarmRingingIcon", IconKind.AlarmClock, 360, 50, 140, Theme.Accent);
+        Ui.Icon(card, "alarmRingingIcon", AppIcons.AlarmClock, 360, 50, 140, Theme.Accent);
         ui.Bound(card, "alarmRingingText", "NotificationWakeUp", 40, 220, 780, 150, Theme.Heading);
-        var stop = ui.Button(card, "alarmStop", 180, 440, 500, 120, "AlarmStop", IconKind.Close, Theme.Accent, Theme.Heading);
+        var stop = ui.Button(card, "alarmStop", 180, 440, 500, 120, "AlarmStop", AppIcons.Close, Theme.Accent, Theme.Heading);
         stop.AddListener(n.clickedStopAlarm);
         box.SetActive(false);
         return box;

@@ -69,7 +69,7 @@ public static class AppScene
         bg.RaycastTarget = false;
         var stars = Ui.Stretch(canvas, "Stars").AddComponent<Image>();
         stars.Shape = ImageShape.Icon;
-        stars.Icon = IconKind.Stars;
+        stars.Icon = AppIcons.Stars;
         stars.Color = new Color(1, 1, 1, 0.35f);
         stars.RaycastTarget = false;
 

@@ -33,15 +33,15 @@ internal static class FavouritesBox
             var cell = Ui.Panel(card, "favCell" + (i + 1), 40, 270 + i * 170, 860, 150, new Color(1, 1, 1, 0.06f), radius: 28).GameObject;
             var d = Ui.Label(cell, "favCellText" + (i + 1), "", 30, 0, 560, 150, Theme.Small, TextAlign.Left);
             d.Wrap = true;
-            var play = ui.Button(cell, "favButtonPlay" + (i + 1), 610, 25, 110, 100, icon: IconKind.Play, baseColor: Theme.Accent);
+            var play = ui.Button(cell, "favButtonPlay" + (i + 1), 610, 25, 110, 100, icon: AppIcons.Play, baseColor: Theme.Accent);
             play.AddListener(plays[i]);
-            var del = ui.Button(cell, "favButtonDel" + (i + 1), 735, 25, 110, 100, icon: IconKind.Trash);
+            var del = ui.Button(cell, "favButtonDel" + (i + 1), 735, 25, 110, 100, icon: AppIcons.Trash);
             del.AddListener(deletes[i]);
             fav.favCells[i] = cell;
             fav.favButtonPlays[i] = play.GameObject;
             fav.favButtonDels[i] = del.GameObject;
         }
-        ui.Button(card, "favBack", 270, 1150, 400, 104, "btn_back", IconKind.BackArrow).AddListener(ctl.favBackTapped);
+        ui.Button(card, "favBack", 270, 1150, 400, 104, "btn_back", AppIcons.BackArrow).AddListener(ctl.favBackTapped);
         fav.messageLarge = box;
     }
 }

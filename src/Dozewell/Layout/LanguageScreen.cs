@@ -35,7 +35,7 @@ internal static class LanguageScreen
         Action[] handlers = [ctl.clicked1, ctl.clicked2, ctl.clicked3, ctl.clicked4, ctl.clicked5, ctl.clicked6, ctl.clicked7, ctl.clicked8, ctl.clicked9, ctl.clicked10];
         for (var i = 0; i < 10; i++) buttons[i].AddListener(handlers[i]);
 
-        var back = ui.Button(visuals, "languageBack", 340, 1690, 400, 110, "btn_back", IconKind.BackArrow);
+        var back = ui.Button(visuals, "languageBack", 340, 1690, 400, 110, "btn_back", AppIcons.BackArrow);
         back.AddListener(ctl.clickedBack);
     }
 }

@@ -49,7 +49,7 @@ internal static class MainScreen
     private static void SleepButton(AppRefs refs, GameObject visuals, ScreenSoundNodeScript ctl)
     {
         const float x = 60, y = 1752, w = 960, h = 136;
-        ctl.sleep = refs.Ui.Button(visuals, "sleep", x, y, w, h, icon: IconKind.Moon, baseColor: Theme.Accent);
+        ctl.sleep = refs.Ui.Button(visuals, "sleep", x, y, w, h, icon: AppIcons.Moon, baseColor: Theme.Accent);
         ctl.sleep.AddListener(() => ctl.clickedSleep(-1));
         ctl.sleep.GameObject.GetComponent<Image>()!.Color = new Color(0.8f, 0.8f, 0.8f);
         var icon = ctl.sleep.GameObject.FindChild("sleepIcon")!;
@@ -68,16 +68,16 @@ internal static class MainScreen
         ctl.hiText = Ui.Label(card, "hiText", "", 36, 64, 540, 60, Theme.Heading, TextAlign.Left);
         ctl.hiText.Wrap = false;
         ctl.welcome = card;
-        var close = ui.Button(card, "welcomeClose", 580, 36, 68, 68, icon: IconKind.Close);
+        var close = ui.Button(card, "welcomeClose", 580, 36, 68, 68, icon: AppIcons.Close);
         close.AddListener(ctl.clickedWelcomeClose);
 
-        ui.Button(visuals, "sleepCalcButton", 730, 195, 150, 112, icon: IconKind.Calculator).AddListener(ctl.clickedSleepCalc);
-        ui.Button(visuals, "settingsButton", 900, 195, 150, 112, icon: IconKind.Gear).AddListener(ctl.clickedSettings);
+        ui.Button(visuals, "sleepCalcButton", 730, 195, 150, 112, icon: AppIcons.Calculator).AddListener(ctl.clickedSleepCalc);
+        ui.Button(visuals, "settingsButton", 900, 195, 150, 112, icon: AppIcons.Gear).AddListener(ctl.clickedSettings);
 
         var twinkle = Ui.Stretch(visuals, "twinkle");
         var img = twinkle.AddComponent<Image>();
         img.Shape = ImageShape.Icon;
-        img.Icon = IconKind.Stars;
+        img.Icon = AppIcons.Stars;
         img.Color = new Color(1, 1, 1, 0.2f);
         img.RaycastTarget = false;
         ctl.fastSlow = [twinkle];
@@ -86,14 +86,14 @@ internal static class MainScreen
     private static void Toolbar(AppRefs refs, GameObject visuals, ScreenSoundNodeScript ctl)
     {
         var ui = refs.Ui;
-        ctl.playlistButton = ui.Button(visuals, "playlistButton", 30, 345, 330, 110, icon: IconKind.Mix, text: "");
+        ctl.playlistButton = ui.Button(visuals, "playlistButton", 30, 345, 330, 110, icon: AppIcons.Mix, text: "");
         ctl.mixCaption = ui.Bound(ctl.playlistButton.GameObject, "mixCaption", "main_mode_mix", 100, 0, 220, 110, Theme.Small, TextAlign.Left).GameObject;
         ctl.playlistCaption = ui.Bound(ctl.playlistButton.GameObject, "playlistCaption", "main_mode_playlist", 100, 0, 220, 110, Theme.Small, TextAlign.Left).GameObject;
         ctl.playlistCaption.SetActive(false);
         ctl.playlistButton.AddListener(ctl.clickedPlaylist);
 
-        ui.Button(visuals, "saveFavouriteButton", 380, 345, 130, 110, icon: IconKind.HeartPlus).AddListener(ctl.clickedSaveFavourite);
-        ui.Button(visuals, "playFavouriteButton", 525, 345, 130, 110, icon: IconKind.Heart).AddListener(ctl.clickedPlayFavourite);
+        ui.Button(visuals, "saveFavouriteButton", 380, 345, 130, 110, icon: AppIcons.HeartPlus).AddListener(ctl.clickedSaveFavourite);
+        ui.Button(visuals, "playFavouriteButton", 525, 345, 130, 110, icon: AppIcons.Heart).AddListener(ctl.clickedPlayFavourite);
         for (var i = 0; i < FavouritesScript.Max; i++)
         {
             var pip = ui.Button(visuals, "favButton" + (i + 1), 680 + i * 76, 368, 64, 64, text: (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), textSize: Theme.Small);
@@ -120,7 +120,7 @@ internal static class MainScreen
             Ui.Icon(header, "headerIcon_" + cat.Id, cat.Icon, 45, 25, 60, Theme.Accent);
             ui.Bound(header, "headerName_" + cat.Id, cat.CaptionToken, 125, 0, 700, HeaderH, Theme.Heading, TextAlign.Left, style: FontStyle.Bold);
             if (cat.Lockable)
-                ui.Button(header, "info_" + cat.Id, 935, 20, 100, 76, icon: IconKind.Info).AddListener(() => ctl.infoTappedFor(cat.CategoryIndex));
+                ui.Button(header, "info_" + cat.Id, 935, 20, 100, 76, icon: AppIcons.Info).AddListener(() => ctl.infoTappedFor(cat.CategoryIndex));
             y += HeaderH;
 
             var rows = (cat.Count + 2) / 3;
@@ -142,7 +142,7 @@ internal static class MainScreen
                     new Color(0.05f, 0.06f, 0.15f, 0.42f), blocks: false).GameObject;
                 var mid = (rows * (TileH + RowGap) - 10) / 2;
                 var pill = Ui.Panel(marker, cat.LockMarker + "Pill", 290, mid - 70, 440, 140, Theme.Card, radius: 70, blocks: false).GameObject;
-                Ui.Icon(pill, cat.LockMarker + "Padlock", IconKind.Padlock, 36, 30, 80, Theme.Accent);
+                Ui.Icon(pill, cat.LockMarker + "Padlock", AppIcons.Padlock, 36, 30, 80, Theme.Accent);
                 ui.Bound(pill, cat.LockMarker + "Hint", "cat_unlock_hint", 130, 0, 290, 140, Theme.Body, TextAlign.Left);
                 ctl.lockMarkers[cat.CategoryIndex] = marker;
             }
@@ -183,7 +183,7 @@ internal static class MainScreen
         var name = Ui.Node(area, "volumeName", 40, 12, 940, 56);
         Ui.Label(name, "volumeNameText", "", 0, 0, 940, 56, Theme.Body, TextAlign.Left);
         ctl.volumeName = name;
-        Ui.Icon(area, "volumeIcon", IconKind.NoiseWave, 40, 84, 56, Theme.Faint);
+        Ui.Icon(area, "volumeIcon", AppIcons.NoiseWave, 40, 84, 56, Theme.Faint);
         ctl.slider = Ui.Slider(area, "slider", 120, 76, 860, 72, 1f);
         ctl.slider.AddListener(ctl.clickedSlider);
         ctl.bottomArea = area;

@@ -39,7 +39,7 @@ internal static class SleepCalcWindow
         ResultPage(refs, calc, calc.result);
 
         // Back sits at the foot of the card on both pages.
-        calc.backButton = ui.Button(card, "calcBackButton", Pad + Inner / 2 + 10, CardH - 150, Inner / 2 - 10, 110, "btn_back", IconKind.BackArrow);
+        calc.backButton = ui.Button(card, "calcBackButton", Pad + Inner / 2 + 10, CardH - 150, Inner / 2 - 10, 110, "btn_back", AppIcons.BackArrow);
         calc.backButton.AddListener(calc.clickedBack);
 
         calc.result.SetActive(false);
@@ -50,14 +50,14 @@ internal static class SleepCalcWindow
     private static void EntryPage(AppRefs refs, SleepCalc calc, GameObject page)
     {
         var ui = refs.Ui;
-        Ui.Icon(page, "calcIcon", IconKind.Calculator, Pad, 44, 72, Theme.Accent);
+        Ui.Icon(page, "calcIcon", AppIcons.Calculator, Pad, 44, 72, Theme.Accent);
         ui.Bound(page, "calcTitle", "calc_title", Pad + 96, 28, Inner - 96, 110, Theme.Heading, TextAlign.Left, style: FontStyle.Bold);
         ui.Bound(page, "calcWakeAt", "calc_wake_at", Pad, 144, Inner, 56, Theme.Body, TextAlign.Left, Theme.Faint);
 
         // The wake-up time, large, with its designator beside it.
         var face = Ui.Panel(page, "calcTimeFace", Pad, 212, Inner, 200, new Color(1, 1, 1, 0.06f), radius: Theme.ButtonRadius, blocks: false).GameObject;
         calc.timeLabel = Ui.Label(face, "calcTimeLabel", "07:00", 60, 0, 560, 200, 150);
-        calc.timeLabel.Thin = true;
+        calc.timeLabel.Weight = FontWeight.Light;
         calc.timeLabel.Wrap = false;
         calc.ampmLabel = Ui.Label(face, "calcAmpmLabel", "AM", 640, 0, 180, 200, 72);
         calc.ampmLabel.Wrap = false;
@@ -76,8 +76,8 @@ internal static class SleepCalcWindow
             var (caption, name, minus, plus) = steppers[i];
             var x = Pad + i * (colW + gap);
             ui.Bound(page, name + "Caption", caption, x, 452, colW, 50, Theme.Small, color: Theme.Faint);
-            ui.Button(page, name + "Minus", x, 508, stepW, 100, icon: IconKind.Minus).AddListener(minus);
-            ui.Button(page, name + "Plus", x + colW - stepW, 508, stepW, 100, icon: IconKind.Plus).AddListener(plus);
+            ui.Button(page, name + "Minus", x, 508, stepW, 100, icon: AppIcons.Minus).AddListener(minus);
+            ui.Button(page, name + "Plus", x + colW - stepW, 508, stepW, 100, icon: AppIcons.Plus).AddListener(plus);
         }
 
         calc.amButton = ui.Button(page, "calcAM", Pad, 648, Inner / 2 - 10, 100, "btn_am", textSize: Theme.Heading);
@@ -104,14 +104,14 @@ internal static class SleepCalcWindow
                 .AddListener(() => calc.clickedMinute(text));
         }
 
-        calc.setButton = ui.Button(page, "setButton", Pad, 1340, Inner / 2 - 10, 110, "btn_calculate", IconKind.Moon, Theme.Accent);
+        calc.setButton = ui.Button(page, "setButton", Pad, 1340, Inner / 2 - 10, 110, "btn_calculate", AppIcons.Moon, Theme.Accent);
         calc.setButton.AddListener(calc.clickedCalc);
     }
 
     private static void ResultPage(AppRefs refs, SleepCalc calc, GameObject page)
     {
         var ui = refs.Ui;
-        Ui.Icon(page, "resultIcon", IconKind.Moon, Pad, 44, 72, Theme.Accent);
+        Ui.Icon(page, "resultIcon", AppIcons.Moon, Pad, 44, 72, Theme.Accent);
         ui.Bound(page, "calcResultTitle", "calc_result_title", Pad + 96, 28, Inner - 96, 110, Theme.Heading, TextAlign.Left, style: FontStyle.Bold);
 
         Action[] handlers = [calc.clickedTime1, calc.clickedTime2, calc.clickedTime3, calc.clickedTime4, calc.clickedTime5, calc.clickedTime6];
@@ -137,26 +137,26 @@ internal static class SleepCalcWindow
             (buttons[0], buttons[1], buttons[2], buttons[3], buttons[4], buttons[5]);
 
         const float blockTop = 672, blockH = 150, blockGap = 14;
-        calc.body1 = Block(refs, page, "body1", "calc_body1", IconKind.Pulse, blockTop);
-        calc.body2 = Block(refs, page, "body2", "calc_body2", IconKind.HalfMoon, blockTop + blockH + blockGap);
-        calc.body3 = Block(refs, page, "body3", "calc_body3", IconKind.Sparkle, blockTop + 2 * (blockH + blockGap));
+        calc.body1 = Block(refs, page, "body1", "calc_body1", AppIcons.Pulse, blockTop);
+        calc.body2 = Block(refs, page, "body2", "calc_body2", AppIcons.HalfMoon, blockTop + blockH + blockGap);
+        calc.body3 = Block(refs, page, "body3", "calc_body3", AppIcons.Sparkle, blockTop + 2 * (blockH + blockGap));
 
         var reminder = Ui.Panel(page, "body2Reminder", Pad, blockTop, Inner, 3 * blockH + 2 * blockGap, new Color(1, 1, 1, 0.06f), radius: Theme.ButtonRadius, blocks: false).GameObject;
-        Ui.Icon(reminder, "body2ReminderIcon", IconKind.AlarmClock, (Inner - 110) / 2, 60, 110, Theme.Accent);
+        Ui.Icon(reminder, "body2ReminderIcon", AppIcons.AlarmClock, (Inner - 110) / 2, 60, 110, Theme.Accent);
         ui.Bound(reminder, "body2ReminderText", "calc_body2Reminder", 50, 200, Inner - 100, 220, Theme.Body);
         reminder.SetActive(false);
         calc.body2Reminder = reminder;
 
         const float rowY = 1188;
-        calc.whenButton = ui.Button(page, "whenButton", Pad, rowY, Inner / 2 - 10, 110, "btn_remind_me", IconKind.AlarmClock);
+        calc.whenButton = ui.Button(page, "whenButton", Pad, rowY, Inner / 2 - 10, 110, "btn_remind_me", AppIcons.AlarmClock);
         calc.whenButton.AddListener(calc.clickedReminder);
-        calc.stopButton = ui.Button(page, "stopButton", Pad + Inner / 2 + 10, rowY, Inner / 2 - 10, 110, "btn_stop_reminder", IconKind.Close);
+        calc.stopButton = ui.Button(page, "stopButton", Pad + Inner / 2 + 10, rowY, Inner / 2 - 10, 110, "btn_stop_reminder", AppIcons.Close);
         calc.stopButton.AddListener(calc.clickedCancelReminder);
-        calc.againButton = ui.Button(page, "againButton", Pad, 1340, Inner / 2 - 10, 110, "btn_again", IconKind.Calculator);
+        calc.againButton = ui.Button(page, "againButton", Pad, 1340, Inner / 2 - 10, 110, "btn_again", AppIcons.Calculator);
         calc.againButton.AddListener(calc.clickedCalcAgain);
     }
 
-    private static GameObject Block(AppRefs refs, GameObject page, string name, string token, IconKind icon, float y)
+    private static GameObject Block(AppRefs refs, GameObject page, string name, string token, IconId icon, float y)
     {
         var block = Ui.Panel(page, name, Pad, y, Inner, 150, new Color(1, 1, 1, 0.06f), radius: Theme.ButtonRadius, blocks: false).GameObject;
         Ui.Icon(block, name + "Icon", icon, 30, 47, 56, Theme.Accent);

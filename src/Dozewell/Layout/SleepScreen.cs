@@ -27,7 +27,7 @@ internal static class SleepScreen
         var black = visuals.AddComponent<Image>();
         black.Color = Color.Black;
 
-        var back = ui.Button(visuals, "sleepBack", 40, 190, 260, 104, "btn_back", IconKind.BackArrow, Dark);
+        var back = ui.Button(visuals, "sleepBack", 40, 190, 260, 104, "btn_back", AppIcons.BackArrow, Dark);
         back.AddListener(ctl.clickedBack);
         Grey(back);
 
@@ -35,22 +35,22 @@ internal static class SleepScreen
         ctl.sleepsToChristmasText = Ui.Label(ctl.sleepsToChristmas, "sleepsToChristmasText", "", 0, 0, 800, 70, Theme.Body, color: Theme.SleepText);
 
         var countdown = Ui.Label(visuals, "countDownText", "", 40, 560, 1000, 260, Theme.Countdown, color: Theme.SleepText);
-        countdown.Thin = true;
+        countdown.Weight = FontWeight.Light;
         countdown.Wrap = false;
         ctl.countDownText = countdown.GameObject;
 
-        ctl.battery = ui.Button(visuals, "battery", 290, 880, 500, 112, "sleep_timer", IconKind.Timer, Dark);
+        ctl.battery = ui.Button(visuals, "battery", 290, 880, 500, 112, "sleep_timer", AppIcons.Timer, Dark);
         ctl.battery.AddListener(ctl.clickedBattery);
         Grey(ctl.battery);
 
         (ctl.alarm1, ctl.alarmOnOff1, ctl.alarmOnOffImage1) = AlarmRow(refs, visuals, 1, 1110);
         (ctl.alarm2, ctl.alarmOnOff2, ctl.alarmOnOffImage2) = AlarmRow(refs, visuals, 2, 1250);
 
-        Ui.Icon(visuals, "lightIcon", IconKind.Bulb, 70, 1488, 84, Theme.SleepText);
+        Ui.Icon(visuals, "lightIcon", AppIcons.Bulb, 70, 1488, 84, Theme.SleepText);
         ctl.lightSlider = Ui.Slider(visuals, "lightSlider", 190, 1490, 820, 80);
-        ctl.lightSlider.RainbowTrack = true;
+        ctl.lightSlider.TrackHues = Theme.NightLightHues;
         ctl.lightSlider.AddListener(ctl.clickedSlider);
-        Ui.Icon(visuals, "dimIcon", IconKind.HalfMoon, 70, 1638, 84, Theme.SleepText);
+        Ui.Icon(visuals, "dimIcon", AppIcons.HalfMoon, 70, 1638, 84, Theme.SleepText);
         ctl.dimSlider = Ui.Slider(visuals, "dimSlider", 190, 1640, 820, 80);
         ctl.dimSlider.FillColor = Theme.SleepText;
         ctl.dimSlider.AddListener(ctl.clickedSliderDim);
@@ -89,7 +89,7 @@ internal static class SleepScreen
 
     private static (Button Label, Button Switch, Image Image) AlarmRow(AppRefs refs, Engine.GameObject parent, int n, float y)
     {
-        var label = refs.Ui.Button(parent, "alarm" + n, 140, y, 640, 108, "btn_set_alarm", IconKind.AlarmClock, Dark);
+        var label = refs.Ui.Button(parent, "alarm" + n, 140, y, 640, 108, "btn_set_alarm", AppIcons.AlarmClock, Dark);
         Grey(label);
         var sw = Ui.Node(parent, "alarmOnOff" + n, 820, y + 14, 120, 80);
         var track = sw.AddComponent<Image>();

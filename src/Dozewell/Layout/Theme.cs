@@ -29,6 +29,20 @@ public static class Theme
     /// <summary>The house banner while the sleep screen is shown: near black under the sleep screen's grey.</summary>
     public static readonly Color SleepBanner = Color.FromHex("#0B0D1A");
 
+    /// <summary>Behind the canvas: the bars of a window of another shape.</summary>
+    public static readonly Color Backdrop = Color.FromHex("#05060F");
+    /// <summary>The night-light slider's track: red through the hues to violet.</summary>
+    public static readonly HueSweep NightLightHues = new(0f, 0.83f, 0.55f, 1f);
+
+    /// <summary>What the host draws with itself: the backdrop, the focus ring, a slider's default fill, the toast.</summary>
+    public static readonly Palette Palette = new()
+    {
+        Backdrop = Backdrop,
+        Accent = Accent,
+        ToastCard = Card.WithAlpha(0.96f),
+        ToastText = TextColor,
+    };
+
     /// <summary>The most the dimming covers: white controls stay at 3 % luminance, faintly findable.</summary>
     public const float DimmingMax = 0.8f;
 

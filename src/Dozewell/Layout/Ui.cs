@@ -71,7 +71,7 @@ public sealed class Ui
         return b;
     }
 
-    public static Image Icon(GameObject parent, string name, IconKind icon, float x, float y, float size, Color? color = null)
+    public static Image Icon(GameObject parent, string name, IconId icon, float x, float y, float size, Color? color = null)
     {
         var img = Node(parent, name, x, y, size, size).AddComponent<Image>();
         img.Shape = ImageShape.Icon;
@@ -83,7 +83,7 @@ public sealed class Ui
 
     /// <summary>A pill button with an optional icon and a bound caption.</summary>
     public Button Button(GameObject parent, string name, float x, float y, float w, float h, string? token = null,
-        IconKind icon = IconKind.None, Color? baseColor = null, float textSize = Theme.Body, string? text = null)
+        IconId icon = default, Color? baseColor = null, float textSize = Theme.Body, string? text = null)
     {
         var go = Node(parent, name, x, y, w, h);
         var img = go.AddComponent<Image>();
@@ -93,7 +93,7 @@ public sealed class Ui
         var b = go.AddComponent<Engine.UI.Button>();
         b.Colors = Theme.ButtonColors(baseColor);
         var hasCaption = token is not null || text is not null;
-        if (icon != IconKind.None)
+        if (!icon.IsNone)
         {
             var iconSize = MathF.Min(h * 0.5f, 64f);
             var ix = hasCaption ? 28f : (w - iconSize) / 2;
@@ -101,9 +101,9 @@ public sealed class Ui
         }
         if (hasCaption)
         {
-            var left = icon != IconKind.None ? 28f + MathF.Min(h * 0.5f, 64f) + 12f : 16f;
+            var left = !icon.IsNone ? 28f + MathF.Min(h * 0.5f, 64f) + 12f : 16f;
             var t = Label(go, name + "Text", text ?? "", left, 0, w - left - 16f, h, textSize,
-                icon != IconKind.None ? TextAlign.Left : TextAlign.Center, baseColor == Theme.Accent ? Theme.BackgroundTop : null);
+                !icon.IsNone ? TextAlign.Left : TextAlign.Center, baseColor == Theme.Accent ? Theme.BackgroundTop : null);
             if (baseColor == Theme.Accent) t.Style = FontStyle.Bold;
             if (token is not null) Bind(t.GameObject, token);
         }
