@@ -1,4 +1,5 @@
 using System.Globalization;
+using Dozewell.Desktop.Hosting;
 
 namespace Dozewell.Desktop;
 
@@ -115,7 +116,7 @@ public sealed class CommandLine
                 case "--window":
                     if (!Take(ref value)) return c;
                     if (!TryParseSize(value!, out var w, out var h))
-                        return c.Fail($"--window needs a size such as 540x960, at least {DesktopHost.MinWidth}x{DesktopHost.MinHeight} (got '{value}')");
+                        return c.Fail($"--window needs a size such as 540x960, at least {DesktopWindow.MinWidth}x{DesktopWindow.MinHeight} (got '{value}')");
                     c.WindowWidth = w;
                     c.WindowHeight = h;
                     break;
@@ -153,7 +154,7 @@ public sealed class CommandLine
         if (x <= 0) return false;
         return int.TryParse(s.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out w)
             && int.TryParse(s.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out h)
-            && w >= DesktopHost.MinWidth && h >= DesktopHost.MinHeight && w <= 16384 && h <= 16384;
+            && w >= DesktopWindow.MinWidth && h >= DesktopWindow.MinHeight && w <= 16384 && h <= 16384;
     }
 
     private CommandLine Fail(string message)

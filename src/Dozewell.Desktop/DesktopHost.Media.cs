@@ -1,5 +1,4 @@
 using Dozewell.App;
-using static Raylib_cs.Raylib;
 
 namespace Dozewell.Desktop;
 
@@ -15,8 +14,8 @@ public sealed partial class DesktopHost
     {
         var control = Scene.Find("MediaControl")?.GetComponent<MediaControl>();
         if (control is null) return;
-        _media = new MprisService(_log, RaiseWindow, Device.Quit, artUrl: DesktopEntry.InstalledIconUrl);
-        Scene.AddPerFrame(_media.Pump);
+        _media = new MprisService(_log, _window.Raise, Device.Quit, artUrl: DesktopEntry.InstalledIconUrl);
+        Core.AddFrameService(_media);
         _media.Start(control);
     }
 
@@ -31,20 +30,12 @@ public sealed partial class DesktopHost
     /// </remarks>
     private void MediaKeys()
     {
-        if (_media is null || _raw is null) return;
-        var pressed = _raw.PlayPausePresses > 0;
+        if (_media is null || _input is not { RawAvailable: true } input) return;
+        var pressed = input.PlayPausePresses > 0;
         var held = _playPauseHeld;
         _playPauseHeld = false;
         if (!pressed && !held) return;
-        if (IsWindowFocused()) _media.PressKey(MediaCommand.PlayPause);
+        if (_window.IsFocused) _media.PressKey(MediaCommand.PlayPause);
         else if (pressed) _playPauseHeld = true;
-    }
-
-    private void RaiseWindow()
-    {
-        if (!_windowOpen) return;
-        if (IsWindowMinimized()) RestoreWindow();
-        SetWindowFocused();
-        _log.Write("Desktop: the window is brought forward");
     }
 }

@@ -10,6 +10,36 @@ public sealed partial class DesktopHost
 {
     private long _drawTicks, _composeTicks, _composed, _presented, _drawnPixels;
     private bool _partialLogged;
+    private bool _screenshotFailed;
+    private long _drawnVersion = -1;
+    private int _drawnW = -1, _drawnH = -1;
+    private bool _toastWasVisible;
+
+    /// <summary>
+    /// Draws when anything visible changed since the last drawing (the scene, the window's size, a toast), on the
+    /// first frame, on every frame when asked to, and for the screenshot; otherwise only polls the window's events.
+    /// </summary>
+    private void DrawIfChanged(long frames, int w, int h, bool toastActive, bool actionsPending, DateTime launched)
+    {
+        var first = frames == 1;
+        var resized = w != _drawnW || h != _drawnH || _window.Resized;
+        var screenshot = _options.ScreenshotPath is not null && frames >= _options.Frames && !actionsPending;
+        if (!first && !_options.RedrawAlways && !screenshot && Scene.VisualVersion == _drawnVersion
+            && !resized && !toastActive && !_toastWasVisible)
+        {
+            PollInputEvents();
+            return;
+        }
+        DrawChanges(first || _options.RedrawAlways || resized, screenshot, w, h);
+        _drawnVersion = Scene.VisualVersion;
+        _drawnW = w;
+        _drawnH = h;
+        _toastWasVisible = toastActive;
+        if (!first) return;
+        _log.Write($"Window: first frame drawn {(DateTime.UtcNow - launched).TotalMilliseconds:0} ms after launch");
+        if (_options.VerboseNative)
+            _log.Write(FormattableString.Invariant($"Start: window open {_startMarks[0]:0} ms, scene built {_startMarks[1]:0} ms, first scene frame {_startMarks[2]:0} ms after launch"));
+    }
 
     /// <summary>
     /// Draws what changed (everything when <paramref name="whole"/>) and shows it. Where the GLX driver can copy a
@@ -36,7 +66,7 @@ public sealed partial class DesktopHost
             }
             if (kept)
             {
-                if (screenshot) SaveScreenshot(_options.ScreenshotPath!);
+                if (screenshot) SaveScreenshot();
                 Rlgl.DrawRenderBatchActive();
                 PartialPresent.Copy(composed ? _renderer.LastDrawn : new PixelRect(0, 0, w, h), h);
                 PollInputEvents();
@@ -45,11 +75,30 @@ public sealed partial class DesktopHost
             {
                 BeginDrawing();
                 _renderer.Present();
-                if (screenshot) SaveScreenshot(_options.ScreenshotPath!);
+                if (screenshot) SaveScreenshot();
                 EndDrawing();
             }
         }
         else PollInputEvents();
         _drawTicks += Stopwatch.GetTimestamp() - start;
+    }
+
+    private void SaveScreenshot() => _screenshotFailed |= !_window.SaveScreenshot(_options.ScreenshotPath!);
+
+    /// <summary>
+    /// Where the time goes, for --verbose, every ten seconds: the scene alone, drawing and presenting, and all the
+    /// host's work before waiting, per frame and as a share of one core.
+    /// </summary>
+    private void ReportFrameStats(long now, long frames, int w, int h)
+    {
+        if (!_options.VerboseNative || now - _statsSince < 10 * Stopwatch.Frequency) return;
+        var n = Math.Max(1, frames - _statsFrames);
+        var span = (double)(now - _statsSince);
+        var us = 1e6 / Stopwatch.Frequency / n;
+        _log.Write(FormattableString.Invariant($"Frame: scene {_sceneTicks * us:0} us, whole frame {_busyTicks * us:0} us on average over {n} frames; drawing {_drawTicks / span * 100:0.000} % of a core ({_composeTicks / span * 100:0.000} % composing), whole frames {_busyTicks / span * 100:0.000} %; {_presented} of {_composed} changes reached the window, {_drawnPixels / (double)Math.Max(1, _presented * (long)w * h) * 100:0.0} % of its pixels each"));
+        _sceneTicks = _busyTicks = _drawTicks = _composeTicks = 0;
+        _composed = _presented = _drawnPixels = 0;
+        _statsSince = now;
+        _statsFrames = frames;
     }
 }

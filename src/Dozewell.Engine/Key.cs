@@ -9,10 +9,6 @@ public enum Key
     Right,
     Up,
     Down,
-    PageUp,
-    PageDown,
-    Home,
-    End,
     /// <summary>Closes the top-most overlay; with none open it is the back key.</summary>
     Escape,
 }

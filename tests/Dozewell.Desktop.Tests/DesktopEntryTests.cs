@@ -1,3 +1,4 @@
+using Dozewell.Desktop.Hosting;
 using Dozewell.Desktop.Tests.Support;
 using Dozewell.I18n;
 
@@ -42,7 +43,7 @@ public sealed class DesktopEntryTests
         Assert.Equal("dozewell", keys["Icon"]);
         Assert.Equal("AudioVideo;Audio;Player;", keys["Categories"]);
         // The window's class is named after its title: the desktop groups the window under this entry.
-        Assert.Equal(DesktopHost.Title, keys["StartupWMClass"]);
+        Assert.Equal(DesktopWindow.Title, keys["StartupWMClass"]);
         Assert.True(File.Exists(keys["Exec"].Split(' ')[0]), "Exec names no program: " + keys["Exec"]);
         Assert.Equal("Calm sounds for better sleep", keys["Comment"]);
         Assert.Equal("Des sons apaisants pour mieux dormir", keys["Comment[fr]"]);

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Dozewell.Desktop.Hosting;
 using Dozewell.Desktop.Tests.Support;
 
 namespace Dozewell.Desktop.Tests;
@@ -63,7 +64,7 @@ public sealed class MprisTests
         // The class and title the launcher entry names, so the desktop groups the window under it.
         var names = Env.Tool("xprop", ["-id", window, "WM_CLASS", "WM_NAME"], display).Out;
         Assert.Matches($"WM_CLASS\\(STRING\\) = \"[^\"]*\", \"{DesktopEntry.WindowClass}\"", names);
-        Assert.Contains($"WM_NAME(STRING) = \"{DesktopHost.Title}\"", names);
+        Assert.Contains($"WM_NAME(STRING) = \"{DesktopWindow.Title}\"", names);
         var rootWindow = Env.Tool("xwininfo", ["-root"], display).Out.Split('\n').First(l => l.Contains("Window id", StringComparison.Ordinal)).Split(' ', StringSplitOptions.RemoveEmptyEntries)[3];
         Env.Tool("xdotool", ["windowfocus", "--sync", Convert.ToInt64(rootWindow, 16).ToString(System.Globalization.CultureInfo.InvariantCulture)], display);
         Assert.NotEqual(window, Focus());

@@ -1,4 +1,5 @@
 using System.Text;
+using Dozewell.Desktop.Hosting;
 using Dozewell.Engine.Services;
 using Dozewell.Engine.Storage;
 using Dozewell.I18n;
@@ -16,7 +17,7 @@ public static class DesktopEntry
     public const string FileName = Id + ".desktop";
 
     /// <summary>GLFW names an X window's class after its title; the entry's StartupWMClass must say the same.</summary>
-    public const string WindowClass = DesktopHost.Title;
+    public const string WindowClass = DesktopWindow.Title;
 
     /// <summary>$XDG_DATA_HOME when it is an absolute path (relative ones are to be ignored), else ~/.local/share.</summary>
     public static string DataHome()

@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Text;
 using Dozewell.App;
+using Dozewell.Engine.Hosting;
 using Dozewell.Engine.Services;
 using Tmds.DBus.Protocol;
 
@@ -27,7 +28,7 @@ public enum MediaCommand
 /// <see cref="Pump"/>, and property reads answer from the last state the frame loop published, so the
 /// loop never waits for the bus and the bus never touches the scene.
 /// </summary>
-public sealed class MprisService : IDisposable
+public sealed class MprisService : IFrameService, IDisposable
 {
     public const string BusName = "org.mpris.MediaPlayer2.dozewell";
     public const string ObjectPath = "/org/mpris/MediaPlayer2";

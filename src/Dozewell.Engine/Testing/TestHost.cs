@@ -1,5 +1,6 @@
 using System.Numerics;
 using Dozewell.Engine.Audio;
+using Dozewell.Engine.Hosting;
 using Dozewell.Engine.Services;
 using Dozewell.Engine.Storage;
 using Dozewell.Engine.Time;
@@ -52,14 +53,20 @@ public sealed class TestHost : IDisposable
         Notifications = new FakeNotificationService(Wall, Path.Combine(DataDir, "notifications.json"), LogSink);
         Resources = new DictionaryResources { Fallback = _options.Resources };
         Mixer = new Mixer(48000);
-        PlainStore = Storage.PlainStore.Open(Path.Combine(DataDir, "plain.txt"), LogSink, () => Mono.Seconds);
         FrameDuration = 1f / _options.FrameRate;
-        Platform = new Platform
+        Core = new HostCore(new HostCoreOptions
+        {
+            Log = LogSink,
+            SettingsFile = Path.Combine(DataDir, "settings.dat"),
+            PlainStoreFile = Path.Combine(DataDir, "plain.txt"),
+            MonotonicSeconds = () => Mono.Seconds,
+            ThrowExceptions = true,
+        }, core => new Platform
         {
             Log = LogSink,
             Device = Device,
-            OpenSettings = salt => SettingsStore.Open(Path.Combine(DataDir, "settings.dat"), salt, LogSink, () => Mono.Seconds),
-            PlainStore = PlainStore,
+            OpenSettings = core.OpenSettings,
+            PlainStore = core.PlainStore,
             WallClock = Wall,
             Mixer = Mixer,
             Notifications = Notifications,
@@ -70,17 +77,16 @@ public sealed class TestHost : IDisposable
             Opener = Opener,
             Resources = Resources,
             Config = _options.Config,
-        };
-        Scene = new Scene(Platform) { ThrowExceptions = true };
-        Scene.AddPerFrame(TickServices);
+        });
         _options.BeforeBuild?.Invoke(this);
-        build(Scene);
-        Scene.Initialize();
+        Core.Build(build);
     }
 
     public string DataDir { get; }
-    public Scene Scene { get; }
-    public Platform Platform { get; }
+    /// <summary>The stores, the platform, the scene and the frame services, as the desktop has them.</summary>
+    public HostCore Core { get; }
+    public Scene Scene => Core.Scene;
+    public Platform Platform => Core.Platform;
     public MemoryLog LogSink { get; } = new();
     public IReadOnlyList<string> Log => LogSink.Lines;
     public FakeDevice Device { get; }
@@ -94,7 +100,7 @@ public sealed class TestHost : IDisposable
     public ManualWallClock Wall { get; }
     public ManualMonotonicClock Mono { get; } = new();
     public Mixer Mixer { get; }
-    public PlainStore PlainStore { get; }
+    public PlainStore PlainStore => Core.PlainStore;
     public float FrameDuration { get; set; }
 
     /// <summary>The settings store as the app opened it.</summary>
@@ -108,13 +114,6 @@ public sealed class TestHost : IDisposable
 
     /// <summary>Seconds of scene time so far.</summary>
     public double Time => Scene.Clock.Time;
-
-    private void TickServices()
-    {
-        if (Platform.SettingsOpen && Platform.Settings is FileKeyValueStore f) f.Tick();
-        PlainStore.Tick();
-        Notifications.Pump();
-    }
 
     /// <summary>One frame of <see cref="FrameDuration"/> (or the given duration, for a stalled frame).</summary>
     public void Frame(float? duration = null)
@@ -285,8 +284,7 @@ public sealed class TestHost : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
-        if (Platform.SettingsOpen && Platform.Settings is IDisposable d) d.Dispose();
-        PlainStore.Dispose();
+        Core.Dispose();
         Notifications.Save();
         if (deleteDir && (_ownsDir || _inheritDir))
         {
