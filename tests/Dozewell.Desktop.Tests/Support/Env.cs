@@ -37,11 +37,34 @@ public static class Env
         return null;
     }
 
+    private static readonly List<string> s_temps = [];
+
+    /// <summary>
+    /// A new folder under the system's temporary folder, removed when the test run ends: a run starts programs that
+    /// cache their sound loops in their data folders, and several runs in a row would otherwise fill the disk.
+    /// </summary>
     public static string TempDir(string tag)
     {
         var d = Path.Combine(Path.GetTempPath(), $"dozewell-{tag}-{Guid.NewGuid():N}"[..32]);
         Directory.CreateDirectory(d);
+        lock (s_temps)
+        {
+            if (s_temps.Count == 0) AppDomain.CurrentDomain.ProcessExit += (_, _) => RemoveTemps();
+            s_temps.Add(d);
+        }
         return d;
+    }
+
+    private static void RemoveTemps()
+    {
+        string[] all;
+        lock (s_temps) all = [.. s_temps];
+        foreach (var d in all)
+        {
+            try { Directory.Delete(d, recursive: true); }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        }
     }
 
     /// <summary>Runs a tool to the end (bounded) and returns its exit code and output.</summary>
