@@ -3,7 +3,7 @@ using Dozewell.Engine.Services;
 using Dozewell.Engine.Storage;
 using Dozewell.I18n;
 
-namespace Dozewell.Desktop;
+namespace Dozewell.Desktop.Services;
 
 /// <summary>
 /// The launcher entry for one user: <c>applications/dozewell.desktop</c> and the icon in the hicolor theme

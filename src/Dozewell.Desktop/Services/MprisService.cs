@@ -5,20 +5,7 @@ using Dozewell.App;
 using Dozewell.Engine.Services;
 using Tmds.DBus.Protocol;
 
-namespace Dozewell.Desktop;
-
-/// <summary>What the media controls ask of the app; run on the frame loop.</summary>
-public enum MediaCommand
-{
-    PlayPause,
-    Play,
-    Pause,
-    Stop,
-    Next,
-    Previous,
-    Raise,
-    Quit,
-}
+namespace Dozewell.Desktop.Services;
 
 /// <summary>
 /// The app on the session bus as an MPRIS media player (org.mpris.MediaPlayer2.dozewell), so the
@@ -403,10 +390,4 @@ public sealed class MprisService : IDisposable
             context.Reply(w.CreateMessage());
         }
     }
-}
-
-/// <summary>What the bus shows of the player; an empty track id means no track.</summary>
-public sealed record PlayerState(string PlaybackStatus, string Title, string TrackId, bool CanGoNext, bool CanGoPrevious)
-{
-    public static readonly PlayerState Stopped = new("Stopped", "", "", false, false);
 }
