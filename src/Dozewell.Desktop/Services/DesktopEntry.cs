@@ -141,7 +141,7 @@ public static class DesktopEntry
     public static Func<LanguageCode, string, string?> ShippedTexts(ILog log)
     {
         var table = new LocalizationTable(PlainStore.Open(null, log), log);
-        table.ensureCreated();
+        table.EnsureCreated();
         var texts = new Dictionary<(LanguageCode, string), string>();
         foreach (var lang in Enum.GetValues<LanguageCode>())
         {

@@ -177,7 +177,7 @@ public sealed partial class ScreenSoundNodeScript : Component
         var next = chosen ? -1 : ChosenTappedLast(currentAudioIndex);
         bottomArea.SetActive(chosen || next >= 0);
         ShowVolume(textStr);
-        if (sleepScript.isMix != 0) bank.fadeMixTo(currentAudioIndex, chosen);
+        if (sleepScript.isMix != 0) bank.FadeMixTo(currentAudioIndex, chosen);
         if (next < 0) return;
         currentAudioIndex = next;
         ShowVolume(soundButtons[next].Label?.Content ?? SoundCatalog.Info((SOUND)next).Name);

@@ -59,7 +59,7 @@ public sealed partial class Notification : Component
         RestoreReminder();
         sleepScript.showPendingAlarms();
         foreach (var p in Service.Scheduled)
-            if (p.Value.RepeatInterval != RepeatInterval.Day) { soundScriptObj.prepareAlarm(); break; }
+            if (p.Value.RepeatInterval != RepeatInterval.Day) { soundScriptObj.PrepareAlarm(); break; }
     }
 
     protected override void OnEnable()
@@ -138,7 +138,7 @@ public sealed partial class Notification : Component
             var id = ScheduleLocalNotification(n);
             Platform.Log.Write("startNotification " + id);
         }
-        soundScriptObj.prepareAlarm();
+        soundScriptObj.PrepareAlarm();
         return true;
     }
 
