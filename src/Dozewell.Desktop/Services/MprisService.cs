@@ -55,9 +55,6 @@ public sealed class MprisService : IDisposable
         _artUrl = artUrl ?? (() => null);
     }
 
-    /// <summary>True once the bus name is ours.</summary>
-    public bool Owned => _owned;
-
     /// <summary>The state as the bus sees it (published by <see cref="Pump"/>).</summary>
     public PlayerState State => _state;
 

@@ -96,6 +96,7 @@ public sealed partial class ScreenSoundNodeScript : Component
         foreach (var o in fastSlow) o.SetActive(false);
     }
 
+    /// <summary>The counterpart of <see cref="slow"/>; nothing calls it (the quality check only ever slows down), it is kept as the pair's other half.</summary>
     public void fast()
     {
         foreach (var o in fastSlow) o.SetActive(true);

@@ -277,11 +277,13 @@ public sealed class SoundScript : Component
 
     public bool AlarmPlaying => AlarmSource?.IsPlaying ?? false;
 
+    /// <summary>Mutes or unmutes every source; like <see cref="soundsOff"/>, for a control the layout may bind.</summary>
     public void muteSounds(bool mute)
     {
         foreach (var s in _audioSources) s.Mute = mute;
     }
 
+    /// <summary>Stops every source, volumes and track record unchanged; for a control the layout may bind, no code calls it.</summary>
     public void soundsOff()
     {
         foreach (var s in _audioSources) s.Stop();

@@ -80,7 +80,7 @@ public sealed partial class Notification
         }
         else
         {
-            sleepScript.alarmHasRung(n);
+            sleepScript.alarmHasRung();
             StartRinging(n);
             StartRoutine(alarm(0));
         }

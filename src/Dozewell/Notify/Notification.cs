@@ -243,6 +243,7 @@ public sealed partial class Notification : Component
 
     public void CancelLocalNotification(string id) => Service.Cancel(id);
 
+    // The four below are the controller's one-line forwards to the service; nothing in the app calls them.
     public NotificationTypes EnabledNotificationTypes() => _registered;
 
     /// <summary>Remote notifications are never registered for; the desktop has none.</summary>
