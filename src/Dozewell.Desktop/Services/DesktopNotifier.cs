@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Globalization;
 using Dozewell.Desktop.Rendering;
 using Dozewell.Engine.Services;
 using Tmds.DBus.Protocol;

@@ -2,7 +2,6 @@ using Dozewell.App;
 using Dozewell.Engine;
 using Dozewell.Engine.Testing;
 using Dozewell.Engine.UI;
-using Dozewell.Notify;
 
 namespace Dozewell.Tests.Notify;
 

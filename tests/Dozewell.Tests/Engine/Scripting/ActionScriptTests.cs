@@ -1,5 +1,4 @@
 using Dozewell.Engine.Scripting;
-using Dozewell.Engine.Testing;
 using Dozewell.Engine.UI;
 
 namespace Dozewell.Tests.Engine.Scripting;
