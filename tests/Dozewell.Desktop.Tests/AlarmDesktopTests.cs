@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using Dozewell.Desktop.Tests.Support;
 using Dozewell.Engine.Services;
-using Microsoft.Win32.SafeHandles;
 using Tmds.DBus.Protocol;
 
 namespace Dozewell.Desktop.Tests;

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Dozewell.Desktop.Tests.Support;
 using Dozewell.Desktop.Typography;
 

@@ -2,7 +2,7 @@ using System.Runtime.InteropServices;
 using Dozewell.Desktop.Tests.Support;
 using Dozewell.Engine.Services;
 using Dozewell.Engine.Storage;
-using Dozewell.Tests.Storage;
+using Dozewell.Tests.Support;
 
 namespace Dozewell.Desktop.Tests;
 

@@ -55,7 +55,7 @@ if (sheet.Problems.Count > 0)
 
 var body = TextsSheet.DocumentBody(sheet.Rows);
 var existing = File.Exists(outPath) ? File.ReadAllText(outPath) : null;
-var upToDate = existing is not null && TextsSheet.SplitDocument(existing).body == body;
+var upToDate = existing is not null && TextsSheet.SplitDocument(existing).Body == body;
 
 if (check)
 {

@@ -4,7 +4,7 @@ using Dozewell.Engine.Services;
 using Dozewell.Engine.Storage;
 using Dozewell.I18n;
 
-namespace Dozewell.Desktop;
+namespace Dozewell.Desktop.Services;
 
 /// <summary>
 /// The launcher entry for one user: <c>applications/dozewell.desktop</c> and the icon in the hicolor theme
@@ -142,7 +142,7 @@ public static class DesktopEntry
     public static Func<LanguageCode, string, string?> ShippedTexts(ILog log)
     {
         var table = new LocalizationTable(PlainStore.Open(null, log), log);
-        table.ensureCreated();
+        table.EnsureCreated();
         var texts = new Dictionary<(LanguageCode, string), string>();
         foreach (var lang in Enum.GetValues<LanguageCode>())
         {

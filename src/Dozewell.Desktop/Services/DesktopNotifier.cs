@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Globalization;
 using Dozewell.Desktop.Rendering;
 using Dozewell.Engine.Services;
 using Tmds.DBus.Protocol;
@@ -19,7 +18,6 @@ public sealed class DesktopNotifier : INotificationDisplay, IDisposable
     private const string ObjectPath = "/org/freedesktop/Notifications";
     public const int IconSize = 128;
 
-    private readonly ILog _log;
     private readonly BusLink _bus;
     private readonly SemaphoreSlim _one = new(1, 1);
     private readonly ConcurrentQueue<(LocalNotification N, string Answer)> _answers = new();
@@ -30,7 +28,6 @@ public sealed class DesktopNotifier : INotificationDisplay, IDisposable
 
     public DesktopNotifier(ILog log, Func<string?>? address = null)
     {
-        _log = log;
         _bus = new BusLink(log, address ?? (() => DBusAddress.Session), "Desktop: no session D-Bus; notifications are shown only inside the app", WatchAnswersAsync);
     }
 

@@ -11,12 +11,10 @@ public sealed class NoAdvertService : IAdvertService, IFrameService
 {
     public const string NoServiceMessage = "no advert service";
 
-    private readonly ILog _log;
     private readonly Queue<Action> _later = new();
 
     public NoAdvertService(ILog log)
     {
-        _log = log;
         RewardedVideo = new NoRewardedVideo(log);
     }
 

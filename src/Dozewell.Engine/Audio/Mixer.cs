@@ -1,9 +1,10 @@
 // The mixer: voices -> float stereo bus -> master gain -> look-ahead limiter -> output.
 //
 // Threads. The main loop owns the voices' settings (Clip, Volume, Mute, Loop, Pan, Play, Stop ...). The audio side
-// is whichever thread calls Render or Skip: the audio device's callback thread on the desktop, the test itself
-// offline. Only one thread may be the audio side at a time (a second concurrent Render throws). The audio side
-// never takes a lock, never waits for the main thread and never allocates. The handoff:
+// is whichever thread calls Render or Skip: on the desktop the sound output's writer thread (or the device callback
+// of its fallback), offline the test itself. Only one thread may be the audio side at a time (a second concurrent
+// Render or Skip throws). The audio side never takes a lock, never waits for the main thread and never
+// allocates. The handoff:
 //
 //  * Voice list: an immutable array behind a volatile reference. CreateVoice (and Dispose) copy it with the voice
 //    added (or faded-out disposed voices dropped) under a main-side lock and publish the copy; Render reads the

@@ -257,8 +257,6 @@ public abstract class FileKeyValueStore : IKeyValueStore, IDisposable
 
     private protected ILog Log => _log;
 
-    private protected string FileNoun => _fileNoun;
-
     /// <summary>Loads the file, if there is one. Called once by the factory, after the subclass is set up.</summary>
     private protected void Load()
     {

@@ -8,7 +8,6 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
     public static readonly Color White = new(1, 1, 1, 1);
     public static readonly Color Black = new(0, 0, 0, 1);
     public static readonly Color Clear = new(0, 0, 0, 0);
-    public static readonly Color Green = new(0, 1, 0, 1);
 
     public static Color operator *(Color a, Color b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
     public static Color operator *(Color a, float k) => new(a.R * k, a.G * k, a.B * k, a.A * k);

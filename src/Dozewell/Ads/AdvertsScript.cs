@@ -38,6 +38,7 @@ public sealed class AdvertsScript : Component
         rewardBasedVideo.OnAdRewarded += HandleRewardBasedVideoRewarded;
     }
 
+    /// <summary>A fresh banner at the top; <paramref name="waitSeconds"/> is ignored (the banner is asked for at once).</summary>
     public void RequestBanner(float waitSeconds)
     {
         bannerView?.Destroy();

@@ -19,7 +19,7 @@ public sealed class SocialScript : Component
     public SOCIAL_STATUS socialPostFinished = SOCIAL_STATUS.NONE;
     public Dozewell.I18n.Language? languageScript;
 
-    /// <summary>The send intent's constants, kept as data.</summary>
+    /// <summary>The send intent's names: the request carries the action; subject and text travel as its own fields.</summary>
     public const string ACTION_SEND = "android.intent.action.SEND";
     public const string EXTRA_SUBJECT = "android.intent.extra.SUBJECT";
     public const string EXTRA_TEXT = "android.intent.extra.TEXT";
@@ -44,6 +44,7 @@ public sealed class SocialScript : Component
         doPostToSocial(ShareText(ShareLink), ShareAddress, null, "Dozewell");
     }
 
+    /// <summary>Starts a share; <paramref name="picture"/> is ignored, no picture is ever attached.</summary>
     public void doPostToSocial(string text, string address, object? picture, string subject)
     {
         Platform.Log.Write("Post to Social - Start");
@@ -51,7 +52,7 @@ public sealed class SocialScript : Component
         androidShare(text, address, picture, subject);
     }
 
-    /// <summary>The desktop's form of the platform send intent: action, type, subject and text as data.</summary>
+    /// <summary>The desktop's form of the platform send intent: action, type, subject and text as data (<paramref name="picture"/> is ignored).</summary>
     public void androidShare(string text, string address, object? picture, string subject)
     {
         var request = new ShareRequest(ACTION_SEND, "text/plain", subject, text + address, languageScript?.lookupText("toast_copied"));
@@ -65,5 +66,6 @@ public sealed class SocialScript : Component
         socialPostFinished = SOCIAL_STATUS.NONE;
     }
 
+    /// <summary>An entry point by name for a finished share; nothing in the app calls it, the 2 s wait ends the share anyway.</summary>
     public void onActivityResult() => socialPostFinished = SOCIAL_STATUS.NONE;
 }

@@ -124,6 +124,7 @@ public sealed partial class ScreenSleepScript
         alarmOnOffImage2.Color = AlarmOffColour;
     }
 
+    /// <summary>Both switches off; nothing in the code calls it, it is there for a control the layout may bind.</summary>
     public void alarmsOff()
     {
         alarm1Off();
@@ -176,7 +177,7 @@ public sealed partial class ScreenSleepScript
     }
 
     /// <summary>An alarm rang: its switch shows off and the sleep screen's next showing stays quiet.</summary>
-    public void alarmHasRung(LocalNotification n)
+    public void alarmHasRung()
     {
         wokenByAlarm = true;
         showPendingAlarms();

@@ -20,6 +20,7 @@ public sealed partial class ScreenSleepScript
         else addSoundToList(sound);
     }
 
+    /// <summary>Adds the sound unless it is chosen already; the list's own operation, though the buttons toggle instead.</summary>
     public void addSound(SOUND sound)
     {
         if (!soundInList(sound)) addSoundToList(sound);
@@ -52,6 +53,7 @@ public sealed partial class ScreenSleepScript
 
     public int soundsInList() => soundListMix.Count;
 
+    /// <summary>The list itself (shared, not a copy); the list's own operation, nothing in the app reads it this way.</summary>
     public List<SOUND> getCurrentSoundList() => soundListMix;
 
     public void updateSoundListString()

@@ -166,7 +166,7 @@ public sealed partial class ScreenSleepScript : Component
             {
                 playIndex = playIndex + 1 >= soundList.Count ? 0 : playIndex + 1;
                 var next = (int)soundList[playIndex];
-                timePlay = soundSrc.trackLength(next);
+                timePlay = soundSrc.TrackLength(next);
                 soundSrc.playSoundFade(next);
             }
         }
@@ -240,7 +240,7 @@ public sealed partial class ScreenSleepScript : Component
             foreach (var s in sounds)
             {
                 // Brought in, never toggled: a sound named twice, or still fading from before, plays.
-                if (isMix == 1) soundSrc.fadeMixTo((int)s, true);
+                if (isMix == 1) soundSrc.FadeMixTo((int)s, true);
                 else soundList.Add(s);
             }
         }
@@ -248,7 +248,7 @@ public sealed partial class ScreenSleepScript : Component
         {
             playIndex = 0;
             var first = (int)soundList[0];
-            timePlay = soundSrc.trackLength(first);
+            timePlay = soundSrc.TrackLength(first);
             soundSrc.playSoundFade(first);
         }
         Platform.Device.ScreenSleep = ScreenSleep.NeverSleep;

@@ -96,6 +96,7 @@ public sealed partial class ScreenSoundNodeScript : Component
         foreach (var o in fastSlow) o.SetActive(false);
     }
 
+    /// <summary>The counterpart of <see cref="slow"/>; nothing calls it (the quality check only ever slows down), it is kept as the pair's other half.</summary>
     public void fast()
     {
         foreach (var o in fastSlow) o.SetActive(true);
@@ -177,7 +178,7 @@ public sealed partial class ScreenSoundNodeScript : Component
         var next = chosen ? -1 : ChosenTappedLast(currentAudioIndex);
         bottomArea.SetActive(chosen || next >= 0);
         ShowVolume(textStr);
-        if (sleepScript.isMix != 0) bank.fadeMixTo(currentAudioIndex, chosen);
+        if (sleepScript.isMix != 0) bank.FadeMixTo(currentAudioIndex, chosen);
         if (next < 0) return;
         currentAudioIndex = next;
         ShowVolume(soundButtons[next].Label?.Content ?? SoundCatalog.Info((SOUND)next).Name);

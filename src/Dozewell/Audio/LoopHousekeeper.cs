@@ -8,8 +8,8 @@ namespace Dozewell.Audio;
 /// </summary>
 public sealed class LoopHousekeeper : Component
 {
-    public SynthClips clips = null!;
-    public SoundScript bank = null!;
+    public SynthClips Clips = null!;
+    public SoundScript Bank = null!;
     public const double FirstMemoryReport = 60, MemoryReportEvery = 1800;
     private double _next;
     private double _nextReport = FirstMemoryReport;
@@ -18,17 +18,17 @@ public sealed class LoopHousekeeper : Component
     {
         if (Scene.Clock.Time < _next) return;
         _next = Scene.Clock.Time + 5;
-        clips.Housekeep(IsPlaying);
+        Clips.Housekeep(IsPlaying);
         if (Scene.Clock.Time >= _nextReport)
         {
             _nextReport = Scene.Clock.Time + MemoryReportEvery;
-            clips.ReportMemory();
+            Clips.ReportMemory();
         }
     }
 
     private bool IsPlaying(string name)
     {
-        foreach (var s in bank._audioSources)
+        foreach (var s in Bank._audioSources)
             if (s.Name == name) return s.IsPlaying;
         return false;
     }

@@ -42,9 +42,9 @@ public sealed class SoundScript : Component
     /// The alarm's rain: kept apart from the sources above, so no fade, stop or mute of the sleep sounds
     /// touches it, and always played at full volume.
     /// </summary>
-    public AudioSource? alarmSource;
+    public AudioSource? AlarmSource;
     /// <summary>Where the rain's clip comes from; it is rendered once, off the frame loop, when an alarm is set.</summary>
-    public Func<AudioClip>? alarmClipSource;
+    public Func<AudioClip>? AlarmClipSource;
     private Task<AudioClip>? _alarmClip;
 
     private Routine?[] _fadeIns = [];
@@ -62,7 +62,7 @@ public sealed class SoundScript : Component
         var alarmAt = found.FindIndex(static s => s.Name == AlarmSoundName);
         if (alarmAt >= 0)
         {
-            alarmSource = found[alarmAt];
+            AlarmSource = found[alarmAt];
             found.RemoveAt(alarmAt);
         }
         _audioSources = found.ToArray();
@@ -179,7 +179,7 @@ public sealed class SoundScript : Component
     /// to its volume (from where it is, if an earlier fade-out was still taking it down), otherwise it fades
     /// out and stops. So what is heard follows the choice even when a tap lands on a sound still fading.
     /// </summary>
-    public void fadeMixTo(int index, bool fadeIn)
+    public void FadeMixTo(int index, bool fadeIn)
     {
         if (OutOfRange(index))
         {
@@ -204,7 +204,7 @@ public sealed class SoundScript : Component
     }
 
     /// <summary>A sound's length as a playlist track (see <see cref="PlaylistTrackSeconds"/>).</summary>
-    public float trackLength(int index) => PlaylistTrackSeconds;
+    public float TrackLength(int index) => PlaylistTrackSeconds;
 
     /// <summary>
     /// Every sleep sound fades out and stops; the track record is cleared at once. The interface clicks are
@@ -236,52 +236,54 @@ public sealed class SoundScript : Component
     }
 
     /// <summary>Renders the rain on a worker (it touches no app state), so it is ready when the alarm rings.</summary>
-    public void prepareAlarm()
+    public void PrepareAlarm()
     {
-        if (alarmSource is null || alarmSource.Clip is not null || _alarmClip is not null || alarmClipSource is null) return;
-        _alarmClip = Task.Run(alarmClipSource);
+        if (AlarmSource is null || AlarmSource.Clip is not null || _alarmClip is not null || AlarmClipSource is null) return;
+        _alarmClip = Task.Run(AlarmClipSource);
     }
 
     /// <summary>Plays the alarm's rain at full volume from its start: once, or over and over while <paramref name="ring"/>.</summary>
-    public void playAlarm(bool ring)
+    public void PlayAlarm(bool ring)
     {
-        if (alarmSource is null)
+        if (AlarmSource is null)
         {
             Platform.Log.Write("Err: playAlarm the bank has no " + AlarmSoundName);
             return;
         }
-        if (alarmSource.Clip is null)
+        if (AlarmSource.Clip is null)
         {
             try
             {
-                prepareAlarm();
-                alarmSource.Clip = _alarmClip?.GetAwaiter().GetResult();
+                PrepareAlarm();
+                AlarmSource.Clip = _alarmClip?.GetAwaiter().GetResult();
             }
             catch (Exception e)
             {
                 Platform.Log.Write("Err: playAlarm the rain could not be made (" + e.Message + ")");
                 _alarmClip = null;
             }
-            if (alarmSource.Clip is null) return;
+            if (AlarmSource.Clip is null) return;
         }
-        alarmSource.Loop = ring;
-        alarmSource.Mute = false;
-        alarmSource.Volume = 1.0f;
-        alarmSource.Play();
+        AlarmSource.Loop = ring;
+        AlarmSource.Mute = false;
+        AlarmSource.Volume = 1.0f;
+        AlarmSource.Play();
     }
 
-    public void stopAlarm() => alarmSource?.Stop();
+    public void StopAlarm() => AlarmSource?.Stop();
 
     /// <summary>Whether the rain can start at once (its clip is made).</summary>
-    public bool alarmReady => alarmSource is { Clip: not null } || _alarmClip is { IsCompleted: true };
+    public bool AlarmReady => AlarmSource is { Clip: not null } || _alarmClip is { IsCompleted: true };
 
-    public bool alarmPlaying => alarmSource?.IsPlaying ?? false;
+    public bool AlarmPlaying => AlarmSource?.IsPlaying ?? false;
 
+    /// <summary>Mutes or unmutes every source; like <see cref="soundsOff"/>, for a control the layout may bind.</summary>
     public void muteSounds(bool mute)
     {
         foreach (var s in _audioSources) s.Mute = mute;
     }
 
+    /// <summary>Stops every source, volumes and track record unchanged; for a control the layout may bind, no code calls it.</summary>
     public void soundsOff()
     {
         foreach (var s in _audioSources) s.Stop();

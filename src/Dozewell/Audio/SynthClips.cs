@@ -72,9 +72,6 @@ public sealed class SynthClips : IClipLibrary, IDisposable
         }
     }
 
-    /// <summary>Whether every costly sound has its loop on disk (or in memory).</summary>
-    public bool AllRendered => _entries.Values.All(e => e.Loop is not null || OnDisk(e.Recipe));
-
     private bool OnDisk(SoundRecipe r) => _cache.PathFor(r) is { } path && File.Exists(path);
 
     public AudioClip Get(string name)

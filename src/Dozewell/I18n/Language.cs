@@ -23,7 +23,7 @@ public sealed class Language : Component
             var resources = Platform.Resources;
             _table = new LocalizationTable(Platform.PlainStore, Platform.Log,
                 name => resources.LoadText(name) ?? LocalizationTable.LoadEmbeddedResource(name));
-            _table.ensureCreated();
+            _table.EnsureCreated();
             // Texts carry the language they are in, so Han characters take its shapes (not the system locale's).
             _table.languageChanged += SyncTextLanguage;
             SyncTextLanguage();

@@ -8,7 +8,7 @@ namespace Dozewell.I18n;
 /// <summary>
 /// The localisation table: the texts of the current language, read from the shipped localisation document,
 /// looked up by token. One instance lives for the whole run and is created on first use (the first
-/// <see cref="lookupText"/>, <see cref="applyLanguage"/>, <see cref="ensureCreated"/> or
+/// <see cref="lookupText"/>, <see cref="applyLanguage"/>, <see cref="EnsureCreated"/> or
 /// <see cref="currentLanguage"/>), when it takes the language it last applied in an earlier run.
 /// Everything runs on the main loop; nothing here throws at callers.
 /// </summary>
@@ -90,7 +90,7 @@ public sealed class LocalizationTable
     {
         get
         {
-            ensureCreated();
+            EnsureCreated();
             return _current;
         }
     }
@@ -102,7 +102,7 @@ public sealed class LocalizationTable
     /// Creates the table if that has not happened yet: fills it for the remembered language (English when none
     /// is recorded) and records that language; a fill that fails logs why and falls back to English.
     /// </summary>
-    public void ensureCreated()
+    public void EnsureCreated()
     {
         if (_created)
             return;
@@ -117,7 +117,7 @@ public sealed class LocalizationTable
     /// </summary>
     public string lookupText(string token)
     {
-        ensureCreated();
+        EnsureCreated();
         token ??= "";
         if (!_sections.TryGetValue(SectionName, out var section))
         {
@@ -146,7 +146,7 @@ public sealed class LocalizationTable
             _log.Write("Localization: applyLanguage refused unknown language " + ((int)language).ToString(CultureInfo.InvariantCulture));
             return;
         }
-        ensureCreated();
+        EnsureCreated();
         FillOrFallBack(language);
         RaiseLanguageChanged();
     }

@@ -133,7 +133,7 @@ internal static class TextsSheet
     public static string Document(DateTime when, IReadOnlyList<Row> rows) => DateLine(when) + "\n" + DocumentBody(rows);
 
     /// <summary>Splits a document into its first line and the rest (the rest is everything after the first line feed).</summary>
-    public static (string dateLine, string body) SplitDocument(string document)
+    public static (string DateLine, string Body) SplitDocument(string document)
     {
         var newline = document.IndexOf('\n', StringComparison.Ordinal);
         return newline < 0 ? ("", document) : (document[..newline], document[(newline + 1)..]);

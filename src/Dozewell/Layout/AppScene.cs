@@ -49,8 +49,8 @@ public static class AppScene
         if (clips is SynthClips synth)
         {
             var keeper = sound.GameObject.AddComponent<LoopHousekeeper>();
-            keeper.clips = synth;
-            keeper.bank = sound;
+            keeper.Clips = synth;
+            keeper.Bank = sound;
         }
         sound.sceneControllerObj = controllerObj;
         sound.sceneControllerScriptObj = controller;
@@ -124,7 +124,7 @@ public static class AppScene
         // The rain's clip is made when an alarm is set, not at start.
         var rain = bankObj.CreateChild(SoundScript.AlarmSoundName).AddComponent<AudioSource>();
         rain.Loop = false;
-        bank.alarmClipSource = () => clips.Get(SoundScript.AlarmSoundName);
+        bank.AlarmClipSource = () => clips.Get(SoundScript.AlarmSoundName);
         return bank;
     }
 

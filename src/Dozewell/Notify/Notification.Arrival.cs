@@ -45,7 +45,7 @@ public sealed partial class Notification
         {
             Platform.Log.Write(launch ? "Reminder" : "Reminder ");
             // Its sound, once: the rain is made off the frame loop and starts when ready.
-            soundScriptObj.prepareAlarm();
+            soundScriptObj.PrepareAlarm();
             _reminderSoundDue = true;
             // At the desk the reminder invites; it takes the app over only when answered or already at the bedside.
             if (!launch && gameLogicScriptObj.gameMode != GAMEMODE.GAME_SLEEP)
@@ -80,7 +80,7 @@ public sealed partial class Notification
         }
         else
         {
-            sleepScript.alarmHasRung(n);
+            sleepScript.alarmHasRung();
             StartRinging(n);
             StartRoutine(alarm(0));
         }
@@ -148,7 +148,7 @@ public sealed partial class Notification
     {
         _ringing = n;
         MoveKeeper();
-        soundScriptObj.playAlarm(ring: true);
+        soundScriptObj.PlayAlarm(ring: true);
         alarmRinging?.SetActive(true);
         Platform.Log.Write("OK: alarm ringing until answered");
     }
@@ -160,7 +160,7 @@ public sealed partial class Notification
         _ringing = null;
         if (_keeperId is not null) Service.Cancel(_keeperId);
         _keeperId = null;
-        soundScriptObj.stopAlarm();
+        soundScriptObj.StopAlarm();
         alarmRinging?.SetActive(false);
         Service.ClearDelivered();
         Platform.Log.Write("OK: alarm stopped by " + how);
@@ -185,10 +185,10 @@ public sealed partial class Notification
 
     protected override void Update()
     {
-        if (_reminderSoundDue && soundScriptObj.alarmReady)
+        if (_reminderSoundDue && soundScriptObj.AlarmReady)
         {
             _reminderSoundDue = false;
-            if (_ringing is null) soundScriptObj.playAlarm(ring: false);
+            if (_ringing is null) soundScriptObj.PlayAlarm(ring: false);
         }
         if (_ringing is null) return;
         var elapsed = (Wall.UtcNow - _keeperMoved).TotalSeconds;

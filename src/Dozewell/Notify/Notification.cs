@@ -59,7 +59,7 @@ public sealed partial class Notification : Component
         RestoreReminder();
         sleepScript.showPendingAlarms();
         foreach (var p in Service.Scheduled)
-            if (p.Value.RepeatInterval != RepeatInterval.Day) { soundScriptObj.prepareAlarm(); break; }
+            if (p.Value.RepeatInterval != RepeatInterval.Day) { soundScriptObj.PrepareAlarm(); break; }
     }
 
     protected override void OnEnable()
@@ -138,7 +138,7 @@ public sealed partial class Notification : Component
             var id = ScheduleLocalNotification(n);
             Platform.Log.Write("startNotification " + id);
         }
-        soundScriptObj.prepareAlarm();
+        soundScriptObj.PrepareAlarm();
         return true;
     }
 
@@ -243,6 +243,7 @@ public sealed partial class Notification : Component
 
     public void CancelLocalNotification(string id) => Service.Cancel(id);
 
+    // The four below are the controller's one-line forwards to the service; nothing in the app calls them.
     public NotificationTypes EnabledNotificationTypes() => _registered;
 
     /// <summary>Remote notifications are never registered for; the desktop has none.</summary>

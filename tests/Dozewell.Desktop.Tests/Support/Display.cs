@@ -73,22 +73,6 @@ public static class Display
         throw new InvalidOperationException("Xvfb did not start (three tries)");
     }
 
-    /// <summary>
-    /// A display is taken while the server named in its lock file lives; a killed Xvfb leaves its lock and socket
-    /// behind, and a new Xvfb clears a stale lock itself.
-    /// </summary>
-    private static bool Taken(int n)
-    {
-        var lockFile = $"/tmp/.X{n}-lock";
-        if (!File.Exists(lockFile)) return File.Exists($"/tmp/.X11-unix/X{n}");
-        try
-        {
-            return !int.TryParse(File.ReadAllText(lockFile).Trim(), out var pid) || Directory.Exists($"/proc/{pid}");
-        }
-        catch (IOException) { return true; }
-        catch (UnauthorizedAccessException) { return true; }
-    }
-
     private static void Stop()
     {
         if (s_xvfb is { } p) Terminate(p);

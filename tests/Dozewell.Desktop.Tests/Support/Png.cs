@@ -35,7 +35,7 @@ public sealed class Picture
         return n == 0 ? 0 : sum / n;
     }
 
-    /// <summary>Number of pixels close to a colour (each channel within <paramref name="tolerance"/>).</summary>
+    /// <summary>Number of pixels <paramref name="match"/> accepts.</summary>
     public int Count(Func<(byte R, byte G, byte B), bool> match)
     {
         var n = 0;

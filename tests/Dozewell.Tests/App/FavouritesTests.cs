@@ -8,7 +8,6 @@ namespace Dozewell.Tests.App;
 public sealed class FavouritesTests
 {
     private static FavouritesScript Fav(TestHost h) => h.Get<FavouritesScript>("Favourites");
-    private static string TextOf(TestHost h, string name) => h.Find(name).GetComponentInChildren<Text>()!.Content;
     private static bool Shown(TestHost h, string name) => h.Find(name).ActiveInHierarchy;
 
     /// <summary>Closes the box if open, then picks sounds in mix mode, waiting out each fade as a user would.</summary>

@@ -1,5 +1,3 @@
-using Dozewell.App;
-
 namespace Dozewell.Tests.App;
 
 public sealed class NightSoakTests

@@ -18,7 +18,6 @@ public sealed class SleepScreenTests
         return host;
     }
 
-    private static ScreenSleepScript Sleep(TestHost h) => h.Get<ScreenSleepScript>("ScreenSleepScript");
     private static SoundScript Bank(TestHost h) => h.Get<SoundScript>("SoundManager");
     private static string Countdown(TestHost h) => h.Get<Text>("countDownText").Content;
 

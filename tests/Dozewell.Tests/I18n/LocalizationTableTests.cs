@@ -273,7 +273,7 @@ public sealed class LocalizationTableTests
         rig.Table.languageChanged += () => throw new InvalidOperationException("label gone");
         rig.Table.languageChanged += () => calls.Add("third " + rig.Table.lookupText("Hello"));
 
-        rig.Table.ensureCreated();
+        rig.Table.EnsureCreated();
         Assert.Empty(calls); // creation is not a change
 
         rig.Table.applyLanguage(LanguageCode.fr);

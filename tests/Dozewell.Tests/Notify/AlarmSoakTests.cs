@@ -1,4 +1,3 @@
-using Dozewell.App;
 using Dozewell.Notify;
 
 namespace Dozewell.Tests.Notify;

@@ -73,7 +73,7 @@ public sealed class AlarmTests
         Assert.Contains("Alarm", host.Log);
         Assert.InRange(host.Notifications.Delivered[0].DueAt, new DateTime(2026, 3, 11, 7, 29, 59), new DateTime(2026, 3, 11, 7, 30, 0));
         Assert.True(Controller(host).isRinging);
-        Assert.True(bank.alarmPlaying);
+        Assert.True(bank.AlarmPlaying);
         Assert.Empty(Alarms(host)); // the later repeats were withdrawn: the ringing goes on by itself
         Assert.Equal(1, Keepers(host));
         Assert.False(On(host, 1)); // the alarm has rung: its switch no longer says it is pending
@@ -89,7 +89,7 @@ public sealed class AlarmTests
         host.FrameDuration = 0.25f;
         host.Advance(600);
         host.FrameDuration = 1f / 60;
-        Assert.True(bank.alarmPlaying);
+        Assert.True(bank.AlarmPlaying);
         Assert.False(bank._audioSources[(int)SOUND.nature1].IsPlaying);
         Assert.Equal(1, Keepers(host));
         Assert.Equal(drops, host.Notifications.AlarmPendingDrops);
@@ -97,7 +97,7 @@ public sealed class AlarmTests
 
         // The back key silences it and is taken: the sleep screen stays.
         host.Back();
-        Assert.False(bank.alarmPlaying);
+        Assert.False(bank.AlarmPlaying);
         Assert.False(Controller(host).isRinging);
         Assert.Contains("OK: alarm stopped by a key", host.Log);
         Assert.Empty(host.Notifications.Scheduled);
@@ -126,7 +126,7 @@ public sealed class AlarmTests
         Controller(host).startNotification("Alarm: 07:30 AM");
         Assert.True(Rms(host.RenderAudio(5)) < 1e-6);
         host.Advance(6);
-        Assert.True(Bank(host).alarmPlaying);
+        Assert.True(Bank(host).AlarmPlaying);
         // What the sleep sounds go through leaves the alarm alone.
         Bank(host).fadeOutAllMusic();
         Bank(host).muteSounds(true);
@@ -150,7 +150,7 @@ public sealed class AlarmTests
         using var host = ToSleep(At(new DateTime(2026, 3, 10, 7, 29, 0)));
         SetAlarmOn(host, 2);
         host.Advance(62);
-        Assert.True(Bank(host).alarmPlaying);
+        Assert.True(Bank(host).AlarmPlaying);
         Assert.True(host.Find("alarmRinging").ActiveInHierarchy);
         switch (how)
         {
@@ -158,7 +158,7 @@ public sealed class AlarmTests
             case "stop": host.Notifications.Answer(NotificationAnswers.Stop); host.Frame(); break;
             default: Assert.True(host.Tap("alarmStop")); break;
         }
-        Assert.False(Bank(host).alarmPlaying);
+        Assert.False(Bank(host).AlarmPlaying);
         Assert.False(host.Find("alarmRinging").ActiveInHierarchy);
         Assert.True(host.Notifications.ClearDeliveredCount > 0);
     }
@@ -279,7 +279,7 @@ public sealed class AlarmTests
         host.Frames(3);
         Assert.Contains(host.Log, l => l.StartsWith("DidLaunchWithLocalNotificationEvent", StringComparison.Ordinal));
         Assert.True(Controller(host).isRinging);
-        Assert.True(Bank(host).alarmPlaying);
+        Assert.True(Bank(host).AlarmPlaying);
         host.Tap("alarmStop");
         Assert.Empty(host.Notifications.Scheduled);
     }

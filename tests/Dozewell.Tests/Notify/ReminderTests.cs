@@ -1,6 +1,5 @@
 using Dozewell.App;
 using Dozewell.Engine.Services;
-using Dozewell.Engine.Testing;
 using Dozewell.Engine.UI;
 using static Dozewell.Tests.Notify.AlarmTests;
 

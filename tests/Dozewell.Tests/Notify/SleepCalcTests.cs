@@ -2,14 +2,12 @@ using Dozewell.App;
 using Dozewell.Engine;
 using Dozewell.Engine.Testing;
 using Dozewell.Engine.UI;
-using Dozewell.Notify;
 
 namespace Dozewell.Tests.Notify;
 
 public sealed class SleepCalcTests
 {
     private static bool Shown(TestHost h, string name) => h.Find(name).ActiveInHierarchy;
-    private static SleepCalc Calc(TestHost h) => h.Get<SleepCalc>("SleepCalc");
     private static string Bedtime(TestHost h, int n) => h.Get<Text>("timeButton" + n + "Text").Content;
     private static string[] Bedtimes(TestHost h) => Enumerable.Range(1, 6).Select(n => Bedtime(h, n)).ToArray();
     private static bool Highlighted(TestHost h, string button) => h.Get<Button>(button).Colors.ColorMultiplier == 1.25f && h.Get<Button>(button).Colors.NormalColor.A == 1f;

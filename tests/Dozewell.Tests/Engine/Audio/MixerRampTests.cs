@@ -16,7 +16,7 @@ public class MixerRampTests
         return (mixer, v);
     }
 
-    /// <summary>Gain per frame, as heard, of what the mixer rendered from bus frame <paramref name="from"/> on.</summary>
+    /// <summary>Gain per frame, as heard, of the next <paramref name="frames"/> bus frames the mixer renders.</summary>
     private static float[] Gains(Mixer mixer, int frames, int chunk = 480) =>
         Left(Render(mixer, frames + mixer.LatencyFrames, chunk), mixer.LatencyFrames).Select(s => s / Level).ToArray();
 

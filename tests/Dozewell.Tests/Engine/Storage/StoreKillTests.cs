@@ -2,9 +2,10 @@ using System.Diagnostics;
 using System.Globalization;
 using Dozewell.Engine.Services;
 using Dozewell.Engine.Storage;
+using Dozewell.Tests.Support;
 using Xunit.Abstractions;
 
-namespace Dozewell.Tests.Storage;
+namespace Dozewell.Tests.Engine.Storage;
 
 /// <summary>
 /// A child process saves a growing counter in a tight loop and is killed at random moments; after every kill

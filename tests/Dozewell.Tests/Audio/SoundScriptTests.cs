@@ -2,7 +2,7 @@ using Dozewell.App;
 using Dozewell.Audio;
 using Dozewell.Engine.Testing;
 
-namespace Dozewell.Tests.AudioBank;
+namespace Dozewell.Tests.Audio;
 
 public sealed class SoundScriptTests
 {

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Dozewell.Tests.Storage;
+namespace Dozewell.Tests.Engine.Storage;
 
 /// <summary>
 /// Finds the kill test's child, tests/Dozewell.StoreWriter, built in the same configuration as this test

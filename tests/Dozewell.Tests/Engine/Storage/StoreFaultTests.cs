@@ -1,8 +1,9 @@
 using System.Runtime.InteropServices;
 using Dozewell.Engine.Services;
 using Dozewell.Engine.Storage;
+using Dozewell.Tests.Support;
 
-namespace Dozewell.Tests.Storage;
+namespace Dozewell.Tests.Engine.Storage;
 
 /// <summary>What the machine can put where a store's file belongs: odd files, lost permissions, foreign salts.</summary>
 [System.Runtime.Versioning.SupportedOSPlatform("linux")] // file modes and mounts are the tests' subject

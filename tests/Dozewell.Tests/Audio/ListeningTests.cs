@@ -4,7 +4,7 @@ using Dozewell.Engine.Audio;
 using Dozewell.Engine.Services;
 using Dozewell.Engine.Testing;
 
-namespace Dozewell.Tests.AudioBank;
+namespace Dozewell.Tests.Audio;
 
 /// <summary>An evening with the real synthesised sounds, heard through the mixer's output.</summary>
 public sealed class ListeningTests : IClassFixture<ListeningTests.Clips>

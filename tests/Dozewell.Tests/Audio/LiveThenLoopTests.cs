@@ -4,7 +4,7 @@ using Dozewell.Engine.Services;
 using Dozewell.Synth;
 using Dozewell.Tests.Synth;
 
-namespace Dozewell.Tests.AudioBank;
+namespace Dozewell.Tests.Audio;
 
 /// <summary>A sound whose loop is not rendered yet: its generator plays at once, and the loop takes over without a seam.</summary>
 public sealed class LiveThenLoopTests

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Dozewell.Tests.Storage;
+namespace Dozewell.Tests.Support;
 
 /// <summary>
 /// Runs code so that file permissions apply to it. Root passes every permission check through its

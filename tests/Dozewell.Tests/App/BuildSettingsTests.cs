@@ -1,7 +1,8 @@
 using Dozewell.App;
 using Dozewell.Engine.Services;
+using Dozewell.Tests.Support;
 
-namespace Dozewell.Tests.Storage;
+namespace Dozewell.Tests.App;
 
 /// <summary>The build settings file: the salt's accepted forms, and a file that cannot give it.</summary>
 [System.Runtime.Versioning.SupportedOSPlatform("linux")] // file modes and mounts are the tests' subject

@@ -6,20 +6,7 @@ using Dozewell.Engine.Hosting;
 using Dozewell.Engine.Services;
 using Tmds.DBus.Protocol;
 
-namespace Dozewell.Desktop;
-
-/// <summary>What the media controls ask of the app; run on the frame loop.</summary>
-public enum MediaCommand
-{
-    PlayPause,
-    Play,
-    Pause,
-    Stop,
-    Next,
-    Previous,
-    Raise,
-    Quit,
-}
+namespace Dozewell.Desktop.Services;
 
 /// <summary>
 /// The app on the session bus as an MPRIS media player (org.mpris.MediaPlayer2.dozewell), so the
@@ -68,9 +55,6 @@ public sealed class MprisService : IFrameService, IDisposable
         _address = address ?? (() => DBusAddress.Session);
         _artUrl = artUrl ?? (() => null);
     }
-
-    /// <summary>True once the bus name is ours.</summary>
-    public bool Owned => _owned;
 
     /// <summary>The state as the bus sees it (published by <see cref="Pump"/>).</summary>
     public PlayerState State => _state;
@@ -404,10 +388,4 @@ public sealed class MprisService : IFrameService, IDisposable
             context.Reply(w.CreateMessage());
         }
     }
-}
-
-/// <summary>What the bus shows of the player; an empty track id means no track.</summary>
-public sealed record PlayerState(string PlaybackStatus, string Title, string TrackId, bool CanGoNext, bool CanGoPrevious)
-{
-    public static readonly PlayerState Stopped = new("Stopped", "", "", false, false);
 }

@@ -1,8 +1,7 @@
 using Dozewell.Engine.Scripting;
-using Dozewell.Engine.Testing;
 using Dozewell.Engine.UI;
 
-namespace Dozewell.Tests.Engine;
+namespace Dozewell.Tests.Engine.Scripting;
 
 public sealed class ActionScriptTests
 {

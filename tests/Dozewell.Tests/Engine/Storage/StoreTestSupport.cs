@@ -1,36 +1,12 @@
 using Dozewell.Engine.Services;
 using Dozewell.Engine.Storage;
 
-namespace Dozewell.Tests.Storage;
+namespace Dozewell.Tests.Engine.Storage;
 
 public enum StoreKind
 {
     Settings,
     Plain,
-}
-
-/// <summary>A fresh folder under the temp folder, removed afterwards.</summary>
-internal sealed class TempFolder : IDisposable
-{
-    public TempFolder()
-    {
-        Path = Directory.CreateTempSubdirectory("dozewell-store-").FullName;
-    }
-
-    public string Path { get; }
-
-    public string File(string name) => System.IO.Path.Combine(Path, name);
-
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(Path, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
 }
 
 /// <summary>A monotonic clock the test steps by hand.</summary>

@@ -1,8 +1,9 @@
 using System.Text;
 using Dozewell.Engine.Services;
 using Dozewell.Engine.Storage;
+using Dozewell.Tests.Support;
 
-namespace Dozewell.Tests.Storage;
+namespace Dozewell.Tests.Engine.Storage;
 
 public sealed class StoreTests : IDisposable
 {

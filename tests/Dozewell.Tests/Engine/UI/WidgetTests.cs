@@ -3,7 +3,7 @@ using Dozewell.Engine;
 using Dozewell.Engine.Testing;
 using Dozewell.Engine.UI;
 
-namespace Dozewell.Tests.Engine;
+namespace Dozewell.Tests.Engine.UI;
 
 public sealed class WidgetTests
 {

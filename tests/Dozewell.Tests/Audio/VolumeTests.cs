@@ -3,7 +3,7 @@ using Dozewell.Audio;
 using Dozewell.Engine.Testing;
 using Dozewell.Engine.UI;
 
-namespace Dozewell.Tests.AudioBank;
+namespace Dozewell.Tests.Audio;
 
 /// <summary>Volumes as the user sets them and as a damaged store may hold them; clicks at their volume.</summary>
 public sealed class VolumeTests

@@ -1,0 +1,14 @@
+namespace Dozewell.Desktop.Services;
+
+/// <summary>What the media controls ask of the app; run on the frame loop.</summary>
+public enum MediaCommand
+{
+    PlayPause,
+    Play,
+    Pause,
+    Stop,
+    Next,
+    Previous,
+    Raise,
+    Quit,
+}
