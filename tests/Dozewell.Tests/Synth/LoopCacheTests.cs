@@ -14,7 +14,10 @@ public sealed class LoopCacheTests : IDisposable
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
-    private LoopCache Open() => new(_dir, _log.Add);
+    // A roomy disk, whatever the test machine's own has left: the disk-space rule has a test of its own.
+    private static (long Free, long Total)? Roomy(string _) => (1L << 40, 2L << 40);
+
+    private LoopCache Open() => new(_dir, _log.Add, Roomy);
 
     [Fact]
     public void Rendered_loop_survives_a_restart_through_the_file()
@@ -99,7 +102,7 @@ public sealed class LoopCacheTests : IDisposable
         Assert.False(c.TryGetCached(Clock, out _));
         Assert.Equal(change == "delete" ? 0 : 1, _log.Count);
         Assert.True(c.GetOrRender(Clock).Span.SequenceEqual(Expected));
-        using var later = new LoopCache(_dir);
+        using var later = new LoopCache(_dir, space: Roomy);
         Assert.True(later.TryGetCached(Clock, out var again));
         Assert.True(again.Span.SequenceEqual(Expected));
     }
@@ -167,7 +170,7 @@ public sealed class LoopCacheTests : IDisposable
         Assert.True(File.Exists(unrelated));
 
         // a file where the folder should be
-        using var blocked = new LoopCache(unrelated, _log.Add);
+        using var blocked = new LoopCache(unrelated, _log.Add, Roomy);
         Assert.Null(blocked.Directory);
         Assert.Single(_log);
         Assert.True(blocked.GetOrRender(SoundLibrary.Get("clickedSlider")).Length > 0);
