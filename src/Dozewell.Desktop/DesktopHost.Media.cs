@@ -1,4 +1,5 @@
 using Dozewell.App;
+using Dozewell.Desktop.Services;
 
 namespace Dozewell.Desktop;
 

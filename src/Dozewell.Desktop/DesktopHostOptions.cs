@@ -1,3 +1,5 @@
+using Dozewell.Desktop.Os;
+using Dozewell.Engine.Scripting;
 using Dozewell.Engine.Services;
 
 namespace Dozewell.Desktop;

@@ -3,6 +3,9 @@ using Dozewell.Ads;
 using Dozewell.App;
 using Dozewell.Audio;
 using Dozewell.Desktop.Audio;
+using Dozewell.Desktop.Os;
+using Dozewell.Desktop.Services;
+using Dozewell.Engine.Scripting;
 
 namespace Dozewell.Desktop;
 

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Dozewell.Desktop.Services;
 using Dozewell.Desktop.Tests.Support;
 using Dozewell.Engine.Services;
 using Tmds.DBus.Protocol;

@@ -1,4 +1,5 @@
 using Dozewell.Desktop.Hosting;
+using Dozewell.Desktop.Services;
 using Dozewell.Desktop.Tests.Support;
 using Dozewell.I18n;
 

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Dozewell.App;
 using Dozewell.Audio;
+using Dozewell.Desktop.Services;
 using Dozewell.Engine.Audio;
 using Dozewell.Engine.Testing;
 using Dozewell.Layout;

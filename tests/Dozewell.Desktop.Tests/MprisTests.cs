@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Dozewell.Desktop.Hosting;
+using Dozewell.Desktop.Services;
 using Dozewell.Desktop.Tests.Support;
 
 namespace Dozewell.Desktop.Tests;

@@ -1,9 +1,11 @@
 using System.Diagnostics;
+using System.Numerics;
+using Dozewell.Desktop.Os;
 using Dozewell.Desktop.Rendering;
+using Dozewell.Desktop.Services;
+using Dozewell.Desktop.Tests.Support;
 using Dozewell.Engine.Services;
 using Dozewell.Engine.Time;
-using Dozewell.Desktop.Tests.Support;
-using System.Numerics;
 
 namespace Dozewell.Desktop.Tests;
 

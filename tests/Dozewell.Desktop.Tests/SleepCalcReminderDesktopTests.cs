@@ -1,3 +1,4 @@
+using Dozewell.Desktop.Services;
 using Dozewell.Desktop.Tests.Support;
 
 namespace Dozewell.Desktop.Tests;

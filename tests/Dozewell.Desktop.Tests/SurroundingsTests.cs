@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Dozewell.Desktop.Os;
 using Dozewell.Desktop.Tests.Support;
 using Dozewell.Engine.Services;
 using Dozewell.Engine.Storage;

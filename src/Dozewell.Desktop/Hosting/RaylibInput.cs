@@ -1,4 +1,5 @@
 using System.Numerics;
+using Dozewell.Desktop.Os;
 using Dozewell.Desktop.Rendering;
 using Dozewell.Engine;
 using Raylib_cs;

@@ -1,3 +1,4 @@
+using Dozewell.Desktop.Services;
 using Dozewell.Engine;
 using Dozewell.Engine.UI;
 using Raylib_cs;

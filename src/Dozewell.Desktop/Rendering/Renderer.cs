@@ -1,4 +1,5 @@
 using System.Numerics;
+using Dozewell.Desktop.Services;
 using Dozewell.Desktop.Typography;
 using Dozewell.Engine;
 using Dozewell.Engine.UI;
