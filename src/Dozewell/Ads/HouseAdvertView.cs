@@ -98,7 +98,7 @@ public sealed class HouseAdvertView : Component
         secondsText.Content = seconds.ToString(CultureInfo.InvariantCulture);
     }
 
-    public void bannerTapped() => service.Banner?.Tap();
+    public void BannerTapped() => service.Banner?.Tap();
 
-    public void closeRewarded() => service.Video.Close();
+    public void CloseRewarded() => service.Video.Close();
 }

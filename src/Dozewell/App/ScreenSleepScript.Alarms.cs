@@ -137,11 +137,11 @@ public sealed partial class ScreenSleepScript
         messageSetAlarm.SetActive(false);
         SetAlarmLabel(alarm1, Prefs.GetString(SettingsKeys.Alarm1));
         SetAlarmLabel(alarm2, Prefs.GetString(SettingsKeys.Alarm2));
-        showPendingAlarms();
+        ShowPendingAlarms();
     }
 
     /// <summary>Each switch shows on exactly when an alarm notification of its alarm is pending.</summary>
-    public void showPendingAlarms()
+    public void ShowPendingAlarms()
     {
         var on1 = false;
         var on2 = false;
@@ -177,10 +177,10 @@ public sealed partial class ScreenSleepScript
     }
 
     /// <summary>An alarm rang: its switch shows off and the sleep screen's next showing stays quiet.</summary>
-    public void alarmHasRung()
+    public void AlarmHasRung()
     {
         wokenByAlarm = true;
-        showPendingAlarms();
+        ShowPendingAlarms();
     }
 
     /// <summary>The session of the on-show step, unless this showing follows an alarm: then the sounds stay stopped.</summary>
@@ -207,14 +207,14 @@ public sealed partial class ScreenSleepScript
 
     // ---- the picker's controls: they keep "hh:mm" (01 to 12, 00 to 59) and "AM"/"PM" ----
 
-    public void clickedAlarmHourPlus() => StepTime(hours: 1, minutes: 0);
-    public void clickedAlarmHourMinus() => StepTime(hours: -1, minutes: 0);
-    public void clickedAlarmTensPlus() => StepTime(hours: 0, minutes: 10);
-    public void clickedAlarmTensMinus() => StepTime(hours: 0, minutes: -10);
-    public void clickedAlarmMinPlus() => StepTime(hours: 0, minutes: 1);
-    public void clickedAlarmMinMinus() => StepTime(hours: 0, minutes: -1);
-    public void clickedAlarmAM() { ampmLabel.Content = "AM"; ShowAmPm(); }
-    public void clickedAlarmPM() { ampmLabel.Content = "PM"; ShowAmPm(); }
+    public void ClickedAlarmHourPlus() => StepTime(hours: 1, minutes: 0);
+    public void ClickedAlarmHourMinus() => StepTime(hours: -1, minutes: 0);
+    public void ClickedAlarmTensPlus() => StepTime(hours: 0, minutes: 10);
+    public void ClickedAlarmTensMinus() => StepTime(hours: 0, minutes: -10);
+    public void ClickedAlarmMinPlus() => StepTime(hours: 0, minutes: 1);
+    public void ClickedAlarmMinMinus() => StepTime(hours: 0, minutes: -1);
+    public void ClickedAlarmAM() { ampmLabel.Content = "AM"; ShowAmPm(); }
+    public void ClickedAlarmPM() { ampmLabel.Content = "PM"; ShowAmPm(); }
 
     /// <summary>
     /// Steps one part of the picker's time; each part wraps within its own range (12 follows 11 and 01 follows

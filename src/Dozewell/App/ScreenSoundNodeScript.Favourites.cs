@@ -25,7 +25,7 @@ public sealed partial class ScreenSoundNodeScript
     }
 
     /// <summary>The other favourite pips open the list of favourites.</summary>
-    public void favPipTapped()
+    public void FavPipTapped()
     {
         if (OverlayShown || Locked || HandingOver) return;
         favouritesScript.showFavourites();

@@ -30,7 +30,7 @@ public sealed partial class ScreenSoundNodeScript
     }
 
     /// <summary>The info button of one category: the offer speaks of that category, locked or not.</summary>
-    public void infoTappedFor(int categoryIndex)
+    public void InfoTappedFor(int categoryIndex)
     {
         if (HandingOver) return;
         unlockedCategory = categoryIndex;
@@ -62,6 +62,6 @@ public sealed partial class ScreenSoundNodeScript
     }
 
     /// <summary>The offer panels' close controls.</summary>
-    public void closeUnlockMessage() => unlockMessage?.SetActive(false);
-    public void closeShareMessage() => shareMessage?.SetActive(false);
+    public void CloseUnlockMessage() => unlockMessage?.SetActive(false);
+    public void CloseShareMessage() => shareMessage?.SetActive(false);
 }

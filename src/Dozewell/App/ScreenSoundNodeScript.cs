@@ -84,7 +84,7 @@ public sealed partial class ScreenSoundNodeScript : Component
     }
 
     /// <summary>Hides the greeting card; its close control calls this.</summary>
-    public void clickedWelcomeClose()
+    public void ClickedWelcomeClose()
     {
         soundScriptObj.playStopSound("buttonBack", true, 0.5f, 1.0f);
         welcome.SetActive(false);
@@ -143,7 +143,7 @@ public sealed partial class ScreenSoundNodeScript : Component
     };
 
     /// <summary>A tap on a sound button (melButton1Tapped ... asmrButton6Tapped).</summary>
-    public void soundButtonTapped(SOUND sound)
+    public void SoundButtonTapped(SOUND sound)
     {
         if (OverlayShown || Locked || HandingOver) return;
         var info = SoundCatalog.Info(sound);

@@ -39,7 +39,7 @@ internal static class AdvertsLayout
             SelectedColor = Color.White, DisabledColor = Color.White, ColorMultiplier = 1, FadeDuration = 0.2f,
         };
         tap.Navigable = false;
-        tap.AddListener(view.bannerTapped);
+        tap.AddListener(view.BannerTapped);
         view.bannerIcon = Ui.Icon(strip, "bannerIcon", AppIcons.Moon, 40, 45, 80, Theme.Accent);
         view.bannerTip = ui.Bound(strip, "bannerTip", "ad_tip", 150, 22, 300, 46, Theme.Small, TextAlign.Left, Theme.Accent, FontStyle.Bold);
         view.bannerText = Ui.Label(strip, "bannerText", "", 150, 66, 890, 90, Theme.Small, TextAlign.Left);
@@ -67,7 +67,7 @@ internal static class AdvertsLayout
         view.secondsText.Wrap = false;
         ui.Bound(panel, "rewardedSecondsCaption", "ad_seconds_left", 60, 600, 740, 50, Theme.Small, color: Theme.Faint);
         ui.Bound(panel, "rewardedHint", "ad_reward_hint", 60, 670, 740, 130, Theme.Body);
-        ui.Button(panel, "rewardedClose", 230, 840, 400, 104, "btn_close", AppIcons.Close).AddListener(view.closeRewarded);
+        ui.Button(panel, "rewardedClose", 230, 840, 400, 104, "btn_close", AppIcons.Close).AddListener(view.CloseRewarded);
         view.rewardedCard = card;
     }
 
@@ -77,8 +77,8 @@ internal static class AdvertsLayout
         var visuals = refs.SceneController.screenSoundNode!;
         var view = refs.Controllers.CreateChild("UnlockOffers").AddComponent<UnlockOfferView>();
         view.Main = main;
-        var (unlock, unlockDone, unlockButtons) = Offer(refs, visuals, "unlockMessage", "unlock_video_text", withVideo: true, main.closeUnlockMessage);
-        var (share, shareDone, shareButtons) = Offer(refs, visuals, "shareMessage", "unlock_share_text", withVideo: false, main.closeShareMessage);
+        var (unlock, unlockDone, unlockButtons) = Offer(refs, visuals, "unlockMessage", "unlock_video_text", withVideo: true, main.CloseUnlockMessage);
+        var (share, shareDone, shareButtons) = Offer(refs, visuals, "shareMessage", "unlock_share_text", withVideo: false, main.CloseShareMessage);
         main.unlockMessage = unlock;
         main.shareMessage = share;
         view.DoneLines = [unlockDone, shareDone];

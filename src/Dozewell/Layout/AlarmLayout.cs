@@ -30,21 +30,21 @@ internal static class AlarmLayout
 
         // Over and under the digits of "07:30" (120 px, centred in the card): the hour, the tens of minutes, the minutes.
         const float hourX = 343, tensX = 463, minX = 549;
-        Stepper(ui, card, "alarmHourPlus", hourX - 70, 150, 140, AppIcons.Plus, ctl.clickedAlarmHourPlus);
-        Stepper(ui, card, "alarmTensPlus", tensX - 40, 150, 80, AppIcons.Plus, ctl.clickedAlarmTensPlus);
-        Stepper(ui, card, "alarmMinPlus", minX - 40, 150, 80, AppIcons.Plus, ctl.clickedAlarmMinPlus);
+        Stepper(ui, card, "alarmHourPlus", hourX - 70, 150, 140, AppIcons.Plus, ctl.ClickedAlarmHourPlus);
+        Stepper(ui, card, "alarmTensPlus", tensX - 40, 150, 80, AppIcons.Plus, ctl.ClickedAlarmTensPlus);
+        Stepper(ui, card, "alarmMinPlus", minX - 40, 150, 80, AppIcons.Plus, ctl.ClickedAlarmMinPlus);
         ctl.timeLabel = Ui.Label(card, "timeLabel", "07:30", 80, 260, 700, 160, 120, color: Color.White);
         ctl.timeLabel.Weight = FontWeight.Light;
         ctl.timeLabel.Wrap = false;
-        Stepper(ui, card, "alarmHourMinus", hourX - 70, 440, 140, AppIcons.Minus, ctl.clickedAlarmHourMinus);
-        Stepper(ui, card, "alarmTensMinus", tensX - 40, 440, 80, AppIcons.Minus, ctl.clickedAlarmTensMinus);
-        Stepper(ui, card, "alarmMinMinus", minX - 40, 440, 80, AppIcons.Minus, ctl.clickedAlarmMinMinus);
+        Stepper(ui, card, "alarmHourMinus", hourX - 70, 440, 140, AppIcons.Minus, ctl.ClickedAlarmHourMinus);
+        Stepper(ui, card, "alarmTensMinus", tensX - 40, 440, 80, AppIcons.Minus, ctl.ClickedAlarmTensMinus);
+        Stepper(ui, card, "alarmMinMinus", minX - 40, 440, 80, AppIcons.Minus, ctl.ClickedAlarmMinMinus);
 
         ctl.alarmAM = ui.Button(card, "alarmAM", 120, 580, 180, 96, "btn_am", baseColor: Theme.SleepButtonBase);
-        ctl.alarmAM.AddListener(ctl.clickedAlarmAM);
+        ctl.alarmAM.AddListener(ctl.ClickedAlarmAM);
         ctl.ampmLabel = Ui.Label(card, "ampmLabel", "AM", 330, 580, 200, 96, Theme.Heading, color: Color.White);
         ctl.alarmPM = ui.Button(card, "alarmPM", 560, 580, 180, 96, "btn_pm", baseColor: Theme.SleepButtonBase);
-        ctl.alarmPM.AddListener(ctl.clickedAlarmPM);
+        ctl.alarmPM.AddListener(ctl.ClickedAlarmPM);
 
         ui.Button(card, "setAlarmBack", 230, 740, 400, 104, "btn_done", baseColor: Theme.SleepButtonBase).AddListener(ctl.setAlarmBack);
         box.SetActive(false);
@@ -87,7 +87,7 @@ internal static class AlarmLayout
         Ui.Icon(card, "alarmRingingIcon", AppIcons.AlarmClock, 360, 50, 140, Theme.Accent);
         ui.Bound(card, "alarmRingingText", "NotificationWakeUp", 40, 220, 780, 150, Theme.Heading);
         var stop = ui.Button(card, "alarmStop", 180, 440, 500, 120, "AlarmStop", AppIcons.Close, Theme.Accent, Theme.Heading);
-        stop.AddListener(n.clickedStopAlarm);
+        stop.AddListener(n.ClickedStopAlarm);
         box.SetActive(false);
         return box;
     }

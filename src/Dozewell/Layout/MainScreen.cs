@@ -69,7 +69,7 @@ internal static class MainScreen
         ctl.hiText.Wrap = false;
         ctl.welcome = card;
         var close = ui.Button(card, "welcomeClose", 580, 36, 68, 68, icon: AppIcons.Close);
-        close.AddListener(ctl.clickedWelcomeClose);
+        close.AddListener(ctl.ClickedWelcomeClose);
 
         ui.Button(visuals, "sleepCalcButton", 730, 195, 150, 112, icon: AppIcons.Calculator).AddListener(ctl.clickedSleepCalc);
         ui.Button(visuals, "settingsButton", 900, 195, 150, 112, icon: AppIcons.Gear).AddListener(ctl.clickedSettings);
@@ -98,7 +98,7 @@ internal static class MainScreen
         {
             var pip = ui.Button(visuals, "favButton" + (i + 1), 680 + i * 76, 368, 64, 64, text: (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), textSize: Theme.Small);
             pip.GameObject.GetComponent<Image>()!.Shape = ImageShape.Circle;
-            pip.AddListener(i == 0 ? ctl.favButton1Tapped : ctl.favPipTapped);
+            pip.AddListener(i == 0 ? ctl.favButton1Tapped : ctl.FavPipTapped);
             ctl.favButtons[i] = pip;
         }
     }
@@ -120,7 +120,7 @@ internal static class MainScreen
             Ui.Icon(header, "headerIcon_" + cat.Id, cat.Icon, 45, 25, 60, Theme.Accent);
             ui.Bound(header, "headerName_" + cat.Id, cat.CaptionToken, 125, 0, 700, HeaderH, Theme.Heading, TextAlign.Left, style: FontStyle.Bold);
             if (cat.Lockable)
-                ui.Button(header, "info_" + cat.Id, 935, 20, 100, 76, icon: AppIcons.Info).AddListener(() => ctl.infoTappedFor(cat.CategoryIndex));
+                ui.Button(header, "info_" + cat.Id, 935, 20, 100, 76, icon: AppIcons.Info).AddListener(() => ctl.InfoTappedFor(cat.CategoryIndex));
             y += HeaderH;
 
             var rows = (cat.Count + 2) / 3;
@@ -172,7 +172,7 @@ internal static class MainScreen
         Ui.Label(seq, s.SeqName + "Text", "", 0, 0, 60, 60, Theme.Small, color: Theme.BackgroundTop, style: FontStyle.Bold);
         seq.SetActive(false);
         var sound = s.Sound;
-        b.AddListener(() => ctl.soundButtonTapped(sound));
+        b.AddListener(() => ctl.SoundButtonTapped(sound));
         ctl.soundButtons[s.Value] = b;
         ctl.soundSeqs[s.Value] = seq;
     }

@@ -80,7 +80,7 @@ public sealed partial class Notification
         }
         else
         {
-            sleepScript.alarmHasRung();
+            sleepScript.AlarmHasRung();
             StartRinging(n);
             StartRoutine(alarm(0));
         }
@@ -154,7 +154,7 @@ public sealed partial class Notification
     }
 
     /// <summary>Ends the ringing: the rain stops, the card closes and the desktop notification is withdrawn.</summary>
-    public void stopAlarm(string how)
+    public void StopAlarm(string how)
     {
         if (_ringing is null) return;
         _ringing = null;
@@ -181,7 +181,7 @@ public sealed partial class Notification
     }
 
     /// <summary>The card's Stop control.</summary>
-    public void clickedStopAlarm() => stopAlarm("the Stop control");
+    public void ClickedStopAlarm() => StopAlarm("the Stop control");
 
     protected override void Update()
     {
@@ -198,18 +198,18 @@ public sealed partial class Notification
         if (input.BackPressed)
         {
             input.BackPressed = false;
-            stopAlarm("a key");
+            StopAlarm("a key");
             return;
         }
         if (input.KeyEvents.Count > 0)
         {
-            stopAlarm("a key");
+            StopAlarm("a key");
             return;
         }
         foreach (var e in input.PointerEvents)
         {
             if (e.Kind != PointerEventKind.Down) continue;
-            stopAlarm("a click");
+            StopAlarm("a click");
             return;
         }
     }
@@ -220,7 +220,7 @@ public sealed partial class Notification
         Platform.Log.Write("DidAnswerLocalNotificationEvent " + answer + " " + n);
         if (n.RepeatInterval != RepeatInterval.Day)
         {
-            stopAlarm("the desktop notification (" + answer + ")");
+            StopAlarm("the desktop notification (" + answer + ")");
             return;
         }
         if (answer != NotificationAnswers.Open || _invitation is null) return;

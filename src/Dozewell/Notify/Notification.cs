@@ -57,7 +57,7 @@ public sealed partial class Notification : Component
         Service.RegisterTypes(_registered);
         notifiationIdReminder = Prefs.GetString(SettingsKeys.notifiationIdReminder);
         RestoreReminder();
-        sleepScript.showPendingAlarms();
+        sleepScript.ShowPendingAlarms();
         foreach (var p in Service.Scheduled)
             if (p.Value.RepeatInterval != RepeatInterval.Day) { soundScriptObj.PrepareAlarm(); break; }
     }

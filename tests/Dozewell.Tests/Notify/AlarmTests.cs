@@ -409,7 +409,7 @@ public sealed class AlarmTests
             Controller(host).startNotification("Alarm: 07:30 AM");
             host.Now = new DateTime(2026, 3, 10 + i, 7, 30, 1);
             host.Frames(2);
-            Controller(host).stopAlarm("test");
+            Controller(host).StopAlarm("test");
             host.Advance(2);
         }
         Assert.Equal(3, host.Log.Count(l => l == "OK: alarm"));

@@ -108,7 +108,7 @@ public sealed class SleepCalcTests
 
         // While the window is open the main screen's controls below it do nothing.
         var main = host.Get<ScreenSoundNodeScript>("ScreenSoundNodeScript");
-        main.soundButtonTapped(SOUND.nature1);
+        main.SoundButtonTapped(SOUND.nature1);
         main.clickedSettings();
         host.Frame();
         Assert.DoesNotContain("soundnode:natureButton1Tapped", host.Log);
