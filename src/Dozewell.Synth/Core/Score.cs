@@ -16,6 +16,7 @@ internal sealed class Score<T> where T : struct
     private int _count;
     private int _next;
     private readonly Action<Builder, ulong>? _compose;
+    private readonly ulong _seed;
     private readonly Builder? _builder;
     private long[] _keys = [];
 
@@ -26,12 +27,13 @@ internal sealed class Score<T> where T : struct
     }
 
     /// <summary>
-    /// A score written by <paramref name="compose"/> (given a builder and a pass number, 0 for the loop),
-    /// which an endless sound writes again for every pass with <see cref="Recompose"/>.
+    /// A score written by <paramref name="compose"/>, given a builder and the seed of the pass (for the loop, the
+    /// recipe's own <paramref name="seed"/>), which an endless sound writes again for every pass with <see cref="Recompose"/>.
     /// </summary>
-    public Score(long loopFrames, Action<Builder, ulong> compose)
+    public Score(long loopFrames, ulong seed, Action<Builder, ulong> compose)
     {
         _compose = compose;
+        _seed = seed;
         _builder = new Builder(loopFrames);
         _cues = [];
         Fill(0);
@@ -57,7 +59,7 @@ internal sealed class Score<T> where T : struct
     {
         var b = _builder!;
         b.Clear();
-        _compose!(b, pass);
+        _compose!(b, Dsp.SplitMix64.ForPass(_seed, pass));
         var span = b.Span;
         int n = span.Length;
         if (n > _cues.Length) _cues = new Cue[n];
@@ -103,7 +105,8 @@ internal sealed class Score<T> where T : struct
     {
         private readonly List<Cue> _list = [];
 
-        public long LoopFrames => loopFrames;
+        /// <summary>The loop's length in seconds.</summary>
+        public double Seconds => loopFrames / (double)Dsp.Audio.SampleRate;
 
         internal void Clear() => _list.Clear();
 

@@ -6,15 +6,24 @@ namespace Dozewell.Synth.Core;
 /// The skeleton of a recipe that plays a score of <typeparamref name="T"/> events: every block it starts the voices
 /// of the events that fall in it (<see cref="Play"/>), then mixes its beds and voices (<see cref="Mix"/>). The score
 /// restarts with each loop, or is written anew for each pass of an endless sound when it was built to recompose;
-/// a recipe's own noise streams and phases follow through <see cref="RestartBeds"/> and <see cref="SeekBeds"/>.
+/// the beds it registers with <see cref="Bed"/> follow by themselves, its own noise streams and phases through
+/// <see cref="RestartBeds"/> and <see cref="SeekBeds"/>.
 /// </summary>
 internal abstract class ScoredSynth<T> : LoopSynth where T : struct
 {
     private readonly Score<T> _score = null!;
+    private readonly List<IBed> _beds = [];
 
     protected ScoredSynth(long loopFrames, double preRollSeconds, bool blockDc = true)
         : base(loopFrames, preRollSeconds, blockDc)
     {
+    }
+
+    /// <summary>A recipe whose score <paramref name="compose"/> writes anew for every pass, from the pass's own seed.</summary>
+    protected ScoredSynth(long loopFrames, double preRollSeconds, ulong seed, Action<Score<T>.Builder, ulong> compose)
+        : base(loopFrames, preRollSeconds)
+    {
+        _score = new Score<T>(loopFrames, seed, compose);
     }
 
     /// <summary>Set once, in the recipe's constructor.</summary>
@@ -24,10 +33,26 @@ internal abstract class ScoredSynth<T> : LoopSynth where T : struct
         init => _score = value;
     }
 
+    /// <summary>Registers a bed, which then clears, restarts and seeks with the recipe.</summary>
+    protected TBed Bed<TBed>(TBed bed) where TBed : class, IBed
+    {
+        _beds.Add(bed);
+        return bed;
+    }
+
+    protected sealed override void ClearState()
+    {
+        foreach (var bed in _beds) bed.Clear();
+        ClearVoicesAndFilters();
+    }
+
+    /// <summary>The recipe's voices, filters and reverb back to silence (its registered beds are cleared with it).</summary>
+    protected abstract void ClearVoicesAndFilters();
+
     public sealed override void BeginLoop()
     {
         _score.Restart();
-        RestartBeds(0);
+        Restart(0);
     }
 
     public sealed override void BeginPass(ulong pass)
@@ -38,19 +63,26 @@ internal abstract class ScoredSynth<T> : LoopSynth where T : struct
             return;
         }
         _score.Recompose(pass);
+        Restart(pass);
+    }
+
+    private void Restart(ulong pass)
+    {
+        foreach (var bed in _beds) bed.Restart(pass);
         RestartBeds(pass);
     }
 
     public sealed override void Seek(long frame)
     {
         _score.Seek(frame);
+        foreach (var bed in _beds) bed.Seek(frame);
         SeekBeds(frame);
     }
 
-    /// <summary>Restarts the recipe's noise streams and phases for pass <paramref name="pass"/> (0: the loop itself).</summary>
+    /// <summary>Restarts the recipe's own noise streams and phases for pass <paramref name="pass"/> (0: the loop itself).</summary>
     protected virtual void RestartBeds(ulong pass) { }
 
-    /// <summary>Moves the recipe's noise streams and phases to <paramref name="frame"/>, right after a restart.</summary>
+    /// <summary>Moves the recipe's own noise streams and phases to <paramref name="frame"/>, right after a restart.</summary>
     protected virtual void SeekBeds(long frame) { }
 
     /// <summary>Starts the voice of one event, <paramref name="delay"/> frames into the block.</summary>
@@ -65,4 +97,16 @@ internal abstract class ScoredSynth<T> : LoopSynth where T : struct
         while (_score.Take(frame, out int delay, out var e)) Play(e, delay);
         Mix(frame);
     }
+}
+
+/// <summary>A bed a recipe plays under its voices, which restarts with every loop or pass and seeks with it.</summary>
+internal interface IBed
+{
+    void Clear();
+
+    /// <summary>Frame 0 of pass <paramref name="pass"/> (0: the loop itself).</summary>
+    void Restart(ulong pass);
+
+    /// <summary>Right after a restart: on to <paramref name="frame"/>.</summary>
+    void Seek(long frame);
 }

@@ -19,7 +19,7 @@ internal sealed class TappingSynth : ScoredSynth<TappingSynth.Tap>
     private static readonly double[] Places = [-0.6, 0.05, 0.6];
     private readonly VoicePool<ModalVoice> _voices = new(12, () => new ModalVoice());
     private readonly Freeverb _room = new(0.55, 0.5, 0.26, 0.008);
-    private RoomAir _air;
+    private readonly RoomAir _air;
 
     public TappingSynth(ulong seed, long loopFrames) : base(loopFrames, 3)
     {
@@ -43,20 +43,15 @@ internal sealed class TappingSynth : ScoredSynth<TappingSynth.Tap>
             t += rng.Range(0.4, 2.2);
         }
         Score = b.Build();
-        _air = new RoomAir(seed, 700, 0.003f);
+        _air = Bed(new RoomAir(seed, 700, 0.003f));
         ClearState();
     }
 
-    protected override void ClearState()
+    protected override void ClearVoicesAndFilters()
     {
         _voices.Clear();
         _room.Clear();
-        _air.Clear();
     }
-
-    protected override void RestartBeds(ulong pass) => _air.Restart(pass);
-
-    protected override void SeekBeds(long frame) => _air.Seek(frame);
 
     protected override void Play(in Tap e, int delay)
     {
@@ -90,20 +85,19 @@ internal sealed class BrushSynth : ScoredSynth<OneOf<BrushSynth.Stroke, BrushSyn
 
     private readonly VoicePool<NoiseBandVoice> _strokes = new(4, () => new NoiseBandVoice());
     private readonly VoicePool<ModalVoice> _grains = new(24, () => new ModalVoice());
-    private RoomTone _roomTone;
+    private readonly RoomTone _roomTone;
     private Biquad _topL, _topR, _top2L, _top2R;
 
-    public BrushSynth(ulong seed, long loopFrames) : base(loopFrames, 2)
+    public BrushSynth(ulong seed, long loopFrames) : base(loopFrames, 2, seed, Compose)
     {
-        _roomTone = new RoomTone(seed, "asmr2");
-        Score = new Score<OneOf<Stroke, Grain>>(loopFrames, (b, pass) => Compose(b, SplitMix64.ForPass(seed, pass)));
+        _roomTone = Bed(new RoomTone(seed, "asmr2"));
         ClearState();
     }
 
     private static void Compose(Score<OneOf<Stroke, Grain>>.Builder b, ulong seed)
     {
         var rng = new Pcg32(seed, 1200);
-        double seconds = b.LoopFrames / (double)Audio.SampleRate;
+        double seconds = b.Seconds;
         bool rightward = true;
         uint n = 0;
         for (double t = 0.1; t < seconds - 0.2;)
@@ -126,17 +120,13 @@ internal sealed class BrushSynth : ScoredSynth<OneOf<BrushSynth.Stroke, BrushSyn
         }
     }
 
-    protected override void ClearState()
+    protected override void ClearVoicesAndFilters()
     {
-        _strokes.Clear(); _grains.Clear(); _roomTone.Clear();
+        _strokes.Clear(); _grains.Clear();
         // bristles hiss, but not up to 24 kHz
         _topL = _topR = Biquad.LowPass(11000, 0.54);
         _top2L = _top2R = Biquad.LowPass(11000, 1.31);
     }
-
-    protected override void RestartBeds(ulong pass) => _roomTone.Restart(pass);
-
-    protected override void SeekBeds(long frame) => _roomTone.Seek(frame);
 
     protected override void Play(in OneOf<Stroke, Grain> e, int delay)
     {
@@ -180,7 +170,7 @@ internal sealed class PagesSynth : ScoredSynth<OneOf<PagesSynth.Rustle, PagesSyn
     private readonly VoicePool<ModalVoice> _crackles = new(16, () => new ModalVoice());
     private readonly VoicePool<ThumpVoice> _thumps = new(2, () => new ThumpVoice());
     private readonly Freeverb _room = new(0.45, 0.6, 0.12, 0.006);
-    private RoomAir _air;
+    private readonly RoomAir _air;
 
     public PagesSynth(ulong seed, long loopFrames) : base(loopFrames, 3)
     {
@@ -215,19 +205,14 @@ internal sealed class PagesSynth : ScoredSynth<OneOf<PagesSynth.Rustle, PagesSyn
         }
         Score = b.Build();
         // the room between pages: quiet, but never so quiet the night goes dead (-60 LUFS short-term at least)
-        _air = new RoomAir(seed, 900, 0.02f);
+        _air = Bed(new RoomAir(seed, 900, 0.02f));
         ClearState();
     }
 
-    protected override void ClearState()
+    protected override void ClearVoicesAndFilters()
     {
         _noise.Clear(); _crackles.Clear(); _thumps.Clear(); _room.Clear();
-        _air.Clear();
     }
-
-    protected override void RestartBeds(ulong pass) => _air.Restart(pass);
-
-    protected override void SeekBeds(long frame) => _air.Seek(frame);
 
     protected override void Play(in OneOf<Rustle, Crackle, Flap> e, int delay)
     {
@@ -279,12 +264,12 @@ internal sealed class WhisperSynth : ScoredSynth<OneOf<WhisperSynth.Syllable, Wh
     ];
     private readonly VoicePool<NoiseBandVoice> _voices = new(6, () => new NoiseBandVoice());
     private readonly Freeverb _room = new(0.35, 0.6, 0.1, 0.005);
-    private RoomTone _roomTone;
+    private readonly RoomTone _roomTone;
     private Biquad _topL, _topR, _top2L, _top2R;
 
     public WhisperSynth(ulong seed, long loopFrames) : base(loopFrames, 2)
     {
-        _roomTone = new RoomTone(seed, "asmr4");
+        _roomTone = Bed(new RoomTone(seed, "asmr4"));
         var rng = new Pcg32(seed, 1400);
         var b = new Score<OneOf<Syllable, Sibilant>>.Builder(loopFrames);
         double seconds = loopFrames / (double)Audio.SampleRate;
@@ -319,16 +304,12 @@ internal sealed class WhisperSynth : ScoredSynth<OneOf<WhisperSynth.Syllable, Wh
         ClearState();
     }
 
-    protected override void ClearState()
+    protected override void ClearVoicesAndFilters()
     {
-        _voices.Clear(); _room.Clear(); _roomTone.Clear();
+        _voices.Clear(); _room.Clear();
         _topL = _topR = Biquad.LowPass(11000, 0.54);
         _top2L = _top2R = Biquad.LowPass(11000, 1.31);
     }
-
-    protected override void RestartBeds(ulong pass) => _roomTone.Restart(pass);
-
-    protected override void SeekBeds(long frame) => _roomTone.Seek(frame);
 
     protected override void Play(in OneOf<Syllable, Sibilant> e, int delay)
     {
@@ -377,19 +358,18 @@ internal sealed class CrinkleSynth : ScoredSynth<OneOf<CrinkleSynth.Click, Crink
     private readonly VoicePool<NoiseBandVoice> _texture = new(3, () => new NoiseBandVoice());
     private readonly float[] _bl = new float[Block], _br = new float[Block], _bs = new float[Block];
     private Biquad _hpL, _hpR, _lpL, _lpR, _lp2L, _lp2R;
-    private RoomTone _roomTone;
+    private readonly RoomTone _roomTone;
 
-    public CrinkleSynth(ulong seed, long loopFrames) : base(loopFrames, 1)
+    public CrinkleSynth(ulong seed, long loopFrames) : base(loopFrames, 1, seed, Compose)
     {
-        _roomTone = new RoomTone(seed, "asmr5");
-        Score = new Score<OneOf<Click, Texture>>(loopFrames, (b, pass) => Compose(b, SplitMix64.ForPass(seed, pass)));
+        _roomTone = Bed(new RoomTone(seed, "asmr5"));
         ClearState();
     }
 
     private static void Compose(Score<OneOf<Click, Texture>>.Builder b, ulong seed)
     {
         var rng = new Pcg32(seed, 1500);
-        double seconds = b.LoopFrames / (double)Audio.SampleRate;
+        double seconds = b.Seconds;
         uint n = 0;
         for (double t = 0.2; t < seconds - 0.3;)
         {
@@ -410,19 +390,14 @@ internal sealed class CrinkleSynth : ScoredSynth<OneOf<CrinkleSynth.Click, Crink
         }
     }
 
-    protected override void ClearState()
+    protected override void ClearVoicesAndFilters()
     {
         _clicks.Clear();
         _texture.Clear();
         _hpL = _hpR = Biquad.HighPass(500, 0.7);
         _lpL = _lpR = Biquad.LowPass(8000, 0.7);
         _lp2L = _lp2R = Biquad.LowPass(9000, 0.6);
-        _roomTone.Clear();
     }
-
-    protected override void RestartBeds(ulong pass) => _roomTone.Restart(pass);
-
-    protected override void SeekBeds(long frame) => _roomTone.Seek(frame);
 
     protected override void Play(in OneOf<Click, Texture> e, int delay)
     {
@@ -500,7 +475,7 @@ internal sealed class WindowRainSynth : ScoredSynth<OneOf<WindowRainSynth.Drop, 
         ClearState();
     }
 
-    protected override void ClearState()
+    protected override void ClearVoicesAndFilters()
     {
         _drops.Clear(); _thuds.Clear(); _trickles.Clear();
         _pl.Clear(); _pr.Clear();

@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using Dozewell.Synth.Core;
 using Dozewell.Synth.Dsp;
 
 namespace Dozewell.Synth.Recipes;
@@ -7,7 +8,7 @@ namespace Dozewell.Synth.Recipes;
 /// The faint air of a small room under struck sounds: pink noise low-passed at a few hundred Hz, so the
 /// quiet between events is never digital silence. Noise streams 1 and 2 of the recipe's seed.
 /// </summary>
-internal struct RoomAir
+internal sealed class RoomAir : IBed
 {
     private NoiseStream _l, _r;
     private PinkFilter _pl, _pr;
@@ -51,7 +52,7 @@ internal struct RoomAir
 /// to 4 kHz, about 87 dB under full scale once the recipe's gain is applied (more than 60 dB under the
 /// sound, above the -90 dBFS floor).
 /// </summary>
-internal struct RoomTone
+internal sealed class RoomTone : IBed
 {
     private const double LevelDbfs = -87.5;
     private NoiseStream _l, _r;

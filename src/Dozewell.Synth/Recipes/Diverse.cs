@@ -99,9 +99,9 @@ internal sealed class HeartbeatSynth : ScoredSynth<HeartbeatSynth.Thump>
     {
         int beats = (int)Math.Round(loopFrames / (double)Audio.SampleRate);
         _beatFrames = loopFrames / beats;
-        Score = new Score<Thump>(loopFrames, (b, pass) =>
+        Score = new Score<Thump>(loopFrames, seed, (b, passSeed) =>
         {
-            var rng = new Pcg32(SplitMix64.ForPass(seed, pass), 700);
+            var rng = new Pcg32(passSeed, 700);
             for (int k = 0; k < beats; k++)
             {
                 double t = Offset + k * _beatFrames / (double)Audio.SampleRate + rng.Range(-0.006, 0.006);
@@ -115,7 +115,7 @@ internal sealed class HeartbeatSynth : ScoredSynth<HeartbeatSynth.Thump>
         ClearState();
     }
 
-    protected override void ClearState()
+    protected override void ClearVoicesAndFilters()
     {
         _thumps.Clear();
         _bl.Clear(); _br.Clear();
@@ -165,7 +165,7 @@ internal sealed class ClockSynth : ScoredSynth<ClockSynth.Tick>
     private static readonly double[] Amps = [1, 0.7, 0.45, 0.25, 0.8];
     private readonly VoicePool<ModalVoice> _voices = new(8, () => new ModalVoice());
     private readonly Freeverb _room = new(0.45, 0.6, 0.22, 0.006);
-    private RoomAir _air;
+    private readonly RoomAir _air;
 
     public ClockSynth(ulong seed, long loopFrames) : base(loopFrames, 3)
     {
@@ -181,20 +181,15 @@ internal sealed class ClockSynth : ScoredSynth<ClockSynth.Tick>
             b.Add(t + rng.Range(0.011, 0.014), new Tick((float)(scale * 1.01), (float)rng.Range(0.12, 0.18)));
         }
         Score = b.Build();
-        _air = new RoomAir(seed, 900, 0.004f);
+        _air = Bed(new RoomAir(seed, 900, 0.004f));
         ClearState();
     }
 
-    protected override void ClearState()
+    protected override void ClearVoicesAndFilters()
     {
         _voices.Clear();
         _room.Clear();
-        _air.Clear();
     }
-
-    protected override void RestartBeds(ulong pass) => _air.Restart(pass);
-
-    protected override void SeekBeds(long frame) => _air.Seek(frame);
 
     protected override void Play(in Tick e, int delay)
     {
@@ -251,7 +246,7 @@ internal sealed class TrainSynth : ScoredSynth<TrainSynth.Joint>
         ClearState();
     }
 
-    protected override void ClearState()
+    protected override void ClearVoicesAndFilters()
     {
         _thumps.Clear(); _clacks.Clear();
         _bl.Clear(); _br.Clear(); _pl.Clear(); _pr.Clear();
@@ -308,7 +303,7 @@ internal sealed class PurrSynth : ScoredSynth<PurrSynth.Pulse>
     internal readonly record struct Pulse(float Level, uint Seed);
 
     private readonly VoicePool<NoiseBandVoice> _pulses = new(6, () => new NoiseBandVoice());
-    private RoomAir _air;
+    private readonly RoomAir _air;
 
     public PurrSynth(ulong seed, long loopFrames) : base(loopFrames, 1)
     {
@@ -316,9 +311,9 @@ internal sealed class PurrSynth : ScoredSynth<PurrSynth.Pulse>
         double breath = 36 / 26.5 + 26 / 24.0;
         int breaths = (int)Math.Floor(seconds / (breath + 0.2));
         double pause = seconds / breaths - breath;
-        Score = new Score<Pulse>(loopFrames, (b, pass) => ComposeBreaths(b, SplitMix64.ForPass(seed, pass), breaths, pause));
+        Score = new Score<Pulse>(loopFrames, seed, (b, passSeed) => ComposeBreaths(b, passSeed, breaths, pause));
         // a very quiet room so the pauses are not digital silence
-        _air = new RoomAir(seed, 600, 0.003f);
+        _air = Bed(new RoomAir(seed, 600, 0.003f));
         ClearState();
     }
 
@@ -345,15 +340,7 @@ internal sealed class PurrSynth : ScoredSynth<PurrSynth.Pulse>
         }
     }
 
-    protected override void ClearState()
-    {
-        _pulses.Clear();
-        _air.Clear();
-    }
-
-    protected override void RestartBeds(ulong pass) => _air.Restart(pass);
-
-    protected override void SeekBeds(long frame) => _air.Seek(frame);
+    protected override void ClearVoicesAndFilters() => _pulses.Clear();
 
     protected override void Play(in Pulse e, int delay) =>
         _pulses.Take().Begin(delay, 0.014, 0.005, 0.008, e.Level, e.Seed)

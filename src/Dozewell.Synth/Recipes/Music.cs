@@ -31,7 +31,7 @@ internal abstract class MusicSynth<T> : ScoredSynth<T> where T : struct
 
     protected abstract void ClearVoices();
 
-    protected override void ClearState()
+    protected sealed override void ClearVoicesAndFilters()
     {
         Reverb.Clear();
         ClearVoices();

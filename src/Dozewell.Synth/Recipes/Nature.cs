@@ -294,7 +294,7 @@ internal sealed class StreamSynth : ScoredSynth<StreamSynth.Bubble>
         ClearState();
     }
 
-    protected override void ClearState()
+    protected override void ClearVoicesAndFilters()
     {
         _bubbles.Clear();
         _pl.Clear(); _pr.Clear();
@@ -346,10 +346,9 @@ internal sealed class FireSynth : ScoredSynth<FireSynth.Crackle>
     private double _fk1, _fk2;
     private static readonly double FlickerPole = 1 - Math.Exp(-2 * Math.PI * 3.0 * Block / Audio.SampleRate);
 
-    public FireSynth(ulong seed, long loopFrames) : base(loopFrames, 1.0)
+    public FireSynth(ulong seed, long loopFrames) : base(loopFrames, 1.0, seed, Compose)
     {
         _swell = new LoopCurve(seed, 601, loopFrames, 2, 12, 5);
-        Score = new Score<Crackle>(loopFrames, (b, pass) => Compose(b, SplitMix64.ForPass(seed, pass)));
         _nl = new NoiseStream(seed, 1); _nr = new NoiseStream(seed, 2); _hl = new NoiseStream(seed, 3); _hr = new NoiseStream(seed, 4);
         _fk = new NoiseStream(seed, 5);
         ClearState();
@@ -358,7 +357,7 @@ internal sealed class FireSynth : ScoredSynth<FireSynth.Crackle>
     private static void Compose(Score<Crackle>.Builder b, ulong seed)
     {
         var rng = new Pcg32(seed, 602);
-        double seconds = b.LoopFrames / (double)Audio.SampleRate;
+        double seconds = b.Seconds;
         uint n = 0;
         // sparse and irregular in time, about four clusters a second, each standing well out of the roar
         for (double t = rng.Exponential(1 / 4.0); t < seconds; t += rng.Exponential(1 / 4.0))
@@ -382,7 +381,7 @@ internal sealed class FireSynth : ScoredSynth<FireSynth.Crackle>
         }
     }
 
-    protected override void ClearState()
+    protected override void ClearVoicesAndFilters()
     {
         _clicks.Clear();
         _bl.Clear(); _br.Clear();

@@ -54,7 +54,7 @@ internal sealed class RainSynth : ScoredSynth<OneOf<RainSynth.Drop, RainSynth.Pl
         ClearState();
     }
 
-    protected override void ClearState()
+    protected override void ClearVoicesAndFilters()
     {
         _drops.Clear();
         _bubbles.Clear();
