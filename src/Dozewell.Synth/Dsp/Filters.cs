@@ -111,6 +111,29 @@ internal struct Biquad
 }
 
 /// <summary>
+/// Fourth-order Butterworth low- or high-pass as two biquads (Q 0.54, then 1.31): flat to the corner, then
+/// 24 dB an octave, for a band edge that must not leak (nothing above 11 kHz, nothing under 40 Hz).
+/// </summary>
+internal struct Butterworth4
+{
+    private Biquad _a, _b;
+
+    public static Butterworth4 LowPass(double f) => new() { _a = Biquad.LowPass(f, 0.54), _b = Biquad.LowPass(f, 1.31) };
+
+    public static Butterworth4 HighPass(double f) => new() { _a = Biquad.HighPass(f, 0.54), _b = Biquad.HighPass(f, 1.31) };
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public float Process(float x) => _b.Process(_a.Process(x));
+
+    /// <summary>Filters a block in place.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public void Process(Span<float> block)
+    {
+        for (int i = 0; i < block.Length; i++) block[i] = Process(block[i]);
+    }
+}
+
+/// <summary>
 /// Topology-preserving state-variable filter (trapezoidal). Stays well-behaved while its
 /// cutoff is swept every block, which a direct-form biquad does not.
 /// </summary>

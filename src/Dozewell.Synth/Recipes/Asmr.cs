@@ -86,7 +86,7 @@ internal sealed class BrushSynth : ScoredSynth<OneOf<BrushSynth.Stroke, BrushSyn
     private readonly VoicePool<NoiseBandVoice> _strokes = new(4, () => new NoiseBandVoice());
     private readonly VoicePool<ModalVoice> _grains = new(24, () => new ModalVoice());
     private readonly RoomTone _roomTone;
-    private Biquad _topL, _topR, _top2L, _top2R;
+    private Butterworth4 _topL, _topR;
 
     public BrushSynth(ulong seed, long loopFrames) : base(loopFrames, 2, seed, Compose)
     {
@@ -124,8 +124,7 @@ internal sealed class BrushSynth : ScoredSynth<OneOf<BrushSynth.Stroke, BrushSyn
     {
         _strokes.Clear(); _grains.Clear();
         // bristles hiss, but not up to 24 kHz
-        _topL = _topR = Biquad.LowPass(11000, 0.54);
-        _top2L = _top2R = Biquad.LowPass(11000, 1.31);
+        _topL = _topR = Butterworth4.LowPass(11000);
     }
 
     protected override void Play(in OneOf<Stroke, Grain> e, int delay)
@@ -142,11 +141,8 @@ internal sealed class BrushSynth : ScoredSynth<OneOf<BrushSynth.Stroke, BrushSyn
     {
         _strokes.Render(L, R, Send);
         _grains.Render(L, R, Send);
-        for (int i = 0; i < Block; i++)
-        {
-            L[i] = _top2L.Process(_topL.Process(L[i]));
-            R[i] = _top2R.Process(_topR.Process(R[i]));
-        }
+        _topL.Process(L);
+        _topR.Process(R);
         _roomTone.Add(L, R);
     }
 }
@@ -265,7 +261,7 @@ internal sealed class WhisperSynth : ScoredSynth<OneOf<WhisperSynth.Syllable, Wh
     private readonly VoicePool<NoiseBandVoice> _voices = new(6, () => new NoiseBandVoice());
     private readonly Freeverb _room = new(0.35, 0.6, 0.1, 0.005);
     private readonly RoomTone _roomTone;
-    private Biquad _topL, _topR, _top2L, _top2R;
+    private Butterworth4 _topL, _topR;
 
     public WhisperSynth(ulong seed, long loopFrames) : base(loopFrames, 2)
     {
@@ -307,8 +303,7 @@ internal sealed class WhisperSynth : ScoredSynth<OneOf<WhisperSynth.Syllable, Wh
     protected override void ClearVoicesAndFilters()
     {
         _voices.Clear(); _room.Clear();
-        _topL = _topR = Biquad.LowPass(11000, 0.54);
-        _top2L = _top2R = Biquad.LowPass(11000, 1.31);
+        _topL = _topR = Butterworth4.LowPass(11000);
     }
 
     protected override void Play(in OneOf<Syllable, Sibilant> e, int delay)
@@ -332,12 +327,9 @@ internal sealed class WhisperSynth : ScoredSynth<OneOf<WhisperSynth.Syllable, Wh
     {
         _voices.Render(L, R, Send);
         _room.Process(Send, L, R);
-        for (int i = 0; i < Block; i++)
-        {
-            // sibilants fade out above 11 kHz instead of hissing flat to 24 kHz
-            L[i] = _top2L.Process(_topL.Process(L[i]));
-            R[i] = _top2R.Process(_topR.Process(R[i]));
-        }
+        // sibilants fade out above 11 kHz instead of hissing flat to 24 kHz
+        _topL.Process(L);
+        _topR.Process(R);
         _roomTone.Add(L, R);
     }
 }

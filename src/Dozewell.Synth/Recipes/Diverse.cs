@@ -17,7 +17,8 @@ internal sealed class BoxFanSynth : LoopSynth
     private NoiseStream _nl, _nr;
     private PinkFilter _pl, _pr;
     private BrownFilter _bl, _br;
-    private Biquad _l1, _l2, _r1, _r2, _hum1, _hum2, _hpL, _hpR, _hp2L, _hp2R, _airL, _airR;
+    private Biquad _l1, _l2, _r1, _r2, _hum1, _hum2, _airL, _airR;
+    private Butterworth4 _hpL, _hpR;
 
     public BoxFanSynth(ulong seed, long loopFrames) : base(loopFrames, 1.0)
     {
@@ -35,8 +36,7 @@ internal sealed class BoxFanSynth : LoopSynth
         _hum1 = _hum2 = Biquad.Peaking(100, 2, 3);
         // the air the blades churn: a broad hump round 450 Hz; nothing under 45 Hz
         _airL = _airR = Biquad.Peaking(450, 0.8, 12);
-        _hpL = _hpR = Biquad.HighPass(45, 0.54);
-        _hp2L = _hp2R = Biquad.HighPass(45, 1.31);
+        _hpL = _hpR = Butterworth4.HighPass(45);
     }
 
     public override void BeginLoop() { _nl.Restart(); _nr.Restart(); }
@@ -70,8 +70,8 @@ internal sealed class BoxFanSynth : LoopSynth
             float tones = 0.17f * s1 + 0.12f * SineTable.Sin01(p2) + 0.09f * SineTable.Sin01(p3);
             float nl = _l2.Process(_l1.Process(_pl.Process(_nl.Next()))) + _bl.Process(_nl.Next()) * 1.2f;
             float nr = _r2.Process(_r1.Process(_pr.Process(_nr.Next()))) + _br.Process(_nr.Next()) * 1.2f;
-            L[i] = _hp2L.Process(_hpL.Process(_airL.Process(_hum1.Process(nl * am + tones))));
-            R[i] = _hp2R.Process(_hpR.Process(_airR.Process(_hum2.Process(nr * am + tones))));
+            L[i] = _hpL.Process(_airL.Process(_hum1.Process(nl * am + tones)));
+            R[i] = _hpR.Process(_airR.Process(_hum2.Process(nr * am + tones)));
             ph += inc;
             if (ph >= 1f) ph -= 1f;
         }
@@ -225,7 +225,8 @@ internal sealed class TrainSynth : ScoredSynth<TrainSynth.Joint>
     private NoiseStream _nl, _nr, _ml, _mr;
     private BrownFilter _bl, _br;
     private PinkFilter _pl, _pr;
-    private Biquad _rumL, _rumR, _roarHl, _roarHr, _roarLl, _roarLr, _clackL, _clackR, _subL, _subR, _sub2L, _sub2R;
+    private Biquad _rumL, _rumR, _roarHl, _roarHr, _roarLl, _roarLr, _clackL, _clackR;
+    private Butterworth4 _subL, _subR;
 
     public TrainSynth(ulong seed, long loopFrames) : base(loopFrames, 1.5)
     {
@@ -255,8 +256,7 @@ internal sealed class TrainSynth : ScoredSynth<TrainSynth.Joint>
         _roarLl = _roarLr = Biquad.LowPass(1500, 0.7);
         _clackL = _clackR = Biquad.LowPass(3000, 0.7);
         // the rumble is heard from 40 Hz up; under 30 Hz it would only spend headroom
-        _subL = _subR = Biquad.HighPass(40, 0.54);
-        _sub2L = _sub2R = Biquad.HighPass(40, 1.31);
+        _subL = _subR = Butterworth4.HighPass(40);
     }
 
     protected override void RestartBeds(ulong pass) { _nl.Restart(pass); _nr.Restart(pass); _ml.Restart(pass); _mr.Restart(pass); }
@@ -282,8 +282,8 @@ internal sealed class TrainSynth : ScoredSynth<TrainSynth.Joint>
         float sway = (float)(0.9 + 0.1 * _sway.At(frame));
         for (int i = 0; i < Block; i++)
         {
-            float rl = _sub2L.Process(_subL.Process(_rumL.Process(_bl.Process(_nl.Next())))) * 12f;
-            float rr = _sub2R.Process(_subR.Process(_rumR.Process(_br.Process(_nr.Next())))) * 12f;
+            float rl = _subL.Process(_rumL.Process(_bl.Process(_nl.Next()))) * 12f;
+            float rr = _subR.Process(_rumR.Process(_br.Process(_nr.Next()))) * 12f;
             float wl = _roarLl.Process(_roarHl.Process(_pl.Process(_ml.Next()))) * 0.35f;
             float wr = _roarLr.Process(_roarHr.Process(_pr.Process(_mr.Next()))) * 0.35f;
             L[i] = (rl + wl) * sway + _clackL.Process(_cl[i]);
@@ -364,7 +364,8 @@ internal sealed class CabinSynth : LoopSynth
     private NoiseStream _nl, _nr, _ql, _qr;
     private BrownFilter _bl, _br;
     private PinkFilter _pl, _pr;
-    private Biquad _lpL, _lpR, _pkL, _pkR, _hpL, _hpR, _plL, _plR, _lp2L, _lp2R, _hp2L, _hp2R, _hissL, _hissR;
+    private Biquad _pkL, _pkR, _plL, _plR, _hissL, _hissR;
+    private Butterworth4 _lpL, _lpR, _hpL, _hpR;
     private LoopPhase _e1, _e3;
 
     public CabinSynth(ulong seed, long loopFrames) : base(loopFrames, 1)
@@ -379,11 +380,9 @@ internal sealed class CabinSynth : LoopSynth
     {
         _bl.Clear(); _br.Clear(); _pl.Clear(); _pr.Clear();
         // the roar of the air round the fuselage: a broad hump from 120 to 500 Hz falling steeply above
-        _lpL = _lpR = Biquad.LowPass(700, 0.54);
-        _lp2L = _lp2R = Biquad.LowPass(700, 1.31);
+        _lpL = _lpR = Butterworth4.LowPass(700);
         _pkL = _pkR = Biquad.Peaking(250, 0.7, 9);
-        _hpL = _hpR = Biquad.HighPass(70, 0.54);
-        _hp2L = _hp2R = Biquad.HighPass(70, 1.31);
+        _hpL = _hpR = Butterworth4.HighPass(70);
         _plL = _plR = Biquad.LowPass(4000, 0.7);
         // the air vents' soft hiss
         _hissL = _hissR = Biquad.BandPass(3000, 0.8);
@@ -418,10 +417,10 @@ internal sealed class CabinSynth : LoopSynth
             // the engines' drone, beating slowly, and its octave
             float tone = e1 * 0.19f + e2 * 0.1f + e3 * 0.08f;
             float hl = _pl.Process(_ql.Next()), hr = _pr.Process(_qr.Next());
-            float l = _lp2L.Process(_lpL.Process(_bl.Process(_nl.Next()) * 9f + hl * 0.3f));
-            float r = _lp2R.Process(_lpR.Process(_br.Process(_nr.Next()) * 9f + hr * 0.3f));
-            L[i] = _hp2L.Process(_hpL.Process(_pkL.Process(l))) + tone + _hissL.Process(hl) * 0.02f;
-            R[i] = _hp2R.Process(_hpR.Process(_pkR.Process(r))) + tone * 0.9f + _hissR.Process(hr) * 0.02f;
+            float l = _lpL.Process(_bl.Process(_nl.Next()) * 9f + hl * 0.3f);
+            float r = _lpR.Process(_br.Process(_nr.Next()) * 9f + hr * 0.3f);
+            L[i] = _hpL.Process(_pkL.Process(l)) + tone + _hissL.Process(hl) * 0.02f;
+            R[i] = _hpR.Process(_pkR.Process(r)) + tone * 0.9f + _hissR.Process(hr) * 0.02f;
         }
     }
 }

@@ -55,7 +55,8 @@ internal sealed class OceanSynth : LoopSynth
     private NoiseStream _nl, _nr, _fl, _fr, _gl, _gr;
     private BrownFilter _bl, _br;
     private Svf _lpL, _lpR;
-    private Biquad _fhL, _fhR, _flL, _flR, _hp1L, _hp1R, _hp2L, _hp2R;
+    private Biquad _fhL, _fhR, _flL, _flR;
+    private Butterworth4 _hpL, _hpR;
     private OnePole _grainL, _grainR;
 
     public OceanSynth(ulong seed, long loopFrames) : base(loopFrames, 1.0)
@@ -81,8 +82,7 @@ internal sealed class OceanSynth : LoopSynth
         _flL = _flR = Biquad.LowPass(8000, 0.6);
         _grainL = OnePole.ForCutoff(25); _grainR = OnePole.ForCutoff(25);
         // the sea's rumble below 35 Hz is felt, not heard
-        _hp1L = _hp1R = Biquad.HighPass(35, 0.54);
-        _hp2L = _hp2R = Biquad.HighPass(35, 1.31);
+        _hpL = _hpR = Butterworth4.HighPass(35);
     }
 
     public override void BeginLoop()
@@ -162,8 +162,8 @@ internal sealed class OceanSynth : LoopSynth
         for (int i = 0; i < Block; i++)
         {
             float k = i * inv;
-            float wl = _hp2L.Process(_hp1L.Process(_lpL.LowPass(_bl.Process(_nl.Next()) * 6f)));
-            float wr = _hp2R.Process(_hp1R.Process(_lpR.LowPass(_br.Process(_nr.Next()) * 6f)));
+            float wl = _hpL.Process(_lpL.LowPass(_bl.Process(_nl.Next()) * 6f));
+            float wr = _hpR.Process(_lpR.LowPass(_br.Process(_nr.Next()) * 6f));
             // foam: band-limited hiss broken into bubbling grains
             float gl = 0.4f + 3f * Math.Abs(_grainL.Process(_gl.Next()));
             float gr = 0.4f + 3f * Math.Abs(_grainR.Process(_gr.Next()));
