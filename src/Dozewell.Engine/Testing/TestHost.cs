@@ -51,7 +51,7 @@ public sealed class TestHost : IDisposable
         Device = new FakeDevice { DeviceName = _options.DeviceName, Dpi = _options.Dpi };
         Notifications = new FakeNotificationService(Wall, Path.Combine(DataDir, "notifications.json"), LogSink);
         Resources = new DictionaryResources { Fallback = _options.Resources };
-        Mixer = new Mixer(48000);
+        Mixer = new Mixer(AudioFormat.SampleRate);
         PlainStore = Storage.PlainStore.Open(Path.Combine(DataDir, "plain.txt"), LogSink, () => Mono.Seconds);
         FrameDuration = 1f / _options.FrameRate;
         Platform = new Platform

@@ -70,8 +70,9 @@ internal sealed class RoomTone : IBed
         var lp = Biquad.LowPass(4000, 0.7);
         var hp = Biquad.HighPass(80, 0.7);
         double sum = 0;
-        for (int i = 0; i < 48000; i++) { double v = hp.Process(lp.Process(pink.Process(probe.Next()))); sum += v * v; }
-        _amp = (float)(Math.Pow(10, LevelDbfs / 20) / Gains.For(recipe) / Math.Sqrt(sum / 48000));
+        const int probeFrames = Audio.SampleRate; // one second
+        for (int i = 0; i < probeFrames; i++) { double v = hp.Process(lp.Process(pink.Process(probe.Next()))); sum += v * v; }
+        _amp = (float)(Math.Pow(10, LevelDbfs / 20) / Gains.For(recipe) / Math.Sqrt(sum / probeFrames));
         Clear();
     }
 
