@@ -27,10 +27,6 @@ internal static class SineTable
         return t + (Unsafe.Add(ref t, 1) - t) * f;
     }
 
-    /// <summary>sin(2 pi phase) for any phase.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static float Sin(double phase) => Sin01((float)(phase - Math.Floor(phase)));
-
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float Cos01(float phase)
     {
