@@ -10,8 +10,8 @@ namespace Dozewell.Synth.Recipes;
 /// </summary>
 internal sealed class TappingSynth : ScoredSynth<TappingSynth.Tap>
 {
-    /// <summary>A fingertip on object <see cref="Obj"/>: how hard, the contact in seconds, a slight retuning and the place.</summary>
-    internal readonly record struct Tap(int Obj, float Accent, float Contact, float Detune, float Pan);
+    /// <summary>A fingertip on <see cref="Surface"/> (the box, the case or the jar): how hard, the contact in seconds, a slight retuning and the place.</summary>
+    internal readonly record struct Tap(int Surface, float Accent, float Contact, float Detune, float Pan);
 
     private static readonly double[][] Freqs = [[420, 1130, 2380, 3900], [1650, 3100, 4800], [780, 1900, 4300, 6900]];
     private static readonly double[][] Taus = [[0.035, 0.016, 0.008, 0.004], [0.014, 0.009, 0.005], [0.02, 0.07, 0.045, 0.025]];
@@ -56,8 +56,8 @@ internal sealed class TappingSynth : ScoredSynth<TappingSynth.Tap>
     protected override void Play(in Tap e, int delay)
     {
         var v = _voices.Take().Begin(delay, e.Pan, 0.5);
-        var f = Freqs[e.Obj];
-        for (int m = 0; m < f.Length; m++) v.Mode(f[m] * e.Detune, Taus[e.Obj][m], Amps[e.Obj][m] * e.Accent * 0.3);
+        var f = Freqs[e.Surface];
+        for (int m = 0; m < f.Length; m++) v.Mode(f[m] * e.Detune, Taus[e.Surface][m], Amps[e.Surface][m] * e.Accent * 0.3);
         v.Contact(e.Contact);
     }
 
