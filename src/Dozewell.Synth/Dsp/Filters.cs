@@ -106,11 +106,15 @@ internal struct Butterworth4
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public float Process(float x) => _b.Process(_a.Process(x));
 
-    /// <summary>Filters a block in place.</summary>
+    /// <summary>Filters a stereo block in place, the channels side by side so their recursions overlap in the CPU.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public void Process(Span<float> block)
+    public static void Process(ref Butterworth4 left, ref Butterworth4 right, Span<float> l, Span<float> r)
     {
-        for (int i = 0; i < block.Length; i++) block[i] = Process(block[i]);
+        for (int i = 0; i < l.Length; i++)
+        {
+            l[i] = left.Process(l[i]);
+            r[i] = right.Process(r[i]);
+        }
     }
 }
 

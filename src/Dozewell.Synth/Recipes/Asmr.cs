@@ -141,8 +141,7 @@ internal sealed class BrushSynth : ScoredSynth<OneOf<BrushSynth.Stroke, BrushSyn
     {
         _strokes.Render(L, R, Send);
         _grains.Render(L, R, Send);
-        _topL.Process(L);
-        _topR.Process(R);
+        Butterworth4.Process(ref _topL, ref _topR, L, R);
         _roomTone.Add(L, R);
     }
 }
@@ -328,8 +327,7 @@ internal sealed class WhisperSynth : ScoredSynth<OneOf<WhisperSynth.Syllable, Wh
         _voices.Render(L, R, Send);
         _room.Process(Send, L, R);
         // sibilants fade out above 11 kHz instead of hissing flat to 24 kHz
-        _topL.Process(L);
-        _topR.Process(R);
+        Butterworth4.Process(ref _topL, ref _topR, L, R);
         _roomTone.Add(L, R);
     }
 }
