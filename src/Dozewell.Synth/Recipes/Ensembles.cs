@@ -8,7 +8,7 @@ namespace Dozewell.Synth.Recipes;
 /// Strings: a saw ensemble per note with a vibrato of 5.2 Hz that fades in after half a second,
 /// through the resonances of a wooden body; Gmaj7, Em9, Cmaj7, D6sus4 and a slow top line.
 /// </summary>
-internal sealed class StringsSynth : MusicSynth<StringsSynth.Bow>
+internal sealed class StringsSynth : MusicSynth<StringsSynth.Bow, SawVoice>
 {
     /// <summary>A bowed note: its key, level and length (s); the top line's notes are bowed quicker, with more vibrato.</summary>
     internal readonly record struct Bow(int Key, float Velocity, float Seconds, bool Top, uint Seed);
@@ -26,7 +26,6 @@ internal sealed class StringsSynth : MusicSynth<StringsSynth.Bow>
         (16, 4, 64), (20, 4, 67), (24, 4, 69), (28, 2, 67), (30, 2, 69),
     ];
 
-    private readonly VoicePool<SawVoice> _voices = new(32, () => new SawVoice());
     private readonly float[] _bl = new float[Block], _br = new float[Block], _bs = new float[Block];
     private readonly Biquad[] _bodyL = new Biquad[4], _bodyR = new Biquad[4];
     private static readonly double[] BodyF = [280, 540, 1400, 3000];
@@ -34,7 +33,7 @@ internal sealed class StringsSynth : MusicSynth<StringsSynth.Bow>
     private static readonly float[] BodyG = [0.9f, 0.7f, 0.5f, 0.25f];
     private Biquad _lpL, _lpR, _lp2L, _lp2R;
 
-    public StringsSynth(ulong seed, long loopFrames) : base(seed, loopFrames, 32, 14, 0.86, 0.45, 0.35) => ClearState();
+    public StringsSynth(ulong seed, long loopFrames) : base(seed, loopFrames, 32, 14, 0.86, 0.45, 0.35, 32, () => new SawVoice()) => ClearState();
 
     protected override void Compose(Score<Bow>.Builder score, Pcg32 rng)
     {
@@ -50,13 +49,13 @@ internal sealed class StringsSynth : MusicSynth<StringsSynth.Bow>
         bool top = e.Top;
         double attack = top ? 0.7 : 1.3;
         double hold = Math.Max(0, e.Seconds - attack);
-        _voices.Take().Start(delay, Hz(e.Key), top ? 3 : 4, top ? 5 : 9, attack, hold, top ? 1.4 : 2.2, e.Velocity,
+        Voices.Take().Start(delay, Hz(e.Key), top ? 3 : 4, top ? 5 : 9, attack, hold, top ? 1.4 : 2.2, e.Velocity,
             top ? 0.15 : PanFor(e.Key) * 1.2, 1, e.Seed, 5.2, top ? 0.0045 : 0.003, 0.5);
     }
 
     protected override void ClearVoices()
     {
-        _voices.Clear();
+        Voices.Clear();
         for (int i = 0; i < 4; i++)
         {
             _bodyL[i] = Biquad.BandPass(BodyF[i], BodyQ[i]);
@@ -70,7 +69,7 @@ internal sealed class StringsSynth : MusicSynth<StringsSynth.Bow>
     protected override void RenderVoices(long frame)
     {
         Array.Clear(_bl); Array.Clear(_br); Array.Clear(_bs);
-        _voices.Render(_bl, _br, _bs);
+        Voices.Render(_bl, _br, _bs);
         for (int i = 0; i < Block; i++)
         {
             float xl = _bl[i], xr = _br[i];
@@ -93,7 +92,7 @@ internal sealed class StringsSynth : MusicSynth<StringsSynth.Bow>
 /// Choir pad: each note two vibrato saws, all through three formant filters that morph slowly
 /// between "ah" and "oo"; Em9, Cmaj7, G, D, two bars each; a cathedral-sized reverb.
 /// </summary>
-internal sealed class ChoirSynth : MusicSynth<Note>
+internal sealed class ChoirSynth : MusicSynth<Note, SawVoice>
 {
     private static readonly int[][] Chords =
     [
@@ -107,7 +106,6 @@ internal sealed class ChoirSynth : MusicSynth<Note>
     private static readonly double[] Oo = [340, 700, 2500];
     private static readonly double[] FormantQ = [5, 7, 10];
 
-    private readonly VoicePool<SawVoice> _voices = new(24, () => new SawVoice());
     private readonly float[] _bl = new float[Block], _br = new float[Block], _bs = new float[Block];
     private readonly Svf[] _fl = new Svf[3], _fr = new Svf[3];
     private LoopPhase _morph;
@@ -115,7 +113,7 @@ internal sealed class ChoirSynth : MusicSynth<Note>
     private PinkFilter _pinkL, _pinkR;
     private Biquad _lpL, _lpR;
 
-    public ChoirSynth(ulong seed, long loopFrames) : base(seed, loopFrames, 32, 16, 0.92, 0.35, 0.45)
+    public ChoirSynth(ulong seed, long loopFrames) : base(seed, loopFrames, 32, 16, 0.92, 0.35, 0.45, 24, () => new SawVoice())
     {
         _morph = new LoopPhase(2, loopFrames);
         _breathL = new NoiseStream(seed, 21);
@@ -133,12 +131,12 @@ internal sealed class ChoirSynth : MusicSynth<Note>
     protected override void Play(in Note e, int delay)
     {
         double hold = 8 * BeatSeconds - 1.8;
-        _voices.Take().Start(delay, Hz(e.Key), 2, 6, 1.8, hold, 2.8, e.Velocity, PanFor(e.Key), 1, e.Seed, 5.0, 0.004, 0.3);
+        Voices.Take().Start(delay, Hz(e.Key), 2, 6, 1.8, hold, 2.8, e.Velocity, PanFor(e.Key), 1, e.Seed, 5.0, 0.004, 0.3);
     }
 
     protected override void ClearVoices()
     {
-        _voices.Clear();
+        Voices.Clear();
         for (int k = 0; k < 3; k++) { _fl[k].Clear(); _fr[k].Clear(); }
         _pinkL.Clear(); _pinkR.Clear();
         _lpL = _lpR = Biquad.LowPass(5000, 0.7);
@@ -160,7 +158,7 @@ internal sealed class ChoirSynth : MusicSynth<Note>
     protected override void RenderVoices(long frame)
     {
         Array.Clear(_bl); Array.Clear(_br); Array.Clear(_bs);
-        _voices.Render(_bl, _br, _bs);
+        Voices.Render(_bl, _br, _bs);
         double m = 0.5 - 0.5 * Math.Cos(2 * Math.PI * _morph.Value);
         for (int i = 0; i < Block; i++) _morph.Next();
         for (int k = 0; k < 3; k++)

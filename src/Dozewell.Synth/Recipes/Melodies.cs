@@ -8,7 +8,7 @@ namespace Dozewell.Synth.Recipes;
 /// Music box: comb teeth as three modes (x1, x6.27, x17.55) plucked by a 0.4 ms contact, an
 /// eight-bar lullaby in C major, 3/4 at 60 bpm, between C5 and C6 over bass and chord tones.
 /// </summary>
-internal sealed class MusicBoxSynth : MusicSynth<MusicBoxSynth.Tooth>
+internal sealed class MusicBoxSynth : MusicSynth<MusicBoxSynth.Tooth, ModalVoice>
 {
     /// <summary>A comb tooth plucked: its key, how hard, and how many cents it is out of tune.</summary>
     internal readonly record struct Tooth(int Key, float Velocity, float Cents);
@@ -27,9 +27,7 @@ internal sealed class MusicBoxSynth : MusicSynth<MusicBoxSynth.Tooth>
     ];
     private static readonly int[][] Bass = [[48, 64, 67], [47, 62, 67], [45, 64, 69], [41, 65, 69], [48, 64, 67], [41, 65, 69], [43, 62, 65], [48, 64, 67]];
 
-    private readonly VoicePool<ModalVoice> _voices = new(40, () => new ModalVoice());
-
-    public MusicBoxSynth(ulong seed, long loopFrames) : base(seed, loopFrames, 24, 12, 0.75, 0.55, 0.28) => ClearState();
+    public MusicBoxSynth(ulong seed, long loopFrames) : base(seed, loopFrames, 24, 12, 0.75, 0.55, 0.28, 40, () => new ModalVoice()) => ClearState();
 
     protected override void Compose(Score<Tooth>.Builder score, Pcg32 rng)
     {
@@ -52,17 +50,13 @@ internal sealed class MusicBoxSynth : MusicSynth<MusicBoxSynth.Tooth>
         double f = Hz(e.Key + e.Cents / 100.0);
         double t60 = Math.Clamp(4.5 - (e.Key - 48) * 0.07, 1.6, 4.5);
         double pan = PanFor(e.Key) * 0.6;
-        _voices.Take().Begin(delay, pan, 0.8)
+        Voices.Take().Begin(delay, pan, 0.8)
             .ModeT60(f, t60, e.Velocity)
             .ModeT60(f * 6.27, t60 * 0.18, e.Velocity * 0.28)
             .ModeT60(f * 17.55, t60 * 0.06, f * 17.55 < 14000 ? e.Velocity * 0.1 : 0)
             .Contact(0.0004);
     }
 
-    protected override void ClearVoices() => _voices.Clear();
-
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    protected override void RenderVoices(long frame) => _voices.Render(L, R, Send);
 }
 
 /// <summary>
@@ -70,7 +64,7 @@ internal sealed class MusicBoxSynth : MusicSynth<MusicBoxSynth.Tooth>
 /// held and lifted at each change. Each note: eight slightly stretched partials plus a detuned
 /// partner string, struck by a felt hammer whose contact gets shorter the harder it hits.
 /// </summary>
-internal sealed class PianoSynth : MusicSynth<PianoSynth.Strike>
+internal sealed class PianoSynth : MusicSynth<PianoSynth.Strike, ModalVoice>
 {
     /// <summary>A key struck: which, how hard, how long until the pedal lifts (s), and the seed of its strings' detuning.</summary>
     internal readonly record struct Strike(int Key, float Velocity, float PedalUp, uint Seed);
@@ -83,9 +77,7 @@ internal sealed class PianoSynth : MusicSynth<PianoSynth.Strike>
         [43, 50, 59, 62, 64, 62, 59, 50], [43, 50, 59, 64, 67, 64, 62, 59],   // G6
     ];
 
-    private readonly VoicePool<ModalVoice> _voices = new(28, () => new ModalVoice());
-
-    public PianoSynth(ulong seed, long loopFrames) : base(seed, loopFrames, 32, 10, 0.84, 0.5, 0.3) => ClearState();
+    public PianoSynth(ulong seed, long loopFrames) : base(seed, loopFrames, 32, 10, 0.84, 0.5, 0.3, 28, () => new ModalVoice()) => ClearState();
 
     protected override void Compose(Score<Strike>.Builder score, Pcg32 rng)
     {
@@ -107,7 +99,7 @@ internal sealed class PianoSynth : MusicSynth<PianoSynth.Strike>
         double f0 = Hz(midi);
         double b = 0.00035 * Math.Pow(2, (midi - 60) / 24.0);     // string stiffness grows with pitch
         double t60 = Math.Clamp(9 - (midi - 40) * 0.17, 2.5, 9);   // low strings sing longer
-        var v = _voices.Take().Begin(delay, PanFor(midi), 0.9);
+        var v = Voices.Take().Begin(delay, PanFor(midi), 0.9);
         var rng = new Pcg32(e.Seed, 1);
         for (int k = 1; k <= 8; k++)
         {
@@ -123,24 +115,18 @@ internal sealed class PianoSynth : MusicSynth<PianoSynth.Strike>
         v.DampAfter(e.PedalUp, 0.09);
     }
 
-    protected override void ClearVoices() => _voices.Clear();
-
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    protected override void RenderVoices(long frame) => _voices.Render(L, R, Send);
 }
 
 /// <summary>
 /// Kalimba in G pentatonic at 70 bpm: tines as modes x1 and x6.27 under a soft thumb, the left hand
 /// in a 3+3+2 figure through G, Em, Am, D, the right hand a seeded random walk over the scale.
 /// </summary>
-internal sealed class KalimbaSynth : MusicSynth<Note>
+internal sealed class KalimbaSynth : MusicSynth<Note, ModalVoice>
 {
     private static readonly int[] Scale = [67, 69, 71, 74, 76, 79, 81, 83, 86, 88]; // G4 .. E6 pentatonic
     private static readonly int[][] Left = [[55, 62, 67], [52, 59, 64], [57, 64, 69], [50, 57, 62]];
 
-    private readonly VoicePool<ModalVoice> _voices = new(32, () => new ModalVoice());
-
-    public KalimbaSynth(ulong seed, long loopFrames) : base(seed, loopFrames, 32, 9, 0.8, 0.5, 0.3) => ClearState();
+    public KalimbaSynth(ulong seed, long loopFrames) : base(seed, loopFrames, 32, 9, 0.8, 0.5, 0.3, 32, () => new ModalVoice()) => ClearState();
 
     protected override void Compose(Score<Note>.Builder score, Pcg32 rng)
     {
@@ -167,17 +153,13 @@ internal sealed class KalimbaSynth : MusicSynth<Note>
     {
         double f = Hz(e.Key);
         double t60 = Math.Clamp(3.2 - (e.Key - 50) * 0.04, 1.5, 3.2);
-        _voices.Take().Begin(delay, PanFor(e.Key) * 0.8, 0.8)
+        Voices.Take().Begin(delay, PanFor(e.Key) * 0.8, 0.8)
             .ModeT60(f, t60, e.Velocity)
             .ModeT60(f * 6.27, t60 * 0.12, e.Velocity * 0.22)
             .ModeT60(f * 2.01, t60 * 0.3, e.Velocity * 0.04)
             .Contact(0.0016);
     }
 
-    protected override void ClearVoices() => _voices.Clear();
-
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    protected override void RenderVoices(long frame) => _voices.Render(L, R, Send);
 }
 
 /// <summary>
@@ -185,7 +167,7 @@ internal sealed class KalimbaSynth : MusicSynth<Note>
 /// bowl between; modes 1 : 2.83 : 5.42 : 8.77, each a pair beating at 0.8 to 4.3 Hz, ringing up to
 /// 30 s, so the sound never falls silent between strikes.
 /// </summary>
-internal sealed class BowlSynth : MusicSynth<BowlSynth.Strike>
+internal sealed class BowlSynth : MusicSynth<BowlSynth.Strike, ModalVoice>
 {
     /// <summary>A bowl struck: its key, how hard, where it stands, and the seed of its modes' beating.</summary>
     internal readonly record struct Strike(int Key, float Velocity, float Pan, uint Seed);
@@ -197,10 +179,8 @@ internal sealed class BowlSynth : MusicSynth<BowlSynth.Strike>
     private static readonly double[] T60 = [30, 18, 10, 5.5];
     private static readonly int[] Soft = [62, 55, 67, 60];
 
-    private readonly VoicePool<ModalVoice> _voices = new(10, () => new ModalVoice());
-
     // a strike has fallen 135 dB a loop after it sounds; the pre-roll plays the whole loop before
-    public BowlSynth(ulong seed, long loopFrames) : base(seed, loopFrames, 4, 60, 0.9, 0.35, 0.25) => ClearState();
+    public BowlSynth(ulong seed, long loopFrames) : base(seed, loopFrames, 4, 60, 0.9, 0.35, 0.25, 10, () => new ModalVoice()) => ClearState();
 
     protected override void Compose(Score<Strike>.Builder score, Pcg32 rng)
     {
@@ -216,7 +196,7 @@ internal sealed class BowlSynth : MusicSynth<BowlSynth.Strike>
     {
         var rng = new Pcg32(e.Seed, 2);
         double f0 = Hz(e.Key);
-        var v = _voices.Take().Begin(delay, e.Pan, 0.7);
+        var v = Voices.Take().Begin(delay, e.Pan, 0.7);
         for (int m = 0; m < 4; m++)
         {
             double beat = rng.Range(0.8, 4.3);
@@ -227,17 +207,13 @@ internal sealed class BowlSynth : MusicSynth<BowlSynth.Strike>
         v.Contact(0.0012);
     }
 
-    protected override void ClearVoices() => _voices.Clear();
-
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    protected override void RenderVoices(long frame) => _voices.Render(L, R, Send);
 }
 
 /// <summary>
 /// Harp in D major at 56 bpm: Karplus-Strong strings plucked with a 1.3 kHz-warm finger, a
 /// six-note upward roll at the start of every bar and a slow melody on top.
 /// </summary>
-internal sealed class HarpSynth : MusicSynth<Note>
+internal sealed class HarpSynth : MusicSynth<Note, PluckVoice>
 {
     private static readonly int[][] Rolls =
     [
@@ -252,9 +228,7 @@ internal sealed class HarpSynth : MusicSynth<Note>
     ];
     private static readonly int[][] Melody = [[78, 76], [74, 78], [79, 74], [76, 73], [78, 81], [78, 76], [74, 71], [73, 76]];
 
-    private readonly VoicePool<PluckVoice> _voices = new(28, () => new PluckVoice());
-
-    public HarpSynth(ulong seed, long loopFrames) : base(seed, loopFrames, 32, 12, 0.85, 0.5, 0.3) => ClearState();
+    public HarpSynth(ulong seed, long loopFrames) : base(seed, loopFrames, 32, 12, 0.85, 0.5, 0.3, 28, () => new PluckVoice()) => ClearState();
 
     protected override void Compose(Score<Note>.Builder score, Pcg32 rng)
     {
@@ -272,11 +246,7 @@ internal sealed class HarpSynth : MusicSynth<Note>
     {
         double f = Hz(e.Key);
         double t60 = Math.Clamp(7 - (e.Key - 40) * 0.12, 2.2, 7);
-        _voices.Take().Start(delay, f, t60, e.Velocity * 0.5, PanFor(e.Key) * 0.9, 0.8, e.Seed, 1300, 0.5);
+        Voices.Take().Start(delay, f, t60, e.Velocity * 0.5, PanFor(e.Key) * 0.9, 0.8, e.Seed, 1300, 0.5);
     }
 
-    protected override void ClearVoices() => _voices.Clear();
-
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    protected override void RenderVoices(long frame) => _voices.Render(L, R, Send);
 }
