@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.RegularExpressions;
+using Dozewell.Engine.Audio;
 
 /// <summary>
 /// The desktop program measured from outside, as a user's machine sees it: start-up (launch to first
@@ -194,7 +195,7 @@ public static partial class DesktopBench
             var serverWakes = new List<double>();
             for (var r = 0; r < runs; r++)
             {
-                var psi = new ProcessStartInfo("/usr/bin/sox", ["-q", "-n", "-r", "48000", "-c", "2", "-t", "pulseaudio", "default",
+                var psi = new ProcessStartInfo("/usr/bin/sox", ["-q", "-n", "-r", AudioFormat.SampleRate.ToString(CultureInfo.InvariantCulture), "-c", "2", "-t", "pulseaudio", "default",
                     "synth", "3600", "brownnoise", "synth", "3600", "pinknoise", "mix", "synth", "3600", "whitenoise", "mix", "vol", "0.2"])
                 { RedirectStandardError = true };
                 psi.Environment["PULSE_SERVER"] = pulse.Server;
@@ -248,7 +249,7 @@ public static partial class DesktopBench
                 xdo.StandardInput.WriteLine($"mousemove --window {window} 270 907");
                 xdo.StandardInput.Flush();
                 Thread.Sleep(settle);
-                var rec = new ProcessStartInfo("/usr/bin/parec", ["-d", pulse.Sink + ".monitor", "--format=float32le", "--rate=48000", "--channels=2", "--raw", "--latency-msec=5"])
+                var rec = new ProcessStartInfo("/usr/bin/parec", ["-d", pulse.Sink + ".monitor", "--format=float32le", $"--rate={AudioFormat.SampleRate}", "--channels=2", "--raw", "--latency-msec=5"])
                 { RedirectStandardOutput = true, RedirectStandardError = true };
                 rec.Environment["PULSE_SERVER"] = pulse.Server;
                 using var parec = Process.Start(rec)!;
@@ -322,7 +323,7 @@ public static partial class DesktopBench
         const int win = 240;
         double Energy(int start)
         {
-            var k = 2 * Math.Cos(2 * Math.PI * 660 / 48000);
+            var k = 2 * Math.Cos(2 * Math.PI * 660 / AudioFormat.SampleRate);
             double s1 = 0, s2 = 0;
             for (var i = start; i < start + win && i < left.Length; i++)
             {
@@ -333,7 +334,7 @@ public static partial class DesktopBench
             return s1 * s1 + s2 * s2 - k * s1 * s2;
         }
         var before = new List<double>();
-        for (var s = Math.Max(0, from - 48000); s + win <= from; s += win) before.Add(Energy(s));
+        for (var s = Math.Max(0, from - AudioFormat.SampleRate); s + win <= from; s += win) before.Add(Energy(s));
         var floor = before.Count > 0 ? before.Max() : 0;
         var threshold = Math.Max(floor * 4, 1e-4);
         for (var s = from; s + win <= left.Length; s += win / 4)
@@ -541,7 +542,7 @@ public static partial class DesktopBench
             Directory.CreateDirectory(dir);
             var socket = Path.Combine(dir, "native");
             var psi = new ProcessStartInfo("/usr/bin/pulseaudio", ["-n", "--daemonize=no", "--exit-idle-time=-1", "--disable-shm=true",
-                "-L", "module-null-sink sink_name=bench rate=48000 channels=2", "-L", $"module-native-protocol-unix socket={socket} auth-anonymous=1"])
+                "-L", $"module-null-sink sink_name=bench rate={AudioFormat.SampleRate} channels=2", "-L", $"module-native-protocol-unix socket={socket} auth-anonymous=1"])
             { RedirectStandardError = true };
             psi.Environment["HOME"] = dir;
             psi.Environment["XDG_RUNTIME_DIR"] = dir;

@@ -22,7 +22,7 @@ public static class FrameBench
     {
         private readonly Dictionary<string, AudioClip> _c = new();
         public AudioClip Get(string name) => _c.TryGetValue(name, out var c) ? c
-            : _c[name] = AudioClip.FromSamples(name, new float[48000 * 2], 2, 48000);
+            : _c[name] = AudioClip.FromSamples(name, new float[AudioFormat.SampleRate * 2], 2, AudioFormat.SampleRate);
     }
 
     public static void Run(string[] args)

@@ -8,7 +8,7 @@ using Dozewell.Engine.Audio;
 /// </summary>
 public static class MixerBench
 {
-    private const int Rate = 48000;
+    private const int Rate = AudioFormat.SampleRate;
     private const int Runs = 5;
     private const double SecondsPerRun = 60;
 

@@ -39,7 +39,7 @@ public static class SynthBench
         foreach (var r in recipes)
         {
             var g = r.CreateGenerator();
-            var w = new float[2 * 48000];
+            var w = new float[2 * SoundLibrary.SampleRate];
             g.Render(w);
         }
 
@@ -55,7 +55,7 @@ public static class SynthBench
                 return sw.Elapsed.TotalMilliseconds;
             });
             var gen = r.CreateGenerator();
-            long frames = r.Live ? 10 * 48000 : 4 * 48000;
+            long frames = r.Live ? 10 * SoundLibrary.SampleRate : 4 * SoundLibrary.SampleRate;
             var nsPerFrame = Median(3, () =>
             {
                 var sw = Stopwatch.StartNew();
@@ -77,7 +77,7 @@ public static class SynthBench
                 var g2 = r.CreateGenerator();
                 var skip = new float[r.Frames * 2];
                 g2.Render(skip);
-                var next = new float[Math.Min(r.Frames, 2 * 48000) * 2];
+                var next = new float[Math.Min(r.Frames, 2 * SoundLibrary.SampleRate) * 2];
                 g2.Render(next);
                 for (int i = 0; i < next.Length; i++) drift = Math.Max(drift, Math.Abs(next[i] - loop[i]));
             }
@@ -103,7 +103,7 @@ public static class SynthBench
         var peaky = loops.OrderByDescending(kv => Loudness.TruePeakDb(kv.Value, true)).Take(5).Select(kv => kv.Key).ToArray();
         foreach (var combo in new[] { peaky, ["noise3", "nature2", "diverse6", "diverse1", "noise5"], ["mel1", "nature1", "noise2", "asmr4", "diverse2"] })
         {
-            var mix = new float[60 * 48000 * 2];
+            var mix = new float[60 * SoundLibrary.SampleRate * 2];
             foreach (var n in combo)
             {
                 var l = loops[n];
@@ -174,7 +174,7 @@ public static class SynthBench
             double g = Math.Min(-27 - l, -6.05 - tp);
             float gl = (float)Math.Pow(10, g / 20);
             for (int i = 0; i < buf.Length; i++) buf[i] *= gl;
-            WavFile.WriteFloat32(Path.Combine(dir, r.Name + ".wav"), buf, 48000);
+            WavFile.WriteFloat32(Path.Combine(dir, r.Name + ".wav"), buf, SoundLibrary.SampleRate);
             Console.WriteLine(string.Create(Inv, $"{r.Name,-22} raw {l,7:F2} LUFS {tp,7:F2} dBTP  PLR {tp - l,5:F1}  -> {l + g,7:F2} LUFS"));
         });
     }

@@ -139,7 +139,7 @@ public static class DemoScene
         tiles[2].Interactable = false;
         tiles[2].Label!.Color = DisabledGrey;
         scene.FindRequired("demoTile3Icon").GetComponent<Image>()!.Color = Color.White.WithAlpha(0.3f);
-        var waves = sound.Waves = MakeSource(scene, root, "demoWavesSource", AudioClip.FromSamples("demo-waves", WavesSamples(), 2, 48000), loop: true);
+        var waves = sound.Waves = MakeSource(scene, root, "demoWavesSource", AudioClip.FromSamples("demo-waves", WavesSamples(), 2, AudioFormat.SampleRate), loop: true);
         tiles[0].AddListener(() =>
         {
             scene.Platform.Log.Write("Demo: pressed 'Ocean waves'");
@@ -256,7 +256,7 @@ public static class DemoScene
     }
 
     /// <summary>A short, soft bell-like blip: a sine at 660 Hz and its octave, with a quick rise and a gentle decay.</summary>
-    public static float[] ToneSamples(int sampleRate = 48000, double seconds = 0.45, double hz = 660)
+    public static float[] ToneSamples(int sampleRate = AudioFormat.SampleRate, double seconds = 0.45, double hz = 660)
     {
         var frames = (int)(sampleRate * seconds);
         var s = new float[frames * 2];
@@ -272,7 +272,7 @@ public static class DemoScene
     }
 
     private static AudioSource MakeTone(Scene scene, GameObject root) =>
-        MakeSource(scene, root, "demoToneSource", AudioClip.FromSamples("demo-blip", ToneSamples(), 2, 48000), loop: false);
+        MakeSource(scene, root, "demoToneSource", AudioClip.FromSamples("demo-blip", ToneSamples(), 2, AudioFormat.SampleRate), loop: false);
 
     private static AudioSource MakeSource(Scene scene, GameObject root, string name, AudioClip clip, bool loop)
     {
@@ -287,7 +287,7 @@ public static class DemoScene
     /// Four seconds of soft surf: brown noise under a slow swell, its two ends cross-faded so the loop has
     /// no seam. Deterministic (a fixed seed), so every run sounds the same.
     /// </summary>
-    public static float[] WavesSamples(int sampleRate = 48000, double seconds = 4)
+    public static float[] WavesSamples(int sampleRate = AudioFormat.SampleRate, double seconds = 4)
     {
         var frames = (int)(sampleRate * seconds);
         var fade = sampleRate / 2;

@@ -35,7 +35,7 @@ internal static class Calibration
         }
         else if (r == SoundLibrary.Alarm)
         {
-            int from = (int)(AlarmRiseSeconds * 48000) * 2;
+            int from = (int)(AlarmRiseSeconds * SoundLibrary.SampleRate) * 2;
             lufs = Loudness.IntegratedLufs(buf.AsSpan(from));
             tp = Loudness.TruePeakDb(buf);
             gainDb = AlarmLufs - lufs;

@@ -1,7 +1,7 @@
 namespace Dozewell.Synth;
 
 /// <summary>
-/// A playing instance of a recipe: 48 kHz interleaved stereo float, deterministic, allocation-free.
+/// A playing instance of a recipe: interleaved stereo float at <see cref="SoundLibrary.SampleRate"/>, deterministic, allocation-free.
 /// Frame k after creation or <see cref="Reset"/> equals frame (k mod <see cref="LoopFrames"/>) of
 /// <see cref="SoundRecipe.RenderLoop(Span{float})"/> (bit-exact in the first loop, within
 /// <see cref="SoundRecipe.ContinuationTolerance"/> afterwards), so playback can move between this
@@ -10,7 +10,7 @@ namespace Dozewell.Synth;
 /// </summary>
 public interface ISoundGenerator
 {
-    /// <summary>Always 48000.</summary>
+    /// <summary>Always <see cref="SoundLibrary.SampleRate"/>.</summary>
     int SampleRate { get; }
 
     /// <summary>The period of the output (the loop length); for a one-shot, its length.</summary>

@@ -243,7 +243,7 @@ public sealed class LoopCache : IDisposable
         h.Clear();
         Magic.CopyTo(h);
         BinaryPrimitives.WriteInt32LittleEndian(h[8..], FormatVersion);
-        BinaryPrimitives.WriteInt32LittleEndian(h[12..], 48000);
+        BinaryPrimitives.WriteInt32LittleEndian(h[12..], SoundLibrary.SampleRate);
         BinaryPrimitives.WriteInt32LittleEndian(h[16..], 2);
         BinaryPrimitives.WriteInt64LittleEndian(h[24..], frames);
         BinaryPrimitives.WriteUInt64LittleEndian(h[32..], checksum);

@@ -10,7 +10,7 @@ namespace Dozewell.Synth;
 /// </summary>
 public static class Loudness
 {
-    private const int Fs = 48000;
+    private const int Fs = SoundLibrary.SampleRate; // the K-weighting below is BS.1770's for 48 kHz
     private const int BlockLen = Fs * 4 / 10;
     private const int Hop = Fs / 10;
 

@@ -9,7 +9,7 @@ namespace Dozewell.Synth;
 /// </summary>
 public static class Realism
 {
-    public const int Rate = 48000;
+    public const int Rate = SoundLibrary.SampleRate;
 
     /// <summary>Share of the power (both channels) below <paramref name="hz"/>.</summary>
     public static double PowerFractionBelow(ReadOnlySpan<float> x, double hz)

@@ -1,6 +1,6 @@
 namespace Dozewell.Synth;
 
-/// <summary>Writes the library to WAV files exactly as played at volume 1 (32-bit float, 48 kHz stereo).</summary>
+/// <summary>Writes the library to WAV files exactly as played at volume 1 (32-bit float stereo at the library's rate).</summary>
 public static class SoundExport
 {
     /// <summary>
@@ -16,7 +16,7 @@ public static class SoundExport
         Parallel.ForEach(recipes, r =>
         {
             var buf = r.RenderLoop();
-            WavFile.WriteFloat32(Path.Combine(directory, r.Name + ".wav"), buf, 48000);
+            WavFile.WriteFloat32(Path.Combine(directory, r.Name + ".wav"), buf, SoundLibrary.SampleRate);
         });
     }
 }

@@ -10,6 +10,9 @@ public static class SoundLibrary
     /// <summary>Bumped when shared DSP changes the sound of every recipe (part of every cache key).</summary>
     public const int LibraryVersion = 1;
 
+    /// <summary>The rate every sound is rendered at, in frames a second.</summary>
+    public const int SampleRate = Audio.SampleRate;
+
     private static readonly SoundRecipe[] Sleep = BuildSleep();
     private static readonly SoundRecipe[] ClickList = BuildClicks();
     private static readonly SoundRecipe AlarmRecipe = BuildAlarm();

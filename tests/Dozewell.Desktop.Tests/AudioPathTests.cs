@@ -17,9 +17,9 @@ public sealed class AudioFactAttribute : FactAttribute
 
     internal static bool MixerRenders()
     {
-        var m = new Mixer(48000);
+        var m = new Mixer(AudioFormat.SampleRate);
         var v = m.CreateVoice();
-        v.Clip = AudioClip.FromSamples("probe", DemoScene.ToneSamples(), 2, 48000);
+        v.Clip = AudioClip.FromSamples("probe", DemoScene.ToneSamples(), 2, AudioFormat.SampleRate);
         v.Play();
         var buf = new float[9600];
         m.Render(buf);
@@ -152,7 +152,7 @@ public sealed class AudioPathTests
 
     private static double Goertzel(double[] x, double hz)
     {
-        var k = 2 * Math.Cos(2 * Math.PI * hz / 48000);
+        var k = 2 * Math.Cos(2 * Math.PI * hz / AudioFormat.SampleRate);
         double s1 = 0, s2 = 0;
         foreach (var v in x)
         {

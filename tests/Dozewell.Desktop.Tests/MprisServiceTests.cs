@@ -13,7 +13,7 @@ public sealed class MprisServiceTests
 {
     private sealed class Silence : IClipLibrary
     {
-        public AudioClip Get(string name) => AudioClip.FromSamples(name, new float[48000 * 2 * (name.StartsWith("button", StringComparison.Ordinal) ? 1 : 30) / 10], 2, 48000);
+        public AudioClip Get(string name) => AudioClip.FromSamples(name, new float[AudioFormat.SampleRate * 2 * (name.StartsWith("button", StringComparison.Ordinal) ? 1 : 30) / 10], 2, AudioFormat.SampleRate);
     }
 
     [Fact]

@@ -26,7 +26,7 @@ public sealed class OverlayFitTests : IDisposable
 
     private sealed class Silent : IClipLibrary
     {
-        public AudioClip Get(string name) => AudioClip.FromSamples(name, new float[9600], 2, 48000);
+        public AudioClip Get(string name) => AudioClip.FromSamples(name, new float[9600], 2, AudioFormat.SampleRate);
     }
 
     private static TestHost Start(string languageButton, bool adverts = true)

@@ -29,7 +29,7 @@ public sealed class SleepCalcScreenTests : IDisposable
 
     private sealed class Silent : IClipLibrary
     {
-        public AudioClip Get(string name) => AudioClip.FromSamples(name, new float[960], 2, 48000);
+        public AudioClip Get(string name) => AudioClip.FromSamples(name, new float[960], 2, AudioFormat.SampleRate);
     }
 
     /// <summary>One shown text of the card: its name, content, look, its box and the box of what holds it.</summary>

@@ -42,7 +42,7 @@ public sealed class SilentClips : IClipLibrary
             if (!_clips.TryGetValue(name, out var c))
             {
                 var seconds = name.StartsWith("button", StringComparison.Ordinal) || name == "clickedSlider" ? 0.1 : 30.0;
-                c = AudioClip.FromSamples(name, new float[(int)(seconds * 48000) * 2], 2, 48000);
+                c = AudioClip.FromSamples(name, new float[(int)(seconds * AudioFormat.SampleRate) * 2], 2, AudioFormat.SampleRate);
                 _clips[name] = c;
             }
             return c;

@@ -22,7 +22,7 @@ namespace Dozewell.Desktop.Audio;
 /// </remarks>
 public static unsafe class AudioOutput
 {
-    public const int SampleRate = 48000;
+    public const int SampleRate = AudioFormat.SampleRate;
 
     /// <summary>raylib's gain on a centred stream, kept on our own stream so both paths sound the same.</summary>
     public const float CentreGain = 0.6875f;

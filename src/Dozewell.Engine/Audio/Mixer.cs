@@ -68,7 +68,7 @@ public sealed class Mixer
     private int _masterLeft;
     private volatile float _limiterGain = 1f;
 
-    public Mixer(int sampleRate = 48000, int maxBlockFrames = 4096)
+    public Mixer(int sampleRate = AudioFormat.SampleRate, int maxBlockFrames = 4096)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(sampleRate, 8000);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(sampleRate, 384000);

@@ -52,7 +52,7 @@ public sealed class TestHost : IDisposable
         Device = new FakeDevice { DeviceName = _options.DeviceName, Dpi = _options.Dpi };
         Notifications = new FakeNotificationService(Wall, Path.Combine(DataDir, "notifications.json"), LogSink);
         Resources = new DictionaryResources { Fallback = _options.Resources };
-        Mixer = new Mixer(48000);
+        Mixer = new Mixer(AudioFormat.SampleRate);
         FrameDuration = 1f / _options.FrameRate;
         Core = new HostCore(new HostCoreOptions
         {

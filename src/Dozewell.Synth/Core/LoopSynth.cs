@@ -17,6 +17,7 @@ internal abstract class LoopSynth
     protected readonly float[] R = new float[Block];
     protected readonly float[] Send = new float[Block];
     private DcBlocker _dc = DcBlocker.Create();
+    private readonly bool _blocksDc;
 
     protected LoopSynth(long loopFrames, double preRollSeconds, bool blockDc = true)
     {
@@ -24,15 +25,13 @@ internal abstract class LoopSynth
             throw new ArgumentException($"loop length {loopFrames} is not a positive multiple of {Block} frames");
         LoopFrames = loopFrames;
         PreRollFrames = (long)Math.Ceiling(preRollSeconds * Audio.SampleRate / Block) * Block;
-        BlocksDc = blockDc;
+        _blocksDc = blockDc;
     }
 
     public long LoopFrames { get; }
 
     /// <summary>Frames rendered (and discarded) before frame 0 so the loop starts in its steady state.</summary>
     public long PreRollFrames { get; }
-
-    public bool BlocksDc { get; }
 
     /// <summary>Everything back to silence, as if new.</summary>
     public void Clear()
@@ -66,7 +65,7 @@ internal abstract class LoopSynth
         Array.Clear(R);
         Array.Clear(Send);
         RenderBlock(frame);
-        if (BlocksDc) _dc.Process(L, R);
+        if (_blocksDc) _dc.Process(L, R);
         var o = interleaved[..(2 * Block)];
         var l = L;
         var r = R;

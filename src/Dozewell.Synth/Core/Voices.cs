@@ -42,12 +42,8 @@ internal sealed class VoicePool<T> where T : Voice
             if (!v.Active) return v;
             if (v.Remaining < best.Remaining) best = v;
         }
-        Steals++;
         return best;
     }
-
-    /// <summary>How often a still-sounding voice had to be taken (pools are sized so this stays rare).</summary>
-    public int Steals { get; private set; }
 
     public void Render(float[] left, float[] right, float[] send)
     {
@@ -59,8 +55,6 @@ internal sealed class VoicePool<T> where T : Voice
     {
         foreach (var v in _voices) v.Active = false;
     }
-
-    public IEnumerable<T> Voices => _voices;
 }
 
 /// <summary>

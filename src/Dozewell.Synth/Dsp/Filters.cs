@@ -88,25 +88,33 @@ internal struct Biquad
         return (float)y;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public double Process(double x)
-    {
-        double y = _b0 * x + _z1;
-        _z1 = _b1 * x - _a1 * y + _z2;
-        _z2 = _b2 * x - _a2 * y;
-        return y;
-    }
-
     public void Clear() { _z1 = 0; _z2 = 0; }
+}
 
-    /// <summary>Magnitude response in dB at <paramref name="f"/> (used by checks and calibration).</summary>
-    public readonly double ResponseDb(double f)
+/// <summary>
+/// Fourth-order Butterworth low- or high-pass as two biquads (Q 0.54, then 1.31): flat to the corner, then
+/// 24 dB an octave, for a band edge that must not leak (nothing above 11 kHz, nothing under 40 Hz).
+/// </summary>
+internal struct Butterworth4
+{
+    private Biquad _a, _b;
+
+    public static Butterworth4 LowPass(double f) => new() { _a = Biquad.LowPass(f, 0.54), _b = Biquad.LowPass(f, 1.31) };
+
+    public static Butterworth4 HighPass(double f) => new() { _a = Biquad.HighPass(f, 0.54), _b = Biquad.HighPass(f, 1.31) };
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public float Process(float x) => _b.Process(_a.Process(x));
+
+    /// <summary>Filters a stereo block in place, the channels side by side so their recursions overlap in the CPU.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static void Process(ref Butterworth4 left, ref Butterworth4 right, Span<float> l, Span<float> r)
     {
-        double w = 2 * Math.PI * f / Fs;
-        var z1 = System.Numerics.Complex.FromPolarCoordinates(1, -w);
-        var z2 = z1 * z1;
-        var h = (_b0 + _b1 * z1 + _b2 * z2) / (1 + _a1 * z1 + _a2 * z2);
-        return 20 * Math.Log10(h.Magnitude);
+        for (int i = 0; i < l.Length; i++)
+        {
+            l[i] = left.Process(l[i]);
+            r[i] = right.Process(r[i]);
+        }
     }
 }
 
@@ -118,8 +126,6 @@ internal struct Svf
 {
     private double _ic1, _ic2;
     private double _a1, _a2, _a3, _k;
-
-    public static Svf Create(double f, double q) { var s = new Svf(); s.Set(f, q); return s; }
 
     public void Set(double f, double q)
     {
@@ -147,9 +153,6 @@ internal struct Svf
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public float BandPass(float x) { Tick(x, out double v1, out _); return (float)(_k * v1); }
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public float HighPass(float x) { Tick(x, out double v1, out double v2); return (float)(x - _k * v1 - v2); }
-
     public void Clear() { _ic1 = 0; _ic2 = 0; }
 }
 
@@ -160,7 +163,6 @@ internal struct OnePole
     public float Y;
 
     public static OnePole ForCutoff(double f) => new() { _a = (float)(1 - Math.Exp(-2 * Math.PI * f / Audio.SampleRate)) };
-    public static OnePole ForTime(double seconds) => new() { _a = (float)(1 - Math.Exp(-1 / (seconds * Audio.SampleRate))) };
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public float Process(float x) => Y += _a * (x - Y);

@@ -27,10 +27,6 @@ internal static class SineTable
         return t + (Unsafe.Add(ref t, 1) - t) * f;
     }
 
-    /// <summary>sin(2 pi phase) for any phase.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static float Sin(double phase) => Sin01((float)(phase - Math.Floor(phase)));
-
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float Cos01(float phase)
     {
@@ -41,7 +37,7 @@ internal static class SineTable
 }
 
 /// <summary>
-/// sin(2 pi i / 48000) for every i: a whole-Hz tone indexes it with (f n) mod 48000, so it repeats
+/// sin(2 pi i / fs) for every i below the sample rate fs: a whole-Hz tone indexes it with (f n) mod fs, so it repeats
 /// bit-exactly every second whatever the loop length.
 /// </summary>
 internal static class HzSine

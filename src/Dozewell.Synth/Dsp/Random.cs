@@ -127,7 +127,4 @@ internal struct NoiseStream
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public float Next() => _rng.NextBipolar();
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public float NextUnit() => _rng.NextUnit();
 }

@@ -17,7 +17,8 @@ internal sealed class BoxFanSynth : LoopSynth
     private NoiseStream _nl, _nr;
     private PinkFilter _pl, _pr;
     private BrownFilter _bl, _br;
-    private Biquad _l1, _l2, _r1, _r2, _hum1, _hum2, _hpL, _hpR, _hp2L, _hp2R, _airL, _airR;
+    private Biquad _l1, _l2, _r1, _r2, _hum1, _hum2, _airL, _airR;
+    private Butterworth4 _hpL, _hpR;
 
     public BoxFanSynth(ulong seed, long loopFrames) : base(loopFrames, 1.0)
     {
@@ -35,8 +36,7 @@ internal sealed class BoxFanSynth : LoopSynth
         _hum1 = _hum2 = Biquad.Peaking(100, 2, 3);
         // the air the blades churn: a broad hump round 450 Hz; nothing under 45 Hz
         _airL = _airR = Biquad.Peaking(450, 0.8, 12);
-        _hpL = _hpR = Biquad.HighPass(45, 0.54);
-        _hp2L = _hp2R = Biquad.HighPass(45, 1.31);
+        _hpL = _hpR = Butterworth4.HighPass(45);
     }
 
     public override void BeginLoop() { _nl.Restart(); _nr.Restart(); }
@@ -70,8 +70,8 @@ internal sealed class BoxFanSynth : LoopSynth
             float tones = 0.17f * s1 + 0.12f * SineTable.Sin01(p2) + 0.09f * SineTable.Sin01(p3);
             float nl = _l2.Process(_l1.Process(_pl.Process(_nl.Next()))) + _bl.Process(_nl.Next()) * 1.2f;
             float nr = _r2.Process(_r1.Process(_pr.Process(_nr.Next()))) + _br.Process(_nr.Next()) * 1.2f;
-            L[i] = _hp2L.Process(_hpL.Process(_airL.Process(_hum1.Process(nl * am + tones))));
-            R[i] = _hp2R.Process(_hpR.Process(_airR.Process(_hum2.Process(nr * am + tones))));
+            L[i] = _hpL.Process(_airL.Process(_hum1.Process(nl * am + tones)));
+            R[i] = _hpR.Process(_airR.Process(_hum2.Process(nr * am + tones)));
             ph += inc;
             if (ph >= 1f) ph -= 1f;
         }
@@ -82,9 +82,11 @@ internal sealed class BoxFanSynth : LoopSynth
 /// Heartbeat at 60 bpm: S1 a thump gliding 68 to 42 Hz, S2 0.32 s later 85 to 58 Hz a little
 /// softer, each with a second harmonic, over the soft whoosh of blood heard from inside.
 /// </summary>
-internal sealed class HeartbeatSynth : LoopSynth
+internal sealed class HeartbeatSynth : ScoredSynth<HeartbeatSynth.Thump>
 {
-    private readonly Score _score;
+    /// <summary>One heart sound: a thump gliding from one pitch to another, with its second harmonic.</summary>
+    internal readonly record struct Thump(float FromHz, float ToHz, float GlideTau, float DecayTau, float Amp, float Harmonic);
+
     private readonly VoicePool<ThumpVoice> _thumps = new(6, () => new ThumpVoice());
     private NoiseStream _nl, _nr;
     private BrownFilter _bl, _br;
@@ -97,15 +99,15 @@ internal sealed class HeartbeatSynth : LoopSynth
     {
         int beats = (int)Math.Round(loopFrames / (double)Audio.SampleRate);
         _beatFrames = loopFrames / beats;
-        _score = new Score(loopFrames, (b, pass) =>
+        Score = new Score<Thump>(loopFrames, seed, (b, passSeed) =>
         {
-            var rng = new Pcg32(SplitMix64.ForPass(seed, pass), 700);
+            var rng = new Pcg32(passSeed, 700);
             for (int k = 0; k < beats; k++)
             {
                 double t = Offset + k * _beatFrames / (double)Audio.SampleRate + rng.Range(-0.006, 0.006);
                 double a = rng.Range(0.92, 1.05);
-                b.Add(t, 0, 68, 42, 0.03f, 0.045f, (float)a, 0.45f);
-                b.Add(t + 0.32 + rng.Range(-0.004, 0.004), 0, 85, 58, 0.025f, 0.04f, (float)(a * 0.62), 0.45f);
+                b.Add(t, new Thump(68, 42, 0.03f, 0.045f, (float)a, 0.45f));
+                b.Add(t + 0.32 + rng.Range(-0.004, 0.004), new Thump(85, 58, 0.025f, 0.04f, (float)(a * 0.62), 0.45f));
             }
         });
         _nl = new NoiseStream(seed, 1);
@@ -113,18 +115,16 @@ internal sealed class HeartbeatSynth : LoopSynth
         ClearState();
     }
 
-    protected override void ClearState()
+    protected override void ClearVoicesAndFilters()
     {
         _thumps.Clear();
         _bl.Clear(); _br.Clear();
         _lpL = _lpR = Biquad.LowPass(160, 0.7);
     }
 
-    public override void BeginLoop() { _score.Restart(); _nl.Restart(); _nr.Restart(); }
+    protected override void RestartBeds(ulong pass) { _nl.Restart(pass); _nr.Restart(pass); }
 
-    public override void BeginPass(ulong pass) { _score.Recompose(pass); _nl.Restart(pass); _nr.Restart(pass); }
-
-    public override void Seek(long frame) { _score.Seek(frame); _nl.Seek(frame); _nr.Seek(frame); }
+    protected override void SeekBeds(long frame) { _nl.Seek(frame); _nr.Seek(frame); }
 
     private float Swell(long frame)
     {
@@ -133,11 +133,12 @@ internal sealed class HeartbeatSynth : LoopSynth
         return (float)(0.35 + 0.65 * Math.Exp(-x / 0.35) * Math.Min(1, x / 0.05) + 0.65 * Math.Exp(-(x + 1) / 0.35) * 1);
     }
 
+    protected override void Play(in Thump e, int delay) =>
+        _thumps.Take().Start(delay, e.FromHz, e.ToHz, e.GlideTau, e.DecayTau, e.Amp, e.Harmonic, 0, 0, 0.004);
+
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    protected override void RenderBlock(long frame)
+    protected override void Mix(long frame)
     {
-        while (_score.Take(frame + Block, out var e))
-            _thumps.Take().Start((int)(e.Frame - frame), e.A, e.B, e.C, e.D, e.E, e.F, 0, 0, 0.004);
         // the whoosh swells after each beat
         float s0 = Swell(frame), s1 = Swell(frame + Block);
         for (int i = 0; i < Block; i++)
@@ -154,64 +155,53 @@ internal sealed class HeartbeatSynth : LoopSynth
 /// Clock: a tick of metal modes (2350, 3900, 5650, 7800 Hz) with an 850 Hz case mode and the
 /// escapement's two after-clicks, the tock tuned to 0.92; once a second in a small quiet room.
 /// </summary>
-internal sealed class ClockSynth : LoopSynth
+internal sealed class ClockSynth : ScoredSynth<ClockSynth.Tick>
 {
+    /// <summary>A click of the escapement: the tuning of its modes (the tock is lower) and its level.</summary>
+    internal readonly record struct Tick(float Tune, float Level);
+
     private static readonly double[] Modes = [2350, 3900, 5650, 7800, 850];
     private static readonly double[] Taus = [0.012, 0.009, 0.006, 0.004, 0.035];
     private static readonly double[] Amps = [1, 0.7, 0.45, 0.25, 0.8];
-    private readonly Score _score;
     private readonly VoicePool<ModalVoice> _voices = new(8, () => new ModalVoice());
     private readonly Freeverb _room = new(0.45, 0.6, 0.22, 0.006);
-    private NoiseStream _nl, _nr;
-    private PinkFilter _pl, _pr;
-    private Biquad _lpL, _lpR;
+    private readonly RoomAir _air;
 
     public ClockSynth(ulong seed, long loopFrames) : base(loopFrames, 3)
     {
         var rng = new Pcg32(seed, 800);
-        var b = new Score.Builder(loopFrames);
+        var b = new Score<Tick>.Builder(loopFrames);
         int ticks = (int)Math.Round(loopFrames / (double)Audio.SampleRate);
         for (int k = 0; k < ticks; k++)
         {
             double scale = k % 2 == 0 ? 1 : 0.92;
             double t = 0.4 + k + rng.Range(-0.0015, 0.0015);
-            b.Add(t, 0, (float)scale, (float)rng.Range(0.9, 1.0));
-            b.Add(t + rng.Range(0.004, 0.006), 0, (float)scale, (float)rng.Range(0.35, 0.45));
-            b.Add(t + rng.Range(0.011, 0.014), 0, (float)(scale * 1.01), (float)rng.Range(0.12, 0.18));
+            b.Add(t, new Tick((float)scale, (float)rng.Range(0.9, 1.0)));
+            b.Add(t + rng.Range(0.004, 0.006), new Tick((float)scale, (float)rng.Range(0.35, 0.45)));
+            b.Add(t + rng.Range(0.011, 0.014), new Tick((float)(scale * 1.01), (float)rng.Range(0.12, 0.18)));
         }
-        _score = b.Build();
-        _nl = new NoiseStream(seed, 1);
-        _nr = new NoiseStream(seed, 2);
+        Score = b.Build();
+        _air = Bed(new RoomAir(seed, 900, 0.004f));
         ClearState();
     }
 
-    protected override void ClearState()
+    protected override void ClearVoicesAndFilters()
     {
         _voices.Clear();
         _room.Clear();
-        _pl.Clear(); _pr.Clear();
-        _lpL = _lpR = Biquad.LowPass(900, 0.7);
     }
 
-    public override void BeginLoop() { _score.Restart(); _nl.Restart(); _nr.Restart(); }
-
-    public override void Seek(long frame) { _score.Seek(frame); _nl.Seek(frame); _nr.Seek(frame); }
+    protected override void Play(in Tick e, int delay)
+    {
+        var v = _voices.Take().Begin(delay, 0.1, 0.6);
+        for (int m = 0; m < Modes.Length; m++) v.Mode(Modes[m] * e.Tune, Taus[m], Amps[m] * e.Level * 0.3);
+        v.Contact(0.00025);
+    }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    protected override void RenderBlock(long frame)
+    protected override void Mix(long frame)
     {
-        while (_score.Take(frame + Block, out var e))
-        {
-            var v = _voices.Take().Begin((int)(e.Frame - frame), 0.1, 0.6);
-            for (int m = 0; m < Modes.Length; m++) v.Mode(Modes[m] * e.A, Taus[m], Amps[m] * e.B * 0.3);
-            v.Contact(0.00025);
-        }
-        for (int i = 0; i < Block; i++)
-        {
-            // the room's faint air
-            L[i] = _lpL.Process(_pl.Process(_nl.Next())) * 0.004f;
-            R[i] = _lpR.Process(_pr.Process(_nr.Next())) * 0.004f;
-        }
+        _air.Fill(L, R);
         _voices.Render(L, R, Send);
         _room.Process(Send, L, R);
     }
@@ -222,10 +212,12 @@ internal sealed class ClockSynth : LoopSynth
 /// and 0.825 s of every 1.25 s, each a 70/140 Hz thump and a muffled 1.3 to 5.2 kHz clack, over the
 /// rumble of the floor and the roar of the wheels, the carriage swaying slowly.
 /// </summary>
-internal sealed class TrainSynth : LoopSynth
+internal sealed class TrainSynth : ScoredSynth<TrainSynth.Joint>
 {
+    /// <summary>A wheel over a rail joint: the thump's strength and place, and the pitch and level of its clack.</summary>
+    internal readonly record struct Joint(float Amp, float Pan, float ClackHz, float Clack, uint Seed);
+
     private static readonly double[] Offsets = [0, 0.125, 0.70, 0.825];
-    private readonly Score _score;
     private readonly VoicePool<ThumpVoice> _thumps = new(8, () => new ThumpVoice());
     private readonly VoicePool<ModalVoice> _clacks = new(8, () => new ModalVoice());
     private readonly float[] _cl = new float[Block], _cr = new float[Block], _cs = new float[Block];
@@ -233,12 +225,13 @@ internal sealed class TrainSynth : LoopSynth
     private NoiseStream _nl, _nr, _ml, _mr;
     private BrownFilter _bl, _br;
     private PinkFilter _pl, _pr;
-    private Biquad _rumL, _rumR, _roarHl, _roarHr, _roarLl, _roarLr, _clackL, _clackR, _subL, _subR, _sub2L, _sub2R;
+    private Biquad _rumL, _rumR, _roarHl, _roarHr, _roarLl, _roarLr, _clackL, _clackR;
+    private Butterworth4 _subL, _subR;
 
     public TrainSynth(ulong seed, long loopFrames) : base(loopFrames, 1.5)
     {
         var rng = new Pcg32(seed, 900);
-        var b = new Score.Builder(loopFrames);
+        var b = new Score<Joint>.Builder(loopFrames);
         int periods = (int)Math.Round(loopFrames / (double)Audio.SampleRate / 1.25);
         uint n = 0;
         for (int p = 0; p < periods; p++)
@@ -246,15 +239,15 @@ internal sealed class TrainSynth : LoopSynth
             {
                 double t = 0.4 + p * 1.25 + Offsets[k] + rng.Range(-0.004, 0.004);
                 double a = (k % 2 == 0 ? 1.0 : 0.8) * rng.Range(0.85, 1.1);
-                b.Add(t, 0, (float)a, (float)(k < 2 ? -0.25 : 0.25), (float)rng.Range(1300, 2600), (float)rng.Range(0.6, 1.0), seed: SplitMix64.Derive(seed, n++));
+                b.Add(t, new Joint((float)a, (float)(k < 2 ? -0.25 : 0.25), (float)rng.Range(1300, 2600), (float)rng.Range(0.6, 1.0), SplitMix64.Derive(seed, n++)));
             }
-        _score = b.Build();
+        Score = b.Build();
         _sway = new LoopCurve(seed, 901, loopFrames, 4, 12, 4);
         _nl = new NoiseStream(seed, 1); _nr = new NoiseStream(seed, 2); _ml = new NoiseStream(seed, 3); _mr = new NoiseStream(seed, 4);
         ClearState();
     }
 
-    protected override void ClearState()
+    protected override void ClearVoicesAndFilters()
     {
         _thumps.Clear(); _clacks.Clear();
         _bl.Clear(); _br.Clear(); _pl.Clear(); _pr.Clear();
@@ -263,35 +256,34 @@ internal sealed class TrainSynth : LoopSynth
         _roarLl = _roarLr = Biquad.LowPass(1500, 0.7);
         _clackL = _clackR = Biquad.LowPass(3000, 0.7);
         // the rumble is heard from 40 Hz up; under 30 Hz it would only spend headroom
-        _subL = _subR = Biquad.HighPass(40, 0.54);
-        _sub2L = _sub2R = Biquad.HighPass(40, 1.31);
+        _subL = _subR = Butterworth4.HighPass(40);
     }
 
-    public override void BeginLoop() { _score.Restart(); _nl.Restart(); _nr.Restart(); _ml.Restart(); _mr.Restart(); }
+    protected override void RestartBeds(ulong pass) { _nl.Restart(pass); _nr.Restart(pass); _ml.Restart(pass); _mr.Restart(pass); }
 
-    public override void Seek(long frame) { _score.Seek(frame); _nl.Seek(frame); _nr.Seek(frame); _ml.Seek(frame); _mr.Seek(frame); }
+    protected override void SeekBeds(long frame) { _nl.Seek(frame); _nr.Seek(frame); _ml.Seek(frame); _mr.Seek(frame); }
+
+    protected override void Play(in Joint e, int delay)
+    {
+        _thumps.Take().Start(delay, 70 * 1.15, 70, 0.02, 0.06, e.Amp * 0.5, 0.5, e.Pan, 0, 0.002);
+        var rng = new Pcg32(e.Seed, 1);
+        _clacks.Take().Begin(delay, e.Pan, 0)
+            .Mode(e.ClackHz, 0.008, e.Amp * e.Clack * 0.25)
+            .Mode(e.ClackHz * rng.Range(1.45, 1.6), 0.006, e.Amp * e.Clack * 0.18)
+            .Mode(Math.Min(5200, e.ClackHz * rng.Range(2.0, 2.3)), 0.004, e.Amp * e.Clack * 0.1)
+            .Burst(0.0004, e.Seed);
+    }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    protected override void RenderBlock(long frame)
+    protected override void Mix(long frame)
     {
-        while (_score.Take(frame + Block, out var e))
-        {
-            int d = (int)(e.Frame - frame);
-            _thumps.Take().Start(d, 70 * 1.15, 70, 0.02, 0.06, e.A * 0.5, 0.5, e.B, 0, 0.002);
-            var rng = new Pcg32(e.Seed, 1);
-            _clacks.Take().Begin(d, e.B, 0)
-                .Mode(e.C, 0.008, e.A * e.D * 0.25)
-                .Mode(e.C * rng.Range(1.45, 1.6), 0.006, e.A * e.D * 0.18)
-                .Mode(Math.Min(5200, e.C * rng.Range(2.0, 2.3)), 0.004, e.A * e.D * 0.1)
-                .Burst(0.0004, e.Seed);
-        }
         Array.Clear(_cl); Array.Clear(_cr); Array.Clear(_cs);
         _clacks.Render(_cl, _cr, _cs);
         float sway = (float)(0.9 + 0.1 * _sway.At(frame));
         for (int i = 0; i < Block; i++)
         {
-            float rl = _sub2L.Process(_subL.Process(_rumL.Process(_bl.Process(_nl.Next())))) * 12f;
-            float rr = _sub2R.Process(_subR.Process(_rumR.Process(_br.Process(_nr.Next())))) * 12f;
+            float rl = _subL.Process(_rumL.Process(_bl.Process(_nl.Next()))) * 12f;
+            float rr = _subR.Process(_rumR.Process(_br.Process(_nr.Next()))) * 12f;
             float wl = _roarLl.Process(_roarHl.Process(_pl.Process(_ml.Next()))) * 0.35f;
             float wr = _roarLr.Process(_roarHr.Process(_pr.Process(_mr.Next()))) * 0.35f;
             L[i] = (rl + wl) * sway + _clackL.Process(_cl[i]);
@@ -305,13 +297,13 @@ internal sealed class TrainSynth : LoopSynth
 /// Cat purr: 14 ms noise pulses, 36 at 26.5 Hz breathing out and 26 at 24 Hz breathing in, then a
 /// short pause; band-passed at 280 and 850 Hz, swelling through each breath.
 /// </summary>
-internal sealed class PurrSynth : LoopSynth
+internal sealed class PurrSynth : ScoredSynth<PurrSynth.Pulse>
 {
-    private readonly Score _score;
+    /// <summary>One 14 ms pulse of the purr, as strong as its place in the breath.</summary>
+    internal readonly record struct Pulse(float Level, uint Seed);
+
     private readonly VoicePool<NoiseBandVoice> _pulses = new(6, () => new NoiseBandVoice());
-    private NoiseStream _nl, _nr;
-    private PinkFilter _pl, _pr;
-    private Biquad _lpL, _lpR;
+    private readonly RoomAir _air;
 
     public PurrSynth(ulong seed, long loopFrames) : base(loopFrames, 1)
     {
@@ -319,12 +311,13 @@ internal sealed class PurrSynth : LoopSynth
         double breath = 36 / 26.5 + 26 / 24.0;
         int breaths = (int)Math.Floor(seconds / (breath + 0.2));
         double pause = seconds / breaths - breath;
-        _score = new Score(loopFrames, (b, pass) => ComposeBreaths(b, SplitMix64.ForPass(seed, pass), breaths, pause));
-        _nl = new NoiseStream(seed, 1); _nr = new NoiseStream(seed, 2);
+        Score = new Score<Pulse>(loopFrames, seed, (b, passSeed) => ComposeBreaths(b, passSeed, breaths, pause));
+        // a very quiet room so the pauses are not digital silence
+        _air = Bed(new RoomAir(seed, 600, 0.003f));
         ClearState();
     }
 
-    private static void ComposeBreaths(Score.Builder b, ulong seed, int breaths, double pause)
+    private static void ComposeBreaths(Score<Pulse>.Builder b, ulong seed, int breaths, double pause)
     {
         var rng = new Pcg32(seed, 1000);
         uint n = 0;
@@ -335,43 +328,28 @@ internal sealed class PurrSynth : LoopSynth
             for (int p = 0; p < 36; p++)
             {
                 double shape = Math.Sin(Math.PI * (p + 0.5) / 36);
-                b.Add(t + p / 26.5, 0, (float)(strength * (0.45 + 0.55 * shape)), seed: SplitMix64.Derive(seed, n++));
+                b.Add(t + p / 26.5, new Pulse((float)(strength * (0.45 + 0.55 * shape)), SplitMix64.Derive(seed, n++)));
             }
             t += 36 / 26.5;
             for (int p = 0; p < 26; p++)
             {
                 double shape = Math.Sin(Math.PI * (p + 0.5) / 26);
-                b.Add(t + p / 24.0, 0, (float)(strength * 0.7 * (0.45 + 0.55 * shape)), seed: SplitMix64.Derive(seed, n++));
+                b.Add(t + p / 24.0, new Pulse((float)(strength * 0.7 * (0.45 + 0.55 * shape)), SplitMix64.Derive(seed, n++)));
             }
             t += 26 / 24.0 + pause;
         }
     }
 
-    protected override void ClearState()
-    {
-        _pulses.Clear();
-        _pl.Clear(); _pr.Clear();
-        _lpL = _lpR = Biquad.LowPass(600, 0.7);
-    }
+    protected override void ClearVoicesAndFilters() => _pulses.Clear();
 
-    public override void BeginLoop() { _score.Restart(); _nl.Restart(); _nr.Restart(); }
-
-    public override void BeginPass(ulong pass) { _score.Recompose(pass); _nl.Restart(pass); _nr.Restart(pass); }
-
-    public override void Seek(long frame) { _score.Seek(frame); _nl.Seek(frame); _nr.Seek(frame); }
+    protected override void Play(in Pulse e, int delay) =>
+        _pulses.Take().Begin(delay, 0.014, 0.005, 0.008, e.Level, e.Seed)
+            .Band(280, 280, 1).Band(850, 850, 0.45).Q(2.2).Pan(-0.05, 0.05).Pink();
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    protected override void RenderBlock(long frame)
+    protected override void Mix(long frame)
     {
-        while (_score.Take(frame + Block, out var e))
-            _pulses.Take().Begin((int)(e.Frame - frame), 0.014, 0.005, 0.008, e.A, e.Seed)
-                .Band(280, 280, 1).Band(850, 850, 0.45).Q(2.2).Pan(-0.05, 0.05).Pink();
-        for (int i = 0; i < Block; i++)
-        {
-            // a very quiet room so the pauses are not digital silence
-            L[i] = _lpL.Process(_pl.Process(_nl.Next())) * 0.003f;
-            R[i] = _lpR.Process(_pr.Process(_nr.Next())) * 0.003f;
-        }
+        _air.Fill(L, R);
         _pulses.Render(L, R, Send);
     }
 }
@@ -386,7 +364,8 @@ internal sealed class CabinSynth : LoopSynth
     private NoiseStream _nl, _nr, _ql, _qr;
     private BrownFilter _bl, _br;
     private PinkFilter _pl, _pr;
-    private Biquad _lpL, _lpR, _pkL, _pkR, _hpL, _hpR, _plL, _plR, _lp2L, _lp2R, _hp2L, _hp2R, _hissL, _hissR;
+    private Biquad _pkL, _pkR, _plL, _plR, _hissL, _hissR;
+    private Butterworth4 _lpL, _lpR, _hpL, _hpR;
     private LoopPhase _e1, _e3;
 
     public CabinSynth(ulong seed, long loopFrames) : base(loopFrames, 1)
@@ -401,11 +380,9 @@ internal sealed class CabinSynth : LoopSynth
     {
         _bl.Clear(); _br.Clear(); _pl.Clear(); _pr.Clear();
         // the roar of the air round the fuselage: a broad hump from 120 to 500 Hz falling steeply above
-        _lpL = _lpR = Biquad.LowPass(700, 0.54);
-        _lp2L = _lp2R = Biquad.LowPass(700, 1.31);
+        _lpL = _lpR = Butterworth4.LowPass(700);
         _pkL = _pkR = Biquad.Peaking(250, 0.7, 9);
-        _hpL = _hpR = Biquad.HighPass(70, 0.54);
-        _hp2L = _hp2R = Biquad.HighPass(70, 1.31);
+        _hpL = _hpR = Butterworth4.HighPass(70);
         _plL = _plR = Biquad.LowPass(4000, 0.7);
         // the air vents' soft hiss
         _hissL = _hissR = Biquad.BandPass(3000, 0.8);
@@ -440,10 +417,10 @@ internal sealed class CabinSynth : LoopSynth
             // the engines' drone, beating slowly, and its octave
             float tone = e1 * 0.19f + e2 * 0.1f + e3 * 0.08f;
             float hl = _pl.Process(_ql.Next()), hr = _pr.Process(_qr.Next());
-            float l = _lp2L.Process(_lpL.Process(_bl.Process(_nl.Next()) * 9f + hl * 0.3f));
-            float r = _lp2R.Process(_lpR.Process(_br.Process(_nr.Next()) * 9f + hr * 0.3f));
-            L[i] = _hp2L.Process(_hpL.Process(_pkL.Process(l))) + tone + _hissL.Process(hl) * 0.02f;
-            R[i] = _hp2R.Process(_hpR.Process(_pkR.Process(r))) + tone * 0.9f + _hissR.Process(hr) * 0.02f;
+            float l = _lpL.Process(_bl.Process(_nl.Next()) * 9f + hl * 0.3f);
+            float r = _lpR.Process(_br.Process(_nr.Next()) * 9f + hr * 0.3f);
+            L[i] = _hpL.Process(_pkL.Process(l)) + tone + _hissL.Process(hl) * 0.02f;
+            R[i] = _hpR.Process(_pkR.Process(r)) + tone * 0.9f + _hissR.Process(hr) * 0.02f;
         }
     }
 }

@@ -8,8 +8,11 @@ namespace Dozewell.Synth.Recipes;
 /// Strings: a saw ensemble per note with a vibrato of 5.2 Hz that fades in after half a second,
 /// through the resonances of a wooden body; Gmaj7, Em9, Cmaj7, D6sus4 and a slow top line.
 /// </summary>
-internal sealed class StringsSynth : MusicSynth
+internal sealed class StringsSynth : MusicSynth<StringsSynth.Bow, SawVoice>
 {
+    /// <summary>A bowed note: its key, level and length (s); the top line's notes are bowed quicker, with more vibrato.</summary>
+    internal readonly record struct Bow(int Key, float Velocity, float Seconds, bool Top, uint Seed);
+
     private static readonly int[][] Chords =
     [
         [43, 50, 54, 59, 62], // Gmaj7
@@ -23,7 +26,6 @@ internal sealed class StringsSynth : MusicSynth
         (16, 4, 64), (20, 4, 67), (24, 4, 69), (28, 2, 67), (30, 2, 69),
     ];
 
-    private readonly VoicePool<SawVoice> _voices = new(32, () => new SawVoice());
     private readonly float[] _bl = new float[Block], _br = new float[Block], _bs = new float[Block];
     private readonly Biquad[] _bodyL = new Biquad[4], _bodyR = new Biquad[4];
     private static readonly double[] BodyF = [280, 540, 1400, 3000];
@@ -31,29 +33,29 @@ internal sealed class StringsSynth : MusicSynth
     private static readonly float[] BodyG = [0.9f, 0.7f, 0.5f, 0.25f];
     private Biquad _lpL, _lpR, _lp2L, _lp2R;
 
-    public StringsSynth(ulong seed, long loopFrames) : base(seed, loopFrames, 32, 14, 0.86, 0.45, 0.35) => ClearState();
+    public StringsSynth(ulong seed, long loopFrames) : base(seed, loopFrames, 32, 14, 0.86, 0.45, 0.35, 32, () => new SawVoice()) => ClearState();
 
-    protected override void Compose(Score.Builder score, Pcg32 rng)
+    protected override void Compose(Score<Bow>.Builder score, Pcg32 rng)
     {
         for (int c = 0; c < 4; c++)
             foreach (int n in Chords[c])
-                score.Add(c * 8 * BeatSeconds + rng.Range(0, 0.15), 0, n, 0.22f, (float)(8 * BeatSeconds), 0, seed: rng.NextUInt());
+                score.Add(c * 8 * BeatSeconds + rng.Range(0, 0.15), new Bow(n, 0.22f, (float)(8 * BeatSeconds), false, rng.NextUInt()));
         foreach (var (beat, len, note) in Top)
-            score.Add(beat * BeatSeconds + 0.05, 0, note, 0.2f, (float)(len * BeatSeconds), 1, seed: rng.NextUInt());
+            score.Add(beat * BeatSeconds + 0.05, new Bow(note, 0.2f, (float)(len * BeatSeconds), true, rng.NextUInt()));
     }
 
-    protected override void Play(in Ev e, int delay)
+    protected override void Play(in Bow e, int delay)
     {
-        bool top = e.D > 0;
+        bool top = e.Top;
         double attack = top ? 0.7 : 1.3;
-        double hold = Math.Max(0, e.C - attack);
-        _voices.Take().Start(delay, Hz(e.A), top ? 3 : 4, top ? 5 : 9, attack, hold, top ? 1.4 : 2.2, e.B,
-            top ? 0.15 : PanFor(e.A) * 1.2, 1, e.Seed, 5.2, top ? 0.0045 : 0.003, 0.5);
+        double hold = Math.Max(0, e.Seconds - attack);
+        Voices.Take().Start(delay, Hz(e.Key), top ? 3 : 4, top ? 5 : 9, attack, hold, top ? 1.4 : 2.2, e.Velocity,
+            top ? 0.15 : PanFor(e.Key) * 1.2, 1, e.Seed, 5.2, top ? 0.0045 : 0.003, 0.5);
     }
 
     protected override void ClearVoices()
     {
-        _voices.Clear();
+        Voices.Clear();
         for (int i = 0; i < 4; i++)
         {
             _bodyL[i] = Biquad.BandPass(BodyF[i], BodyQ[i]);
@@ -67,7 +69,7 @@ internal sealed class StringsSynth : MusicSynth
     protected override void RenderVoices(long frame)
     {
         Array.Clear(_bl); Array.Clear(_br); Array.Clear(_bs);
-        _voices.Render(_bl, _br, _bs);
+        Voices.Render(_bl, _br, _bs);
         for (int i = 0; i < Block; i++)
         {
             float xl = _bl[i], xr = _br[i];
@@ -90,7 +92,7 @@ internal sealed class StringsSynth : MusicSynth
 /// Choir pad: each note two vibrato saws, all through three formant filters that morph slowly
 /// between "ah" and "oo"; Em9, Cmaj7, G, D, two bars each; a cathedral-sized reverb.
 /// </summary>
-internal sealed class ChoirSynth : MusicSynth
+internal sealed class ChoirSynth : MusicSynth<Note, SawVoice>
 {
     private static readonly int[][] Chords =
     [
@@ -104,7 +106,6 @@ internal sealed class ChoirSynth : MusicSynth
     private static readonly double[] Oo = [340, 700, 2500];
     private static readonly double[] FormantQ = [5, 7, 10];
 
-    private readonly VoicePool<SawVoice> _voices = new(24, () => new SawVoice());
     private readonly float[] _bl = new float[Block], _br = new float[Block], _bs = new float[Block];
     private readonly Svf[] _fl = new Svf[3], _fr = new Svf[3];
     private LoopPhase _morph;
@@ -112,7 +113,7 @@ internal sealed class ChoirSynth : MusicSynth
     private PinkFilter _pinkL, _pinkR;
     private Biquad _lpL, _lpR;
 
-    public ChoirSynth(ulong seed, long loopFrames) : base(seed, loopFrames, 32, 16, 0.92, 0.35, 0.45)
+    public ChoirSynth(ulong seed, long loopFrames) : base(seed, loopFrames, 32, 16, 0.92, 0.35, 0.45, 24, () => new SawVoice())
     {
         _morph = new LoopPhase(2, loopFrames);
         _breathL = new NoiseStream(seed, 21);
@@ -120,37 +121,35 @@ internal sealed class ChoirSynth : MusicSynth
         ClearState();
     }
 
-    protected override void Compose(Score.Builder score, Pcg32 rng)
+    protected override void Compose(Score<Note>.Builder score, Pcg32 rng)
     {
         for (int c = 0; c < 4; c++)
             foreach (int n in Chords[c])
-                score.Add(c * 8 * BeatSeconds + rng.Range(0, 0.25), 0, n, 0.25f, seed: rng.NextUInt());
+                score.Add(c * 8 * BeatSeconds + rng.Range(0, 0.25), new Note(n, 0.25f, rng.NextUInt()));
     }
 
-    protected override void Play(in Ev e, int delay)
+    protected override void Play(in Note e, int delay)
     {
         double hold = 8 * BeatSeconds - 1.8;
-        _voices.Take().Start(delay, Hz(e.A), 2, 6, 1.8, hold, 2.8, e.B, PanFor(e.A), 1, e.Seed, 5.0, 0.004, 0.3);
+        Voices.Take().Start(delay, Hz(e.Key), 2, 6, 1.8, hold, 2.8, e.Velocity, PanFor(e.Key), 1, e.Seed, 5.0, 0.004, 0.3);
     }
 
     protected override void ClearVoices()
     {
-        _voices.Clear();
+        Voices.Clear();
         for (int k = 0; k < 3; k++) { _fl[k].Clear(); _fr[k].Clear(); }
         _pinkL.Clear(); _pinkR.Clear();
         _lpL = _lpR = Biquad.LowPass(5000, 0.7);
     }
 
-    public override void BeginLoop()
+    protected override void RestartBeds(ulong pass)
     {
-        base.BeginLoop();
         _morph.Seek(0);
-        _breathL.Restart(); _breathR.Restart();
+        _breathL.Restart(pass); _breathR.Restart(pass);
     }
 
-    public override void Seek(long frame)
+    protected override void SeekBeds(long frame)
     {
-        base.Seek(frame);
         _morph.Seek(frame);
         _breathL.Seek(frame); _breathR.Seek(frame);
     }
@@ -159,7 +158,7 @@ internal sealed class ChoirSynth : MusicSynth
     protected override void RenderVoices(long frame)
     {
         Array.Clear(_bl); Array.Clear(_br); Array.Clear(_bs);
-        _voices.Render(_bl, _br, _bs);
+        Voices.Render(_bl, _br, _bs);
         double m = 0.5 - 0.5 * Math.Cos(2 * Math.PI * _morph.Value);
         for (int i = 0; i < Block; i++) _morph.Next();
         for (int k = 0; k < 3; k++)

@@ -8,8 +8,11 @@ namespace Dozewell.Synth.Recipes;
 /// Music box: comb teeth as three modes (x1, x6.27, x17.55) plucked by a 0.4 ms contact, an
 /// eight-bar lullaby in C major, 3/4 at 60 bpm, between C5 and C6 over bass and chord tones.
 /// </summary>
-internal sealed class MusicBoxSynth : MusicSynth
+internal sealed class MusicBoxSynth : MusicSynth<MusicBoxSynth.Tooth, ModalVoice>
 {
+    /// <summary>A comb tooth plucked: its key, how hard, and how many cents it is out of tune.</summary>
+    internal readonly record struct Tooth(int Key, float Velocity, float Cents);
+
     // (bar, beat, midi, velocity): melody C5..C6, bass and chord teeth lower and softer
     private static readonly (int Bar, double Beat, int Note, float Vel)[] Tune =
     [
@@ -24,42 +27,36 @@ internal sealed class MusicBoxSynth : MusicSynth
     ];
     private static readonly int[][] Bass = [[48, 64, 67], [47, 62, 67], [45, 64, 69], [41, 65, 69], [48, 64, 67], [41, 65, 69], [43, 62, 65], [48, 64, 67]];
 
-    private readonly VoicePool<ModalVoice> _voices = new(40, () => new ModalVoice());
+    public MusicBoxSynth(ulong seed, long loopFrames) : base(seed, loopFrames, 24, 12, 0.75, 0.55, 0.28, 40, () => new ModalVoice()) => ClearState();
 
-    public MusicBoxSynth(ulong seed, long loopFrames) : base(seed, loopFrames, 24, 12, 0.75, 0.55, 0.28) => ClearState();
-
-    protected override void Compose(Score.Builder score, Pcg32 rng)
+    protected override void Compose(Score<Tooth>.Builder score, Pcg32 rng)
     {
         double Jitter() => rng.Range(-0.006, 0.006);
         foreach (var (bar, beat, note, vel) in Tune)
-            score.Add((bar * 3 + beat) * BeatSeconds + Jitter(), 0, note, vel * (float)rng.Range(0.92, 1.05), (float)rng.Range(-3, 3));
+            score.Add((bar * 3 + beat) * BeatSeconds + Jitter(), new Tooth(note, vel * (float)rng.Range(0.92, 1.05), (float)rng.Range(-3, 3)));
         for (int bar = 0; bar < 8; bar++)
         {
             var b = Bass[bar];
-            score.Add(bar * 3 * BeatSeconds + Jitter(), 0, b[0], 0.55f, (float)rng.Range(-3, 3));
-            score.Add((bar * 3 + 1) * BeatSeconds + Jitter(), 0, b[1], 0.28f, (float)rng.Range(-3, 3));
-            score.Add((bar * 3 + 1) * BeatSeconds + 0.012 + Jitter(), 0, b[2], 0.24f, (float)rng.Range(-3, 3));
-            score.Add((bar * 3 + 2) * BeatSeconds + Jitter(), 0, b[1] + (bar % 2 == 0 ? 0 : 12), 0.2f, (float)rng.Range(-3, 3));
+            score.Add(bar * 3 * BeatSeconds + Jitter(), new Tooth(b[0], 0.55f, (float)rng.Range(-3, 3)));
+            score.Add((bar * 3 + 1) * BeatSeconds + Jitter(), new Tooth(b[1], 0.28f, (float)rng.Range(-3, 3)));
+            score.Add((bar * 3 + 1) * BeatSeconds + 0.012 + Jitter(), new Tooth(b[2], 0.24f, (float)rng.Range(-3, 3)));
+            score.Add((bar * 3 + 2) * BeatSeconds + Jitter(), new Tooth(b[1] + (bar % 2 == 0 ? 0 : 12), 0.2f, (float)rng.Range(-3, 3)));
         }
     }
 
-    protected override void Play(in Ev e, int delay)
+    protected override void Play(in Tooth e, int delay)
     {
         // teeth are a little out of tune (a few cents) and higher teeth ring shorter
-        double f = Hz(e.A + e.C / 100.0);
-        double t60 = Math.Clamp(4.5 - (e.A - 48) * 0.07, 1.6, 4.5);
-        double pan = PanFor(e.A) * 0.6;
-        _voices.Take().Begin(delay, pan, 0.8)
-            .ModeT60(f, t60, e.B)
-            .ModeT60(f * 6.27, t60 * 0.18, e.B * 0.28)
-            .ModeT60(f * 17.55, t60 * 0.06, f * 17.55 < 14000 ? e.B * 0.1 : 0)
+        double f = Hz(e.Key + e.Cents / 100.0);
+        double t60 = Math.Clamp(4.5 - (e.Key - 48) * 0.07, 1.6, 4.5);
+        double pan = PanFor(e.Key) * 0.6;
+        Voices.Take().Begin(delay, pan, 0.8)
+            .ModeT60(f, t60, e.Velocity)
+            .ModeT60(f * 6.27, t60 * 0.18, e.Velocity * 0.28)
+            .ModeT60(f * 17.55, t60 * 0.06, f * 17.55 < 14000 ? e.Velocity * 0.1 : 0)
             .Contact(0.0004);
     }
 
-    protected override void ClearVoices() => _voices.Clear();
-
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    protected override void RenderVoices(long frame) => _voices.Render(L, R, Send);
 }
 
 /// <summary>
@@ -67,8 +64,11 @@ internal sealed class MusicBoxSynth : MusicSynth
 /// held and lifted at each change. Each note: eight slightly stretched partials plus a detuned
 /// partner string, struck by a felt hammer whose contact gets shorter the harder it hits.
 /// </summary>
-internal sealed class PianoSynth : MusicSynth
+internal sealed class PianoSynth : MusicSynth<PianoSynth.Strike, ModalVoice>
 {
+    /// <summary>A key struck: which, how hard, how long until the pedal lifts (s), and the seed of its strings' detuning.</summary>
+    internal readonly record struct Strike(int Key, float Velocity, float PedalUp, uint Seed);
+
     private static readonly int[][] Patterns =
     [
         [45, 52, 59, 60, 64, 60, 59, 52], [45, 52, 59, 60, 67, 64, 60, 59],   // Am9
@@ -77,11 +77,9 @@ internal sealed class PianoSynth : MusicSynth
         [43, 50, 59, 62, 64, 62, 59, 50], [43, 50, 59, 64, 67, 64, 62, 59],   // G6
     ];
 
-    private readonly VoicePool<ModalVoice> _voices = new(28, () => new ModalVoice());
+    public PianoSynth(ulong seed, long loopFrames) : base(seed, loopFrames, 32, 10, 0.84, 0.5, 0.3, 28, () => new ModalVoice()) => ClearState();
 
-    public PianoSynth(ulong seed, long loopFrames) : base(seed, loopFrames, 32, 10, 0.84, 0.5, 0.3) => ClearState();
-
-    protected override void Compose(Score.Builder score, Pcg32 rng)
+    protected override void Compose(Score<Strike>.Builder score, Pcg32 rng)
     {
         for (int bar = 0; bar < 8; bar++)
         {
@@ -90,18 +88,18 @@ internal sealed class PianoSynth : MusicSynth
             {
                 double t = (bar * 4 + k * 0.5) * BeatSeconds + rng.Range(-0.008, 0.008);
                 float vel = (float)((k == 0 ? 0.85 : k == 4 ? 0.7 : 0.55) * rng.Range(0.9, 1.05));
-                score.Add(t, 0, Patterns[bar][k], vel, (float)(pedalUp - t), seed: rng.NextUInt());
+                score.Add(t, new Strike(Patterns[bar][k], vel, (float)(pedalUp - t), rng.NextUInt()));
             }
         }
     }
 
-    protected override void Play(in Ev e, int delay)
+    protected override void Play(in Strike e, int delay)
     {
-        double midi = e.A, vel = e.B;
+        double midi = e.Key, vel = e.Velocity;
         double f0 = Hz(midi);
         double b = 0.00035 * Math.Pow(2, (midi - 60) / 24.0);     // string stiffness grows with pitch
         double t60 = Math.Clamp(9 - (midi - 40) * 0.17, 2.5, 9);   // low strings sing longer
-        var v = _voices.Take().Begin(delay, PanFor(midi), 0.9);
+        var v = Voices.Take().Begin(delay, PanFor(midi), 0.9);
         var rng = new Pcg32(e.Seed, 1);
         for (int k = 1; k <= 8; k++)
         {
@@ -114,29 +112,23 @@ internal sealed class PianoSynth : MusicSynth
         }
         // harder strikes are shorter contacts: brighter
         v.Contact(0.0014 - 0.0007 * vel);
-        v.DampAfter(e.C, 0.09);
+        v.DampAfter(e.PedalUp, 0.09);
     }
 
-    protected override void ClearVoices() => _voices.Clear();
-
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    protected override void RenderVoices(long frame) => _voices.Render(L, R, Send);
 }
 
 /// <summary>
 /// Kalimba in G pentatonic at 70 bpm: tines as modes x1 and x6.27 under a soft thumb, the left hand
 /// in a 3+3+2 figure through G, Em, Am, D, the right hand a seeded random walk over the scale.
 /// </summary>
-internal sealed class KalimbaSynth : MusicSynth
+internal sealed class KalimbaSynth : MusicSynth<Note, ModalVoice>
 {
     private static readonly int[] Scale = [67, 69, 71, 74, 76, 79, 81, 83, 86, 88]; // G4 .. E6 pentatonic
     private static readonly int[][] Left = [[55, 62, 67], [52, 59, 64], [57, 64, 69], [50, 57, 62]];
 
-    private readonly VoicePool<ModalVoice> _voices = new(32, () => new ModalVoice());
+    public KalimbaSynth(ulong seed, long loopFrames) : base(seed, loopFrames, 32, 9, 0.8, 0.5, 0.3, 32, () => new ModalVoice()) => ClearState();
 
-    public KalimbaSynth(ulong seed, long loopFrames) : base(seed, loopFrames, 32, 9, 0.8, 0.5, 0.3) => ClearState();
-
-    protected override void Compose(Score.Builder score, Pcg32 rng)
+    protected override void Compose(Score<Note>.Builder score, Pcg32 rng)
     {
         double eighth = BeatSeconds / 2;
         int pos = 4;
@@ -145,33 +137,29 @@ internal sealed class KalimbaSynth : MusicSynth
             var chord = Left[bar / 2];
             int[] at = [0, 3, 6];
             for (int k = 0; k < 3; k++)
-                score.Add((bar * 8 + at[k]) * eighth + rng.Range(-0.006, 0.006), 0, chord[k], k == 0 ? 0.8f : 0.55f, seed: rng.NextUInt());
+                score.Add((bar * 8 + at[k]) * eighth + rng.Range(-0.006, 0.006), new Note(chord[k], k == 0 ? 0.8f : 0.55f, rng.NextUInt()));
             for (int k = 0; k < 8; k++)
             {
                 if (at.Contains(k) && rng.Chance(0.6)) continue;
                 if (!rng.Chance(k % 2 == 0 ? 0.7 : 0.35)) continue;
                 int step = rng.Below(5) - 2;
                 pos = Math.Clamp(pos + (step == 0 ? 1 : step), 0, Scale.Length - 1);
-                score.Add((bar * 8 + k) * eighth + rng.Range(-0.008, 0.008), 0, Scale[pos], (float)rng.Range(0.45, 0.75), seed: rng.NextUInt());
+                score.Add((bar * 8 + k) * eighth + rng.Range(-0.008, 0.008), new Note(Scale[pos], (float)rng.Range(0.45, 0.75), rng.NextUInt()));
             }
         }
     }
 
-    protected override void Play(in Ev e, int delay)
+    protected override void Play(in Note e, int delay)
     {
-        double f = Hz(e.A);
-        double t60 = Math.Clamp(3.2 - (e.A - 50) * 0.04, 1.5, 3.2);
-        _voices.Take().Begin(delay, PanFor(e.A) * 0.8, 0.8)
-            .ModeT60(f, t60, e.B)
-            .ModeT60(f * 6.27, t60 * 0.12, e.B * 0.22)
-            .ModeT60(f * 2.01, t60 * 0.3, e.B * 0.04)
+        double f = Hz(e.Key);
+        double t60 = Math.Clamp(3.2 - (e.Key - 50) * 0.04, 1.5, 3.2);
+        Voices.Take().Begin(delay, PanFor(e.Key) * 0.8, 0.8)
+            .ModeT60(f, t60, e.Velocity)
+            .ModeT60(f * 6.27, t60 * 0.12, e.Velocity * 0.22)
+            .ModeT60(f * 2.01, t60 * 0.3, e.Velocity * 0.04)
             .Contact(0.0016);
     }
 
-    protected override void ClearVoices() => _voices.Clear();
-
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    protected override void RenderVoices(long frame) => _voices.Render(L, R, Send);
 }
 
 /// <summary>
@@ -179,8 +167,11 @@ internal sealed class KalimbaSynth : MusicSynth
 /// bowl between; modes 1 : 2.83 : 5.42 : 8.77, each a pair beating at 0.8 to 4.3 Hz, ringing up to
 /// 30 s, so the sound never falls silent between strikes.
 /// </summary>
-internal sealed class BowlSynth : MusicSynth
+internal sealed class BowlSynth : MusicSynth<BowlSynth.Strike, ModalVoice>
 {
+    /// <summary>A bowl struck: its key, how hard, where it stands, and the seed of its modes' beating.</summary>
+    internal readonly record struct Strike(int Key, float Velocity, float Pan, uint Seed);
+
     private static readonly int[] Bowls = [55, 62, 60, 62];
     private static readonly double[] Ratios = [1, 2.83, 5.42, 8.77];
     private static readonly double[] Amps = [1, 0.55, 0.28, 0.14];
@@ -188,47 +179,41 @@ internal sealed class BowlSynth : MusicSynth
     private static readonly double[] T60 = [30, 18, 10, 5.5];
     private static readonly int[] Soft = [62, 55, 67, 60];
 
-    private readonly VoicePool<ModalVoice> _voices = new(10, () => new ModalVoice());
-
     // a strike has fallen 135 dB a loop after it sounds; the pre-roll plays the whole loop before
-    public BowlSynth(ulong seed, long loopFrames) : base(seed, loopFrames, 4, 60, 0.9, 0.35, 0.25) => ClearState();
+    public BowlSynth(ulong seed, long loopFrames) : base(seed, loopFrames, 4, 60, 0.9, 0.35, 0.25, 10, () => new ModalVoice()) => ClearState();
 
-    protected override void Compose(Score.Builder score, Pcg32 rng)
+    protected override void Compose(Score<Strike>.Builder score, Pcg32 rng)
     {
         for (int k = 0; k < 4; k++)
         {
-            score.Add(k * BeatSeconds + 0.2, 0, Bowls[k], (float)rng.Range(0.85, 1.0), (float)rng.Range(-0.4, 0.4), seed: rng.NextUInt());
+            score.Add(k * BeatSeconds + 0.2, new Strike(Bowls[k], (float)rng.Range(0.85, 1.0), (float)rng.Range(-0.4, 0.4), rng.NextUInt()));
             // a softer touch on another bowl between the strikes, never quite in the middle
-            score.Add(k * BeatSeconds + rng.Range(6.0, 9.5), 0, Soft[k], (float)rng.Range(0.55, 0.75), (float)rng.Range(-0.5, 0.5), seed: rng.NextUInt());
+            score.Add(k * BeatSeconds + rng.Range(6.0, 9.5), new Strike(Soft[k], (float)rng.Range(0.55, 0.75), (float)rng.Range(-0.5, 0.5), rng.NextUInt()));
         }
     }
 
-    protected override void Play(in Ev e, int delay)
+    protected override void Play(in Strike e, int delay)
     {
         var rng = new Pcg32(e.Seed, 2);
-        double f0 = Hz(e.A);
-        var v = _voices.Take().Begin(delay, e.C, 0.7);
+        double f0 = Hz(e.Key);
+        var v = Voices.Take().Begin(delay, e.Pan, 0.7);
         for (int m = 0; m < 4; m++)
         {
             double beat = rng.Range(0.8, 4.3);
             double f = f0 * Ratios[m];
-            v.ModeT60(f - beat / 2, T60[m], Amps[m] * e.B * 0.5);
-            v.ModeT60(f + beat / 2, T60[m] * rng.Range(0.85, 1.0), Amps[m] * e.B * 0.5);
+            v.ModeT60(f - beat / 2, T60[m], Amps[m] * e.Velocity * 0.5);
+            v.ModeT60(f + beat / 2, T60[m] * rng.Range(0.85, 1.0), Amps[m] * e.Velocity * 0.5);
         }
         v.Contact(0.0012);
     }
 
-    protected override void ClearVoices() => _voices.Clear();
-
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    protected override void RenderVoices(long frame) => _voices.Render(L, R, Send);
 }
 
 /// <summary>
 /// Harp in D major at 56 bpm: Karplus-Strong strings plucked with a 1.3 kHz-warm finger, a
 /// six-note upward roll at the start of every bar and a slow melody on top.
 /// </summary>
-internal sealed class HarpSynth : MusicSynth
+internal sealed class HarpSynth : MusicSynth<Note, PluckVoice>
 {
     private static readonly int[][] Rolls =
     [
@@ -243,31 +228,25 @@ internal sealed class HarpSynth : MusicSynth
     ];
     private static readonly int[][] Melody = [[78, 76], [74, 78], [79, 74], [76, 73], [78, 81], [78, 76], [74, 71], [73, 76]];
 
-    private readonly VoicePool<PluckVoice> _voices = new(28, () => new PluckVoice());
+    public HarpSynth(ulong seed, long loopFrames) : base(seed, loopFrames, 32, 12, 0.85, 0.5, 0.3, 28, () => new PluckVoice()) => ClearState();
 
-    public HarpSynth(ulong seed, long loopFrames) : base(seed, loopFrames, 32, 12, 0.85, 0.5, 0.3) => ClearState();
-
-    protected override void Compose(Score.Builder score, Pcg32 rng)
+    protected override void Compose(Score<Note>.Builder score, Pcg32 rng)
     {
         for (int bar = 0; bar < 8; bar++)
         {
             double t0 = bar * 4 * BeatSeconds;
             for (int k = 0; k < 6; k++)
-                score.Add(t0 + k * BeatSeconds / 3 + rng.Range(-0.01, 0.01), 0, Rolls[bar][k], (float)((0.55 + 0.05 * k) * rng.Range(0.9, 1.05)), seed: rng.NextUInt());
-            score.Add(t0 + 2.5 * BeatSeconds + rng.Range(-0.01, 0.01), 0, Melody[bar][0], 0.6f, seed: rng.NextUInt());
-            score.Add(t0 + 3.5 * BeatSeconds + rng.Range(-0.01, 0.01), 0, Melody[bar][1], 0.5f, seed: rng.NextUInt());
+                score.Add(t0 + k * BeatSeconds / 3 + rng.Range(-0.01, 0.01), new Note(Rolls[bar][k], (float)((0.55 + 0.05 * k) * rng.Range(0.9, 1.05)), rng.NextUInt()));
+            score.Add(t0 + 2.5 * BeatSeconds + rng.Range(-0.01, 0.01), new Note(Melody[bar][0], 0.6f, rng.NextUInt()));
+            score.Add(t0 + 3.5 * BeatSeconds + rng.Range(-0.01, 0.01), new Note(Melody[bar][1], 0.5f, rng.NextUInt()));
         }
     }
 
-    protected override void Play(in Ev e, int delay)
+    protected override void Play(in Note e, int delay)
     {
-        double f = Hz(e.A);
-        double t60 = Math.Clamp(7 - (e.A - 40) * 0.12, 2.2, 7);
-        _voices.Take().Start(delay, f, t60, e.B * 0.5, PanFor(e.A) * 0.9, 0.8, e.Seed, 1300, 0.5);
+        double f = Hz(e.Key);
+        double t60 = Math.Clamp(7 - (e.Key - 40) * 0.12, 2.2, 7);
+        Voices.Take().Start(delay, f, t60, e.Velocity * 0.5, PanFor(e.Key) * 0.9, 0.8, e.Seed, 1300, 0.5);
     }
 
-    protected override void ClearVoices() => _voices.Clear();
-
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    protected override void RenderVoices(long frame) => _voices.Render(L, R, Send);
 }

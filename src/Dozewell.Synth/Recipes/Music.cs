@@ -4,50 +4,50 @@ using Dozewell.Synth.Dsp;
 
 namespace Dozewell.Synth.Recipes;
 
-/// <summary>Shared plumbing of the melodies: a score in beats, voice buses and a reverb.</summary>
-internal abstract class MusicSynth : LoopSynth
+/// <summary>A note of a melody: which key (MIDI), how hard, and the seed of its voice's small irregularities.</summary>
+internal readonly record struct Note(int Key, float Velocity, uint Seed);
+
+/// <summary>
+/// Shared plumbing of the melodies: a score of <typeparamref name="T"/> notes in beats, a pool of
+/// <typeparamref name="TVoice"/> voices and a reverb.
+/// </summary>
+internal abstract class MusicSynth<T, TVoice> : ScoredSynth<T> where T : struct where TVoice : Voice
 {
-    protected readonly Score Score;
     protected readonly Freeverb Reverb;
     protected readonly double BeatSeconds;
-    protected readonly ulong Seed;
+    protected readonly VoicePool<TVoice> Voices;
 
-    protected MusicSynth(ulong seed, long loopFrames, double beats, double preRollSeconds, double room, double damp, double wet)
+    protected MusicSynth(ulong seed, long loopFrames, double beats, double preRollSeconds, double room, double damp, double wet,
+        int voices, Func<TVoice> voice)
         : base(loopFrames, preRollSeconds)
     {
-        Seed = seed;
         BeatSeconds = loopFrames / (double)Audio.SampleRate / beats;
         Reverb = new Freeverb(room, damp, wet);
-        var b = new Score.Builder(loopFrames);
+        Voices = new VoicePool<TVoice>(voices, voice);
+        var b = new Score<T>.Builder(loopFrames);
         Compose(b, new Pcg32(seed, 200));
         Score = b.Build();
     }
 
     /// <summary>Writes the loop's notes.</summary>
-    protected abstract void Compose(Score.Builder score, Pcg32 rng);
+    protected abstract void Compose(Score<T>.Builder score, Pcg32 rng);
 
-    /// <summary>Starts the voice for one event, <paramref name="delay"/> frames into the block.</summary>
-    protected abstract void Play(in Ev e, int delay);
+    /// <summary>Renders the voices into L, R and Send.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    protected virtual void RenderVoices(long frame) => Voices.Render(L, R, Send);
 
-    /// <summary>Renders voices into L, R and Send.</summary>
-    protected abstract void RenderVoices(long frame);
+    /// <summary>The voices, and any filters of the instrument, back to silence.</summary>
+    protected virtual void ClearVoices() => Voices.Clear();
 
-    protected abstract void ClearVoices();
-
-    protected override void ClearState()
+    protected sealed override void ClearVoicesAndFilters()
     {
         Reverb.Clear();
         ClearVoices();
     }
 
-    public override void BeginLoop() => Score.Restart();
-
-    public override void Seek(long frame) => Score.Seek(frame);
-
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    protected override void RenderBlock(long frame)
+    protected sealed override void Mix(long frame)
     {
-        while (Score.Take(frame + Block, out var e)) Play(e, (int)(e.Frame - frame));
         RenderVoices(frame);
         Reverb.Process(Send, L, R);
     }
@@ -62,7 +62,7 @@ internal abstract class MusicSynth : LoopSynth
 /// Warm pad in D major at 60 bpm: Dadd9, Bm7, Gmaj7, Asus4, two bars each, three detuned saws per
 /// note with a 2.5 s attack through a breathing 900 Hz low-pass, over a D2 drone; a large reverb.
 /// </summary>
-internal sealed class PadSynth : MusicSynth
+internal sealed class PadSynth : MusicSynth<Note, SawVoice>
 {
     private static readonly int[][] Chords =
     [
@@ -73,13 +73,12 @@ internal sealed class PadSynth : MusicSynth
     ];
     private static readonly int[] Shimmer = [69, 66, 66, 64];
 
-    private readonly VoicePool<SawVoice> _voices = new(24, () => new SawVoice());
     private readonly float[] _pl = new float[Block], _pr = new float[Block], _ps = new float[Block];
     private Svf _fl1, _fl2, _fr1, _fr2, _dl, _dr;
     private LoopPhase _d1, _d2, _d3, _breath;
     private readonly float _dInc1, _dInc2, _dInc3;
 
-    public PadSynth(ulong seed, long loopFrames) : base(seed, loopFrames, 32, 17, 0.88, 0.5, 0.35)
+    public PadSynth(ulong seed, long loopFrames) : base(seed, loopFrames, 32, 17, 0.88, 0.5, 0.35, 24, () => new SawVoice())
     {
         _d1 = LoopPhase.Near(Hz(38), loopFrames);
         long c = (long)Math.Round(Hz(38) * loopFrames / Audio.SampleRate);
@@ -92,46 +91,38 @@ internal sealed class PadSynth : MusicSynth
         ClearState();
     }
 
-    protected override void Compose(Score.Builder score, Pcg32 rng)
+    protected override void Compose(Score<Note>.Builder score, Pcg32 rng)
     {
         for (int c = 0; c < 4; c++)
         {
             double t = c * 8 * BeatSeconds;
-            foreach (int note in Chords[c]) score.Add(t, 0, note, 0.25f, seed: rng.NextUInt());
-            score.Add(t + 1.5, 0, Shimmer[c] + 12, 0.05f, seed: rng.NextUInt());
+            foreach (int note in Chords[c]) score.Add(t, new Note(note, 0.25f, rng.NextUInt()));
+            score.Add(t + 1.5, new Note(Shimmer[c] + 12, 0.05f, rng.NextUInt()));
         }
     }
 
-    protected override void Play(in Ev e, int delay)
+    protected override void Play(in Note e, int delay)
     {
         double hold = 8 * BeatSeconds - 2.5;
-        _voices.Take().Start(delay, Hz(e.A), 3, 7, 2.5, hold, 3.5, e.B, PanFor(e.A), 1, e.Seed);
+        Voices.Take().Start(delay, Hz(e.Key), 3, 7, 2.5, hold, 3.5, e.Velocity, PanFor(e.Key), 1, e.Seed);
     }
 
     protected override void ClearVoices()
     {
-        _voices.Clear();
+        Voices.Clear();
         _fl1.Clear(); _fl2.Clear(); _fr1.Clear(); _fr2.Clear(); _dl.Clear(); _dr.Clear();
         _d1.Seek(0); _d2.Seek(0); _d3.Seek(0);
     }
 
-    public override void BeginLoop()
-    {
-        base.BeginLoop();
-        _d1.Seek(0); _d2.Seek(0); _d3.Seek(0); _breath.Seek(0);
-    }
+    protected override void RestartBeds(ulong pass) { _d1.Seek(0); _d2.Seek(0); _d3.Seek(0); _breath.Seek(0); }
 
-    public override void Seek(long frame)
-    {
-        base.Seek(frame);
-        _d1.Seek(frame); _d2.Seek(frame); _d3.Seek(frame); _breath.Seek(frame);
-    }
+    protected override void SeekBeds(long frame) { _d1.Seek(frame); _d2.Seek(frame); _d3.Seek(frame); _breath.Seek(frame); }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void RenderVoices(long frame)
     {
         Array.Clear(_pl); Array.Clear(_pr); Array.Clear(_ps);
-        _voices.Render(_pl, _pr, _ps);
+        Voices.Render(_pl, _pr, _ps);
         float b = SineTable.Sin01(_breath.Value);
         for (int i = 0; i < Block; i++) _breath.Next();
         double cutoff = 900 * (1 + 0.18 * b);

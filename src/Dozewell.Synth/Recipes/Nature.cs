@@ -55,7 +55,8 @@ internal sealed class OceanSynth : LoopSynth
     private NoiseStream _nl, _nr, _fl, _fr, _gl, _gr;
     private BrownFilter _bl, _br;
     private Svf _lpL, _lpR;
-    private Biquad _fhL, _fhR, _flL, _flR, _hp1L, _hp1R, _hp2L, _hp2R;
+    private Biquad _fhL, _fhR, _flL, _flR;
+    private Butterworth4 _hpL, _hpR;
     private OnePole _grainL, _grainR;
 
     public OceanSynth(ulong seed, long loopFrames) : base(loopFrames, 1.0)
@@ -81,8 +82,7 @@ internal sealed class OceanSynth : LoopSynth
         _flL = _flR = Biquad.LowPass(8000, 0.6);
         _grainL = OnePole.ForCutoff(25); _grainR = OnePole.ForCutoff(25);
         // the sea's rumble below 35 Hz is felt, not heard
-        _hp1L = _hp1R = Biquad.HighPass(35, 0.54);
-        _hp2L = _hp2R = Biquad.HighPass(35, 1.31);
+        _hpL = _hpR = Butterworth4.HighPass(35);
     }
 
     public override void BeginLoop()
@@ -162,8 +162,8 @@ internal sealed class OceanSynth : LoopSynth
         for (int i = 0; i < Block; i++)
         {
             float k = i * inv;
-            float wl = _hp2L.Process(_hp1L.Process(_lpL.LowPass(_bl.Process(_nl.Next()) * 6f)));
-            float wr = _hp2R.Process(_hp1R.Process(_lpR.LowPass(_br.Process(_nr.Next()) * 6f)));
+            float wl = _hpL.Process(_lpL.LowPass(_bl.Process(_nl.Next()) * 6f));
+            float wr = _hpR.Process(_lpR.LowPass(_br.Process(_nr.Next()) * 6f));
             // foam: band-limited hiss broken into bubbling grains
             float gl = 0.4f + 3f * Math.Abs(_grainL.Process(_gl.Next()));
             float gr = 0.4f + 3f * Math.Abs(_grainR.Process(_gr.Next()));
@@ -258,9 +258,11 @@ internal sealed class WindSynth : LoopSynth
 /// Stream: 220 bubbles a second (the rate swelling and easing by 45 %), 350 to 2600 Hz and mostly
 /// low, one in ten a bigger bloop; a pink rush at 600 Hz and 2.2 kHz underneath.
 /// </summary>
-internal sealed class StreamSynth : LoopSynth
+internal sealed class StreamSynth : ScoredSynth<StreamSynth.Bubble>
 {
-    private readonly Score _score;
+    /// <summary>One bubble: its start pitch, how fast the pitch rises, its level and its place.</summary>
+    internal readonly record struct Bubble(float Hz, float Xi, float Amp, float Pan);
+
     private readonly VoicePool<BubbleVoice> _bubbles = new(48, () => new BubbleVoice());
     private NoiseStream _nl, _nr;
     private PinkFilter _pl, _pr;
@@ -271,7 +273,7 @@ internal sealed class StreamSynth : LoopSynth
     {
         _flow = new LoopCurve(seed, 500, loopFrames, 1, 23, 12, 0.6);
         var rng = new Pcg32(seed, 501);
-        var b = new Score.Builder(loopFrames);
+        var b = new Score<Bubble>.Builder(loopFrames);
         double seconds = loopFrames / (double)Audio.SampleRate;
         const double peak = 220 * 1.45;
         for (double t = rng.Exponential(1 / peak); t < seconds; t += rng.Exponential(1 / peak))
@@ -285,14 +287,14 @@ internal sealed class StreamSynth : LoopSynth
             // most bubbles make the water's murmur; one in five is close enough to be heard on its own
             double amp = rng.Range(0.04, 0.16) * (0.6 + 0.4 * u) * (rng.Chance(0.2) ? rng.Range(2.2, 3.5) : 1);
             if (bloop) { f0 *= 0.7; xi *= 1.6; amp *= 2.2; }
-            b.Add(t, 0, (float)f0, (float)xi, (float)amp, (float)rng.Range(-0.75, 0.75));
+            b.Add(t, new Bubble((float)f0, (float)xi, (float)amp, (float)rng.Range(-0.75, 0.75)));
         }
-        _score = b.Build();
+        Score = b.Build();
         _nl = new NoiseStream(seed, 1); _nr = new NoiseStream(seed, 2);
         ClearState();
     }
 
-    protected override void ClearState()
+    protected override void ClearVoicesAndFilters()
     {
         _bubbles.Clear();
         _pl.Clear(); _pr.Clear();
@@ -301,15 +303,15 @@ internal sealed class StreamSynth : LoopSynth
         _hpL = _hpR = Biquad.HighPass(120);
     }
 
-    public override void BeginLoop() { _score.Restart(); _nl.Restart(); _nr.Restart(); }
+    protected override void RestartBeds(ulong pass) { _nl.Restart(pass); _nr.Restart(pass); }
 
-    public override void Seek(long frame) { _score.Seek(frame); _nl.Seek(frame); _nr.Seek(frame); }
+    protected override void SeekBeds(long frame) { _nl.Seek(frame); _nr.Seek(frame); }
+
+    protected override void Play(in Bubble e, int delay) => _bubbles.Take().Start(delay, e.Hz, e.Xi, e.Amp, e.Pan, 0);
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    protected override void RenderBlock(long frame)
+    protected override void Mix(long frame)
     {
-        while (_score.Take(frame + Block, out var e))
-            _bubbles.Take().Start((int)(e.Frame - frame), e.A, e.B, e.C, e.D, 0);
         float flow = (float)(0.8 + 0.2 * _flow.At(frame));
         for (int i = 0; i < Block; i++)
         {
@@ -327,9 +329,11 @@ internal sealed class StreamSynth : LoopSynth
 /// out of the roar, rounded off where they coincide, and now and then a woody pop; nothing flat above
 /// 11 kHz.
 /// </summary>
-internal sealed class FireSynth : LoopSynth
+internal sealed class FireSynth : ScoredSynth<FireSynth.Crackle>
 {
-    private readonly Score _score;
+    /// <summary>A crackle: a noise burst into a mode; a pop (wood splitting) rings a second, higher mode too.</summary>
+    internal readonly record struct Crackle(float Level, float Hz, float Tau, float Burst, float Pan, uint Seed, bool Pop = false);
+
     private readonly VoicePool<ModalVoice> _clicks = new(40, () => new ModalVoice());
     private readonly float[] _cl = new float[Block], _cr = new float[Block], _cs = new float[Block];
     private readonly LoopCurve _swell;
@@ -342,19 +346,18 @@ internal sealed class FireSynth : LoopSynth
     private double _fk1, _fk2;
     private static readonly double FlickerPole = 1 - Math.Exp(-2 * Math.PI * 3.0 * Block / Audio.SampleRate);
 
-    public FireSynth(ulong seed, long loopFrames) : base(loopFrames, 1.0)
+    public FireSynth(ulong seed, long loopFrames) : base(loopFrames, 1.0, seed, Compose)
     {
         _swell = new LoopCurve(seed, 601, loopFrames, 2, 12, 5);
-        _score = new Score(loopFrames, (b, pass) => Compose(b, SplitMix64.ForPass(seed, pass)));
         _nl = new NoiseStream(seed, 1); _nr = new NoiseStream(seed, 2); _hl = new NoiseStream(seed, 3); _hr = new NoiseStream(seed, 4);
         _fk = new NoiseStream(seed, 5);
         ClearState();
     }
 
-    private static void Compose(Score.Builder b, ulong seed)
+    private static void Compose(Score<Crackle>.Builder b, ulong seed)
     {
         var rng = new Pcg32(seed, 602);
-        double seconds = b.LoopFrames / (double)Audio.SampleRate;
+        double seconds = b.Seconds;
         uint n = 0;
         // sparse and irregular in time, about four clusters a second, each standing well out of the roar
         for (double t = rng.Exponential(1 / 4.0); t < seconds; t += rng.Exponential(1 / 4.0))
@@ -364,7 +367,7 @@ internal sealed class FireSynth : LoopSynth
             if (rng.Chance(0.1))
             {
                 // a pop: wood splitting, lower and rounder
-                b.Add(t, 1, (float)(level * 0.8), (float)rng.Range(300, 700), (float)rng.Range(0.004, 0.012), 0.0006f, (float)pan, seed: SplitMix64.Derive(seed, n++));
+                b.Add(t, new Crackle((float)(level * 0.8), (float)rng.Range(300, 700), (float)rng.Range(0.004, 0.012), 0.0006f, (float)pan, SplitMix64.Derive(seed, n++), Pop: true));
                 continue;
             }
             int clicks = 1 + rng.Below(6);
@@ -372,13 +375,13 @@ internal sealed class FireSynth : LoopSynth
             for (int c = 0; c < clicks; c++)
             {
                 double dt = spread * rng.Range(0, 1);
-                b.Add(t + dt, 0, (float)(level * rng.Range(0.7, 1.0)), (float)(1200 * Math.Pow(5500 / 1200.0, rng.Range(0, 1))),
-                    (float)rng.Range(0.0004, 0.0014), (float)rng.Range(0.00005, 0.0002), (float)(pan + rng.Range(-0.1, 0.1)), seed: SplitMix64.Derive(seed, n++));
+                b.Add(t + dt, new Crackle((float)(level * rng.Range(0.7, 1.0)), (float)(1200 * Math.Pow(5500 / 1200.0, rng.Range(0, 1))),
+                    (float)rng.Range(0.0004, 0.0014), (float)rng.Range(0.00005, 0.0002), (float)(pan + rng.Range(-0.1, 0.1)), SplitMix64.Derive(seed, n++)));
             }
         }
     }
 
-    protected override void ClearState()
+    protected override void ClearVoicesAndFilters()
     {
         _clicks.Clear();
         _bl.Clear(); _br.Clear();
@@ -392,21 +395,21 @@ internal sealed class FireSynth : LoopSynth
         _fk1 = _fk2 = 0;
     }
 
-    public override void BeginLoop() { _score.Restart(); _nl.Restart(); _nr.Restart(); _hl.Restart(); _hr.Restart(); _fk.Restart(); }
+    protected override void RestartBeds(ulong pass) { _nl.Restart(pass); _nr.Restart(pass); _hl.Restart(pass); _hr.Restart(pass); _fk.Restart(pass); }
 
-    public override void BeginPass(ulong pass) { _score.Recompose(pass); _nl.Restart(pass); _nr.Restart(pass); _hl.Restart(pass); _hr.Restart(pass); _fk.Restart(pass); }
+    // the flicker draws once a block
+    protected override void SeekBeds(long frame) { _nl.Seek(frame); _nr.Seek(frame); _hl.Seek(frame); _hr.Seek(frame); _fk.Seek(frame / Block); }
 
-    public override void Seek(long frame) { _score.Seek(frame); _nl.Seek(frame); _nr.Seek(frame); _hl.Seek(frame); _hr.Seek(frame); _fk.Seek(frame / Block); }
+    protected override void Play(in Crackle e, int delay)
+    {
+        var v = _clicks.Take().Begin(delay, e.Pan, 0);
+        if (e.Pop) v.Mode(e.Hz, e.Tau, e.Level * 0.385).Mode(e.Hz * 2.3, e.Tau * 0.5, e.Level * 0.155).Burst(e.Burst, e.Seed);
+        else v.Mode(e.Hz, e.Tau, e.Level * 0.88).Burst(e.Burst, e.Seed);
+    }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    protected override void RenderBlock(long frame)
+    protected override void Mix(long frame)
     {
-        while (_score.Take(frame + Block, out var e))
-        {
-            var v = _clicks.Take().Begin((int)(e.Frame - frame), e.E, 0);
-            if (e.Kind == 1) v.Mode(e.B, e.C, e.A * 0.385).Mode(e.B * 2.3, e.C * 0.5, e.A * 0.155).Burst(e.D, e.Seed);
-            else v.Mode(e.B, e.C, e.A * 0.88).Burst(e.D, e.Seed);
-        }
         double f0 = 0.75 + 0.25 * Math.Clamp(_fk2 * 5, -1, 1);
         _fk1 += FlickerPole * (_fk.Next() - _fk1);
         _fk2 += FlickerPole * (_fk1 - _fk2);

@@ -17,7 +17,8 @@ internal sealed class NoiseSynth : LoopSynth
     private NoiseStream _nl, _nr;
     private PinkFilter _pl, _pr;
     private BrownFilter _bl, _br;
-    private Biquad _l1, _l2, _l3, _l4, _r1, _r2, _r3, _r4, _humL, _humR, _l5, _r5, _l6, _r6;
+    private Biquad _l1, _l2, _l3, _l4, _r1, _r2, _r3, _r4, _humL, _humR;
+    private Butterworth4 _edgeL, _edgeR;
     private LoopPhase _lfo;
     // the fan-coloured swell: noise smoothed to about 0.4 Hz, one value a block, so it never beats like a clock
     private NoiseStream _sw;
@@ -49,13 +50,11 @@ internal sealed class NoiseSynth : LoopSynth
                 _l3 = _r3 = Biquad.Peaking(3900, 1.4, -7.5);
                 _l4 = _r4 = Biquad.HighShelf(5500, 14);
                 // the contour's rise stops at 10 kHz: above it only a young ear would hear a sharp hiss
-                _l5 = _r5 = Biquad.LowPass(10500, 0.54);
-                _l6 = _r6 = Biquad.LowPass(10500, 1.31);
+                _edgeL = _edgeR = Butterworth4.LowPass(10500);
                 break;
             case NoiseColour.Brown:
                 // under 30 Hz brown noise is felt, not heard, and spends the limiter's headroom
-                _l5 = _r5 = Biquad.HighPass(32, 0.54);
-                _l6 = _r6 = Biquad.HighPass(32, 1.31);
+                _edgeL = _edgeR = Butterworth4.HighPass(32);
                 break;
             case NoiseColour.Fan:
                 _l1 = _r1 = Biquad.LowPass(1000, 0.7071);
@@ -118,7 +117,7 @@ internal sealed class NoiseSynth : LoopSynth
     {
         var l = L;
         var r = R;
-        for (int i = 0; i < Block; i++) { l[i] = _l6.Process(_l5.Process(_bl.Process(_nl.Next()))); r[i] = _r6.Process(_r5.Process(_br.Process(_nr.Next()))); }
+        for (int i = 0; i < Block; i++) { l[i] = _edgeL.Process(_bl.Process(_nl.Next())); r[i] = _edgeR.Process(_br.Process(_nr.Next())); }
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -128,8 +127,8 @@ internal sealed class NoiseSynth : LoopSynth
         var r = R;
         for (int i = 0; i < Block; i++)
         {
-            l[i] = _l6.Process(_l5.Process(_l4.Process(_l3.Process(_l2.Process(_l1.Process(_nl.Next()))))));
-            r[i] = _r6.Process(_r5.Process(_r4.Process(_r3.Process(_r2.Process(_r1.Process(_nr.Next()))))));
+            l[i] = _edgeL.Process(_l4.Process(_l3.Process(_l2.Process(_l1.Process(_nl.Next())))));
+            r[i] = _edgeR.Process(_r4.Process(_r3.Process(_r2.Process(_r1.Process(_nr.Next())))));
         }
     }
 

@@ -9,10 +9,14 @@ namespace Dozewell.Synth.Recipes;
 /// burst into one mode between 1.2 and 5.5 kHz, mostly faint, a few close), and three bubbly plinks
 /// a second from puddles.
 /// </summary>
-internal sealed class RainSynth : LoopSynth
+internal sealed class RainSynth : ScoredSynth<OneOf<RainSynth.Drop, RainSynth.Plink>>
 {
-    private const int Drop = 0, Plink = 1;
-    private readonly Score _score;
+    /// <summary>A drop on leaves or ground: a noise burst into one mode.</summary>
+    internal readonly record struct Drop(float Amp, float Hz, float Tau, float Burst, float Pan, uint Seed);
+
+    /// <summary>A drop in a puddle: a bubble whose pitch rises by <see cref="Xi"/>.</summary>
+    internal readonly record struct Plink(float Amp, float Hz, float Xi, float Pan);
+
     private readonly VoicePool<ModalVoice> _drops = new(64, () => new ModalVoice());
     private readonly VoicePool<BubbleVoice> _bubbles = new(8, () => new BubbleVoice());
     private NoiseStream _nl, _nr;
@@ -28,7 +32,7 @@ internal sealed class RainSynth : LoopSynth
         _nr = new NoiseStream(seed, 2);
         var rng = new Pcg32(seed, 100);
         for (int i = 0; i < _swellPhase.Length; i++) _swellPhase[i] = rng.Range(0, 1);
-        var b = new Score.Builder(loopFrames);
+        var b = new Score<OneOf<Drop, Plink>>.Builder(loopFrames);
         double seconds = loopFrames / (double)Audio.SampleRate;
         uint n = 0;
         for (double t = rng.Exponential(1 / dropsPerSecond); t < seconds; t += rng.Exponential(1 / dropsPerSecond))
@@ -39,18 +43,18 @@ internal sealed class RainSynth : LoopSynth
             float tau = (float)rng.Range(0.001, 0.0035);
             float burst = (float)rng.Range(0.0001, 0.0005);
             float pan = (float)rng.Range(-0.9, 0.9);
-            b.Add(t, Drop, amp, freq, tau, burst, pan, seed: SplitMix64.Derive(seed, n++));
+            b.Add(t, new Drop(amp, freq, tau, burst, pan, SplitMix64.Derive(seed, n++)));
         }
         for (double t = rng.Exponential(1 / 3.0); t < seconds; t += rng.Exponential(1 / 3.0))
         {
             float f0 = (float)(700 * Math.Pow(2400 / 700.0, rng.Range(0, 1)));
-            b.Add(t, Plink, (float)rng.Range(0.04, 0.12), f0, (float)rng.Range(0.08, 0.2), 0, (float)rng.Range(-0.8, 0.8));
+            b.Add(t, new Plink((float)rng.Range(0.04, 0.12), f0, (float)rng.Range(0.08, 0.2), (float)rng.Range(-0.8, 0.8)));
         }
-        _score = b.Build();
+        Score = b.Build();
         ClearState();
     }
 
-    protected override void ClearState()
+    protected override void ClearVoicesAndFilters()
     {
         _drops.Clear();
         _bubbles.Clear();
@@ -60,33 +64,19 @@ internal sealed class RainSynth : LoopSynth
         _ll = _lr = Biquad.LowPass(6500);
     }
 
-    public override void BeginLoop()
-    {
-        _score.Restart();
-        _nl.Restart(); _nr.Restart();
-    }
+    protected override void RestartBeds(ulong pass) { _nl.Restart(pass); _nr.Restart(pass); }
 
-    public override void Seek(long frame)
+    protected override void SeekBeds(long frame) { _nl.Seek(frame); _nr.Seek(frame); }
+
+    protected override void Play(in OneOf<Drop, Plink> e, int delay)
     {
-        _score.Seek(frame);
-        _nl.Seek(frame); _nr.Seek(frame);
+        if (e.Is(out Drop d)) _drops.Take().Begin(delay, d.Pan, 0).Mode(d.Hz, d.Tau, d.Amp * 0.5).Burst(d.Burst, d.Seed);
+        else if (e.Is(out Plink p)) _bubbles.Take().Start(delay, p.Hz, p.Xi, p.Amp, p.Pan, 0);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    protected override void RenderBlock(long frame)
+    protected override void Mix(long frame)
     {
-        while (_score.Take(frame + Block, out var e))
-        {
-            int delay = (int)(e.Frame - frame);
-            if (e.Kind == Drop)
-            {
-                _drops.Take().Begin(delay, e.E, 0).Mode(e.B, e.C, e.A * 0.5).Burst(e.D, e.Seed);
-            }
-            else
-            {
-                _bubbles.Take().Start(delay, e.B, e.C, e.A, e.E, 0);
-            }
-        }
         // the downpour breathes a little (about 1.5 dB) over the loop
         double ph = (double)frame / _loop;
         float swell = (float)(0.52 + 0.08 * Math.Sin(2 * Math.PI * (3 * ph + _swellPhase[0]))

@@ -57,7 +57,7 @@ internal sealed class IsochronicSynth : LoopSynth
     public IsochronicSynth(int carrierHz, int pulseHz, long loopFrames) : base(loopFrames, 0, blockDc: false)
     {
         if (loopFrames % Audio.SampleRate != 0 || Audio.SampleRate % pulseHz != 0)
-            throw new ArgumentException("pulse rates divide 48000 and tone loops are whole seconds");
+            throw new ArgumentException($"pulse rates divide {Audio.SampleRate} and tone loops are whole seconds");
         _f = carrierHz;
         int period = Audio.SampleRate / pulseHz;
         int on = period / 2;

@@ -83,16 +83,16 @@ public sealed class SynthClips : IClipLibrary, IDisposable
             if (!r.Loops)
             {
                 // Clicks and the alarm are short and rendered once.
-                clip = AudioClip.FromSamples(name, r.RenderLoop(), 2, 48000);
+                clip = AudioClip.FromSamples(name, r.RenderLoop(), 2, SoundLibrary.SampleRate);
             }
             else if (r.Live)
             {
-                clip = AudioClip.FromStream(name, 48000, r.Frames, () => new PlayStream(r, null, Generator(r, null)));
+                clip = AudioClip.FromStream(name, SoundLibrary.SampleRate, r.Frames, () => new PlayStream(r, null, Generator(r, null)));
             }
             else
             {
                 var e = _entries[name];
-                clip = AudioClip.FromStream(name, 48000, r.Frames, () => OpenLoop(e));
+                clip = AudioClip.FromStream(name, SoundLibrary.SampleRate, r.Frames, () => OpenLoop(e));
             }
             _clips[name] = clip;
             return clip;

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Dozewell.Engine.Audio;
 
 namespace Dozewell.Desktop.Tests.Support;
 
@@ -29,7 +30,7 @@ public sealed class PrivatePulse : IDisposable
     {
         if (File.Exists(Socket)) File.Delete(Socket);
         _server = Spawn("pulseaudio", ["-n", "--daemonize=no", "--exit-idle-time=-1", "--disable-shm=true", "--log-target=stderr",
-            "-L", $"module-null-sink sink_name={Sink} rate=48000 channels=2",
+            "-L", $"module-null-sink sink_name={Sink} rate={AudioFormat.SampleRate} channels=2",
             "-L", $"module-native-protocol-unix socket={Socket} auth-anonymous=1"], ClientEnv);
         var sw = Stopwatch.StartNew();
         while (!File.Exists(Socket) && sw.ElapsedMilliseconds < 10000 && !_server.HasExited) Thread.Sleep(50); // a child process is starting
@@ -87,7 +88,7 @@ public sealed class PrivatePulse : IDisposable
     public Listening Listen() => new(Parec());
 
     private Process Parec() =>
-        Spawn("parec", ["-d", Sink + ".monitor", "--format=float32le", "--rate=48000", "--channels=2", "--raw", "--latency-msec=20"], ClientEnv, keepStdout: true);
+        Spawn("parec", ["-d", Sink + ".monitor", "--format=float32le", $"--rate={AudioFormat.SampleRate}", "--channels=2", "--raw", "--latency-msec=20"], ClientEnv, keepStdout: true);
 
     public static double RmsDb(ReadOnlySpan<float> s)
     {
@@ -159,10 +160,10 @@ public sealed class PrivatePulse : IDisposable
         public int After(double seconds)
         {
             var from = Frames;
-            var want = from + (int)(seconds * 48000);
+            var want = from + (int)(seconds * AudioFormat.SampleRate);
             var sw = Stopwatch.StartNew();
             while (Frames < want && sw.Elapsed < TimeSpan.FromSeconds(seconds * 4 + 10)) Thread.Sleep(20); // parec is writing
-            Assert.True(Frames >= want, $"the sink delivered {(Frames - from) / 48000.0:0.0} s of {seconds} s");
+            Assert.True(Frames >= want, $"the sink delivered {(Frames - from) / (double)AudioFormat.SampleRate:0.0} s of {seconds} s");
             return from;
         }
 
@@ -183,7 +184,7 @@ public sealed class PrivatePulse : IDisposable
         {
             int frames;
             lock (_samples) frames = _samples.Count / 2;
-            var rms = Rms(Math.Max(0, frames - (int)(seconds * 48000)), frames);
+            var rms = Rms(Math.Max(0, frames - (int)(seconds * AudioFormat.SampleRate)), frames);
             return rms > 0 ? 20 * Math.Log10(rms) : -200;
         }
 

@@ -51,7 +51,7 @@ public sealed class ListeningTests : IClassFixture<ListeningTests.Clips>
         host.Tap("natureButton3");
         var audio = host.RenderAudio(0.2);
         var first = AudioMath.FirstNonSilentFrame(audio, 2, (float)AudioMath.FromDbfs(-60));
-        Assert.InRange(first, 0, 48000 * 50 / 1000);
+        Assert.InRange(first, 0, host.Mixer.SampleRate * 50 / 1000);
     }
 
     [Fact]

@@ -18,7 +18,7 @@ public sealed class LiveThenLoopTests
         var stream = clips.Get(name).OpenStream();
         var loop = RenderedLoops.Get(name);
         var quantized = LoopCache.Quantize(loop);
-        int before = (int)(switchSeconds * 48000) / 480 * 480, after = 3 * 48000;
+        int before = (int)(switchSeconds * SoundLibrary.SampleRate) / 480 * 480, after = 3 * SoundLibrary.SampleRate;
         var live = new float[before * 2];
         for (int i = 0; i < live.Length; i += 960) stream.Render(live.AsSpan(i, 960));
         // what the generator plays is the loop itself, bit for bit
@@ -71,7 +71,7 @@ public sealed class LiveThenLoopTests
         host.Tap("natureButton1");
         var audio = host.RenderAudio(0.3);
         var first = AudioMath.FirstNonSilentFrame(audio, 2, (float)AudioMath.FromDbfs(-60));
-        Assert.InRange(first, 0, 48000 * 50 / 1000);
+        Assert.InRange(first, 0, host.Mixer.SampleRate * 50 / 1000);
         Assert.Equal(0, clips.HeldBytes); // still the generator: nothing rendered yet
 
         clips.DeliverRequested();

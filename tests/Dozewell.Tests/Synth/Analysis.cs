@@ -62,7 +62,7 @@ internal static class Analysis
     }
 
     /// <summary>Least-squares slope (dB per octave) of mean PSD in octave bands 62.5 Hz .. 8 kHz, and the largest band residual.</summary>
-    public static (double Slope, double MaxResidual) OctaveSlope(float[] x, int fs = 48000)
+    public static (double Slope, double MaxResidual) OctaveSlope(float[] x, int fs = Dozewell.Synth.SoundLibrary.SampleRate)
     {
         int n = 8192;
         var psd = Psd(x, n);

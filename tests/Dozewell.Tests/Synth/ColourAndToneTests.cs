@@ -4,9 +4,11 @@ namespace Dozewell.Tests.Synth;
 
 public class ColourAndToneTests
 {
+    private const int Fs = SoundLibrary.SampleRate;
+
     private static float[] Render(string name, double seconds)
     {
-        var buf = new float[(int)(seconds * 48000) * 2];
+        var buf = new float[(int)(seconds * Fs) * 2];
         SoundLibrary.Get(name).CreateGenerator().Render(buf);
         return buf;
     }
@@ -31,7 +33,7 @@ public class ColourAndToneTests
     {
         // more energy at 100 Hz and 10 kHz than at 1 kHz, a dip near 4 kHz
         var psd = Analysis.Psd(Analysis.Channel(Render("noise4", 5), 0));
-        double At(double f) => 10 * Math.Log10(psd[(int)(f * 8192 / 48000)]);
+        double At(double f) => 10 * Math.Log10(psd[(int)(f * 8192 / Fs)]);
         Assert.InRange(At(100) - At(1000), 12, 24);
         Assert.InRange(At(10000) - At(1000), 8, 18);
         Assert.True(At(3900) < At(1000), "no dip at 3.9 kHz");
@@ -51,12 +53,12 @@ public class ColourAndToneTests
         var r = Analysis.Channel(buf, 1);
         var product = new double[l.Length];
         for (int i = 0; i < l.Length; i++) product[i] = (double)l[i] * r[i];
-        var beat = Decimate(Analysis.LowPass(product, 70, 8, 48000), 48, 500);
+        var beat = Decimate(Analysis.LowPass(product, 70, 8, Fs), Fs / 1000, 500);
         double measured = Analysis.PeakFrequency(beat, 1000, 0.5, 60);
         Assert.InRange(measured, right - left - 0.01, right - left + 0.01);
 
-        Assert.InRange(Analysis.PeakFrequency(Decimate(l.Select(v => (double)v).ToArray(), 1, 0)[..48000], 48000, left - 2, left + 2), left - 0.05, left + 0.05);
-        Assert.InRange(Analysis.PeakFrequency(Decimate(r.Select(v => (double)v).ToArray(), 1, 0)[..48000], 48000, right - 2, right + 2), right - 0.05, right + 0.05);
+        Assert.InRange(Analysis.PeakFrequency(Decimate(l.Select(v => (double)v).ToArray(), 1, 0)[..Fs], Fs, left - 2, left + 2), left - 0.05, left + 0.05);
+        Assert.InRange(Analysis.PeakFrequency(Decimate(r.Select(v => (double)v).ToArray(), 1, 0)[..Fs], Fs, right - 2, right + 2), right - 0.05, right + 0.05);
 
         // each ear hears one steady tone; both tones in one ear would beat (the depth check sees that)
         Assert.True(EnvelopeDepth(l) < 0.01, $"left envelope depth {EnvelopeDepth(l):P2}");
@@ -75,7 +77,7 @@ public class ColourAndToneTests
     private static double EnvelopeDepth(float[] x)
     {
         var sq = x.Select(v => (double)v * v).ToArray();
-        var env = Analysis.LowPass(sq, 70, 8, 48000).Skip(24000).Select(v => Math.Sqrt(Math.Max(0, v))).ToArray();
+        var env = Analysis.LowPass(sq, 70, 8, Fs).Skip(Fs / 2).Select(v => Math.Sqrt(Math.Max(0, v))).ToArray();
         double max = env.Max(), min = env.Min();
         return (max - min) / (max + min);
     }
@@ -92,17 +94,17 @@ public class ColourAndToneTests
         var buf = Render(name, 5);
         var x = Analysis.Channel(buf, 0);
         Assert.Equal(x, Analysis.Channel(buf, 1));
-        Assert.InRange(Analysis.PeakFrequency(x[..48000].Select(v => (double)v).ToArray(), 48000, carrier - 2, carrier + 2), carrier - 0.05, carrier + 0.05);
+        Assert.InRange(Analysis.PeakFrequency(x[..Fs].Select(v => (double)v).ToArray(), Fs, carrier - 2, carrier + 2), carrier - 0.05, carrier + 0.05);
 
         // envelope: square, average over one carrier period, decimate to 4 kHz
-        int period = (int)Math.Round(48000.0 / carrier);
+        int period = (int)Math.Round((double)Fs / carrier);
         var env = new List<double>();
         double sum = 0;
         for (int i = 0; i < x.Length; i++)
         {
             sum += (double)x[i] * x[i];
             if (i >= period) sum -= (double)x[i - period] * x[i - period];
-            if (i >= period && i % 12 == 0) env.Add(sum / period);
+            if (i >= period && i % (Fs / 4000) == 0) env.Add(sum / period);
         }
         double mean = env.Average();
         var e = env.Select(v => v - mean).ToArray();

@@ -18,9 +18,9 @@ public class GeneratorTests
         var r = SoundLibrary.Get(name);
         var loop = RenderedLoops.Get(name);
         var gen = r.CreateGenerator();
-        Assert.Equal(48000, gen.SampleRate);
+        Assert.Equal(SoundLibrary.SampleRate, gen.SampleRate);
         Assert.Equal(r.Frames, gen.LoopFrames);
-        long extra = Math.Min(r.Frames, 3 * 48000);
+        long extra = Math.Min(r.Frames, 3 * SoundLibrary.SampleRate);
         var output = new float[(r.Frames + extra) * 2];
         int[] sizes = [1, 7, 64, 333, 4096, 10000, 65];
         int pos = 0, s = 0;

@@ -37,7 +37,7 @@ public class LevelTests
         // the loudest low-end sounds together: their energy piles up in the same octaves
         combos.Add([.. new[] { "noise3", "nature2", "diverse6", "diverse1", "noise5" }.Select(SoundLibrary.Get)]);
 
-        int frames = 30 * 48000;
+        int frames = 30 * SoundLibrary.SampleRate;
         foreach (var combo in combos)
         {
             var mix = new float[frames * 2];

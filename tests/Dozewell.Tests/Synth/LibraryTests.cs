@@ -40,7 +40,7 @@ public class LibraryTests
             Assert.Equal(cheap && !tone, r.Endless);
             Assert.True(r.Loops);
             Assert.Equal(0, r.Frames % 64);
-            Assert.Equal(r.Frames / 48000f, r.LengthSeconds, 4);
+            Assert.Equal(r.Frames / (float)SoundLibrary.SampleRate, r.LengthSeconds, 4);
             Assert.True(r.Gain > 0 && float.IsFinite(r.Gain), $"{r.Name} has no calibrated gain");
             Assert.False(string.IsNullOrWhiteSpace(r.Description));
         }

@@ -6,12 +6,12 @@ public class MeterTests
 {
     private static float[] Sine(double hz, double dbfs, double seconds, double phase = 0)
     {
-        int n = (int)(seconds * 48000);
+        int n = (int)(seconds * SoundLibrary.SampleRate);
         var buf = new float[2 * n];
         double a = Math.Pow(10, dbfs / 20);
         for (int i = 0; i < n; i++)
         {
-            float v = (float)(a * Math.Sin(2 * Math.PI * hz * i / 48000 + phase));
+            float v = (float)(a * Math.Sin(2 * Math.PI * hz * i / SoundLibrary.SampleRate + phase));
             buf[2 * i] = v;
             buf[2 * i + 1] = v;
         }
@@ -60,7 +60,7 @@ public class MeterTests
     public void Circular_measurement_matches_a_long_run_of_the_loop()
     {
         var loop = SoundLibrary.Get("noise3").CreateGenerator();
-        var one = new float[48000 * 10 * 2];
+        var one = new float[SoundLibrary.SampleRate * 10 * 2];
         loop.Render(one);
         var five = Concat(one, one, one, one, one);
         Assert.Equal(Loudness.IntegratedLufs(five), Loudness.IntegratedLufs(one, circular: true), 1);

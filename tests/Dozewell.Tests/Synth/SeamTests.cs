@@ -29,9 +29,9 @@ public class SeamTests
     {
         // brown noise cut out of a longer run without the loop construction: the join steps
         var gen = SoundLibrary.Get("noise3").CreateGenerator();
-        var buf = new float[48000 * 12 * 2];
+        var buf = new float[SoundLibrary.SampleRate * 12 * 2];
         gen.Render(buf);
-        var cut = Analysis.Channel(buf, 0)[48000..(48000 * 11 + 12345)];
+        var cut = Analysis.Channel(buf, 0)[SoundLibrary.SampleRate..(SoundLibrary.SampleRate * 11 + 12345)];
         var (join, worst) = SeamScore(cut);
         Assert.True(join > worst, $"naive cut scored {join:F2} vs {worst:F2}");
     }

@@ -15,9 +15,9 @@ public sealed class WavTests : IDisposable
     {
         var x = new float[] { 0, 0.5f, -0.25f, 1, -1, 0.125f };
         string f = Path.Combine(_dir, "f.wav"), s = Path.Combine(_dir, "s.wav");
-        WavFile.WriteFloat32(f, x, 48000);
+        WavFile.WriteFloat32(f, x, SoundLibrary.SampleRate);
         Assert.Equal(x, WavFile.ReadStereo(f, out int rate));
-        Assert.Equal(48000, rate);
+        Assert.Equal(SoundLibrary.SampleRate, rate);
         WavFile.WriteInt16(s, LoopCache.Quantize(x), 44100);
         var back = WavFile.ReadStereo(s, out rate);
         Assert.Equal(44100, rate);
@@ -34,7 +34,7 @@ public sealed class WavTests : IDisposable
         foreach (var r in pick)
         {
             var data = WavFile.ReadStereo(Path.Combine(_dir, r.Name + ".wav"), out int rate);
-            Assert.Equal(48000, rate);
+            Assert.Equal(SoundLibrary.SampleRate, rate);
             Assert.Equal(r.RenderLoop(), data);
         }
     }

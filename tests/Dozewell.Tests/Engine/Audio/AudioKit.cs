@@ -5,7 +5,7 @@ namespace Dozewell.Tests.Engine.Audio;
 /// <summary>Clips with sample values a test can predict exactly, and render helpers.</summary>
 public static class AudioKit
 {
-    public const int Rate = 48000;
+    public const int Rate = AudioFormat.SampleRate;
 
     /// <summary>Renders <paramref name="frames"/> frames in chunks of <paramref name="chunk"/> frames.</summary>
     public static float[] Render(Mixer mixer, int frames, int chunk = 480)

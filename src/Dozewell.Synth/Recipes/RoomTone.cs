@@ -1,0 +1,56 @@
+using System.Runtime.CompilerServices;
+using Dozewell.Synth.Core;
+using Dozewell.Synth.Dsp;
+
+namespace Dozewell.Synth.Recipes;
+
+/// <summary>
+/// The quiet room under a sound that pauses, so it never falls to digital silence: pink noise from 80 Hz
+/// to 4 kHz, about 87 dB under full scale once the recipe's gain is applied (more than 60 dB under the
+/// sound, above the -90 dBFS floor).
+/// </summary>
+internal sealed class RoomTone : IBed
+{
+    private const double LevelDbfs = -87.5;
+    private NoiseStream _l, _r;
+    private PinkFilter _pl, _pr;
+    private Biquad _lpL, _lpR, _hpL, _hpR;
+    private readonly float _amp;
+
+    public RoomTone(ulong seed, string recipe)
+    {
+        _l = new NoiseStream(seed, 90);
+        _r = new NoiseStream(seed, 91);
+        // the filtered noise's own rms, measured once, sets the level
+        var probe = new NoiseStream(seed, 92);
+        var pink = new PinkFilter();
+        var lp = Biquad.LowPass(4000, 0.7);
+        var hp = Biquad.HighPass(80, 0.7);
+        double sum = 0;
+        const int probeFrames = Audio.SampleRate; // one second
+        for (int i = 0; i < probeFrames; i++) { double v = hp.Process(lp.Process(pink.Process(probe.Next()))); sum += v * v; }
+        _amp = (float)(Math.Pow(10, LevelDbfs / 20) / Gains.For(recipe) / Math.Sqrt(sum / probeFrames));
+        Clear();
+    }
+
+    public void Clear()
+    {
+        _pl.Clear(); _pr.Clear();
+        _lpL = _lpR = Biquad.LowPass(4000, 0.7);
+        _hpL = _hpR = Biquad.HighPass(80, 0.7);
+    }
+
+    public void Restart(ulong pass) { _l.Restart(pass); _r.Restart(pass); }
+
+    public void Seek(long frame) { _l.Seek(frame); _r.Seek(frame); }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public void Add(float[] left, float[] right)
+    {
+        for (int i = 0; i < left.Length; i++)
+        {
+            left[i] += _hpL.Process(_lpL.Process(_pl.Process(_l.Next()))) * _amp;
+            right[i] += _hpR.Process(_lpR.Process(_pr.Process(_r.Next()))) * _amp;
+        }
+    }
+}
