@@ -12,7 +12,7 @@ public sealed class IconDrawingTests
 {
     private sealed class Silent : IClipLibrary
     {
-        public AudioClip Get(string name) => AudioClip.FromSamples(name, new float[9600], 2, 48000);
+        public AudioClip Get(string name) => AudioClip.FromSamples(name, new float[9600], 2, AudioFormat.SampleRate);
     }
 
     [Fact]

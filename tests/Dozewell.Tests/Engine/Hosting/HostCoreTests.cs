@@ -53,7 +53,7 @@ public sealed class HostCoreTests
                 OpenSettings = c.OpenSettings,
                 PlainStore = c.PlainStore,
                 WallClock = wall,
-                Mixer = new Mixer(48000),
+                Mixer = new Mixer(AudioFormat.SampleRate),
                 Notifications = new FakeNotificationService(wall),
                 Toast = new FakeToast(),
                 Adverts = new FakeAdvertService(),
