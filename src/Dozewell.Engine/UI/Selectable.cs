@@ -21,6 +21,8 @@ public abstract class Selectable : Component, ISettlesAtFrameEnd
     private float _fadeElapsed;
     private float _fadeDuration;
     private bool _tintInitialized;
+    // The frame of the first update since the control was last shown; -1 while it has not been drawn since.
+    private long _shownSinceFrame = -1;
 
     public ColorBlock Colors
     {
@@ -117,7 +119,9 @@ public abstract class Selectable : Component, ISettlesAtFrameEnd
     private void ApplyTint(bool instant)
     {
         var target = TargetTint;
-        if (!_tintInitialized || instant)
+        // A control not yet drawn since it was shown takes its look at once: a screen appears finished, with no
+        // button fading into the look its screen gave it on the way in.
+        if (!_tintInitialized || instant || _shownSinceFrame < 0 || _shownSinceFrame == Scene.Clock.FrameCount)
         {
             _fadeFrom = _fadeTo = target;
             _fadeElapsed = _fadeDuration = 0;
@@ -147,12 +151,14 @@ public abstract class Selectable : Component, ISettlesAtFrameEnd
     {
         IsHovered = false;
         IsPressed = false;
+        _shownSinceFrame = -1;
         // Shown again later, the control appears in its resting tint, not half-way through an old fade.
         RefreshTint(instant: true);
     }
 
     protected override void Update()
     {
+        if (_shownSinceFrame < 0) _shownSinceFrame = Scene.Clock.FrameCount;
         if (!IsFading) return;
         _fadeElapsed += Scene.Clock.DeltaTime;
         Scene.MarkDirty();

@@ -77,6 +77,55 @@ public sealed class WidgetTests
     }
 
     [Fact]
+    public void A_button_given_its_look_on_the_frame_it_is_shown_shows_that_look_at_once()
+    {
+        Button b = null!;
+        GameObject go = null!;
+        var highlight = false;
+        using var host = new TestHost(scene =>
+        {
+            (go, b) = AddButton(Root(scene), "b", 0, 0);
+            go.AddComponent<LookOnShow>().Apply = () => highlight;
+        });
+        var cb = b.Colors;
+        cb.NormalColor = new Color(1, 1, 1, 0.5f);
+        cb.FadeDuration = 0.1f;
+        b.Colors = cb;
+        host.Frames(3);
+        Assert.Equal(0.5f, b.CurrentTint.A, 4);
+
+        // Hidden, then shown with a new look decided in its first frame: no fade from the old one.
+        go.SetActive(false);
+        host.Frame();
+        highlight = true;
+        go.SetActive(true);
+        host.Frame(0.001f);
+        Assert.False(b.IsFading);
+        Assert.Equal(1.25f, b.CurrentTint.A, 4);
+
+        // Once drawn, a change of look fades as usual.
+        highlight = false;
+        host.Frame(0.001f);
+        host.Frame(0.001f);
+        Assert.True(b.IsFading);
+    }
+
+    /// <summary>Gives its button a look in the GUI pass, as the app's screens do.</summary>
+    private sealed class LookOnShow : Component
+    {
+        public Func<bool> Apply = () => false;
+
+        protected override void OnGUI()
+        {
+            var button = GameObject.GetComponent<Button>()!;
+            var cb = button.Colors;
+            cb.ColorMultiplier = Apply() ? 1.25f : 1f;
+            cb.NormalColor = new Color(1, 1, 1, Apply() ? 1f : 0.5f);
+            button.Colors = cb;
+        }
+    }
+
+    [Fact]
     public void Tint_is_state_colour_times_multiplier_and_fades_over_its_duration()
     {
         Button b = null!;
