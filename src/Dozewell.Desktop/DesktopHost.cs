@@ -186,6 +186,9 @@ public sealed partial class DesktopHost : IDisposable
     {
         var start = Stopwatch.GetTimestamp();
         Scene.Frame(dt);
+        // The first screen is shown during the first frame, so its controllers start and give their buttons
+        // their looks only in the next: that one runs at once, in no time, so the first picture is finished.
+        if (frames == 1) Scene.Frame(0f);
         _sceneTicks += Stopwatch.GetTimestamp() - start;
         if (frames == 1) _startMarks[2] = (DateTime.UtcNow - launched).TotalMilliseconds;
     }

@@ -33,6 +33,27 @@ public sealed class RedrawTests
     }
 
     [WindowFact]
+    public void The_first_frame_drawn_is_the_finished_first_screen()
+    {
+        // The first start's language screen: the current language's button is lit by the screen's own pass.
+        var (first, _) = Shots.Take([], frames: 1);
+        var (later, _) = Shots.Take([], frames: 8);
+        Assert.True(Differing(first, later) < 30, $"{Differing(first, later)} pixels differ between the first frame and the eighth");
+    }
+
+    private static int Differing(Picture a, Picture b)
+    {
+        var n = 0;
+        for (var y = 0; y < a.Height; y++)
+            for (var x = 0; x < a.Width; x++)
+            {
+                var (p, q) = (a.At(x, y), b.At(x, y));
+                if (Math.Abs(p.R - q.R) > 6 || Math.Abs(p.G - q.G) > 6 || Math.Abs(p.B - q.B) > 6) n++;
+            }
+        return n;
+    }
+
+    [WindowFact]
     public void A_window_fitted_to_a_small_monitor_is_not_left_with_the_picture_of_its_first_size()
     {
         // On a monitor too low for the usual window the program shrinks it after opening; the window system may
@@ -44,14 +65,6 @@ public sealed class RedrawTests
         Assert.DoesNotContain("Window: 540x960 on", partsRun.Log);
         var (whole, _) = Shots.Take(["--redraw-always"], width: 0, frames: 60, env: env);
         Assert.Equal((whole.Width, whole.Height), (parts.Width, parts.Height));
-
-        var differ = 0;
-        for (var y = 0; y < parts.Height; y++)
-            for (var x = 0; x < parts.Width; x++)
-            {
-                var (a, b) = (parts.At(x, y), whole.At(x, y));
-                if (Math.Abs(a.R - b.R) > 6 || Math.Abs(a.G - b.G) > 6 || Math.Abs(a.B - b.B) > 6) differ++;
-            }
-        Assert.True(differ < 30, $"{differ} pixels differ between the partly redrawn picture and the whole one");
+        Assert.True(Differing(parts, whole) < 30, $"{Differing(parts, whole)} pixels differ between the partly redrawn picture and the whole one");
     }
 }
