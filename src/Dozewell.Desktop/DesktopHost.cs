@@ -305,7 +305,7 @@ public sealed partial class DesktopHost : IDisposable
         var lastMouse = new Vector2(float.NaN);
         var cursorInside = false;
         var audioStarted = false;
-        var nativeHeap = new NativeHeap(_options.VerboseNative ? _log.Write : null);
+        var idleMemory = new IdleMemory(_options.VerboseNative ? _log.Write : null);
 
         while (true)
         {
@@ -333,7 +333,7 @@ public sealed partial class DesktopHost : IDisposable
             var toastActive = Toast.Step(dt);
             // Before drawing: a tap's sound is on its way while the frame is drawn.
             AudioOutput.Update(hadInput, _log);
-            nativeHeap.Tick(now);
+            idleMemory.Tick(now);
 
             // A fixed run lasts at least its frames and until its actions are played, however fast frames come.
             var actionsPending = _options.Actions is { Done: false };
