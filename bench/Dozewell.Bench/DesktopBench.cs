@@ -484,8 +484,10 @@ public static partial class DesktopBench
             Directory.CreateDirectory(data);
             Directory.CreateSymbolicLink(Path.Combine(data, "cache"), s_sharedCache);
         }
-        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = false, RedirectStandardError = true };
-        psi.ArgumentList.Add(dll);
+        // A native build (an AOT publish) starts by itself; an assembly through dotnet.
+        var native = !dll.EndsWith(".dll", StringComparison.Ordinal);
+        var psi = new ProcessStartInfo(native ? dll : "dotnet") { UseShellExecute = false, RedirectStandardOutput = false, RedirectStandardError = true };
+        if (!native) psi.ArgumentList.Add(dll);
         psi.ArgumentList.Add("--data-dir");
         psi.ArgumentList.Add(data);
         foreach (var a in args) psi.ArgumentList.Add(a);

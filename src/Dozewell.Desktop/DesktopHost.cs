@@ -144,6 +144,7 @@ public sealed partial class DesktopHost : IDisposable
     {
         var last = Stopwatch.GetTimestamp();
         var pacer = new FramePacer(Stopwatch.Frequency, last, mayIdle: !_options.RedrawAlways && _options.Frames == 0 && input.RawAvailable);
+        var idleMemory = new IdleMemory(_options.VerboseNative ? _log.Write : null);
         for (long frames = 1; ; frames++)
         {
             var (w, h) = (_window.Width, _window.Height);
@@ -161,6 +162,7 @@ public sealed partial class DesktopHost : IDisposable
             var toastActive = Toast.Step(dt);
             // Before drawing: a tap's sound is on its way while the frame is drawn.
             AudioOutput.Update(hadInput, _log);
+            idleMemory.Tick(now);
             // A fixed run lasts at least its frames and until its actions are played, however fast frames come.
             var actionsPending = _options.Actions is { Done: false };
             DrawIfChanged(frames, w, h, toastActive, actionsPending, launched);
