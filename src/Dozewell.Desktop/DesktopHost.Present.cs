@@ -25,6 +25,7 @@ public sealed partial class DesktopHost
         if (kept) BeginDrawing();
         var composed = _renderer!.Compose(Scene, Box, Toast, whole, kept);
         _composeTicks += Stopwatch.GetTimestamp() - start;
+        if (_composed == 1) StartTrace.Mark("composed");
         if (composed || screenshot)
         {
             _presented++;

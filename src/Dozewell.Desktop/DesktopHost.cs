@@ -183,15 +183,19 @@ public sealed partial class DesktopHost : IDisposable
         _fonts.Prefetch(FaceStyle.Regular);
         _fonts.Prefetch(FaceStyle.Bold);
 
+        StartTrace.Mark("run");
         OpenWindow();
         if (!_windowOpen) return 2;
+        StartTrace.Mark("window");
         _startMarks[0] = (DateTime.UtcNow - launched).TotalMilliseconds;
         _renderer = new Renderer(_fonts);
 
         try
         {
             build(Scene);
+            StartTrace.Mark("built");
             Scene.Initialize();
+            StartTrace.Mark("initialised");
             _startMarks[1] = (DateTime.UtcNow - launched).TotalMilliseconds;
         }
         catch (Exception e)
@@ -235,6 +239,7 @@ public sealed partial class DesktopHost : IDisposable
         var w = explicitSize ? _options.WindowWidth : DefaultWidth;
         var h = explicitSize ? _options.WindowHeight : DefaultHeight;
         InitWindow(w, h, Title);
+        StartTrace.Mark("InitWindow");
         if (!IsWindowReady())
         {
             _log.Write("Window: the window could not be opened (no OpenGL 3.3 context?); see the log above");
@@ -328,7 +333,7 @@ public sealed partial class DesktopHost : IDisposable
             var sceneStart = Stopwatch.GetTimestamp();
             Scene.Frame((float)dt);
             _sceneTicks += Stopwatch.GetTimestamp() - sceneStart;
-            if (frames == 1) _startMarks[2] = (DateTime.UtcNow - launched).TotalMilliseconds;
+            if (frames == 1) { _startMarks[2] = (DateTime.UtcNow - launched).TotalMilliseconds; StartTrace.Mark("frame"); }
             var toastActive = Toast.Step(dt);
             // Before drawing: a tap's sound is on its way while the frame is drawn.
             AudioOutput.Update(hadInput, _log);
@@ -348,6 +353,8 @@ public sealed partial class DesktopHost : IDisposable
                 if (frames == 1)
                 {
                     _log.Write($"Window: first frame drawn {(DateTime.UtcNow - launched).TotalMilliseconds:0} ms after launch");
+                    StartTrace.Mark("drawn");
+                    if (_options.VerboseNative || StartTrace.Wanted) _log.Write(StartTrace.Line());
                     if (_options.VerboseNative)
                         _log.Write(FormattableString.Invariant($"Start: window open {_startMarks[0]:0} ms, scene built {_startMarks[1]:0} ms, first scene frame {_startMarks[2]:0} ms after launch"));
                 }

@@ -10,6 +10,7 @@ internal static class Program
 {
     private static int Main(string[] args)
     {
+        StartTrace.Mark("main");
         var cl = CommandLine.Parse(args);
         if (cl.Error is not null)
         {
@@ -102,6 +103,7 @@ internal static class Program
             return 2;
         }
         var advertsOn = !cl.NoAds && BuildSettings.AdvertsOn(config);
+        StartTrace.Mark("settings");
         using var clips = cl.Demo ? null : new SynthClips(Path.Combine(folders.Cache, "loops"), log);
         using var host = new DesktopHost(new DesktopHostOptions
         {
@@ -118,6 +120,7 @@ internal static class Program
             VerboseNative = cl.Verbose,
         }, log);
 
+        StartTrace.Mark("host");
         if (!advertsOn) log.Write("OK: adverts are switched off");
         Action<Engine.Scene> build = clips is null
             ? scene => DemoScene.Build(scene, AudioOutput.ArmLatencyProbe, cl.DemoSound)

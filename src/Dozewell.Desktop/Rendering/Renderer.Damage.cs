@@ -96,6 +96,7 @@ public sealed partial class Renderer
         (_seen, _seenBefore) = (_seenBefore, _seen);
         _seen.Clear();
         Note(scene, toast);
+        StartTrace.Mark("noted");
         var window = new PixelRect(0, 0, w, h);
         var dirty = whole ? window : Changes().Intersect(window);
         if (dirty.IsEmpty)
