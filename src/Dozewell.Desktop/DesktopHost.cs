@@ -184,18 +184,16 @@ public sealed partial class DesktopHost : IDisposable
         _fonts.Prefetch(FaceStyle.Bold);
 
         StartTrace.Mark("run");
+        var building = BuildWhileTheWindowOpens(build);
         OpenWindow();
-        if (!_windowOpen) return 2;
+        if (!_windowOpen) { building.Wait(); return 2; }
         StartTrace.Mark("window");
         _startMarks[0] = (DateTime.UtcNow - launched).TotalMilliseconds;
         _renderer = new Renderer(_fonts);
 
         try
         {
-            build(Scene);
-            StartTrace.Mark("built");
-            Scene.Initialize();
-            StartTrace.Mark("initialised");
+            building.Built();
             _startMarks[1] = (DateTime.UtcNow - launched).TotalMilliseconds;
         }
         catch (Exception e)
