@@ -84,6 +84,13 @@ public sealed partial class DesktopHost : IDisposable
     /// <summary>Frames per second once nothing has happened for <see cref="DeepIdleSeconds"/> (a night's stillness).</summary>
     public const int DeepIdleFrameRate = 5;
     public const double DeepIdleSeconds = 10;
+
+    /// <summary>
+    /// Frames per second in that stillness while nothing is audible and nothing on the screen has changed for as
+    /// long: no countdown is running, and only input (which wakes the loop at once) or a routine changes anything.
+    /// </summary>
+    public const int SilentIdleFrameRate = 2;
+    private long _lastVisualChange;
     private long _busyTicks;
     private long _statsSince = Stopwatch.GetTimestamp(), _statsFrames;
     private readonly double[] _startMarks = new double[3];
@@ -343,6 +350,7 @@ public sealed partial class DesktopHost : IDisposable
                 || w != drawnW || h != drawnH || toastActive || toastWasVisible;
             if (draw)
             {
+                if (Scene.VisualVersion != drawnVersion) _lastVisualChange = Stopwatch.GetTimestamp();
                 DrawChanges(frames == 1 || _options.RedrawAlways || w != drawnW || h != drawnH, screenshot, w, h);
                 drawnVersion = Scene.VisualVersion;
                 drawnW = w;
@@ -403,7 +411,9 @@ public sealed partial class DesktopHost : IDisposable
             // second late, and input still wakes the loop at once.
             var deep = idle && now - _lastActivity > DeepIdleSeconds * Stopwatch.Frequency
                 && Scene.NextRoutineDue > Scene.Clock.Time + 1.0 / DeepIdleFrameRate;
-            var rate = deep ? DeepIdleFrameRate : idle ? IdleFrameRate : Device.TargetFrameRate;
+            var silent = deep && !Mixer.AnyAudible && now - _lastVisualChange > DeepIdleSeconds * Stopwatch.Frequency
+                && Scene.NextRoutineDue > Scene.Clock.Time + 1.0 / SilentIdleFrameRate;
+            var rate = silent ? SilentIdleFrameRate : deep ? DeepIdleFrameRate : idle ? IdleFrameRate : Device.TargetFrameRate;
             frameTicks = Stopwatch.Frequency / Math.Max(1, Math.Min(rate, Device.TargetFrameRate));
             due += frameTicks;
             if (due < now - frameTicks) due = now;
