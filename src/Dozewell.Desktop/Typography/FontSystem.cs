@@ -87,7 +87,6 @@ public sealed class FontSystem : IDisposable
         if (_chains[i] is { } c) return c;
         Prefetch(style);
         FontFile?[] found;
-        StartTrace.Mark("chain" + i);
         try { found = _discovery[i]!.GetAwaiter().GetResult(); }
         catch (Exception e) when (e is AggregateException or InvalidOperationException or IOException)
         {
@@ -127,7 +126,6 @@ public sealed class FontSystem : IDisposable
             _log.Write("Text: no usable font was found; text is drawn as boxes (Debian: apt-get install fonts-noto-core fonts-noto-cjk)");
         }
         _chains[i] = chain;
-        StartTrace.Mark("chained" + i);
         return chain;
     }
 
