@@ -86,8 +86,8 @@ public sealed partial class DesktopHost : IDisposable
     public const double DeepIdleSeconds = 10;
 
     /// <summary>
-    /// Frames per second in that stillness while nothing is audible and the screen has not changed for two seconds:
-    /// no countdown is running, and only input (which wakes the loop at once) or a routine changes anything.
+    /// Frames per second when idle while nothing is audible and the screen has not changed for two seconds: no
+    /// countdown is running, and only input (which wakes the loop at once) or a routine changes anything.
     /// </summary>
     public const int SilentIdleFrameRate = 2;
     private long _lastVisualChange;
@@ -411,7 +411,7 @@ public sealed partial class DesktopHost : IDisposable
             // second late, and input still wakes the loop at once.
             var deep = idle && now - _lastActivity > DeepIdleSeconds * Stopwatch.Frequency
                 && Scene.NextRoutineDue > Scene.Clock.Time + 1.0 / DeepIdleFrameRate;
-            var silent = deep && !Mixer.AnyAudible && now - _lastVisualChange > 2 * Stopwatch.Frequency
+            var silent = idle && !Mixer.AnyAudible && now - _lastVisualChange > 2 * Stopwatch.Frequency
                 && Scene.NextRoutineDue > Scene.Clock.Time + 1.0 / SilentIdleFrameRate;
             var rate = silent ? SilentIdleFrameRate : deep ? DeepIdleFrameRate : idle ? IdleFrameRate : Device.TargetFrameRate;
             frameTicks = Stopwatch.Frequency / Math.Max(1, Math.Min(rate, Device.TargetFrameRate));
