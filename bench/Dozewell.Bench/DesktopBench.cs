@@ -35,7 +35,7 @@ public static partial class DesktopBench
         var goals = new List<string>();
         if (args.Contains("--clicks"))
         {
-            ClickToSink("click to sound at the sink, stream closed (nothing playing)", ["--demo"], 6000);
+            ClickToSink("click to sound at the sink, stream corked (nothing playing)", ["--demo"], 6000);
             ClickToSink("click to sound at the sink, long buffer (a sound playing, no input for 9 s)", ["--demo", "--demo-sound"], 12000);
             return;
         }
@@ -110,7 +110,7 @@ public static partial class DesktopBench
         sleepTimer = Measure("app, sleep screen, 3 sounds, timer on", ["--actions", three + "; tap sleep; wait 3; tap battery; wait 1"], settle: 16000);
         idle = Measure("app, main screen, idle, nothing playing", ["--actions", "wait 0.3; back; wait 1"], settle: 6000);
         if (!quick) Measure("app, main screen, 5 sounds (memory after 60 s)", ["--actions", three + "; tap natureButton2; wait 1; tap natureButton4; wait 1"], settle: 60000);
-        var clickCorked = ClickToSink("click to sound at the sink, stream closed (nothing playing)", ["--demo"], 6000);
+        var clickCorked = ClickToSink("click to sound at the sink, stream corked (nothing playing)", ["--demo"], 6000);
         var clickLong = ClickToSink("click to sound at the sink, long buffer (a sound playing, no input for 9 s)", ["--demo", "--demo-sound"], 12000);
 
         Console.WriteLine();
@@ -128,7 +128,7 @@ public static partial class DesktopBench
         }
         if (idle is { } id)
             Console.WriteLine("  " + Goal("idle main screen, nothing playing: app + sound server at most 0.2 %", id.Cpu + id.ServerCpu, 0.2, "%"));
-        Console.WriteLine("  " + Goal("interface click to sound at the sink within 60 ms, from a closed stream", clickCorked, 60, "ms"));
+        Console.WriteLine("  " + Goal("interface click to sound at the sink within 60 ms, from a corked stream", clickCorked, 60, "ms"));
         Console.WriteLine("  " + Goal("interface click to sound at the sink within 60 ms, from the long buffer", clickLong, 60, "ms"));
 
         Figures? Measure(string what, string[] extra, bool latency = false, int settle = 4000)
@@ -440,11 +440,14 @@ public static partial class DesktopBench
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
             if (File.Exists(Path.Combine(d.FullName, "Dozewell.slnx"))) { root = d.FullName; break; }
         if (root is null) return null;
-        var release = Path.Combine(root, "src/Dozewell.Desktop/bin/Release/net10.0/Dozewell.Desktop.dll");
-        var build = Process.Start(new ProcessStartInfo("dotnet", ["build", "-c", "Release", "-v", "q", "--nologo", Path.Combine(root, "src/Dozewell.Desktop")]) { RedirectStandardOutput = true });
+        // The program as tools/install.sh makes it (published, compiled ahead of time), so start-up is what a user sees.
+        var dir = Path.Combine(root, "bench/Dozewell.Bench/bin/app");
+        var release = Path.Combine(dir, "Dozewell.Desktop.dll");
+        var build = Process.Start(new ProcessStartInfo("dotnet", ["publish", "-c", "Release", "--use-current-runtime", "--self-contained", "false",
+            "-p:PublishReadyToRun=true", "-o", dir, "-v", "q", "--nologo", Path.Combine(root, "src/Dozewell.Desktop")]) { RedirectStandardOutput = true });
         build!.StandardOutput.ReadToEnd();
         build.WaitForExit(240000);
-        return File.Exists(release) ? release : null;
+        return build.ExitCode == 0 && File.Exists(release) ? release : null;
     }
 
     private sealed class Running : IDisposable

@@ -12,6 +12,8 @@ public sealed partial class DesktopHost
     private bool _partialLogged;
     private bool _screenshotFailed;
     private long _drawnVersion = -1;
+    // When the picture last changed: a screen unchanged for a while, with nothing audible, may slow to its silent rate.
+    private long _lastVisualChange;
     private int _drawnW = -1, _drawnH = -1;
     private bool _toastWasVisible;
 
@@ -30,6 +32,7 @@ public sealed partial class DesktopHost
             PollInputEvents();
             return;
         }
+        if (Scene.VisualVersion != _drawnVersion) _lastVisualChange = Stopwatch.GetTimestamp();
         DrawChanges(first || _options.RedrawAlways || resized, screenshot, w, h);
         _drawnVersion = Scene.VisualVersion;
         _drawnW = w;
@@ -37,6 +40,8 @@ public sealed partial class DesktopHost
         _toastWasVisible = toastActive;
         if (!first) return;
         _log.Write($"Window: first frame drawn {(DateTime.UtcNow - launched).TotalMilliseconds:0} ms after launch");
+        StartTrace.Mark("drawn");
+        if (_options.VerboseNative || StartTrace.Wanted) _log.Write(StartTrace.Line());
         if (_options.VerboseNative)
             _log.Write(FormattableString.Invariant($"Start: window open {_startMarks[0]:0} ms, scene built {_startMarks[1]:0} ms, first scene frame {_startMarks[2]:0} ms after launch"));
     }
@@ -55,6 +60,7 @@ public sealed partial class DesktopHost
         if (kept) BeginDrawing();
         var composed = _renderer!.Compose(Scene, Box, Toast, whole, kept);
         _composeTicks += Stopwatch.GetTimestamp() - start;
+        if (_composed == 1) StartTrace.Mark("composed");
         if (composed || screenshot)
         {
             _presented++;

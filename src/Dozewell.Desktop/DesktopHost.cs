@@ -110,7 +110,14 @@ public sealed partial class DesktopHost : IDisposable
         _fonts.Prefetch(FaceStyle.Regular);
         _fonts.Prefetch(FaceStyle.Bold);
 
-        if (!_window.Open(_options.WindowWidth, _options.WindowHeight)) return 2;
+        StartTrace.Mark("run");
+        var building = BuildWhileTheWindowOpens(build);
+        if (!_window.Open(_options.WindowWidth, _options.WindowHeight))
+        {
+            building.Wait();
+            return 2;
+        }
+        StartTrace.Mark("window");
         _input = new RaylibInput(RawButtons.TryOpen(_log.Write));
         _log.Write("Window: " + _window.Describe());
         _startMarks[0] = (DateTime.UtcNow - launched).TotalMilliseconds;
@@ -118,7 +125,7 @@ public sealed partial class DesktopHost : IDisposable
 
         try
         {
-            Core.Build(build);
+            building.Built();
             _startMarks[1] = (DateTime.UtcNow - launched).TotalMilliseconds;
         }
         catch (Exception e)
@@ -192,7 +199,11 @@ public sealed partial class DesktopHost : IDisposable
         // their looks only in the next: that one runs at once, in no time, so the first picture is finished.
         if (frames == 1) Scene.Frame(0f);
         _sceneTicks += Stopwatch.GetTimestamp() - start;
-        if (frames == 1) _startMarks[2] = (DateTime.UtcNow - launched).TotalMilliseconds;
+        if (frames == 1)
+        {
+            _startMarks[2] = (DateTime.UtcNow - launched).TotalMilliseconds;
+            StartTrace.Mark("frame");
+        }
     }
 
     private void SoundDevice(long frames)
@@ -213,7 +224,7 @@ public sealed partial class DesktopHost : IDisposable
     {
         var now = Stopwatch.GetTimestamp();
         if (active) pacer.Active(now);
-        var pace = pacer.Next(now, Device.TargetFrameRate, Scene.Clock.Time, Scene.NextRoutineDue);
+        var pace = pacer.Next(now, Device.TargetFrameRate, Scene.Clock.Time, Scene.NextRoutineDue, _lastVisualChange, Mixer.AnyAudible);
         var wait = (pace.Due - now) / (double)Stopwatch.Frequency;
         if (wait > 0)
         {

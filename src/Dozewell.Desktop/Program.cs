@@ -13,6 +13,7 @@ internal static class Program
 {
     private static int Main(string[] args)
     {
+        StartTrace.Mark("main");
         var cl = CommandLine.Parse(args);
         if (cl.Error is not null)
         {
@@ -105,6 +106,7 @@ internal static class Program
             return 2;
         }
         var advertsOn = !cl.NoAds && BuildSettings.AdvertsOn(config);
+        StartTrace.Mark("settings");
         using var clips = cl.Demo ? null : new SynthClips(Path.Combine(folders.Cache, "loops"), log);
         using var host = new DesktopHost(new DesktopHostOptions
         {
@@ -122,6 +124,7 @@ internal static class Program
             Palette = Layout.Theme.Palette,
         }, log);
 
+        StartTrace.Mark("host");
         if (!advertsOn) log.Write("OK: adverts are switched off");
         Action<Engine.Scene> build = clips is null
             ? scene => DemoScene.Build(scene, AudioOutput.ArmLatencyProbe, cl.DemoSound)

@@ -84,29 +84,31 @@ public sealed class AudioPathTests
     }
 
     [AudioFact]
-    public void The_stream_closes_while_nothing_plays_and_opens_again_for_a_tap()
+    public void The_stream_is_corked_while_nothing_plays_and_plays_again_for_a_tap()
     {
         using var pulse = new PrivatePulse();
         using var app = AppProcess.Start(["--demo", "--window", "540x960"], env: pulse.AppEnv);
-        Assert.True(app.WaitForLog("Audio: nothing is playing; the stream is closed"), app.Log);
-        // The server's own view: no stream of ours while the app is silent.
-        Assert.Equal("", pulse.SinkInputs().Trim());
+        Assert.True(app.WaitForLog("Audio: nothing is playing; the stream is corked"), app.Log);
+        // The server's own view: our one stream, corked, while the app is silent.
+        Assert.Equal([true], pulse.Corked());
 
         var window = Xdo.WindowOf(app);
         var samples = pulse.Record(1500, () =>
         {
             Xdo.Click(window, 540 / 2, 1815 / 2);
             Assert.True(app.WaitForLog("Demo: pressed 'Play a tone'"), app.Log);
-            Assert.True(app.WaitForLog("Audio: the stream is open again"), "the tap did not open the stream:\n" + app.Log);
+            Assert.True(app.WaitForLog("Audio: the stream plays again"), "the tap did not uncork the stream:\n" + app.Log);
+            Assert.Equal([false], pulse.Corked());
         });
         var left = Enumerable.Range(0, samples.Length / 2).Select(i => (double)samples[2 * i]).ToArray();
         Assert.True(Goertzel(left, 660) > 100 * Goertzel(left, 900), "the tone did not reach the sink");
 
-        // Once the tone has faded, the stream goes again.
-        var closings = () => app.Log.Split('\n').Count(l => l.Contains("Audio: nothing is playing; the stream is closed", StringComparison.Ordinal));
+        // Once the tone has faded, the stream is corked again.
+        var corkings = () => app.Log.Split('\n').Count(l => l.Contains("Audio: nothing is playing; the stream is corked", StringComparison.Ordinal));
         var sw = Stopwatch.StartNew();
-        while (closings() < 2 && sw.ElapsedMilliseconds < 10000) app.WaitForExit(100);
-        Assert.Equal(2, closings());
+        while (corkings() < 2 && sw.ElapsedMilliseconds < 10000) app.WaitForExit(100);
+        Assert.Equal(2, corkings());
+        Assert.Equal([true], pulse.Corked());
     }
 
     [AudioFact]
@@ -115,7 +117,7 @@ public sealed class AudioPathTests
         using var pulse = new PrivatePulse();
         // The demo's looping waves start a few seconds in and play on.
         using var app = AppProcess.Start(["--demo", "--demo-sound", "--window", "540x960"], env: pulse.AppEnv);
-        Assert.True(app.WaitForLog("Audio: the stream is open again", 20000), "the waves did not start:\n" + app.Log);
+        Assert.True(app.WaitForLog("Audio: the stream plays again", 20000), "the waves did not start:\n" + app.Log);
         Assert.InRange(PrivatePulse.RmsDb(pulse.Record(800)), -50, -6);
 
         pulse.Kill();

@@ -12,7 +12,7 @@ namespace Dozewell.Desktop.Audio;
 /// The engine's mixer on the sound device (48 kHz, 32-bit float, stereo), pulled by a thread of the sound path
 /// that renders the allocation-free mixer and touches nothing else, so sound goes on while the window is hidden,
 /// dragged or busy. Where a PulseAudio server (or PipeWire's pulse layer) answers, our own libpulse stream is
-/// used (<see cref="PulseOutput"/>: its buffer follows the person, it is closed while nothing plays, and it comes
+/// used (<see cref="PulseOutput"/>: its buffer follows the person, it is corked while nothing plays, and it comes
 /// back when the server restarts); otherwise raylib's device (ALSA) with its fixed short buffer.
 /// </summary>
 /// <remarks>
@@ -62,7 +62,7 @@ public static unsafe class AudioOutput
             if (s_pulse is not null)
             {
                 s_open = true;
-                log.Write($"Audio: playing through the default device ({sw.ElapsedMilliseconds} ms to open; PulseAudio stream, buffer {PulseOutput.LowBufferMs} ms while in use, {PulseOutput.HighBufferMs} ms while only playing, closed while silent)");
+                log.Write($"Audio: playing through the default device ({sw.ElapsedMilliseconds} ms to open; PulseAudio stream, buffer {PulseOutput.LowBufferMs} ms while in use, {PulseOutput.HighBufferMs} ms while only playing, corked while silent)");
                 return true;
             }
             log.Write($"Audio: no PulseAudio server ({problem}); trying the ALSA device");

@@ -88,6 +88,7 @@ internal static unsafe partial class PulseNative
     [LibraryImport(Lib)] public static partial int pa_stream_cancel_write(IntPtr s);
     [LibraryImport(Lib)] public static partial int pa_stream_write(IntPtr s, void* data, nuint nbytes, IntPtr freeCb, long offset, int seek);
     [LibraryImport(Lib)] public static partial IntPtr pa_stream_cork(IntPtr s, int cork, IntPtr cb, IntPtr userdata);
+    [LibraryImport(Lib)] public static partial IntPtr pa_stream_flush(IntPtr s, IntPtr cb, IntPtr userdata);
     [LibraryImport(Lib)] public static partial IntPtr pa_stream_set_buffer_attr(IntPtr s, BufferAttr* attr, IntPtr cb, IntPtr userdata);
     [LibraryImport(Lib)] public static partial IntPtr pa_stream_update_timing_info(IntPtr s, IntPtr cb, IntPtr userdata);
     [LibraryImport(Lib)] public static partial TimingInfo* pa_stream_get_timing_info(IntPtr s);

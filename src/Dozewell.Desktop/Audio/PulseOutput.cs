@@ -7,18 +7,20 @@ namespace Dozewell.Desktop.Audio;
 
 /// <summary>
 /// The mixer on a PulseAudio stream (or PipeWire's pulse layer) whose buffer follows the person: a short one while
-/// the app is being used, a long one while it only plays, no stream at all while nothing plays, and a new
-/// connection when the sound server restarts under us.
+/// the app is being used, a long one while it only plays, corked while nothing plays, and a new connection when
+/// the sound server restarts under us.
 /// </summary>
 /// <remarks>
 /// One thread of ours owns every libpulse object and runs libpulse's own (non-threaded) main loop; the frame
 /// loop only writes the wanted mode into a field and wakes the loop's poll, so neither side ever waits for the
 /// other. The thread renders straight into the buffers libpulse lends it, allocates nothing and takes no lock.
 /// <para>
-/// While nothing is audible the stream is closed, not merely corked: a corked stream still holds the sink at the
-/// stream's latency, and a sink that is not suspended (a null sink, a server without suspend-on-idle) then renders
-/// silence at that rate all night. Opening a stream again takes a round trip or two, a few milliseconds, which
-/// the tap's fade-in covers.
+/// While nothing is audible the stream is corked, after its buffer has been made the longest of all: the server
+/// keeps a sink at the latency its streams ask for, corked ones too, so a corked stream with a short buffer would
+/// keep a sink that is not suspended (a null sink, a server without suspend-on-idle) rendering silence a hundred
+/// times a second; with two seconds it wakes about twice a second, as it does with no stream at all. Uncorking
+/// costs no round trip to set a stream up: the queued silence is written over from the read position and the
+/// stream runs again, where closing and opening again cost a tap another 30 ms or so.
 /// </para>
 /// <para>
 /// Going from the long buffer to the short one must not make the tap wait for the long buffer to play out: the
@@ -35,8 +37,10 @@ internal sealed unsafe class PulseOutput
 
     public const int LowBufferMs = 40;
     public const int HighBufferMs = 1000;
+    public const int CorkedBufferMs = 2000;
     private const int LowFrames = Rate * LowBufferMs / 1000;
     private const int HighFrames = Rate * HighBufferMs / 1000;
+    private const int CorkedFrames = Rate * CorkedBufferMs / 1000;
     private const int MarginFrames = Rate * 25 / 1000;
     private const int FadeFrames = Rate / 100;
     private const int RingFrames = 2 * Rate;
@@ -55,7 +59,7 @@ internal sealed unsafe class PulseOutput
     private long _written;
     private long _seekTo = -1;
     private int _fadeLeft, _fadeDone;
-    private bool _everReady, _lost, _opening;
+    private bool _everReady, _lost, _opening, _corked, _uncork;
     private long _retryAt;
 
     // Shared, one writer each.
@@ -82,7 +86,7 @@ internal sealed unsafe class PulseOutput
     }
 
     /// <summary>The mode the stream is in now (as last applied by the audio thread).</summary>
-    public StreamMode Mode => _shownMode < 0 ? StreamMode.Closed : (StreamMode)_shownMode;
+    public StreamMode Mode => _shownMode < 0 ? StreamMode.Corked : (StreamMode)_shownMode;
 
     /// <summary>
     /// Connects to the default server and opens the stream; null when there is no server (or no libpulse), in
@@ -136,13 +140,13 @@ internal sealed unsafe class PulseOutput
         var mode = _shownMode;
         if (mode != _loggedMode && mode >= 0)
         {
-            if (mode == (int)StreamMode.Closed)
-                log.Write("Audio: nothing is playing; the stream is closed");
-            else if (_loggedMode == (int)StreamMode.Closed)
+            if (mode == (int)StreamMode.Corked)
+                log.Write("Audio: nothing is playing; the stream is corked");
+            else if (_loggedMode == (int)StreamMode.Corked)
             {
                 var ticks = Interlocked.Exchange(ref _reopenTicks, -1);
                 var ms = ticks < 0 ? "" : FormattableString.Invariant($" ({ticks * 1000.0 / Stopwatch.Frequency:0.0} ms after the sound started)");
-                log.Write("Audio: the stream is open again" + ms);
+                log.Write("Audio: the stream plays again" + ms);
             }
             _loggedMode = mode;
         }
@@ -180,7 +184,7 @@ internal sealed unsafe class PulseOutput
                 // Asleep in poll until the server or the frame loop has something; a timeout only while a
                 // reconnection (or a stream the server refused) waits for its next try.
                 var timeout = -1;
-                var retrying = _ctx == IntPtr.Zero || (_stream == IntPtr.Zero && _want != (int)StreamMode.Closed && _retryAt > Stopwatch.GetTimestamp());
+                var retrying = _ctx == IntPtr.Zero || (_stream == IntPtr.Zero && _retryAt > Stopwatch.GetTimestamp());
                 if (retrying)
                     timeout = (int)Math.Clamp((_retryAt - Stopwatch.GetTimestamp()) * 1000 / Stopwatch.Frequency + 1, 1, 1000);
                 if (pa_mainloop_prepare(loop, timeout) < 0) break;
@@ -236,9 +240,8 @@ internal sealed unsafe class PulseOutput
         }
         if (_stream == IntPtr.Zero)
         {
-            if (_lost && _want == (int)StreamMode.Closed) Back(now);
-            if (_want != (int)StreamMode.Closed && now >= _retryAt) OpenStream();
-            else if (_shownMode != (int)StreamMode.Closed) { _mode = (int)StreamMode.Closed; _shownMode = _mode; }
+            // Always a stream, corked while nothing plays, so a tap never waits for one to be set up.
+            if (now >= _retryAt) OpenStream();
             return;
         }
         var ss = pa_stream_get_state(_stream);
@@ -254,8 +257,6 @@ internal sealed unsafe class PulseOutput
         {
             _opening = false;
             _shownMode = _mode;
-            var asked = Volatile.Read(ref _wantChangedAt);
-            if (asked != 0) Interlocked.Exchange(ref _reopenTicks, Stopwatch.GetTimestamp() - asked);
             // A short buffer's worth at once, without waiting a round trip for the server's first request.
             Fill(true);
         }
@@ -295,7 +296,7 @@ internal sealed unsafe class PulseOutput
         }
         var want = _want;
         var attr = Attr((StreamMode)want);
-        var flags = StreamInterpolateTiming | StreamAdjustLatency;
+        var flags = StreamInterpolateTiming | StreamAdjustLatency | (want == (int)StreamMode.Corked ? StreamStartCorked : 0);
         if (pa_stream_connect_playback(_stream, IntPtr.Zero, &attr, flags, IntPtr.Zero, IntPtr.Zero) < 0)
         {
             DropStream();
@@ -303,6 +304,8 @@ internal sealed unsafe class PulseOutput
             return;
         }
         _mode = want;
+        _corked = want == (int)StreamMode.Corked;
+        _uncork = false;
         _opening = true;
         _written = 0;
         _seekTo = -1;
@@ -313,7 +316,7 @@ internal sealed unsafe class PulseOutput
     {
         // With an adjusted latency the server gives the sink (tlength - 2 minreq) / 2 of it: a quarter of the buffer
         // per request leaves the sink a quarter too, so the server's device thread wakes as seldom as we do.
-        var frames = mode == StreamMode.High ? HighFrames : LowFrames;
+        var frames = mode switch { StreamMode.High => HighFrames, StreamMode.Corked => CorkedFrames, _ => LowFrames };
         _minReqFrames = frames / 4;
         return new BufferAttr
         {
@@ -339,12 +342,27 @@ internal sealed unsafe class PulseOutput
         var want = _want;
         if (want != _mode)
         {
-            if (want == (int)StreamMode.Closed)
+            if (want == (int)StreamMode.Corked)
             {
-                // Nothing to hear: no stream at all (see the remarks).
-                DropStream();
+                // Nothing to hear: the longest buffer, then corked (see the remarks). The server asks once for the
+                // rest of the buffer, which is silence.
+                var corked = Attr(StreamMode.Corked);
+                Unref(pa_stream_set_buffer_attr(_stream, &corked, IntPtr.Zero, IntPtr.Zero));
+                Unref(pa_stream_cork(_stream, 1, IntPtr.Zero, IntPtr.Zero));
+                _corked = true;
                 _mode = want;
                 _shownMode = want;
+                Fill(false);
+                return;
+            }
+            if (_corked)
+            {
+                // Corked on queued silence: fetch the read position, write the mix there, then set the buffer
+                // and uncork (in Rewrite), so the first thing played is the new sound.
+                _pendingMode = want;
+                _uncork = true;
+                _op = pa_stream_update_timing_info(_stream, IntPtr.Zero, IntPtr.Zero);
+                if (_op == IntPtr.Zero) Rewrite();
                 return;
             }
             var attr = Attr((StreamMode)want);
@@ -360,7 +378,7 @@ internal sealed unsafe class PulseOutput
             _mode = want;
             _shownMode = want;
         }
-        if (_mode != (int)StreamMode.Closed) Fill(false);
+        Fill(false);
     }
 
     private static void Unref(IntPtr op)
@@ -392,8 +410,27 @@ internal sealed unsafe class PulseOutput
             _written = target;
             _seekTo = target;
         }
-        else _timingUnreadable = true;
+        else
+        {
+            _timingUnreadable = true;
+            // Without a read position, a corked stream's silence is dropped instead (the next rewrite then has no
+            // queued sound it knows to fade from).
+            if (_uncork) Unref(pa_stream_flush(_stream, IntPtr.Zero, IntPtr.Zero));
+        }
         _mode = _pendingMode;
+        if (_uncork)
+        {
+            var attr = Attr((StreamMode)_mode);
+            Fill(true);
+            // After the write, so the server plays the new mix first.
+            Unref(pa_stream_set_buffer_attr(_stream, &attr, IntPtr.Zero, IntPtr.Zero));
+            Unref(pa_stream_cork(_stream, 0, IntPtr.Zero, IntPtr.Zero));
+            _corked = _uncork = false;
+            var asked = Volatile.Read(ref _wantChangedAt);
+            if (asked != 0) Interlocked.Exchange(ref _reopenTicks, Stopwatch.GetTimestamp() - asked);
+            _shownMode = _mode;
+            return;
+        }
         _shownMode = _pendingMode;
         Fill(true);
     }

@@ -74,6 +74,7 @@ public sealed partial class DesktopWindow : IDisposable
         var w = explicitSize ? width : DefaultWidth;
         var h = explicitSize ? height : DefaultHeight;
         InitWindow(w, h, Title);
+        StartTrace.Mark("InitWindow");
         if (!IsWindowReady())
         {
             _log.Write("Window: the window could not be opened (no OpenGL 3.3 context?); see the log above");

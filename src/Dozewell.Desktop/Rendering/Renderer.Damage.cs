@@ -1,4 +1,5 @@
 using Dozewell.Desktop.Services;
+using Dozewell.Desktop.Typography;
 using Dozewell.Engine;
 using Dozewell.Engine.UI;
 using Raylib_cs;
@@ -154,10 +155,15 @@ public sealed partial class Renderer
         foreach (var (key, now) in _seen)
         {
             if (!_seenBefore.TryGetValue(key, out var before)) dirty = dirty.Union(now.Bounds);
-            else if (before.Look != now.Look || before.Bounds != now.Bounds) dirty = dirty.Union(now.Bounds).Union(before.Bounds);
+            else if (before.Look != now.Look || before.Bounds != now.Bounds)
+                dirty = dirty.Union(_exact.Remove(key, out var exact) ? exact : now.Bounds.Union(before.Bounds));
         }
         foreach (var (key, before) in _seenBefore)
-            if (!_seen.ContainsKey(key)) dirty = dirty.Union(before.Bounds);
+        {
+            if (_seen.ContainsKey(key)) continue;
+            dirty = dirty.Union(before.Bounds);
+            _glyphs.Remove(key);
+        }
         return dirty;
     }
 
@@ -168,6 +174,7 @@ public sealed partial class Renderer
         _focusNoted = false;
         _order = 0;
         _opaque.Clear();
+        _exact.Clear();
         var area = _box.CanvasArea;
         var clip = PixelRect.FromEdges(area.X, area.Y, area.X + area.W, area.Y + area.H);
         foreach (var root in scene.Roots) NoteTree(root, Canvas.Bounds, Canvas.Bounds, clip, scene);
@@ -259,7 +266,65 @@ public sealed partial class Renderer
         if (x0 > x1) return;
         var b = PixelRect.FromEdges(ox + x0 - 2, oy + y0 - 2, ox + x1 + 2, oy + y1 + 2);
         Put(t, b, clip, HashCode.Combine(color, t.Version, t.Content, c.Px, c.Width, c.Generation, (int)t.VAlign));
+        NoteGlyphs(t, c.Layout, ox, oy, HashCode.Combine(color, c.Px, c.Generation, (int)t.VAlign, clip), clip);
     }
+
+    // Per text, its glyphs as last noted: a text whose words alone changed (a countdown's tick) is redrawn only
+    // where its glyphs differ, often one digit of a whole line.
+    private readonly Dictionary<object, GlyphSnapshot> _glyphs = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<object, PixelRect> _exact = new(ReferenceEqualityComparer.Instance);
+
+    private sealed class GlyphSnapshot
+    {
+        public PlacedGlyph[] Glyphs = new PlacedGlyph[16];
+        public int Count;
+        public float X, Y;
+        public int Style;
+        public bool Boxes;
+    }
+
+    private void NoteGlyphs(UiText t, TextLayout layout, float ox, float oy, int style, PixelRect clip)
+    {
+        if (!_seen.TryGetValue(t, out var now))
+        {
+            _glyphs.Remove(t);
+            return;
+        }
+        var known = _glyphs.TryGetValue(t, out var snap);
+        // Unchanged since the last note: so are its glyphs.
+        if (known && _seenBefore.TryGetValue(t, out var before) && before.Look == now.Look && before.Bounds == now.Bounds) return;
+        var glyphs = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(layout.Glyphs);
+        if (known && snap!.Style == style && !snap.Boxes && layout.Boxes.Count == 0)
+        {
+            var d = default(PixelRect);
+            var n = Math.Max(snap.Count, glyphs.Length);
+            for (var i = 0; i < n; i++)
+            {
+                var had = i < snap.Count;
+                var has = i < glyphs.Length;
+                if (had && has)
+                {
+                    ref readonly var o = ref snap.Glyphs[i];
+                    ref readonly var g = ref glyphs[i];
+                    if (o.Slot == g.Slot && snap.X + o.X == ox + g.X && snap.Y + o.Y == oy + g.Y) continue;
+                }
+                if (had) d = d.Union(GlyphRect(snap.Glyphs[i], snap.X, snap.Y));
+                if (has) d = d.Union(GlyphRect(glyphs[i], ox, oy));
+            }
+            _exact[t] = d.Intersect(clip);
+        }
+        snap ??= _glyphs[t] = new GlyphSnapshot();
+        if (snap.Glyphs.Length < glyphs.Length) snap.Glyphs = new PlacedGlyph[Math.Max(glyphs.Length, snap.Glyphs.Length * 2)];
+        glyphs.CopyTo(snap.Glyphs);
+        snap.Count = glyphs.Length;
+        snap.X = ox;
+        snap.Y = oy;
+        snap.Style = style;
+        snap.Boxes = layout.Boxes.Count > 0;
+    }
+
+    private static PixelRect GlyphRect(in PlacedGlyph g, float ox, float oy) =>
+        PixelRect.FromEdges(ox + g.X - 2, oy + g.Y - 2, ox + g.X + g.Slot.W + 2, oy + g.Y + g.Slot.H + 2);
 
     private void NoteSlider(Slider s, Rect r, PixelRect clip)
     {

@@ -75,10 +75,22 @@ public sealed unsafe class GlyphAtlas : IDisposable
             _pages.Add(default);
             return;
         }
-        var img = GenImageColor(PageSize, PageSize, new Color(255, 255, 255, 0));
-        ImageFormat(ref img, PixelFormat.UncompressedGrayAlpha);
-        var tex = LoadTextureFromImage(img);
-        UnloadImage(img);
+        // White, fully transparent grey+alpha texels written straight into a buffer of that format: generating an
+        // RGBA image and converting it cost a first frame some 30 ms. White, so filtering at a glyph's edge does
+        // not darken it.
+        const int bytes = PageSize * PageSize * 2;
+        var data = (byte*)System.Runtime.InteropServices.NativeMemory.Alloc(bytes);
+        Texture2D tex;
+        try
+        {
+            new Span<ushort>(data, PageSize * PageSize).Fill(BitConverter.IsLittleEndian ? (ushort)0x00FF : (ushort)0xFF00);
+            var img = new Raylib_cs.Image { Data = data, Width = PageSize, Height = PageSize, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+            tex = LoadTextureFromImage(img);
+        }
+        finally
+        {
+            System.Runtime.InteropServices.NativeMemory.Free(data);
+        }
         SetTextureFilter(tex, TextureFilter.Bilinear);
         _pages.Add(tex);
     }

@@ -23,6 +23,14 @@ public sealed class FramePacer
     public const double IdleAfterSeconds = 2;
     public const double DeepIdleSeconds = 10;
 
+    /// <summary>
+    /// Frames per second when idle while nothing is audible and the picture has not changed for
+    /// <see cref="SilentAfterSeconds"/>: no countdown runs, and only input (which wakes the loop at once) or a
+    /// routine changes anything.
+    /// </summary>
+    public const int SilentIdleFrameRate = 2;
+    public const double SilentAfterSeconds = 2;
+
     private readonly long _ticksPerSecond;
     private readonly bool _mayIdle;
     private long _due;
@@ -49,9 +57,11 @@ public sealed class FramePacer
     /// <summary>Paces the next frame after one that ended at <paramref name="now"/>.</summary>
     /// <param name="sceneTime">The scene clock's time, in seconds.</param>
     /// <param name="nextRoutineDue">The scene time the next routine wants a step at (infinity when none runs).</param>
-    public FramePace Next(long now, int targetRate, double sceneTime, double nextRoutineDue)
+    /// <param name="lastChange">The timestamp the picture last changed at.</param>
+    /// <param name="audible">Whether anything can be heard.</param>
+    public FramePace Next(long now, int targetRate, double sceneTime, double nextRoutineDue, long lastChange = 0, bool audible = true)
     {
-        var pace = Plan(_due, now, _lastActivity, _ticksPerSecond, targetRate, sceneTime, nextRoutineDue, _mayIdle);
+        var pace = Plan(_due, now, _lastActivity, _ticksPerSecond, targetRate, sceneTime, nextRoutineDue, _mayIdle, lastChange, audible);
         _due = pace.Due;
         return pace;
     }
@@ -64,14 +74,16 @@ public sealed class FramePacer
     /// or now when the loop has fallen more than a period behind (a stall is not made up for with a burst).
     /// </summary>
     public static FramePace Plan(long due, long now, long lastActivity, long ticksPerSecond, int targetRate,
-        double sceneTime, double nextRoutineDue, bool mayIdle)
+        double sceneTime, double nextRoutineDue, bool mayIdle, long lastChange = 0, bool audible = true)
     {
         var still = now - lastActivity;
         var idle = mayIdle && still > IdleAfterSeconds * ticksPerSecond
             && nextRoutineDue > sceneTime + 1.0 / IdleFrameRate;
         var deep = idle && still > DeepIdleSeconds * ticksPerSecond
             && nextRoutineDue > sceneTime + 1.0 / DeepIdleFrameRate;
-        var rate = Math.Max(1, Math.Min(deep ? DeepIdleFrameRate : idle ? IdleFrameRate : targetRate, targetRate));
+        var silent = idle && !audible && now - lastChange > SilentAfterSeconds * ticksPerSecond
+            && nextRoutineDue > sceneTime + 1.0 / SilentIdleFrameRate;
+        var rate = Math.Max(1, Math.Min(silent ? SilentIdleFrameRate : deep ? DeepIdleFrameRate : idle ? IdleFrameRate : targetRate, targetRate));
         var period = ticksPerSecond / rate;
         due += period;
         if (due < now - period) due = now;

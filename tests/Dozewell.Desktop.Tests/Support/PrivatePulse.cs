@@ -52,6 +52,12 @@ public sealed class PrivatePulse : IDisposable
     /// <summary>The streams the server plays now (pactl's short list of sink inputs).</summary>
     public string SinkInputs() => Env.Tool("pactl", ["list", "short", "sink-inputs"], ClientEnv).Out;
 
+    /// <summary>Whether each stream the server holds now is corked, from pactl's long list.</summary>
+    public bool[] Corked() =>
+        Env.Tool("pactl", ["list", "sink-inputs"], ClientEnv).Out.Split('\n')
+            .Select(l => l.Trim()).Where(l => l.StartsWith("Corked:", StringComparison.Ordinal))
+            .Select(l => l.EndsWith("yes", StringComparison.Ordinal)).ToArray();
+
     /// <summary>
     /// Records the sink's monitor while <paramref name="during"/> runs and at least <paramref name="milliseconds"/>
     /// in all; left and right interleaved.

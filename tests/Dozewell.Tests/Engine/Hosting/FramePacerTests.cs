@@ -30,6 +30,23 @@ public class FramePacerTests
         Assert.Equal(new FramePace(nextDue, rate, idle), pace);
     }
 
+    [Theory]
+    // due, now, last activity, last change of the picture, audible, next routine due => next due, rate
+    [InlineData(3000, 3005, 500, 0, false, None, 3500, 2)]          // idle, silent, unchanged for two seconds: 2 fps
+    [InlineData(12000, 12005, 0, 0, false, None, 12500, 2)]         // the night's rate gives way to the silent one
+    [InlineData(3000, 3005, 500, 0, true, None, 3066, 15)]          // something audible keeps the idle rate
+    [InlineData(12000, 12005, 0, 11000, false, None, 12200, 5)]     // the picture changed a second ago (a countdown)
+    [InlineData(12000, 12005, 0, 0, false, 0.3, 12200, 5)]          // a routine due before the next silent frame
+    [InlineData(1000, 1005, 505, 0, false, None, 1016, 60)]         // not idle: silence alone changes nothing
+    public void A_silent_unchanging_idle_screen_slows_to_its_own_rate(long due, long now, long lastActivity, long lastChange,
+        bool audible, double nextRoutineDue, long nextDue, int rate)
+    {
+        var pace = FramePacer.Plan(due, now, lastActivity, Ms, 60, 0, nextRoutineDue, mayIdle: true, lastChange, audible);
+
+        Assert.Equal(nextDue, pace.Due);
+        Assert.Equal(rate, pace.Rate);
+    }
+
     [Fact]
     public void Activity_brings_back_the_full_rate_and_a_wake_makes_the_next_frame_due_at_once()
     {
