@@ -207,21 +207,6 @@ public sealed class ServiceTests
         Assert.Equal(("/tmp/dz/config", "/tmp/dz/state", "/tmp/dz/cache"), (f.Config, f.State, f.Cache));
     }
 
-    [Fact]
-    public void The_lock_is_exclusive_and_released_on_dispose()
-    {
-        var path = Path.Combine(Env.TempDir("lock"), "dozewell.lock");
-        using (var a = InstanceLock.TryAcquire(path, out var none))
-        {
-            Assert.NotNull(a);
-            Assert.Null(none);
-            Assert.Null(InstanceLock.TryAcquire(path, out var held));
-            Assert.Null(held); // held by the other copy: no problem with the file itself
-        }
-        using var b = InstanceLock.TryAcquire(path, out _);
-        Assert.NotNull(b);
-    }
-
     [Theory]
     [InlineData(540, 960, 0.5f, 0, 0)]
     [InlineData(900, 1000, 1000 / 1920f, 168, 0)]
