@@ -224,7 +224,8 @@ public sealed partial class DesktopHost : IDisposable
     {
         var now = Stopwatch.GetTimestamp();
         if (active) pacer.Active(now);
-        var pace = pacer.Next(now, Device.TargetFrameRate, Scene.Clock.Time, Scene.NextRoutineDue, _lastVisualChange, Mixer.AnyAudible);
+        var pace = pacer.Next(now, Device.TargetFrameRate, Scene.Clock.Time, Scene.NextRoutineDue, _lastVisualChange,
+            audible: Mixer.AnyAudible && !Platform.NoSoundDevice); // with no device nothing drains, and nothing is heard
         var wait = (pace.Due - now) / (double)Stopwatch.Frequency;
         if (wait > 0)
         {

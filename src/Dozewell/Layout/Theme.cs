@@ -32,7 +32,7 @@ public static class Theme
     /// <summary>Behind the canvas: the bars of a window of another shape.</summary>
     public static readonly Color Backdrop = Color.FromHex("#05060F");
     /// <summary>The night-light slider's track: red through the hues to violet.</summary>
-    public static readonly HueSweep NightLightHues = new(0f, 0.83f, 0.55f, 1f);
+    public static readonly HueSweep NightLightHues = new(0f, 1f, 0.55f, 1f);
 
     /// <summary>What the host draws with itself: the backdrop, the focus ring, a slider's default fill, the toast.</summary>
     public static readonly Palette Palette = new()

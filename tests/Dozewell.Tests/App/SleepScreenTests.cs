@@ -143,6 +143,30 @@ public sealed class SleepScreenTests
         Assert.Contains("playStopSound clickedSlider True", host.Log);
     }
 
+    [Theory]
+    [InlineData(0.1f)]
+    [InlineData(0.5f)]
+    [InlineData(0.95f)]
+    public void The_light_slider_track_shows_the_hue_the_light_takes_at_each_value(float value)
+    {
+        using var host = ToSleep("mix,nature1,");
+        var slider = host.Get<Slider>("lightSlider");
+        var track = slider.TrackHues!.Value;
+        slider.Value = value;
+
+        var shown = track.FromHue + value * (track.ToHue - track.FromHue);
+        var light = host.Get<Image>("fullscreen").Color;
+        var expected = Color.FromHsv(shown, 1f, 1f);
+        Assert.Equal((expected.R, expected.G, expected.B), (light.R, light.G, light.B), new RgbNear());
+    }
+
+    private sealed class RgbNear : IEqualityComparer<(float, float, float)>
+    {
+        public bool Equals((float, float, float) a, (float, float, float) b) =>
+            Math.Abs(a.Item1 - b.Item1) < 0.01f && Math.Abs(a.Item2 - b.Item2) < 0.01f && Math.Abs(a.Item3 - b.Item3) < 0.01f;
+        public int GetHashCode((float, float, float) v) => 0;
+    }
+
     [Fact]
     public void Stored_slider_values_are_applied_on_show_and_the_overlays_never_catch_taps()
     {
