@@ -93,8 +93,21 @@ public sealed class PrivatePulse : IDisposable
     /// <summary>Records the sink's monitor from now on, readable while it grows.</summary>
     public Listening Listen() => new(Parec());
 
-    private Process Parec() =>
-        Spawn("parec", ["-d", Sink + ".monitor", "--format=float32le", $"--rate={AudioFormat.SampleRate}", "--channels=2", "--raw", "--latency-msec=20"], ClientEnv, keepStdout: true);
+    /// <summary>
+    /// Starts parec on the sink's monitor and returns once the server holds its recording stream: a sound played
+    /// before that (a quick tap's short tone on a loaded machine) would be missing from the recording.
+    /// </summary>
+    private Process Parec()
+    {
+        var before = RecordingStreams();
+        var parec = Spawn("parec", ["-d", Sink + ".monitor", "--format=float32le", $"--rate={AudioFormat.SampleRate}", "--channels=2", "--raw", "--latency-msec=20"], ClientEnv, keepStdout: true);
+        var sw = Stopwatch.StartNew();
+        while (RecordingStreams() <= before && !parec.HasExited && sw.ElapsedMilliseconds < 10000) Thread.Sleep(20); // the child connects
+        return parec;
+    }
+
+    private int RecordingStreams() =>
+        Env.Tool("pactl", ["list", "short", "source-outputs"], ClientEnv).Out.Split('\n', StringSplitOptions.RemoveEmptyEntries).Length;
 
     public static double RmsDb(ReadOnlySpan<float> s)
     {
