@@ -1,4 +1,6 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
+using System.Reflection;
 
 namespace Dozewell.Engine;
 
@@ -8,6 +10,8 @@ namespace Dozewell.Engine;
 /// (each time the object is shown / hidden), Start (once, before the first Update while shown),
 /// Update (every frame while shown), OnGUI (every GUI pass while shown).
 /// </summary>
+/// <remarks>Every component type keeps its methods in a trimmed build: the frame loop looks up which hooks a type overrides.</remarks>
+[DynamicallyAccessedMembers(FrameHooks.Members)]
 public abstract class Component
 {
     private readonly List<Routine> _routines = new();
@@ -80,16 +84,19 @@ public abstract class Component
 /// <summary>Which component types take part in the frame loop (found once per type).</summary>
 internal static class FrameHooks
 {
+    internal const DynamicallyAccessedMemberTypes Members = DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods;
+
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> Cache = new();
 
-    public static bool For(Type t) => Cache.GetOrAdd(t, static type =>
+    public static bool For([DynamicallyAccessedMembers(Members)] Type t)
     {
-        const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public;
-        foreach (var name in new[] { "Start", "Update", "OnGUI" })
-        {
-            var m = type.GetMethod(name, flags, Type.EmptyTypes);
-            if (m is not null && m.DeclaringType != typeof(Component)) return true;
-        }
-        return false;
-    });
+        if (Cache.TryGetValue(t, out var known)) return known;
+        return Cache[t] = Overrides(t, "Start") || Overrides(t, "Update") || Overrides(t, "OnGUI");
+    }
+
+    private static bool Overrides([DynamicallyAccessedMembers(Members)] Type type, string name)
+    {
+        var m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
+        return m is not null && m.DeclaringType != typeof(Component);
+    }
 }

@@ -197,7 +197,8 @@ public sealed class NotificationSchedule
         {
             var info = new JsonObject();
             foreach (var (k, v) in n.UserInfo) info[k] = v;
-            list.Add(new JsonObject
+            // As a node: the generic Add would wrap the object as a value by reflection.
+            list.Add((JsonNode)new JsonObject
             {
                 ["id"] = id,
                 ["fireDate"] = n.FireDate.ToString("yyyy-MM-dd'T'HH:mm:ss.fffffff", CultureInfo.InvariantCulture),
@@ -218,7 +219,7 @@ public sealed class NotificationSchedule
             ["nextId"] = _nextId.ToString(CultureInfo.InvariantCulture),
             ["pending"] = list,
         };
-        return JsonSerializer.SerializeToUtf8Bytes(root, new JsonSerializerOptions { WriteIndented = true });
+        return JsonSerializer.SerializeToUtf8Bytes(root, ScheduleJsonContext.Default.JsonObject);
     }
 
     /// <summary>Reads the file into the schedule; returns the stored next identifier (0 when none).</summary>

@@ -110,6 +110,69 @@ public sealed class ScheduleTests : IDisposable
         Assert.True(ids.Add(fresh.Schedule(new LocalNotification { FireDate = clock.Now })));
     }
 
+    /// <summary>A file as the app has always written it: escaped text, both repeats, user info, ticks of a second.</summary>
+    private const string StoredFile = """
+        {
+          "version": 1,
+          "nextId": "{0}",
+          "pending": [
+            {
+              "id": "1773180000000001",
+              "fireDate": "2026-03-10T22:45:00.1234567",
+              "repeat": "Day",
+              "alertBody": "Time for bed",
+              "soundName": "",
+              "hasAction": false,
+              "alertAction": "",
+              "contentTitle": "",
+              "tickerText": "",
+              "largeIcon": "",
+              "userInfo": {}
+            },
+            {
+              "id": "1773180000000000",
+              "fireDate": "2026-03-11T07:30:00.0000000",
+              "repeat": "None",
+              "alertBody": "Wake up: \u0022Rain\u0022 \u003Csoft\u003E \u0026 \u0027slow\u0027 \u2014 Gr\u00FC\u00DFe \u591C",
+              "soundName": "alarm_rain",
+              "hasAction": true,
+              "alertAction": "Stop",
+              "contentTitle": "Dozewell",
+              "tickerText": "Alarm",
+              "largeIcon": "icon",
+              "userInfo": {
+                "kind": "alarm",
+                "\u00FCn\u00EFcode": "\u2028\t"
+              }
+            }
+          ]
+        }
+        """;
+
+    [Fact]
+    public void A_stored_file_reads_back_whole_and_is_written_again_byte_for_byte()
+    {
+        Directory.CreateDirectory(_dir);
+        File.WriteAllText(File_, StoredFile.Replace("{0}", "1773180000000002", StringComparison.Ordinal));
+        var clock = new ManualWallClock(new DateTime(2026, 3, 10, 22, 0, 0), TimeZoneInfo.Utc);
+        var s = new NotificationSchedule(File_, clock, _log);
+
+        Assert.Equal(["1773180000000001", "1773180000000000"], s.Pending.Select(p => p.Key));
+        var daily = s.Pending[0].Value;
+        Assert.Equal((RepeatInterval.Day, "Time for bed"), (daily.RepeatInterval, daily.AlertBody));
+        Assert.Equal(new DateTime(2026, 3, 10, 22, 45, 0, 123).AddTicks(4567), daily.FireDate);
+        var alarm = s.Pending[1].Value;
+        Assert.Equal("Wake up: \"Rain\" <soft> & 'slow' \u2014 Gr\u00FC\u00DFe \u591C", alarm.AlertBody);
+        Assert.Equal((true, "alarm_rain", "Stop", "Dozewell", "Alarm", "icon"),
+            (alarm.HasAction, alarm.SoundName, alarm.AlertAction, alarm.ContentTitle, alarm.TickerText, alarm.LargeIcon));
+        Assert.Equal(new Dictionary<string, string> { ["kind"] = "alarm", ["\u00FCn\u00EFcode"] = "\u2028\t" }, alarm.UserInfo);
+
+        // One change and its undoing: only the next identifier moves on.
+        s.Cancel(s.Schedule(new LocalNotification { FireDate = clock.Now.AddHours(1) }));
+        s.Save();
+        Assert.Equal(StoredFile.Replace("{0}", "1773180000000003", StringComparison.Ordinal), File.ReadAllText(File_));
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData("not json at all")]
