@@ -43,15 +43,9 @@ if [ "$mode" = install ]; then
   mkdir -p "$data_home/dozewell" "$bin_dir"
   # Publish beside the old copy and swap, so a failed build leaves the installed one working.
   staging=$(mktemp -d "$data_home/dozewell/.app-new.XXXXXX")
-  # The build's own intermediate folders: a build for this machine's runtime must not share the repository's,
-  # which another build (an IDE, the tests) may be restoring for no runtime at the same time.
-  build=$(mktemp -d "${TMPDIR:-/tmp}/dozewell-build.XXXXXX")
-  trap 'rm -rf "$staging" "$build"' EXIT
+  trap 'rm -rf "$staging"' EXIT
   echo "Building Dozewell (Release)..."
-  # Compiled ahead of time for this machine: the window comes up about 150 ms sooner than with the JIT alone.
-  dotnet publish "$repo/src/Dozewell.Desktop/Dozewell.Desktop.csproj" -c Release --use-current-runtime --self-contained false \
-    -p:PublishReadyToRun=true --artifacts-path "$build" -o "$staging" --nologo -v quiet --disable-build-servers
-  rm -rf "$build"
+  bash "$repo/tools/publish.sh" "$staging"
   [ -x "$staging/Dozewell.Desktop" ] || { echo "install.sh: the build made no program" >&2; exit 1; }
   rm -rf "$app_dir"
   mv "$staging" "$app_dir"

@@ -13,7 +13,8 @@ using Dozewell.Engine.Audio;
 /// click, a recording of the null sink's monitor). Runs under the session's display or a private Xvfb,
 /// with a private PulseAudio null sink when PulseAudio is installed.
 /// Options: --seconds N (default 30), --runs N (default 1; medians are printed), --app-only, --quick
-/// (only the figures of the night: start-up, sleep screen with the timer, idle main screen, sox, clicks).
+/// (only the figures of the night: start-up, sleep screen with the timer, idle main screen, sox, clicks), --startup
+/// (start-up only), --program PATH (another build: a .dll run by dotnet, or a native executable).
 /// </summary>
 public static partial class DesktopBench
 {
@@ -22,7 +23,8 @@ public static partial class DesktopBench
         if (!OperatingSystem.IsLinux()) { Console.WriteLine("skipped: Linux only"); return; }
         var seconds = Opt(args, "--seconds", 30);
         var runs = Opt(args, "--runs", 1);
-        var dll = FindProgram();
+        var pi = Array.IndexOf(args, "--program");
+        var dll = pi >= 0 && pi + 1 < args.Length ? Path.GetFullPath(args[pi + 1]) : FindProgram();
         if (dll is null) { Console.WriteLine("skipped: the desktop program could not be built"); return; }
 
         using var x = XServer.Get();
@@ -81,6 +83,11 @@ public static partial class DesktopBench
             if (m.Success) startFirst.Add(double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture));
         }
         Console.WriteLine($"start-up: first frame {Median(startFirst):0} ms after launch (app's clock), whole run with one frame and a screenshot {Median(startWall):0} ms (median of 5)");
+        if (args.Contains("--startup"))
+        {
+            foreach (var g in goals) Console.WriteLine("  " + g);
+            return;
+        }
 
         if (!args.Contains("--app-only") && !quick)
         {
@@ -440,14 +447,17 @@ public static partial class DesktopBench
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
             if (File.Exists(Path.Combine(d.FullName, "Dozewell.slnx"))) { root = d.FullName; break; }
         if (root is null) return null;
-        // The program as tools/install.sh makes it (published, compiled ahead of time), so start-up is what a user sees.
+        // The program as tools/install.sh makes it (native, or ReadyToRun without a C toolchain), so start-up is what a user sees.
         var dir = Path.Combine(root, "bench/Dozewell.Bench/bin/app");
-        var release = Path.Combine(dir, "Dozewell.Desktop.dll");
-        var build = Process.Start(new ProcessStartInfo("dotnet", ["publish", "-c", "Release", "--use-current-runtime", "--self-contained", "false",
-            "-p:PublishReadyToRun=true", "-o", dir, "-v", "q", "--nologo", Path.Combine(root, "src/Dozewell.Desktop")]) { RedirectStandardOutput = true });
-        build!.StandardOutput.ReadToEnd();
-        build.WaitForExit(240000);
-        return build.ExitCode == 0 && File.Exists(release) ? release : null;
+        if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+        var build = Process.Start(new ProcessStartInfo("bash", [Path.Combine(root, "tools/publish.sh"), dir]) { RedirectStandardOutput = true });
+        var said = build!.StandardOutput.ReadToEnd();
+        build.WaitForExit(600000);
+        if (said.Trim().Length > 0) Console.Write(said);
+        if (build.ExitCode != 0) return null;
+        var dll = Path.Combine(dir, "Dozewell.Desktop.dll");
+        var native = Path.Combine(dir, "Dozewell.Desktop");
+        return File.Exists(dll) ? dll : File.Exists(native) ? native : null;
     }
 
     private sealed class Running : IDisposable

@@ -112,6 +112,7 @@ public static partial class DesktopBench
     [
         "renderer: Mesa's LLVM", "renderer: Mesa and its libraries", "renderer: raylib and X",
         "runtime: CoreCLR, JIT, host", "runtime: CoreLib", "runtime: other framework assemblies", "app assemblies",
+        "native program (runtime, framework and app compiled ahead of time)",
         "JIT-compiled code", "GC heap", "C heap (malloc)", "other anonymous (stacks, runtime tables)", "mapped loops", "fonts", "other libraries and files",
     ];
 
@@ -146,6 +147,7 @@ public static partial class DesktopBench
         if (path.Contains("/dotnet/", StringComparison.Ordinal))
             return path.EndsWith(".dll", StringComparison.Ordinal) ? "runtime: other framework assemblies" : "runtime: CoreCLR, JIT, host";
         if (path.EndsWith(".dll", StringComparison.Ordinal)) return "app assemblies";
+        if (path.EndsWith("/Dozewell.Desktop", StringComparison.Ordinal)) return "native program (runtime, framework and app compiled ahead of time)";
         if (path.Contains("/fonts/", StringComparison.Ordinal)) return "fonts";
         return "other libraries and files";
     }

@@ -33,14 +33,14 @@ public sealed class AppProcess : IDisposable
     public static AppProcess Start(IEnumerable<string> args, string? dataDir = null, IDictionary<string, string?>? env = null, bool display = true)
     {
         dataDir ??= Env.TempDir("app");
-        var psi = new ProcessStartInfo("dotnet")
+        var psi = new ProcessStartInfo(Env.ProgramIsNative ? Env.ProgramDll : "dotnet")
         {
             UseShellExecute = false,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             RedirectStandardInput = true,
         };
-        psi.ArgumentList.Add(Env.ProgramDll);
+        if (!Env.ProgramIsNative) psi.ArgumentList.Add(Env.ProgramDll);
         psi.ArgumentList.Add("--data-dir");
         psi.ArgumentList.Add(dataDir);
         foreach (var a in args) psi.ArgumentList.Add(a);

@@ -14,17 +14,28 @@ public static class Env
         throw new InvalidOperationException("The repository root (Dozewell.slnx) was not found above " + AppContext.BaseDirectory);
     }
 
-    /// <summary>The desktop program built with the same configuration as these tests.</summary>
-    public static string ProgramDll
+    /// <summary>
+    /// The program the tests run: the one named by DOZEWELL_TEST_PROGRAM (another build, such as a native
+    /// publish, or a .dll run through dotnet), else the desktop program built with these tests' configuration.
+    /// </summary>
+    public static string ProgramDll { get; } = FindProgram();
+
+    /// <summary>Whether <see cref="ProgramDll"/> starts by itself (a native executable) rather than through dotnet.</summary>
+    public static bool ProgramIsNative => !ProgramDll.EndsWith(".dll", StringComparison.Ordinal);
+
+    private static string FindProgram()
     {
-        get
+        if (Environment.GetEnvironmentVariable("DOZEWELL_TEST_PROGRAM") is { Length: > 0 } named)
         {
-            var config = AppContext.BaseDirectory.Contains($"{Path.DirectorySeparatorChar}Release{Path.DirectorySeparatorChar}", StringComparison.Ordinal) ? "Release" : "Debug";
-            var p = Path.Combine(RepoRoot, "src", "Dozewell.Desktop", "bin", config, "net10.0", "Dozewell.Desktop.dll");
-            if (File.Exists(p)) return p;
-            // The copy next to the tests works too (the project reference brings it along).
-            return Path.Combine(AppContext.BaseDirectory, "Dozewell.Desktop.dll");
+            var full = Path.GetFullPath(named);
+            if (!File.Exists(full)) throw new InvalidOperationException("DOZEWELL_TEST_PROGRAM names no file: " + full);
+            return full;
         }
+        var config = AppContext.BaseDirectory.Contains($"{Path.DirectorySeparatorChar}Release{Path.DirectorySeparatorChar}", StringComparison.Ordinal) ? "Release" : "Debug";
+        var p = Path.Combine(RepoRoot, "src", "Dozewell.Desktop", "bin", config, "net10.0", "Dozewell.Desktop.dll");
+        if (File.Exists(p)) return p;
+        // The copy next to the tests works too (the project reference brings it along).
+        return Path.Combine(AppContext.BaseDirectory, "Dozewell.Desktop.dll");
     }
 
     public static string? Which(string program)
