@@ -59,24 +59,16 @@ public sealed class PrivatePulse : IDisposable
             .Select(l => l.EndsWith("yes", StringComparison.Ordinal)).ToArray();
 
     /// <summary>
-    /// Records the sink's monitor while <paramref name="during"/> runs and at least <paramref name="milliseconds"/>
-    /// in all; left and right interleaved.
+    /// Records the sink's monitor while <paramref name="during"/> runs and until it holds at least
+    /// <paramref name="milliseconds"/> of the sink's sound in all; left and right interleaved. The length is the
+    /// server's own count: an idle sink hands its monitor sound late and in lumps, so the test's clock would cut a
+    /// recording short (a quick program's whole tone could fall after the cut).
     /// </summary>
     public float[] Record(int milliseconds, Action? during = null)
     {
-        using var parec = Parec();
-        var recording = new MemoryStream();
-        var copy = parec.StandardOutput.BaseStream.CopyToAsync(recording);
-        var sw = Stopwatch.StartNew();
+        using var recording = Listen();
         during?.Invoke();
-        var left = milliseconds - (int)sw.ElapsedMilliseconds;
-        if (left > 0) parec.WaitForExit(left); // parec runs until killed: this waits for the recording's length
-        Stop(parec);
-        copy.Wait(5000);
-        var bytes = recording.ToArray();
-        var samples = new float[bytes.Length / 4];
-        Buffer.BlockCopy(bytes, 0, samples, 0, samples.Length * 4);
-        return samples;
+        return recording.Finish(milliseconds / 1000.0);
     }
 
     /// <summary>
@@ -171,6 +163,20 @@ public sealed class PrivatePulse : IDisposable
         }
 
         public int Frames { get { lock (_samples) return _samples.Count / 2; } }
+
+        /// <summary>
+        /// Waits until the recording holds <paramref name="seconds"/> of the sink's sound (bounded), then ends parec
+        /// so that it writes out what it still holds, and returns every sample.
+        /// </summary>
+        public float[] Finish(double seconds)
+        {
+            var want = (int)(seconds * AudioFormat.SampleRate);
+            var sw = Stopwatch.StartNew();
+            while (Frames < want && sw.Elapsed < TimeSpan.FromSeconds(seconds * 4 + 10)) Thread.Sleep(20); // parec is writing
+            Stop(_parec);
+            _reader.Join(5000);
+            lock (_samples) return [.. _samples];
+        }
 
         /// <summary>
         /// Waits until <paramref name="seconds"/> more of the sink's sound have been recorded (the server's pace,
