@@ -31,14 +31,14 @@ toolchain() {
   return 1
 }
 
-# The newest x86-64 level this processor has: the synthesiser's arithmetic gains from AVX2 and FMA, and the
+# x86-64-v3 (AVX2, FMA, BMI) when this processor has it: the synthesiser's arithmetic gains from it, and the
 # program runs only where it was built. Other processors keep the compiler's default.
 instruction_set() {
   [ "$(uname -m)" = x86_64 ] && [ -r /proc/cpuinfo ] || return 0
   local flags f
   flags=" $(grep -m1 '^flags' /proc/cpuinfo | cut -d: -f2) "
   for f in avx avx2 bmi1 bmi2 f16c fma abm movbe xsave; do
-    case "$flags" in *" $f "*) ;; *) printf 'x86-64-v2'; return 0 ;; esac
+    case "$flags" in *" $f "*) ;; *) return 0 ;; esac
   done
   printf 'x86-64-v3'
 }
