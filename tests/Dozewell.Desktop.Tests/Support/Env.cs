@@ -16,9 +16,12 @@ public static class Env
 
     /// <summary>
     /// The program the tests run: the one named by DOZEWELL_TEST_PROGRAM (another build, such as a native
-    /// publish, or a .dll run through dotnet), else the desktop program built with these tests' configuration.
+    /// publish, or a .dll run through dotnet; relative to the repository), else the desktop program built with these
+    /// tests' configuration.
     /// </summary>
-    public static string ProgramDll { get; } = FindProgram();
+    public static string ProgramDll => s_program.Value;
+
+    private static readonly Lazy<string> s_program = new(FindProgram);
 
     /// <summary>Whether <see cref="ProgramDll"/> starts by itself (a native executable) rather than through dotnet.</summary>
     public static bool ProgramIsNative => !ProgramDll.EndsWith(".dll", StringComparison.Ordinal);
@@ -27,7 +30,8 @@ public static class Env
     {
         if (Environment.GetEnvironmentVariable("DOZEWELL_TEST_PROGRAM") is { Length: > 0 } named)
         {
-            var full = Path.GetFullPath(named);
+            // A relative path counts from the repository, where the tests are run from.
+            var full = Path.GetFullPath(named, RepoRoot);
             if (!File.Exists(full)) throw new InvalidOperationException("DOZEWELL_TEST_PROGRAM names no file: " + full);
             return full;
         }
