@@ -65,6 +65,7 @@ internal static class Program
             Console.Error.WriteLine("  " + problem);
             return 2;
         }
+        StartTrace.Mark("display");
 
         var folders = DataFolders.Resolve(cl.DataDir);
         string? stateProblem;
@@ -91,6 +92,7 @@ internal static class Program
         if (lockNote is not null) Console.Error.WriteLine(lockNote);
 
         using var log = new FileLog(stateProblem is null ? folders.LogFile : null, cl.Verbose ? Console.Error : null);
+        StartTrace.Mark("log");
         log.Write($"Dozewell {VersionText()} starting; settings in {folders.Config}, state in {folders.State}, cache in {folders.Cache}");
         if (lockNote is not null) log.Write("Err: " + lockNote);
         Dictionary<string, string> config;

@@ -35,7 +35,12 @@ internal static class StartTrace
             if (i > 0) sb.Append(", ");
             sb.Append(s_marks[i].What).Append(' ').Append(SinceLaunch(s_marks[i].At).ToString("0", CultureInfo.InvariantCulture));
         }
-        return sb.Append(" ms after launch").ToString();
+        sb.Append(" ms after launch");
+        // Under the JIT, how much of it went to compiling (none in a native build).
+        var jit = System.Runtime.JitInfo.GetCompilationTime();
+        if (jit > TimeSpan.Zero)
+            sb.Append(CultureInfo.InvariantCulture, $"; JIT {jit.TotalMilliseconds:0} ms in all, {System.Runtime.JitInfo.GetCompilationTime(currentThread: true).TotalMilliseconds:0} on this thread");
+        return sb.ToString();
     }
 
     /// <summary>
