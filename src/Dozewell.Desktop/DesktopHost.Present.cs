@@ -51,8 +51,6 @@ public sealed partial class DesktopHost
         }
         if (!first) return;
         if (_options.VerboseNative || StartTrace.Wanted) _log.Write(StartTrace.Line());
-        if (_options.VerboseNative)
-            _log.Write(FormattableString.Invariant($"Start: window open {_startMarks[0]:0} ms, scene built {_startMarks[1]:0} ms, first scene frame {_startMarks[2]:0} ms after launch"));
     }
 
     /// <summary>
