@@ -103,6 +103,7 @@ internal static class Program
         var preparing = Task.Factory.StartNew(() => Prepare(cl, folders, actions, window, log),
             CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
         var opened = window.Open(cl.WindowWidth, cl.WindowHeight);
+        DisplayCheck.Release();
         Prepared ready;
         try
         {
