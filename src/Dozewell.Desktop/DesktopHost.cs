@@ -137,7 +137,7 @@ public sealed partial class DesktopHost : IDisposable
     {
         var last = Stopwatch.GetTimestamp();
         var pacer = new FramePacer(Stopwatch.Frequency, last, mayIdle: !_options.RedrawAlways && _options.Frames == 0 && input.RawAvailable);
-        var idleMemory = new IdleMemory(_options.VerboseNative ? _log.Write : null);
+        var idleMemory = new IdleMemory(_options.VerboseNative ? _log.Write : null, _fonts.ReleasePages);
         for (long frames = 1; ; frames++)
         {
             var (w, h) = (_window.Width, _window.Height);

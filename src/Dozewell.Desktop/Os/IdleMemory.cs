@@ -25,8 +25,15 @@ internal sealed partial class IdleMemory
     private long _freeAfterTrim = -1;
     private bool _noTrim = !OperatingSystem.IsLinux();
 
+    private readonly Func<bool>? _alsoRelease;
+
     /// <param name="log">Where a verbose run writes what was given back; null stays quiet.</param>
-    public IdleMemory(Action<string>? log) => _log = log;
+    /// <param name="alsoRelease">Another holder that lets go of what it can, at each look (true when it did).</param>
+    public IdleMemory(Action<string>? log, Func<bool>? alsoRelease = null)
+    {
+        _log = log;
+        _alsoRelease = alsoRelease;
+    }
 
     /// <summary>Called once a frame; does its work only every ten seconds.</summary>
     public void Tick(long timestamp)
@@ -37,6 +44,7 @@ internal sealed partial class IdleMemory
         _next = timestamp + (long)(CheckEverySeconds * Stopwatch.Frequency);
         if (!first) CollectIfIdle();
         if (!first && !_noTrim) TrimIfFree();
+        if (!first && _alsoRelease?.Invoke() == true) _log?.Invoke("Memory: the font files' pages read since the last look handed back");
         _collections = GC.CollectionCount(0);
     }
 
