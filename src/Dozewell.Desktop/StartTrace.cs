@@ -8,6 +8,12 @@ namespace Dozewell.Desktop;
 /// Where the start-up's time goes: named marks in milliseconds since the process was launched, written as one
 /// log line with the first frame (with --verbose, or DOZEWELL_TRACE_STARTUP=1).
 /// </summary>
+/// <remarks>
+/// The main thread: main, display (checked), log (open), init and InitWindow (raylib's window call, the GL driver
+/// and context), window (sized, icon, input), frame (the first two scene frames), composed (the first picture laid
+/// out and drawn into the back buffer), drawn (shown). The worker, meanwhile: settings, host (composed), built (the
+/// scene), faces (the first screen's faces open). Under the JIT the line ends with the compiling time.
+/// </remarks>
 internal static class StartTrace
 {
     private static readonly long s_launched = LaunchTimestamp();
