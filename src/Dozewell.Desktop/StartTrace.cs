@@ -17,7 +17,7 @@ namespace Dozewell.Desktop;
 internal static class StartTrace
 {
     private static readonly long s_launched = LaunchTimestamp();
-    private static readonly (string What, long At)[] s_marks = new (string, long)[40];
+    private static readonly (string What, long At)[] s_marks = new (string, long)[24];
     private static int s_count;
 
     public static bool Wanted { get; set; } = Environment.GetEnvironmentVariable("DOZEWELL_TRACE_STARTUP") == "1";
