@@ -9,7 +9,7 @@ public sealed partial class DesktopHost
     private bool _prepared;
 
     /// <summary>
-    /// Builds and initialises the scene, then opens the faces of the first screen's text. Called on a worker while
+    /// Builds and initialises the scene, and opens the faces of the first screen's text. Called on a worker while
     /// the main thread opens the window (the longest part of a start: the GL driver, its context and first buffers).
     /// </summary>
     /// <remarks>
@@ -20,20 +20,31 @@ public sealed partial class DesktopHost
     public void Prepare(Action<Scene> build)
     {
         ArgumentNullException.ThrowIfNull(build);
-        _fonts.Prefetch(FaceStyle.Regular);
-        _fonts.Prefetch(FaceStyle.Bold);
-        Core.Build(build);
-        _prepared = true;
-        StartTrace.Mark("built");
+        // The faces open beside the build (the scene never reaches the fonts): only this task touches them until it ends.
+        var faces = Task.Run(() =>
+        {
+            _fonts.Prefetch(FaceStyle.Regular);
+            _fonts.Prefetch(FaceStyle.Bold);
+            try
+            {
+                _fonts.Primary(FaceStyle.Regular);
+                _fonts.Primary(FaceStyle.Bold);
+                StartTrace.Mark("faces");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+            {
+                // The first layout asks again and reports what is wrong.
+            }
+        });
         try
         {
-            _fonts.Primary(FaceStyle.Regular);
-            _fonts.Primary(FaceStyle.Bold);
-            StartTrace.Mark("faces");
+            Core.Build(build);
+            _prepared = true;
+            StartTrace.Mark("built");
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+        finally
         {
-            // The first layout asks again and reports what is wrong.
+            faces.Wait();
         }
     }
 }
