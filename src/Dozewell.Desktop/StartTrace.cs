@@ -9,10 +9,11 @@ namespace Dozewell.Desktop;
 /// log line with the first frame (with --verbose, or DOZEWELL_TRACE_STARTUP=1).
 /// </summary>
 /// <remarks>
-/// The main thread: main, display (checked), log (open), init and InitWindow (raylib's window call, the GL driver
-/// and context), window (sized, icon, input), frame (the first two scene frames), composed (the first picture laid
-/// out and drawn into the back buffer), drawn (shown). The worker, meanwhile: settings, host (composed), built (the
-/// scene), faces (the first screen's faces open). Under the JIT the line ends with the compiling time.
+/// The main thread: main, display (checked), log (open), init and InitWindow (raylib's window call: the GL driver
+/// and context), window (the window sized and the worker joined), frame (the first two scene frames), composed (the
+/// first picture laid out and drawn into the back buffer), drawn (shown). The worker, meanwhile: settings, host
+/// (composed), built (the scene), and beside it faces (the first screen's faces open). Under the JIT the line ends
+/// with the compiling time.
 /// </remarks>
 internal static class StartTrace
 {
