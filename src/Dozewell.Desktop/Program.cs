@@ -135,7 +135,8 @@ internal static class Program
         var config = BuildSettings.Load(Path.Combine(folders.Config, BuildSettings.FileName), log);
         var advertsOn = !cl.NoAds && BuildSettings.AdvertsOn(config);
         StartTrace.Mark("settings");
-        var clips = cl.Demo ? null : new SynthClips(Path.Combine(folders.Cache, "loops"), log);
+        // The sound library opens its cache beside the host's services, which do not need it.
+        var opening = cl.Demo ? null : Task.Run(() => new SynthClips(Path.Combine(folders.Cache, "loops"), log));
         var host = new DesktopHost(new DesktopHostOptions
         {
             Config = config,
@@ -152,6 +153,7 @@ internal static class Program
             Palette = Layout.Theme.Palette,
         }, log, window);
         StartTrace.Mark("host");
+        var clips = opening?.GetAwaiter().GetResult();
         if (!advertsOn) log.Write("OK: adverts are switched off");
         Action<Engine.Scene> build = clips is null
             ? scene => DemoScene.Build(scene, AudioOutput.ArmLatencyProbe, cl.DemoSound)
