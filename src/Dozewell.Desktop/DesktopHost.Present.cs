@@ -10,7 +10,7 @@ public sealed partial class DesktopHost
 {
     private long _drawTicks, _composeTicks, _composed, _presented, _drawnPixels;
     private bool _partialLogged;
-    private bool _screenshotFailed;
+    private bool _screenshotFailed, _screenshotKept;
     private long _drawnVersion = -1;
     // When the picture last changed: a screen unchanged for a while, with nothing audible, may slow to its silent rate.
     private long _lastVisualChange;
@@ -38,12 +38,19 @@ public sealed partial class DesktopHost
         _drawnW = w;
         _drawnH = h;
         _toastWasVisible = toastActive;
+        if (first)
+        {
+            _log.Write($"Window: first frame drawn {(DateTime.UtcNow - launched).TotalMilliseconds:0} ms after launch");
+            StartTrace.Mark("drawn");
+        }
+        // The kept back buffer still holds the picture just shown: it is read after showing it, not before.
+        if (_screenshotKept)
+        {
+            _screenshotKept = false;
+            SaveScreenshot();
+        }
         if (!first) return;
-        _log.Write($"Window: first frame drawn {(DateTime.UtcNow - launched).TotalMilliseconds:0} ms after launch");
-        StartTrace.Mark("drawn");
         if (_options.VerboseNative || StartTrace.Wanted) _log.Write(StartTrace.Line());
-        if (_options.VerboseNative)
-            _log.Write(FormattableString.Invariant($"Start: window open {_startMarks[0]:0} ms, scene built {_startMarks[1]:0} ms, first scene frame {_startMarks[2]:0} ms after launch"));
     }
 
     /// <summary>
@@ -72,8 +79,8 @@ public sealed partial class DesktopHost
             }
             if (kept)
             {
-                if (screenshot) SaveScreenshot();
                 Rlgl.DrawRenderBatchActive();
+                _screenshotKept = screenshot;
                 PartialPresent.Copy(composed ? _renderer.LastDrawn : new PixelRect(0, 0, w, h), h);
                 PollInputEvents();
             }

@@ -6,21 +6,25 @@ namespace Dozewell.Desktop;
 /// <summary>Start-up work that does not need the window, done while the window opens.</summary>
 public sealed partial class DesktopHost
 {
+    private bool _prepared;
+
     /// <summary>
-    /// Builds and initialises the scene, then opens the faces of the first screen's text, on a worker while the
-    /// main thread opens the window (which takes the longest part of a start: the GL context and its first buffers).
+    /// Builds and initialises the scene, and opens the faces of the first screen's text. Called on a worker while
+    /// the main thread opens the window (the longest part of a start: the GL driver, its context and first buffers).
     /// </summary>
     /// <remarks>
     /// Nothing built here touches the window: components start (and read the screen) at the first frame, on the
-    /// main thread. The main thread touches neither the scene nor the fonts until <see cref="SceneBuild.Built"/>
-    /// has joined the worker, so both are handed over whole.
+    /// main thread. The main thread touches neither the scene nor the fonts until the worker has ended, so both are
+    /// handed over whole. An exception of the build is thrown here, to be reported by <see cref="Run"/>'s caller.
     /// </remarks>
-    private SceneBuild BuildWhileTheWindowOpens(Action<Scene> build)
+    public void Prepare(Action<Scene> build)
     {
-        var task = Task.Factory.StartNew(() =>
+        ArgumentNullException.ThrowIfNull(build);
+        // The faces open beside the build (the scene never reaches the fonts): only this task touches them until it ends.
+        var faces = Task.Run(() =>
         {
-            Core.Build(build);
-            StartTrace.Mark("built");
+            _fonts.Prefetch(FaceStyle.Regular);
+            _fonts.Prefetch(FaceStyle.Bold);
             try
             {
                 _fonts.Primary(FaceStyle.Regular);
@@ -31,20 +35,16 @@ public sealed partial class DesktopHost
             {
                 // The first layout asks again and reports what is wrong.
             }
-        }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
-        return new SceneBuild(task);
-    }
-
-    private readonly struct SceneBuild(Task task)
-    {
-        /// <summary>Waits for the build; its exception, if any, is thrown here as it was thrown.</summary>
-        public void Built() => task.GetAwaiter().GetResult();
-
-        /// <summary>Waits for the build and ignores how it ended (the window did not open; the run ends).</summary>
-        public void Wait()
+        });
+        try
         {
-            try { task.Wait(); }
-            catch (AggregateException) { }
+            Core.Build(build);
+            _prepared = true;
+            StartTrace.Mark("built");
+        }
+        finally
+        {
+            faces.Wait();
         }
     }
 }

@@ -41,13 +41,14 @@ public sealed partial class DesktopHost : IDisposable
     private long _sceneTicks;
     private long _busyTicks;
     private long _statsSince = Stopwatch.GetTimestamp(), _statsFrames;
-    private readonly double[] _startMarks = new double[3];
 
-    public DesktopHost(DesktopHostOptions options, ILog log)
+    /// <param name="window">The window, opened by the caller (on the thread that runs the frame loop) or still closed;
+    /// none: the host makes its own. The host closes it.</param>
+    public DesktopHost(DesktopHostOptions options, ILog log, DesktopWindow? window = null)
     {
         _options = options;
         _log = log;
-        _window = new DesktopWindow(log, options.VerboseNative);
+        _window = window ?? new DesktopWindow(log, options.VerboseNative);
         _inhibitor = new IdleInhibitor(log);
         Device = new DesktopDevice(_inhibitor, log, () => 96f * _window.DpiScale);
         Toast = new HostToast(log);
@@ -102,38 +103,23 @@ public sealed partial class DesktopHost : IDisposable
     /// <summary>The letterbox of the window as last drawn.</summary>
     public Letterbox Box { get; private set; } = Letterbox.Fit(DesktopWindow.DefaultWidth, DesktopWindow.DefaultHeight);
 
-    /// <summary>Opens the window, builds the scene with <paramref name="build"/> and runs until quit. Returns the exit code.</summary>
-    public int Run(Action<Scene> build)
+    /// <summary>
+    /// Runs the scene <see cref="Prepare"/> built until quit, in the window (opened here unless the caller opened
+    /// it). Returns the exit code.
+    /// </summary>
+    public int Run()
     {
-        ArgumentNullException.ThrowIfNull(build);
+        if (!_prepared) throw new InvalidOperationException("the scene is not built: call Prepare first");
         var launched = Process.GetCurrentProcess().StartTime.ToUniversalTime();
-        _fonts.Prefetch(FaceStyle.Regular);
-        _fonts.Prefetch(FaceStyle.Bold);
-
-        StartTrace.Mark("run");
-        var building = BuildWhileTheWindowOpens(build);
-        if (!_window.Open(_options.WindowWidth, _options.WindowHeight))
+        if (!_window.IsOpen && !_window.Open(_options.WindowWidth, _options.WindowHeight))
         {
-            building.Wait();
+            Shutdown();
             return 2;
         }
         StartTrace.Mark("window");
         _input = new RaylibInput(RawButtons.TryOpen(_log.Write));
         _log.Write("Window: " + _window.Describe());
-        _startMarks[0] = (DateTime.UtcNow - launched).TotalMilliseconds;
         _renderer = new Renderer(_fonts, _options.Palette);
-
-        try
-        {
-            building.Built();
-            _startMarks[1] = (DateTime.UtcNow - launched).TotalMilliseconds;
-        }
-        catch (Exception e)
-        {
-            _log.Write($"ERR: building the scene failed: {e}");
-            Shutdown();
-            return 1;
-        }
         StartMedia();
 
         // A session logout (SIGTERM, SIGHUP), Ctrl+C or Ctrl+\ in a terminal quits like the window's close button: at the end
@@ -151,7 +137,7 @@ public sealed partial class DesktopHost : IDisposable
     {
         var last = Stopwatch.GetTimestamp();
         var pacer = new FramePacer(Stopwatch.Frequency, last, mayIdle: !_options.RedrawAlways && _options.Frames == 0 && input.RawAvailable);
-        var idleMemory = new IdleMemory(_options.VerboseNative ? _log.Write : null);
+        var idleMemory = new IdleMemory(_options.VerboseNative ? _log.Write : null, _fonts.ReleasePages);
         for (long frames = 1; ; frames++)
         {
             var (w, h) = (_window.Width, _window.Height);
@@ -165,7 +151,7 @@ public sealed partial class DesktopHost : IDisposable
             var dt = Math.Clamp((now - last) / (double)Stopwatch.Frequency, 0, 0.25);
             last = now;
             PlayActions(frames);
-            SceneFrame((float)dt, frames, launched);
+            SceneFrame((float)dt, frames);
             var toastActive = Toast.Step(dt);
             // Before drawing: a tap's sound is on its way while the frame is drawn.
             AudioOutput.Update(hadInput, _log);
@@ -191,7 +177,7 @@ public sealed partial class DesktopHost : IDisposable
         while (actions.Reports.TryDequeue(out var report)) _log.Write("Actions: " + report);
     }
 
-    private void SceneFrame(float dt, long frames, DateTime launched)
+    private void SceneFrame(float dt, long frames)
     {
         var start = Stopwatch.GetTimestamp();
         Scene.Frame(dt);
@@ -199,11 +185,7 @@ public sealed partial class DesktopHost : IDisposable
         // their looks only in the next: that one runs at once, in no time, so the first picture is finished.
         if (frames == 1) Scene.Frame(0f);
         _sceneTicks += Stopwatch.GetTimestamp() - start;
-        if (frames == 1)
-        {
-            _startMarks[2] = (DateTime.UtcNow - launched).TotalMilliseconds;
-            StartTrace.Mark("frame");
-        }
+        if (frames == 1) StartTrace.Mark("frame");
     }
 
     private void SoundDevice(long frames)

@@ -3,6 +3,7 @@ using Dozewell.Ads;
 using Dozewell.App;
 using Dozewell.Audio;
 using Dozewell.Desktop.Audio;
+using Dozewell.Desktop.Hosting;
 using Dozewell.Desktop.Os;
 using Dozewell.Desktop.Services;
 using Dozewell.Engine.Scripting;
@@ -65,6 +66,7 @@ internal static class Program
             Console.Error.WriteLine("  " + problem);
             return 2;
         }
+        StartTrace.Mark("display");
 
         var folders = DataFolders.Resolve(cl.DataDir);
         string? stateProblem;
@@ -91,24 +93,51 @@ internal static class Program
         if (lockNote is not null) Console.Error.WriteLine(lockNote);
 
         using var log = new FileLog(stateProblem is null ? folders.LogFile : null, cl.Verbose ? Console.Error : null);
+        StartTrace.Mark("log");
         log.Write($"Dozewell {VersionText()} starting; settings in {folders.Config}, state in {folders.State}, cache in {folders.Cache}");
         if (lockNote is not null) log.Write("Err: " + lockNote);
-        Dictionary<string, string> config;
+        // The window takes the longest part of a start (the GL driver and its context): it opens here, on the thread
+        // that will run the frame loop, while a worker reads the build's settings, composes the host and builds the
+        // first screen. Nothing before this point may open a window: a second copy or a bad folder stops first.
+        var window = new DesktopWindow(log, cl.Verbose);
+        var preparing = Task.Factory.StartNew(() => Prepare(cl, folders, actions, window, log),
+            CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        var opened = window.Open(cl.WindowWidth, cl.WindowHeight);
+        DisplayCheck.Release();
+        Prepared ready;
         try
         {
-            config = BuildSettings.Load(Path.Combine(folders.Config, BuildSettings.FileName), log);
+            ready = preparing.GetAwaiter().GetResult();
         }
         catch (BuildSettingsException e)
         {
             // Starting with the built-in salt would set the user's settings aside: stop instead.
+            window.Dispose();
             Console.Error.WriteLine($"dozewell: {e.Message}");
             log.Write("ERR: " + e.Message + "; Dozewell does not start");
             return 2;
         }
+        using var clips = ready.Clips;
+        using var host = ready.Host;
+        if (ready.BuildFailure is { } failure)
+        {
+            log.Write($"ERR: building the scene failed: {failure}");
+            return opened ? 1 : 2;
+        }
+        return opened ? host.Run() : 2;
+    }
+
+    private sealed record Prepared(DesktopHost Host, SynthClips? Clips, Exception? BuildFailure);
+
+    /// <summary>The build's settings, the host around the window and the first screen, all without touching the window.</summary>
+    private static Prepared Prepare(CommandLine cl, DataFolders folders, ActionScript? actions, DesktopWindow window, FileLog log)
+    {
+        var config = BuildSettings.Load(Path.Combine(folders.Config, BuildSettings.FileName), log);
         var advertsOn = !cl.NoAds && BuildSettings.AdvertsOn(config);
         StartTrace.Mark("settings");
-        using var clips = cl.Demo ? null : new SynthClips(Path.Combine(folders.Cache, "loops"), log);
-        using var host = new DesktopHost(new DesktopHostOptions
+        // The sound library opens its cache beside the host's services, which do not need it.
+        var opening = cl.Demo ? null : Task.Run(() => new SynthClips(Path.Combine(folders.Cache, "loops"), log));
+        var host = new DesktopHost(new DesktopHostOptions
         {
             Config = config,
             Adverts = cl.Demo ? null : new HouseAdvertService(advertsOn),
@@ -122,14 +151,22 @@ internal static class Program
             GlyphReportPath = cl.GlyphReportPath,
             VerboseNative = cl.Verbose,
             Palette = Layout.Theme.Palette,
-        }, log);
-
+        }, log, window);
         StartTrace.Mark("host");
+        var clips = opening?.GetAwaiter().GetResult();
         if (!advertsOn) log.Write("OK: adverts are switched off");
         Action<Engine.Scene> build = clips is null
             ? scene => DemoScene.Build(scene, AudioOutput.ArmLatencyProbe, cl.DemoSound)
             : scene => Layout.AppScene.Build(scene, clips);
-        return host.Run(build);
+        try
+        {
+            host.Prepare(build);
+            return new Prepared(host, clips, null);
+        }
+        catch (Exception e)
+        {
+            return new Prepared(host, clips, e);
+        }
     }
 
     /// <summary>Writes every sound as the mixer plays it at volume 1; needs no display.</summary>

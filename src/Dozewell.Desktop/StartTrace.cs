@@ -8,6 +8,13 @@ namespace Dozewell.Desktop;
 /// Where the start-up's time goes: named marks in milliseconds since the process was launched, written as one
 /// log line with the first frame (with --verbose, or DOZEWELL_TRACE_STARTUP=1).
 /// </summary>
+/// <remarks>
+/// The main thread: main, display (checked), log (open), init and InitWindow (raylib's window call: the GL driver
+/// and context), window (the window sized and the worker joined), frame (the first two scene frames), composed (the
+/// first picture laid out and drawn into the back buffer), drawn (shown). The worker, meanwhile: settings, host
+/// (composed), built (the scene), and beside it faces (the first screen's faces open). Under the JIT the line ends
+/// with the compiling time.
+/// </remarks>
 internal static class StartTrace
 {
     private static readonly long s_launched = LaunchTimestamp();
@@ -35,7 +42,12 @@ internal static class StartTrace
             if (i > 0) sb.Append(", ");
             sb.Append(s_marks[i].What).Append(' ').Append(SinceLaunch(s_marks[i].At).ToString("0", CultureInfo.InvariantCulture));
         }
-        return sb.Append(" ms after launch").ToString();
+        sb.Append(" ms after launch");
+        // Under the JIT, how much of it went to compiling (none in a native build).
+        var jit = System.Runtime.JitInfo.GetCompilationTime();
+        if (jit > TimeSpan.Zero)
+            sb.Append(CultureInfo.InvariantCulture, $"; JIT {jit.TotalMilliseconds:0} ms in all, {System.Runtime.JitInfo.GetCompilationTime(currentThread: true).TotalMilliseconds:0} on this thread");
+        return sb.ToString();
     }
 
     /// <summary>

@@ -59,4 +59,18 @@ public sealed class CommandLineTests
         Assert.Contains("Dozewell needs a graphical display", run.Stderr);
         Assert.Contains("xvfb-run", run.Stderr);
     }
+
+    [Fact]
+    public void Build_settings_that_cannot_be_read_stop_the_start_though_the_window_was_opening()
+    {
+        // The window opens while the settings are read: the run must still end with the settings' error alone.
+        var data = Env.TempDir("conf");
+        Directory.CreateDirectory(Path.Combine(data, "config"));
+        File.CreateSymbolicLink(Path.Combine(data, "config", "dozewell.conf"), "/dev/zero");
+        var run = AppProcess.Run(["--frames", "1"], data);
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains("salt is unknown", run.Stderr);
+        Assert.Contains("Dozewell does not start", run.Log);
+        Assert.DoesNotContain("first frame drawn", run.Log);
+    }
 }

@@ -156,4 +156,42 @@ public sealed class TextLayoutTests : IDisposable
         Assert.Single(l.Glyphs);
         Assert.Contains("U+76F4 直 " + want.Name, File.ReadAllLines(report));
     }
+
+    [Fact]
+    public void Collections_are_mapped_only_for_the_texts_that_need_them_and_their_pages_can_be_let_go()
+    {
+        Assert.NotEmpty(Lay("Sleep well, Übermorgen").Glyphs);
+        Assert.DoesNotContain(_fonts.Mappings.Keys, p => p.Contains("CJK", StringComparison.Ordinal));
+
+        Assert.Empty(_fonts.Layout("夢を見る", 40, FaceStyle.Regular, TextAlign.Left, false, 600, 1.2f, language: "ja").Boxes);
+        Assert.Empty(_fonts.Layout("简体中文", 40, FaceStyle.Regular, TextAlign.Left, false, 600, 1.2f, language: "zh-CN").Boxes);
+        // The Japanese and the Chinese faces are members of one collection: one mapping reads for both.
+        var cjk = Assert.Single(_fonts.Mappings, m => m.Key.Contains("CJK", StringComparison.Ordinal)).Value;
+        Assert.True(ResidentKb(cjk) > 0);
+
+        Assert.True(_fonts.ReleasePages());
+        Assert.Equal(0, ResidentKb(cjk));
+        Assert.False(_fonts.ReleasePages()); // nothing read since
+
+        // A new text reads from the same mapping again.
+        var later = _fonts.Layout("眠りの音", 40, FaceStyle.Regular, TextAlign.Left, false, 600, 1.2f, language: "ja");
+        Assert.Empty(later.Boxes);
+        Assert.Equal(4, later.Glyphs.Count);
+        Assert.True(ResidentKb(cjk) > 0);
+    }
+
+    /// <summary>How much of a mapping is in this process's memory, from /proc/self/smaps.</summary>
+    private static long ResidentKb(PaddedMapping map)
+    {
+        var start = ((ulong)map.Address).ToString("x", System.Globalization.CultureInfo.InvariantCulture) + "-";
+        var inside = false;
+        foreach (var line in File.ReadLines("/proc/self/smaps"))
+        {
+            if (System.Text.RegularExpressions.Regex.IsMatch(line, "^[0-9a-f]+-[0-9a-f]+ "))
+                inside = line.StartsWith(start, StringComparison.Ordinal);
+            else if (inside && line.StartsWith("Rss:", StringComparison.Ordinal))
+                return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], System.Globalization.CultureInfo.InvariantCulture);
+        }
+        throw new InvalidOperationException("the mapping is not in /proc/self/smaps");
+    }
 }

@@ -63,6 +63,14 @@ public sealed partial class DesktopWindow : IDisposable
             try { SetEnv("LP_NUM_THREADS", "1", 0); }
             catch (EntryPointNotFoundException) { }
         }
+        if (OperatingSystem.IsLinux() && Environment.GetEnvironmentVariable("XCOMPOSEFILE") is null)
+        {
+            // The window's input method reads the locale's whole compose table (twice, some 25 ms of a start)
+            // for typing composed characters; Dozewell takes no typed text, only keys. Set in the C library's
+            // environment only, so programs the app starts (the opener) inherit the user's compose table.
+            try { SetEnv("XCOMPOSEFILE", "/dev/null", 0); }
+            catch (EntryPointNotFoundException) { }
+        }
         s_traceLog = _log;
         s_traceVerbose = _verbose;
         SetTraceLogCallback(&OnTrace);
@@ -73,6 +81,7 @@ public sealed partial class DesktopWindow : IDisposable
         SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow | (explicitSize ? 0 : ConfigFlags.HiddenWindow));
         var w = explicitSize ? width : DefaultWidth;
         var h = explicitSize ? height : DefaultHeight;
+        StartTrace.Mark("init");
         InitWindow(w, h, Title);
         StartTrace.Mark("InitWindow");
         if (!IsWindowReady())

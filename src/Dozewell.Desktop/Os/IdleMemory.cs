@@ -12,7 +12,8 @@ namespace Dozewell.Desktop.Os;
 /// compiles free megabytes in the middle). Every ten seconds: when no collection has run for that long and more
 /// than 4 MB were allocated since the last one, one full collection that returns its free regions; then, when
 /// more than 4 MB of the C heap lie free and it changed since the last time, <c>malloc_trim</c> (free memory
-/// only: nothing in use is touched). A still screen costs one look every ten seconds.
+/// only: nothing in use is touched); and whatever else the host hands in lets go of what it can (the font files'
+/// mapped pages). A still screen costs one look every ten seconds.
 /// </summary>
 internal sealed partial class IdleMemory
 {
@@ -25,8 +26,16 @@ internal sealed partial class IdleMemory
     private long _freeAfterTrim = -1;
     private bool _noTrim = !OperatingSystem.IsLinux();
 
+    private readonly Func<bool>? _alsoRelease;
+    private bool _releaseLogged;
+
     /// <param name="log">Where a verbose run writes what was given back; null stays quiet.</param>
-    public IdleMemory(Action<string>? log) => _log = log;
+    /// <param name="alsoRelease">Another holder that lets go of what it can, at each look (true when it did).</param>
+    public IdleMemory(Action<string>? log, Func<bool>? alsoRelease = null)
+    {
+        _log = log;
+        _alsoRelease = alsoRelease;
+    }
 
     /// <summary>Called once a frame; does its work only every ten seconds.</summary>
     public void Tick(long timestamp)
@@ -37,6 +46,12 @@ internal sealed partial class IdleMemory
         _next = timestamp + (long)(CheckEverySeconds * Stopwatch.Frequency);
         if (!first) CollectIfIdle();
         if (!first && !_noTrim) TrimIfFree();
+        if (!first && _alsoRelease?.Invoke() == true && !_releaseLogged)
+        {
+            // Once: a countdown reads a few pages again every second, and this runs all night.
+            _releaseLogged = true;
+            _log?.Invoke("Memory: the font files' pages read since the last look handed back (and at every look after)");
+        }
         _collections = GC.CollectionCount(0);
     }
 

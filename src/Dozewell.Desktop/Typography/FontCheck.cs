@@ -263,6 +263,9 @@ internal sealed unsafe class PaddedMapping : IDisposable
     [DllImport("libc", EntryPoint = "mmap", SetLastError = true)]
     private static extern IntPtr Mmap(IntPtr address, nuint length, int protection, int flags, int fd, nint offset);
 
+    [DllImport("libc", EntryPoint = "madvise", SetLastError = true)]
+    private static extern int Madvise(IntPtr address, nuint length, int advice);
+
     [DllImport("libc", EntryPoint = "munmap", SetLastError = true)]
     private static extern int Munmap(IntPtr address, nuint length);
 
@@ -277,6 +280,7 @@ internal sealed unsafe class PaddedMapping : IDisposable
     }
 
     public byte* Data => (byte*)_address;
+    public IntPtr Address => _address;
     public long Length { get; }
 
     public static PaddedMapping Map(string path, long length)
@@ -294,6 +298,18 @@ internal sealed unsafe class PaddedMapping : IDisposable
             throw new IOException($"cannot map the font ({Marshal.GetPInvokeErrorMessage(errno)})");
         }
         return new PaddedMapping(address, size, length);
+    }
+
+    /// <summary>
+    /// Lets go of the file's pages this process has read: they stay in the system's file cache, and a later read maps
+    /// them again from there (the mapping is read-only, so nothing of it can be lost).
+    /// </summary>
+    public void ReleasePages()
+    {
+        const int DontNeed = 4;
+        if (_address == IntPtr.Zero) return;
+        long page = Environment.SystemPageSize;
+        Madvise(_address, (nuint)((Length + page - 1) / page * page), DontNeed);
     }
 
     public void Dispose()

@@ -13,15 +13,17 @@ public sealed unsafe class FontFace : IDisposable
     private readonly MemoryMappedFile? _map;
     private readonly MemoryMappedViewAccessor? _view;
     private readonly PaddedMapping? _padded;
+    private readonly bool _ownsMapping;
     private readonly byte* _data;
     private readonly long _length;
     private readonly Dictionary<int, int> _glyphs = new();
     private bool _disposed;
 
     private FontFace(string path, int index, int id, long length, MemoryMappedFile? map, MemoryMappedViewAccessor? view, PaddedMapping? padded,
-        byte* data, stbtt_fontinfo info)
+        bool ownsMapping, byte* data, stbtt_fontinfo info)
     {
         _padded = padded;
+        _ownsMapping = ownsMapping;
         _length = length;
         Path = path;
         Index = index;
@@ -59,12 +61,17 @@ public sealed unsafe class FontFace : IDisposable
     /// 16-bit relative offsets can reach at most a few hundred kilobytes past the table they start in, and on
     /// Linux the file is mapped in front of untouched zero pages (address space only), so they read zeros.
     /// </remarks>
-    public static FontFace? TryOpen(string path, int index, int id, out string? problem)
+    public static FontFace? TryOpen(string path, int index, int id, out string? problem) => TryOpen(path, index, id, null, out problem);
+
+    /// <param name="sharedMap">Gives the mapping of a file that several faces read (the members of a collection),
+    /// kept and unmapped by the caller; null: the face maps the file itself.</param>
+    internal static FontFace? TryOpen(string path, int index, int id, Func<string, long, PaddedMapping>? sharedMap, out string? problem)
     {
         problem = null;
         MemoryMappedFile? map = null;
         MemoryMappedViewAccessor? view = null;
         PaddedMapping? padded = null;
+        var owns = true;
         try
         {
             if (!Dozewell.Engine.Storage.StoredFile.IsRegular(path, out var length))
@@ -78,7 +85,12 @@ public sealed unsafe class FontFace : IDisposable
             byte* p;
             if (OperatingSystem.IsLinux())
             {
-                padded = PaddedMapping.Map(path, length);
+                if (sharedMap?.Invoke(path, length) is { } shared && shared.Length == length)
+                {
+                    padded = shared;
+                    owns = false;
+                }
+                else padded = PaddedMapping.Map(path, length);
                 p = padded.Data;
             }
             else
@@ -93,7 +105,7 @@ public sealed unsafe class FontFace : IDisposable
             FontCheck.Validate(p, length, offset, out int glyphs);
             var info = new stbtt_fontinfo();
             if (stbtt_InitFont(info, p, offset) == 0) throw new InvalidDataException("it is not a TrueType or OpenType font");
-            return new FontFace(path, index, id, length, map, view, padded, p, info) { GlyphCount = glyphs };
+            return new FontFace(path, index, id, length, map, view, padded, owns, p, info) { GlyphCount = glyphs };
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -102,7 +114,7 @@ public sealed unsafe class FontFace : IDisposable
             problem = e is InvalidDataException ? e.Message : $"{e.GetType().Name}: {e.Message}";
             view?.Dispose();
             map?.Dispose();
-            padded?.Dispose();
+            if (owns) padded?.Dispose();
             return null;
         }
     }
@@ -166,6 +178,6 @@ public sealed unsafe class FontFace : IDisposable
             _view.Dispose();
         }
         _map?.Dispose();
-        _padded?.Dispose();
+        if (_ownsMapping) _padded?.Dispose();
     }
 }

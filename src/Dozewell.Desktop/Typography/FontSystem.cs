@@ -19,6 +19,8 @@ public sealed class FontSystem : IDisposable
     private readonly FaceChain?[] _chains = new FaceChain?[5];
     private readonly Task<FontFile?[]>?[] _discovery = new Task<FontFile?[]>?[5];
     private readonly Dictionary<(string, int), FontFace?> _open = new();
+    private readonly Dictionary<string, PaddedMapping> _mappings = new(StringComparer.Ordinal);
+    private readonly List<PaddedMapping> _staleMappings = new();
     private readonly HashSet<int> _missingLogged = new();
     private readonly SortedDictionary<int, string> _report = new();
     private readonly List<Item> _items = new();
@@ -26,6 +28,7 @@ public sealed class FontSystem : IDisposable
     private List<FontFile>? _fallback;
     private int _nextFaceId = 1;
     private bool _noFontLogged;
+    private bool _readSinceRelease;
 
     public FontSystem(ILog log, string? envFont, GlyphAtlas atlas)
     {
@@ -93,13 +96,10 @@ public sealed class FontSystem : IDisposable
             found = new FontFile?[Languages.Length];
         }
 
+        // The faces are named here and opened when a character first asks for them: an English screen never maps
+        // the CJK collections (megabytes of pages a run would keep for nothing).
         var chain = new FaceChain();
-        if (_envFont is not null)
-        {
-            var f = OpenFace(new FontFile(_envFont, 0));
-            if (f is not null) chain.Faces.Add(f);
-            else if (style == FaceStyle.Regular) { /* logged by OpenFace */ }
-        }
+        if (_envFont is not null) chain.Slots.Add(new FaceSlot(new FontFile(_envFont, 0), null));
 
         if (FontConfig.Available == false && style == FaceStyle.Regular)
             _log.Write("Text: fontconfig (fc-match) is not installed; scanning the font folders instead");
@@ -110,20 +110,14 @@ public sealed class FontSystem : IDisposable
             var file = found[l];
             // A light face that fontconfig could not find comes back as the regular one: keep the regular chain's.
             if (style == FaceStyle.Thin && file is { Weight: >= 80 }) file = null;
-            FontFace? face = file is { } ff ? OpenFace(ff) : null;
-            face ??= regular?.ByLanguage[l];
-            chain.ByLanguage[l] = face;
-            if (face is not null && !chain.Faces.Contains(face)) chain.Faces.Add(face);
+            // A face that cannot be opened gives way to the regular chain's for its language.
+            var slot = file is { } ff ? new FaceSlot(ff, regular?.ByLanguage[l]) : regular?.ByLanguage[l];
+            chain.ByLanguage[l] = slot;
+            if (slot is not null) chain.Slots.Add(slot);
         }
         if (FontConfig.Available == false)
         {
-            foreach (var f in FontConfig.Scan().Take(12))
-                if (OpenFace(f) is { } face && !chain.Faces.Contains(face)) chain.Faces.Add(face);
-        }
-        if (chain.Faces.Count == 0 && !_noFontLogged)
-        {
-            _noFontLogged = true;
-            _log.Write("Text: no usable font was found; text is drawn as boxes (Debian: apt-get install fonts-noto-core fonts-noto-cjk)");
+            foreach (var f in FontConfig.Scan().Take(12)) chain.Slots.Add(new FaceSlot(f, null));
         }
         _chains[i] = chain;
         return chain;
@@ -132,23 +126,51 @@ public sealed class FontSystem : IDisposable
     private FontFace? OpenFace(FontFile f)
     {
         if (_open.TryGetValue((f.Path, f.Index), out var known)) return known;
-        var face = FontFace.TryOpen(f.Path, f.Index, _nextFaceId++, out var problem);
+        var face = FontFace.TryOpen(f.Path, f.Index, _nextFaceId++, SharedMapping, out var problem);
         if (face is null) _log.Write($"Text: cannot use the font {f.Path} (face {f.Index}): {problem}");
         _open[(f.Path, f.Index)] = face;
         return face;
     }
 
+    /// <summary>One mapping of a file for all its faces: the members of a collection share its outlines' pages.</summary>
+    private PaddedMapping SharedMapping(string path, long length)
+    {
+        if (_mappings.TryGetValue(path, out var m) && m.Length == length) return m;
+        m = PaddedMapping.Map(path, length);
+        if (_mappings.TryGetValue(path, out var stale)) _staleMappings.Add(stale); // still read by the faces that have it
+        _mappings[path] = m;
+        return m;
+    }
+
+    /// <summary>
+    /// Lets go of the font files' pages read since the last time (the first screen's glyphs are in the atlas by
+    /// then): a still screen keeps none of the megabytes a collection's tables and outlines cost, and a new text reads
+    /// what it needs again from the file cache. True when there was something to let go of.
+    /// </summary>
+    public bool ReleasePages()
+    {
+        if (!_readSinceRelease) return false;
+        _readSinceRelease = false;
+        foreach (var m in _mappings.Values) m.ReleasePages();
+        foreach (var m in _staleMappings) m.ReleasePages();
+        return true;
+    }
+
+    /// <summary>The font files mapped so far, by path.</summary>
+    internal IReadOnlyDictionary<string, PaddedMapping> Mappings => _mappings;
+
     /// <summary>The face that draws a character, or null when no font on the system has it.</summary>
     public FontFace? FaceFor(int cp, FaceStyle style, CjkPreference cjk)
     {
+        _readSinceRelease = true;
         var chain = Chain(style);
         if (IsCjk(cp))
         {
-            var pref = chain.ByLanguage[cjk switch { CjkPreference.Japanese => 4, CjkPreference.TraditionalChinese => 3, _ => 2 }];
+            var pref = chain.ByLanguage[cjk switch { CjkPreference.Japanese => 4, CjkPreference.TraditionalChinese => 3, _ => 2 }]?.Face(this);
             if (pref is not null && pref.Has(cp)) return pref;
         }
-        foreach (var f in chain.Faces)
-            if (f.Has(cp)) return f;
+        foreach (var slot in chain.Slots)
+            if (slot.Face(this) is { } f && f.Has(cp)) return f;
 
         if (chain.Fallback.TryGetValue(cp, out var fb)) return fb;
         _fallback ??= FontConfig.Available == false ? FontConfig.Scan() : FontConfig.Sorted("sans");
@@ -162,7 +184,18 @@ public sealed class FontSystem : IDisposable
         return hit;
     }
 
-    public FontFace? Primary(FaceStyle style) => Chain(style).Faces.FirstOrDefault();
+    /// <summary>The first face of a style's chain that opens; null, with one log line, when none does.</summary>
+    public FontFace? Primary(FaceStyle style)
+    {
+        foreach (var slot in Chain(style).Slots)
+            if (slot.Face(this) is { } f) return f;
+        if (!_noFontLogged)
+        {
+            _noFontLogged = true;
+            _log.Write("Text: no usable font was found; text is drawn as boxes (Debian: apt-get install fonts-noto-core fonts-noto-cjk)");
+        }
+        return null;
+    }
 
     /// <summary>Lays a text out at an em size in pixels, wrapped to <paramref name="maxWidth"/> pixels when asked.</summary>
     /// <remarks>
@@ -174,6 +207,7 @@ public sealed class FontSystem : IDisposable
     public TextLayout Layout(string text, float emPx, FaceStyle style, TextAlign align, bool wrap, float maxWidth, float lineSpacing,
         TextLayout? reuse = null, string? language = null, float maxHeight = 0)
     {
+        _readSinceRelease = true;
         var layout = reuse ?? new TextLayout();
         layout.Glyphs.Clear();
         layout.Boxes.Clear();
@@ -414,6 +448,10 @@ public sealed class FontSystem : IDisposable
     {
         foreach (var f in _open.Values) f?.Dispose();
         _open.Clear();
+        foreach (var m in _mappings.Values) m.Dispose();
+        foreach (var m in _staleMappings) m.Dispose();
+        _mappings.Clear();
+        _staleMappings.Clear();
     }
 
     private struct Item
@@ -427,10 +465,28 @@ public sealed class FontSystem : IDisposable
         public bool Missing;
     }
 
+    /// <summary>A face of the chain, opened the first time it is asked for; when it cannot be, the one it gives way to.</summary>
+    private sealed class FaceSlot(FontFile file, FaceSlot? instead)
+    {
+        private FontFace? _face;
+        private bool _tried;
+
+        public FontFace? Face(FontSystem fonts)
+        {
+            if (!_tried)
+            {
+                _tried = true;
+                _face = fonts.OpenFace(file);
+            }
+            return _face ?? instead?.Face(fonts);
+        }
+    }
+
     private sealed class FaceChain
     {
-        public readonly List<FontFace> Faces = new();
-        public readonly FontFace?[] ByLanguage = new FontFace?[Languages.Length];
+        /// <summary>In the order of preference; a slot may stand in more than one place (a face shared by languages).</summary>
+        public readonly List<FaceSlot> Slots = new();
+        public readonly FaceSlot?[] ByLanguage = new FaceSlot?[Languages.Length];
         public readonly Dictionary<int, FontFace?> Fallback = new();
     }
 }
