@@ -1,4 +1,7 @@
+using System.Buffers.Binary;
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Dozewell.Synth;
 
@@ -16,6 +19,10 @@ internal static class LoopCodec
     private const int Partition = 256;
     private const int EscapeQuotient = 40;
     private const int EscapeBits = 20;
+    // a partition's longest possible code (every sample an escape or a quotient of 39 with k = 24), and the
+    // eight bytes a load reads ahead
+    private const int RefillEveryFrom = 0;
+    private const int WorstPartitionBytes = Partition * (EscapeQuotient + 1 + 24) / 8 + 16;
 
     public static byte[] Pack(ReadOnlySpan<short> interleaved)
     {
@@ -68,7 +75,29 @@ internal static class LoopCodec
         var r = new BitReader(packed, bit);
         bool side = r.Read(1) == 1;
         if (!ReadChannel(ref r, a.AsSpan(0, n)) || !ReadChannel(ref r, c.AsSpan(0, n)) || r.Overrun) return false;
-        for (int i = 0; i < n; i++)
+        int i = 0;
+        if (Vector.IsHardwareAccelerated && BitConverter.IsLittleEndian)
+        {
+            // a frame is one int, left in its low half: a vector of frames at a time
+            var frames = MemoryMarshal.Cast<short, int>(dest);
+            var av = MemoryMarshal.Cast<int, Vector<int>>(a.AsSpan(0, n));
+            var cv = MemoryMarshal.Cast<int, Vector<int>>(c.AsSpan(0, n));
+            var fv = MemoryMarshal.Cast<int, Vector<int>>(frames);
+            var lo = new Vector<int>(short.MinValue);
+            var hi = new Vector<int>(short.MaxValue);
+            var low16 = new Vector<int>(0xFFFF);
+            var outside = Vector<int>.Zero;
+            for (int v = 0; v < av.Length; v++)
+            {
+                var left = av[v];
+                var right = side ? left + cv[v] : cv[v];
+                outside |= Vector.LessThan(left, lo) | Vector.GreaterThan(left, hi) | Vector.LessThan(right, lo) | Vector.GreaterThan(right, hi);
+                fv[v] = (left & low16) | (right << 16);
+            }
+            if (outside != Vector<int>.Zero) return false;
+            i = av.Length * Vector<int>.Count;
+        }
+        for (; i < n; i++)
         {
             int right = side ? a[i] + c[i] : c[i];
             if (a[i] is < short.MinValue or > short.MaxValue || right is < short.MinValue or > short.MaxValue) return false;
@@ -152,8 +181,10 @@ internal static class LoopCodec
 
     /// <summary>
     /// One channel of a block, the fast way: the reader's state in locals, a Rice code taken straight from the
-    /// accumulator, the predictor running on three locals. Falls back to <see cref="ReadChannelSlow"/> near
-    /// the end of the data or for an escape; both read exactly the same bits.
+    /// accumulator, the predictor running on three locals. Where the data surely holds a whole partition's worst
+    /// case, the accumulator is topped up every sample without a test (eight bytes at a time), so no branch
+    /// depends on the data; near the end of the data, or for an escape, the careful way. Both read exactly the
+    /// same bits as <see cref="ReadChannelSlow"/>.
     /// </summary>
     private static bool ReadChannel(ref BitReader r, Span<int> x)
     {
@@ -162,6 +193,7 @@ internal static class LoopCodec
         int n = x.Length;
         int x1 = 0, x2 = 0, x3 = 0;
         var data = r._data;
+        ref byte bytes = ref MemoryMarshal.GetReference(data);
         for (int p = 0; p < n; p += Partition)
         {
             int m = Math.Min(Partition, n - p);
@@ -169,18 +201,27 @@ internal static class LoopCodec
             if (k > 24 || r.Overrun) return false;
             ulong acc = r._acc;
             int bits = r._n, next = r._next;
+            // with long codes nearly every sample needs new bytes anyway, and a test would mispredict; with
+            // short ones the test is cheaper than a load on every sample's path
+            bool roomy = k >= RefillEveryFrom && next <= data.Length - WorstPartitionBytes;
             for (int i = p; i < p + m; i++)
             {
-                if (bits <= 56)
+                if (roomy && bits < 64)
+                {
+                    // the bits past the whole bytes taken are the stream's next bits, so loading them again
+                    // later changes nothing
+                    acc |= BinaryPrimitives.ReverseEndianness(Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref bytes, next))) >> bits;
+                    next += (63 - bits) >> 3;
+                    bits |= 56;
+                }
+                else if (bits <= 56)
                 {
                     if (next + 8 <= data.Length)
                     {
-                        // eight bytes at once; the bits past the whole bytes taken are the stream's next bits,
-                        // so loading them again later changes nothing
-                        acc |= System.Buffers.Binary.BinaryPrimitives.ReadUInt64BigEndian(data.Slice(next, 8)) >> bits;
-                        int bytes = (63 - bits) >> 3;
-                        next += bytes;
-                        bits += bytes * 8;
+                        acc |= BinaryPrimitives.ReadUInt64BigEndian(data.Slice(next, 8)) >> bits;
+                        int whole = (63 - bits) >> 3;
+                        next += whole;
+                        bits += whole * 8;
                     }
                     else
                     {
@@ -193,13 +234,13 @@ internal static class LoopCodec
                 }
                 int q = BitOperations.LeadingZeroCount(~acc);
                 uint u;
-                if (q < EscapeQuotient && q + 1 + k <= bits)
+                int used = q + 1 + k;
+                if (q < EscapeQuotient && used <= bits && used < 64)
                 {
-                    acc <<= q + 1;
-                    uint low = k == 0 ? 0u : (uint)(acc >> (64 - k));
-                    acc = k == 0 ? acc : acc << k;
-                    bits -= q + 1 + k;
-                    u = ((uint)q << k) | low;
+                    // the k bits after the quotient's stop bit; k = 0 gives 0 (a 64-bit shift in two halves)
+                    u = ((uint)q << k) | (uint)(((acc << (q + 1)) >> 32) >> (32 - k));
+                    acc <<= used;
+                    bits -= used;
                 }
                 else
                 {
