@@ -14,7 +14,8 @@ using Dozewell.Engine.Audio;
 /// with a private PulseAudio null sink when PulseAudio is installed.
 /// Options: --seconds N (default 30), --runs N (default 1; medians are printed), --app-only, --quick
 /// (only the figures of the night: start-up, sleep screen with the timer, idle main screen, sox, clicks), --startup
-/// (start-up only), --program PATH (another build: a .dll run by dotnet, or a native executable).
+/// (start-up only), --sleep (only sox and the sleep screen with the timer: a quick round on the sound path),
+/// --program PATH (another build: a .dll run by dotnet, or a native executable).
 /// </summary>
 public static partial class DesktopBench
 {
@@ -39,6 +40,13 @@ public static partial class DesktopBench
         {
             ClickToSink("click to sound at the sink, stream corked (nothing playing)", ["--demo"], 6000);
             ClickToSink("click to sound at the sink, long buffer (a sound playing, no input for 9 s)", ["--demo", "--demo-sound"], 12000);
+            return;
+        }
+        if (args.Contains("--sleep"))
+        {
+            // Only the night's figure and its reference, for quick rounds on the sound path.
+            FillCache();
+            SleepGoals(MeasureSox(), Measure("app, sleep screen, 3 sounds, timer on", ["--actions", Three + "; tap sleep; wait 3; tap battery; wait 1"], settle: 16000), null);
             return;
         }
         // Start-up of the app itself: a first start (no settings: the language screen) and a warm one (the main screen).
@@ -98,8 +106,30 @@ public static partial class DesktopBench
 
         // The app itself, as in the budget: three sounds on the main screen, three on the sleep screen, five for memory.
         // A first run fills the loop cache; the measured runs share it, as every start after the first does.
-        using (var warm = Launch(dll, x, pulse, ["--window", "540x960"], _ => { }))
+        FillCache();
+        // The reference: sox mixing three noises through the same server, measured the same way.
+        var sox = MeasureSox();
+        Figures? sleepTimer = null, idle = null, sleepPlain = null;
+        if (!quick) Measure("app, main screen, 3 sounds", ["--actions", Three], settle: 9000);
+        if (!quick) sleepPlain = Measure("app, sleep screen, 3 sounds", ["--actions", Three + "; tap sleep; wait 3"], settle: 14000);
+        sleepTimer = Measure("app, sleep screen, 3 sounds, timer on", ["--actions", Three + "; tap sleep; wait 3; tap battery; wait 1"], settle: 16000);
+        idle = Measure("app, main screen, idle, nothing playing", ["--actions", "wait 0.3; back; wait 1"], settle: 6000);
+        if (!quick) Measure("app, main screen, 5 sounds (memory after 60 s)", ["--actions", Three + "; tap natureButton2; wait 1; tap natureButton4; wait 1"], settle: 60000);
+        var clickCorked = ClickToSink("click to sound at the sink, stream corked (nothing playing)", ["--demo"], 6000);
+        var clickLong = ClickToSink("click to sound at the sink, long buffer (a sound playing, no input for 9 s)", ["--demo", "--demo-sound"], 12000);
+
+        Console.WriteLine();
+        Console.WriteLine("goals (this machine, shared and loaded: figures are medians; ratios are to sox in the same run):");
+        foreach (var g in goals) Console.WriteLine("  " + g);
+        SleepGoals(sox, sleepTimer, sleepPlain);
+        if (idle is { } id)
+            Console.WriteLine("  " + Goal("idle main screen, nothing playing: app + sound server at most 0.2 %", id.Cpu + id.ServerCpu, 0.2, "%"));
+        Console.WriteLine("  " + Goal("interface click to sound at the sink within 60 ms, from a corked stream", clickCorked, 60, "ms"));
+        Console.WriteLine("  " + Goal("interface click to sound at the sink within 60 ms, from the long buffer", clickLong, 60, "ms"));
+
+        void FillCache()
         {
+            using var warm = Launch(dll, x, pulse, ["--window", "540x960"], _ => { });
             if (!warm.WaitForLog("OK: every sound loop is in the cache", 120000)) Console.WriteLine("(the loop cache did not fill in time)");
             warm.Process.Kill();
             warm.Process.WaitForExit(5000);
@@ -108,35 +138,20 @@ public static partial class DesktopBench
             Directory.Move(Path.Combine(warm.DataDir, "cache"), shared);
             s_sharedCache = shared;
         }
-        const string three = "wait 0.3; back; wait 0.5; tap natureButton1; wait 1; tap natureButton3; wait 1; tap natureButton5; wait 1";
-        // The reference: sox mixing three noises through the same server, measured the same way.
-        var sox = MeasureSox();
-        Figures? sleepTimer = null, idle = null, sleepPlain = null;
-        if (!quick) Measure("app, main screen, 3 sounds", ["--actions", three], settle: 9000);
-        if (!quick) sleepPlain = Measure("app, sleep screen, 3 sounds", ["--actions", three + "; tap sleep; wait 3"], settle: 14000);
-        sleepTimer = Measure("app, sleep screen, 3 sounds, timer on", ["--actions", three + "; tap sleep; wait 3; tap battery; wait 1"], settle: 16000);
-        idle = Measure("app, main screen, idle, nothing playing", ["--actions", "wait 0.3; back; wait 1"], settle: 6000);
-        if (!quick) Measure("app, main screen, 5 sounds (memory after 60 s)", ["--actions", three + "; tap natureButton2; wait 1; tap natureButton4; wait 1"], settle: 60000);
-        var clickCorked = ClickToSink("click to sound at the sink, stream corked (nothing playing)", ["--demo"], 6000);
-        var clickLong = ClickToSink("click to sound at the sink, long buffer (a sound playing, no input for 9 s)", ["--demo", "--demo-sound"], 12000);
 
-        Console.WriteLine();
-        Console.WriteLine("goals (this machine, shared and loaded: figures are medians; ratios are to sox in the same run):");
-        foreach (var g in goals) Console.WriteLine("  " + g);
-        if (sleepTimer is { } st)
+        static void SleepGoals(Figures? sox, Figures? sleepTimer, Figures? sleepPlain)
         {
-            Console.WriteLine("  " + Goal("sleep screen, 3 sounds, timer on: app + sound server at most 1.0 % of a core", st.Cpu + st.ServerCpu, 1.0, "%"));
-            if (sox is { } sx)
-                Console.WriteLine("  " + Goal(FormattableString.Invariant($"  ... and at most twice sox mixing three noises ({sx.Cpu + sx.ServerCpu:0.00} %): ratio"), (st.Cpu + st.ServerCpu) / Math.Max(0.001, sx.Cpu + sx.ServerCpu), 2.0, "x"));
-            Console.WriteLine("  " + Goal("audio wake-ups in steady playback, app's audio thread + server (sleep screen, timer on)", st.AudioWakeups + st.ServerWakeups, 40, "/s"));
-            Console.WriteLine("  " + Goal("sleep screen, timer on: the renderer's share (drawing and showing, the app's own clock)", st.DrawShare, 0.15, "%"));
-            if (sleepPlain is { } sp)
-                Console.WriteLine(FormattableString.Invariant($"    (cross-check: CPU with the timer on minus without: {st.Cpu - sp.Cpu:0.00} %)"));
+            if (sleepTimer is { } st)
+            {
+                Console.WriteLine("  " + Goal("sleep screen, 3 sounds, timer on: app + sound server at most 1.0 % of a core", st.Cpu + st.ServerCpu, 1.0, "%"));
+                if (sox is { } sx)
+                    Console.WriteLine("  " + Goal(FormattableString.Invariant($"  ... and at most twice sox mixing three noises ({sx.Cpu + sx.ServerCpu:0.00} %): ratio"), (st.Cpu + st.ServerCpu) / Math.Max(0.001, sx.Cpu + sx.ServerCpu), 2.0, "x"));
+                Console.WriteLine("  " + Goal("audio wake-ups in steady playback, app's audio thread + server (sleep screen, timer on)", st.AudioWakeups + st.ServerWakeups, 40, "/s"));
+                Console.WriteLine("  " + Goal("sleep screen, timer on: the renderer's share (drawing and showing, the app's own clock)", st.DrawShare, 0.15, "%"));
+                if (sleepPlain is { } sp)
+                    Console.WriteLine(FormattableString.Invariant($"    (cross-check: CPU with the timer on minus without: {st.Cpu - sp.Cpu:0.00} %)"));
+            }
         }
-        if (idle is { } id)
-            Console.WriteLine("  " + Goal("idle main screen, nothing playing: app + sound server at most 0.2 %", id.Cpu + id.ServerCpu, 0.2, "%"));
-        Console.WriteLine("  " + Goal("interface click to sound at the sink within 60 ms, from a corked stream", clickCorked, 60, "ms"));
-        Console.WriteLine("  " + Goal("interface click to sound at the sink within 60 ms, from the long buffer", clickLong, 60, "ms"));
 
         Figures? Measure(string what, string[] extra, bool latency = false, int settle = 4000)
         {
@@ -150,6 +165,7 @@ public static partial class DesktopBench
             var serverSwitches = new List<double>();
             var serverWakes = new List<double>();
             var drawShare = new List<double>();
+            var byThread = new Dictionary<string, List<double>>();
             for (var r = 0; r < runs; r++)
             {
                 using var run = Launch(dll, x, pulse, [.. extra, "--window", "540x960", "--verbose"], _ => { });
@@ -159,12 +175,19 @@ public static partial class DesktopBench
                 var serverPid = pulse?.Pid ?? 0;
                 var (t0, c0, s0) = (Stopwatch.GetTimestamp(), CpuTicks(run.Process.Id), serverPid > 0 ? CpuTicks(serverPid) : 0);
                 var a0 = Switches(run.Process.Id, "dozewell-audio");
+                var th0 = ThreadTicks(run.Process.Id);
                 var p0 = serverPid > 0 ? Switches(serverPid, null) : new Snapshot();
                 Thread.Sleep(TimeSpan.FromSeconds(seconds));
                 var (t1, c1, s1) = (Stopwatch.GetTimestamp(), CpuTicks(run.Process.Id), serverPid > 0 ? CpuTicks(serverPid) : 0);
                 var a1 = Switches(run.Process.Id, "dozewell-audio");
+                var th1 = ThreadTicks(run.Process.Id);
                 var p1 = serverPid > 0 ? Switches(serverPid, null) : new Snapshot();
                 var wall = Stopwatch.GetElapsedTime(t0, t1).TotalSeconds;
+                foreach (var (name, share) in ThreadShares(th0, th1, wall))
+                {
+                    if (!byThread.TryGetValue(name, out var l)) byThread[name] = l = [];
+                    l.Add(share);
+                }
                 cpu.Add((c1 - c0) / 100.0 / wall * 100);
                 serverCpu.Add((s1 - s0) / 100.0 / wall * 100);
                 var (appAll, _, audioVol) = Rate(a0, a1, wall);
@@ -188,6 +211,10 @@ public static partial class DesktopBench
             line += FormattableString.Invariant($"; sound server {Median(serverCpu):0.00} %, together {Median(cpu) + Median(serverCpu):0.00} %; context switches/s app {Median(appSwitches):0} (audio thread wakes {Median(audioWakes):0.0}), server {Median(serverSwitches):0} (wakes {Median(serverWakes):0.0})");
             if (drawShare.Count > 0) line += FormattableString.Invariant($"; drawing {Median(drawShare):0.000} % (app's clock)");
             Console.WriteLine(line);
+            // Where the app's CPU goes, by thread name (a thread missing from a run counts 0 there).
+            var split = byThread.Select(kv => (Name: kv.Key, Share: Median([.. kv.Value, .. Enumerable.Repeat(0.0, runs - kv.Value.Count)])))
+                .Where(t => t.Share > 0).OrderByDescending(t => t.Share);
+            Console.WriteLine("    by thread: " + string.Join(", ", split.Select(t => FormattableString.Invariant($"{t.Name} {t.Share:0.00} %"))));
             return new Figures(Median(cpu), Median(serverCpu), Median(audioWakes), Median(serverWakes), drawShare.Count > 0 ? Median(drawShare) : double.NaN);
         }
 
@@ -313,6 +340,8 @@ public static partial class DesktopBench
         }
     }
 
+    private const string Three = "wait 0.3; back; wait 0.5; tap natureButton1; wait 1; tap natureButton3; wait 1; tap natureButton5; wait 1";
+
     private sealed record Figures(double Cpu, double ServerCpu, double AudioWakeups, double ServerWakeups, double DrawShare);
 
     private static string Goal(string what, double value, double limit, string unit) =>
@@ -389,6 +418,39 @@ public static partial class DesktopBench
             var m = Regex.Match(status, "(?m)^" + key + @":\s+(\d+)");
             return m.Success ? long.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) : 0;
         }
+    }
+
+    /// <summary>CPU ticks (utime + stime) of each thread of a process, with its name.</summary>
+    private static Dictionary<string, (string Name, long Ticks)> ThreadTicks(int pid)
+    {
+        var all = new Dictionary<string, (string, long)>();
+        try
+        {
+            foreach (var t in Directory.GetDirectories($"/proc/{pid}/task"))
+            {
+                string stat;
+                try { stat = File.ReadAllText(Path.Combine(t, "stat")); }
+                catch (IOException) { continue; }
+                var open = stat.IndexOf('(');
+                var close = stat.LastIndexOf(')');
+                var rest = stat[(close + 2)..].Split(' ');
+                all[Path.GetFileName(t)] = (stat[(open + 1)..close], long.Parse(rest[11], CultureInfo.InvariantCulture) + long.Parse(rest[12], CultureInfo.InvariantCulture));
+            }
+        }
+        catch (DirectoryNotFoundException) { }
+        return all;
+    }
+
+    /// <summary>% of a core per thread name between two readings; threads born inside the window count from 0.</summary>
+    private static Dictionary<string, double> ThreadShares(Dictionary<string, (string Name, long Ticks)> a, Dictionary<string, (string Name, long Ticks)> b, double seconds)
+    {
+        var shares = new Dictionary<string, double>();
+        foreach (var (tid, now) in b)
+        {
+            var before = a.TryGetValue(tid, out var x) ? x.Ticks : 0;
+            shares[now.Name] = shares.GetValueOrDefault(now.Name) + (now.Ticks - before) / 100.0 / seconds * 100;
+        }
+        return shares;
     }
 
     private static string Tool(string program, string[] args, string display)

@@ -6,7 +6,8 @@ using Dozewell.Synth;
 /// Sound library figures: cost per frame of every generator, pre-roll and loop render times, the
 /// one-time render of the whole library on one core, and sample memory of the largest loops.
 /// Options: --calibrate (measure and print the gain table), --export DIR [--raw] (write WAVs; --raw
-/// normalises unity-gain renders, for tuning), names of sounds to restrict any of these to.
+/// normalises unity-gain renders, for tuning), --hash (a digest of each sound's loop and of its generator
+/// running on past the loop, to prove a change kept every sample), names of sounds to restrict any of these to.
 /// </summary>
 public static class SynthBench
 {
@@ -21,6 +22,20 @@ public static class SynthBench
         if (ex >= 0 && ex + 1 < args.Length)
         {
             Export(args[ex + 1], pick, args.Contains("--raw"));
+            return;
+        }
+        if (args.Contains("--hash"))
+        {
+            Parallel.ForEach(pick, r =>
+            {
+                var loop = r.RenderLoop();
+                // Past the loop too: an endless sound's next pass, a looping one's repetition.
+                var run = new float[(r.Frames + Math.Min(r.Frames, 20 * SoundLibrary.SampleRate)) * 2];
+                r.CreateGenerator().Render(run);
+                var digest = Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(
+                    [.. System.Runtime.InteropServices.MemoryMarshal.AsBytes(loop.AsSpan()), .. System.Runtime.InteropServices.MemoryMarshal.AsBytes(run.AsSpan())]))[..16];
+                lock (pick) Console.WriteLine($"{r.Name,-22} {digest}");
+            });
             return;
         }
         if (args.Contains("--calibrate"))

@@ -1,4 +1,7 @@
+using System.Buffers.Binary;
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Dozewell.Synth;
 
@@ -16,6 +19,9 @@ internal static class LoopCodec
     private const int Partition = 256;
     private const int EscapeQuotient = 40;
     private const int EscapeBits = 20;
+    // a partition's longest possible code (every sample an escape or a quotient of 39 with k = 24), and the
+    // eight bytes a load reads ahead
+    private const int WorstPartitionBytes = Partition * (EscapeQuotient + 1 + 24) / 8 + 16;
 
     public static byte[] Pack(ReadOnlySpan<short> interleaved)
     {
@@ -68,7 +74,29 @@ internal static class LoopCodec
         var r = new BitReader(packed, bit);
         bool side = r.Read(1) == 1;
         if (!ReadChannel(ref r, a.AsSpan(0, n)) || !ReadChannel(ref r, c.AsSpan(0, n)) || r.Overrun) return false;
-        for (int i = 0; i < n; i++)
+        int i = 0;
+        if (Vector.IsHardwareAccelerated && BitConverter.IsLittleEndian)
+        {
+            // a frame is one int, left in its low half: a vector of frames at a time
+            var frames = MemoryMarshal.Cast<short, int>(dest);
+            var av = MemoryMarshal.Cast<int, Vector<int>>(a.AsSpan(0, n));
+            var cv = MemoryMarshal.Cast<int, Vector<int>>(c.AsSpan(0, n));
+            var fv = MemoryMarshal.Cast<int, Vector<int>>(frames);
+            var lo = new Vector<int>(short.MinValue);
+            var hi = new Vector<int>(short.MaxValue);
+            var low16 = new Vector<int>(0xFFFF);
+            var outside = Vector<int>.Zero;
+            for (int v = 0; v < av.Length; v++)
+            {
+                var left = av[v];
+                var right = side ? left + cv[v] : cv[v];
+                outside |= Vector.LessThan(left, lo) | Vector.GreaterThan(left, hi) | Vector.LessThan(right, lo) | Vector.GreaterThan(right, hi);
+                fv[v] = (left & low16) | (right << 16);
+            }
+            if (outside != Vector<int>.Zero) return false;
+            i = av.Length * Vector<int>.Count;
+        }
+        for (; i < n; i++)
         {
             int right = side ? a[i] + c[i] : c[i];
             if (a[i] is < short.MinValue or > short.MaxValue || right is < short.MinValue or > short.MaxValue) return false;
@@ -151,85 +179,109 @@ internal static class LoopCodec
     }
 
     /// <summary>
-    /// One channel of a block, the fast way: the reader's state in locals, a Rice code taken straight from the
-    /// accumulator, the predictor running on three locals. Falls back to <see cref="ReadChannelSlow"/> near
-    /// the end of the data or for an escape; both read exactly the same bits.
+    /// One channel of a block, the fast way: the predictor of the channel's order fixed for the whole channel, and
+    /// ordinary codes read by <see cref="Run{T}"/> in a loop with everything in registers; an escape, or the last
+    /// bits of the data, one sample at a time the careful way. Both read exactly the same bits as
+    /// <see cref="ReadChannelSlow"/>.
     /// </summary>
     private static bool ReadChannel(ref BitReader r, Span<int> x)
     {
         int order = (int)r.Read(2);
         if (r.Overrun) return false;
+        return order switch
+        {
+            0 => ReadChannel<Order0>(ref r, x),
+            1 => ReadChannel<Order1>(ref r, x),
+            2 => ReadChannel<Order2>(ref r, x),
+            _ => ReadChannel<Order3>(ref r, x),
+        };
+    }
+
+    private static bool ReadChannel<T>(ref BitReader r, Span<int> x) where T : struct, IOrder
+    {
         int n = x.Length;
         int x1 = 0, x2 = 0, x3 = 0;
         var data = r._data;
         for (int p = 0; p < n; p += Partition)
         {
-            int m = Math.Min(Partition, n - p);
+            int end = Math.Min(p + Partition, n);
             int k = (int)r.Read(5);
             if (k > 24 || r.Overrun) return false;
-            ulong acc = r._acc;
-            int bits = r._n, next = r._next;
-            for (int i = p; i < p + m; i++)
+            // the data surely holds this partition's longest code: no test for the end of the data inside it
+            bool roomy = r._next <= data.Length - WorstPartitionBytes;
+            int i = p;
+            while (true)
             {
-                if (bits <= 56)
-                {
-                    if (next + 8 <= data.Length)
-                    {
-                        // eight bytes at once; the bits past the whole bytes taken are the stream's next bits,
-                        // so loading them again later changes nothing
-                        acc |= System.Buffers.Binary.BinaryPrimitives.ReadUInt64BigEndian(data.Slice(next, 8)) >> bits;
-                        int bytes = (63 - bits) >> 3;
-                        next += bytes;
-                        bits += bytes * 8;
-                    }
-                    else
-                    {
-                        while (bits <= 56 && next < data.Length)
-                        {
-                            acc |= (ulong)data[next++] << (56 - bits);
-                            bits += 8;
-                        }
-                    }
-                }
-                int q = BitOperations.LeadingZeroCount(~acc);
+                if (roomy) i = Run<T>(ref r, x, i, end, k, ref x1, ref x2, ref x3);
+                if (i == end) break;
+                // an escape, or near the end of the data: one sample the careful way
+                int q = r.CountOnes(EscapeQuotient);
                 uint u;
-                if (q < EscapeQuotient && q + 1 + k <= bits)
+                if (q < EscapeQuotient)
                 {
-                    acc <<= q + 1;
-                    uint low = k == 0 ? 0u : (uint)(acc >> (64 - k));
-                    acc = k == 0 ? acc : acc << k;
-                    bits -= q + 1 + k;
-                    u = ((uint)q << k) | low;
+                    if (r.Read(1) != 0) return false;
+                    u = ((uint)q << k) | (k > 0 ? r.Read(k) : 0);
                 }
-                else
-                {
-                    // an escape, or the last bits of the data: the careful path
-                    r._acc = acc; r._n = bits; r._next = next;
-                    int qq = r.CountOnes(EscapeQuotient);
-                    if (qq < EscapeQuotient)
-                    {
-                        if (r.Read(1) != 0) return false;
-                        u = ((uint)qq << k) | (k > 0 ? r.Read(k) : 0);
-                    }
-                    else u = r.Read(EscapeBits);
-                    if (r.Overrun) return false;
-                    acc = r._acc; bits = r._n; next = r._next;
-                }
-                int e = (int)(u >> 1) ^ -(int)(u & 1);
-                int v = order switch
-                {
-                    0 => e,
-                    1 => e + x1,
-                    2 => e + 2 * x1 - x2,
-                    _ => e + 3 * x1 - 3 * x2 + x3,
-                };
-                x[i] = v;
+                else u = r.Read(EscapeBits);
+                if (r.Overrun) return false;
+                int v = ((int)(u >> 1) ^ -(int)(u & 1)) + T.Predict(x1, x2, x3);
+                x[i++] = v;
                 x3 = x2; x2 = x1; x1 = v;
+                if (i == end) break;
             }
-            r._acc = acc; r._n = bits; r._next = next;
         }
         return true;
     }
+
+    /// <summary>
+    /// Samples [i, end) while their codes are ordinary, the reader's state in locals and the accumulator topped up
+    /// every sample without a test (eight bytes at a time; the caller made sure they are there); returns the
+    /// sample it stopped at.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static int Run<T>(ref BitReader r, Span<int> x, int i, int end, int k, ref int x1, ref int x2, ref int x3) where T : struct, IOrder
+    {
+        ulong acc = r._acc;
+        int bits = r._n, next = r._next;
+        if (bits > 63) return i;
+        int p1 = x1, p2 = x2, p3 = x3;
+        ref byte bytes = ref MemoryMarshal.GetReference(r._data);
+        ref int dst = ref MemoryMarshal.GetReference(x);
+        for (; i < end; i++)
+        {
+            // the bits past the whole bytes taken are the stream's next bits, so loading them again later changes nothing
+            acc |= BinaryPrimitives.ReverseEndianness(Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref bytes, next))) >> bits;
+            next += (63 - bits) >> 3;
+            bits |= 56;
+            int q = BitOperations.LeadingZeroCount(~acc);
+            int used = q + 1 + k;
+            if (q >= EscapeQuotient || used > bits) break;
+            // the k bits after the quotient's stop bit; k = 0 gives 0 (a 64-bit shift in two halves)
+            uint u = ((uint)q << k) | (uint)(((acc << (q + 1)) >> 32) >> (32 - k));
+            acc <<= used;
+            bits -= used;
+            int v = ((int)(u >> 1) ^ -(int)(u & 1)) + T.Predict(p1, p2, p3);
+            Unsafe.Add(ref dst, i) = v;
+            p3 = p2; p2 = p1; p1 = v;
+        }
+        r._acc = acc; r._n = bits; r._next = next;
+        x1 = p1; x2 = p2; x3 = p3;
+        return i;
+    }
+
+    /// <summary>A fixed polynomial predictor, from the last three samples.</summary>
+    private interface IOrder
+    {
+        static abstract int Predict(int x1, int x2, int x3);
+    }
+
+    private struct Order0 : IOrder { public static int Predict(int x1, int x2, int x3) => 0; }
+
+    private struct Order1 : IOrder { public static int Predict(int x1, int x2, int x3) => x1; }
+
+    private struct Order2 : IOrder { public static int Predict(int x1, int x2, int x3) => 2 * x1 - x2; }
+
+    private struct Order3 : IOrder { public static int Predict(int x1, int x2, int x3) => 3 * x1 - 3 * x2 + x3; }
 
     private static bool ReadChannelSlow(ref BitReader r, Span<int> x)
     {

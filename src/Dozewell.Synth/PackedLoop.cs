@@ -1,3 +1,6 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+
 namespace Dozewell.Synth;
 
 /// <summary>
@@ -100,11 +103,32 @@ public sealed class PackedLoopReader
                 _current = block;
             }
             int take = Math.Min((dest.Length - i) / 2, n - inBlock);
-            for (int k = 0; k < 2 * take; k++) dest[i + k] = _block[2 * inBlock + k] * (1f / LoopCache.SampleScale);
+            Widen(_block.AsSpan(2 * inBlock, 2 * take), dest.Slice(i, 2 * take));
             i += 2 * take;
             frame += take;
             if (frame >= frames) frame -= frames;
         }
         return frame;
+    }
+
+    /// <summary>dest[k] = src[k] / <see cref="LoopCache.SampleScale"/>, a vector at a time (the same floats either way).</summary>
+    private static void Widen(ReadOnlySpan<short> src, Span<float> dest)
+    {
+        const float scale = 1f / LoopCache.SampleScale;
+        int k = 0;
+        if (Vector.IsHardwareAccelerated)
+        {
+            var s = MemoryMarshal.Cast<short, Vector<short>>(src);
+            var sc = new Vector<float>(scale);
+            int step = Vector<short>.Count;
+            for (int v = 0; v < s.Length; v++)
+            {
+                Vector.Widen(s[v], out Vector<int> low, out Vector<int> high);
+                (Vector.ConvertToSingle(low) * sc).CopyTo(dest.Slice(v * step));
+                (Vector.ConvertToSingle(high) * sc).CopyTo(dest.Slice(v * step + step / 2));
+            }
+            k = s.Length * step;
+        }
+        for (; k < src.Length; k++) dest[k] = src[k] * scale;
     }
 }

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Dozewell.Engine.Audio;
@@ -110,7 +111,14 @@ public static unsafe class AudioOutput
     internal static void RenderInto(Span<float> out_)
     {
         Render(out_);
-        foreach (ref var v in out_) v *= CentreGain;
+        int i = 0;
+        if (Vector.IsHardwareAccelerated)
+        {
+            var gain = new Vector<float>(CentreGain);
+            foreach (ref var v in MemoryMarshal.Cast<float, Vector<float>>(out_)) v *= gain;
+            i = out_.Length / Vector<float>.Count * Vector<float>.Count;
+        }
+        for (; i < out_.Length; i++) out_[i] *= CentreGain;
         Listen(out_);
     }
 

@@ -471,6 +471,14 @@ internal sealed unsafe class PulseOutput
     {
         var frames = out_.Length / 2;
         var pos = (int)(_written % RingFrames);
+        if (_fadeLeft == 0 && frames <= RingFrames)
+        {
+            // no fade under way (the steady case): a copy into the ring, in at most two pieces
+            var first = Math.Min(frames, RingFrames - pos);
+            out_[..(2 * first)].CopyTo(_ring.AsSpan(2 * pos));
+            out_[(2 * first)..].CopyTo(_ring);
+            return;
+        }
         for (var i = 0; i < frames; i++)
         {
             var k = 2 * pos;

@@ -19,6 +19,10 @@ internal abstract class LoopSynth
     private DcBlocker _dc = DcBlocker.Create();
     private readonly bool _blocksDc;
 
+    /// <param name="blockDc">
+    /// False for a recipe that runs <see cref="DcBlocker"/> as the last step of its own loop (the same filter, so
+    /// the same samples), where its recursion overlaps the recipe's work instead of running alone.
+    /// </param>
     protected LoopSynth(long loopFrames, double preRollSeconds, bool blockDc = true)
     {
         if (loopFrames <= 0 || loopFrames % Block != 0)
@@ -65,11 +69,22 @@ internal abstract class LoopSynth
         Array.Clear(R);
         Array.Clear(Send);
         RenderBlock(frame);
-        if (_blocksDc) _dc.Process(L, R);
         var o = interleaved[..(2 * Block)];
-        var l = L;
-        var r = R;
-        for (int i = 0; i < Block; i++)
+        var l = L.AsSpan(0, Block);
+        var r = R.AsSpan(0, Block);
+        if (_blocksDc)
+        {
+            var dc = _dc;
+            for (int i = 0; i < l.Length; i++)
+            {
+                var y = dc.Process(StereoBiquad.Of(l[i], r[i]));
+                o[2 * i] = (float)y[0] * gain;
+                o[2 * i + 1] = (float)y[1] * gain;
+            }
+            _dc = dc;
+            return;
+        }
+        for (int i = 0; i < l.Length; i++)
         {
             o[2 * i] = l[i] * gain;
             o[2 * i + 1] = r[i] * gain;

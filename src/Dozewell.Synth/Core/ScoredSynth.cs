@@ -20,8 +20,8 @@ internal abstract class ScoredSynth<T> : LoopSynth where T : struct
     }
 
     /// <summary>A recipe whose score <paramref name="compose"/> writes anew for every pass, from the pass's own seed.</summary>
-    protected ScoredSynth(long loopFrames, double preRollSeconds, ulong seed, Action<Score<T>.Builder, ulong> compose)
-        : base(loopFrames, preRollSeconds)
+    protected ScoredSynth(long loopFrames, double preRollSeconds, ulong seed, Action<Score<T>.Builder, ulong> compose, bool blockDc = true)
+        : base(loopFrames, preRollSeconds, blockDc)
     {
         _score = new Score<T>(loopFrames, seed, compose);
     }

@@ -1,4 +1,6 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 
 namespace Dozewell.Synth.Dsp;
 
@@ -89,6 +91,56 @@ internal struct Biquad
     }
 
     public void Clear() { _z1 = 0; _z2 = 0; }
+
+    /// <summary>The same filter on both channels, run side by side (see <see cref="StereoBiquad"/>).</summary>
+    public readonly StereoBiquad Stereo() => new(this, this);
+
+    internal readonly (double B0, double B1, double B2, double A1, double A2) Coefficients => (_b0, _b1, _b2, _a1, _a2);
+}
+
+/// <summary>
+/// Two <see cref="Biquad"/>s, left and right, in the two lanes of one vector: each lane does exactly the operations
+/// of a scalar biquad in the same order, so the output is bit for bit the scalar one's, for half the instructions.
+/// Inputs and outputs are doubles holding float values: <see cref="ToFloat"/> rounds a result as the scalar path's
+/// float return does. A float sum or product of two floats computed in double and then rounded gives the float
+/// result exactly (double has more than twice float's precision), so a chain of float arithmetic can stay in these
+/// lanes too.
+/// </summary>
+internal struct StereoBiquad
+{
+    private Vector128<double> _b0, _b1, _b2, _a1, _a2;
+    private Vector128<double> _z1, _z2;
+
+    public StereoBiquad(in Biquad left, in Biquad right)
+    {
+        var (l, r) = (left.Coefficients, right.Coefficients);
+        _b0 = Vector128.Create(l.B0, r.B0);
+        _b1 = Vector128.Create(l.B1, r.B1);
+        _b2 = Vector128.Create(l.B2, r.B2);
+        _a1 = Vector128.Create(l.A1, r.A1);
+        _a2 = Vector128.Create(l.A2, r.A2);
+        _z1 = _z2 = Vector128<double>.Zero;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public Vector128<double> Process(Vector128<double> x)
+    {
+        var y = _b0 * x + _z1;
+        _z1 = _b1 * x - _a1 * y + _z2;
+        _z2 = _b2 * x - _a2 * y;
+        return y;
+    }
+
+    /// <summary>Each lane rounded to float precision, as a scalar <c>(float)</c> would.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static Vector128<double> ToFloat(Vector128<double> v) =>
+        Sse2.IsSupported ? Sse2.ConvertToVector128Double(Sse2.ConvertToVector128Single(v)) : Vector128.WidenLower(Vector128.Narrow(v, v));
+
+    /// <summary>Two floats into the lanes.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static Vector128<double> Of(float left, float right) => Vector128.Create((double)left, right);
+
+    public void Clear() { _z1 = _z2 = Vector128<double>.Zero; }
 }
 
 /// <summary>
@@ -174,19 +226,24 @@ internal struct OnePole
 /// </summary>
 internal struct DcBlocker
 {
-    private Biquad _l, _r;
+    private StereoBiquad _lr;
 
-    public static DcBlocker Create() => new() { _l = Biquad.HighPass(10), _r = Biquad.HighPass(10) };
+    public static DcBlocker Create() => new() { _lr = Biquad.HighPass(10).Stereo() };
+
+    /// <summary>One frame, both channels.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public Vector128<double> Process(Vector128<double> x) => StereoBiquad.ToFloat(_lr.Process(x));
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Process(Span<float> left, Span<float> right)
     {
         for (int i = 0; i < left.Length; i++)
         {
-            left[i] = _l.Process(left[i]);
-            right[i] = _r.Process(right[i]);
+            var y = Process(StereoBiquad.Of(left[i], right[i]));
+            left[i] = (float)y[0];
+            right[i] = (float)y[1];
         }
     }
 
-    public void Clear() { _l.Clear(); _r.Clear(); }
+    public void Clear() => _lr.Clear();
 }

@@ -30,7 +30,7 @@ internal struct PinkFilter
 /// </summary>
 internal struct BrownFilter
 {
-    private const double P = 0.99738543; // exp(-2 pi 20 / fs) at 48 kHz, to the digits every sound was tuned with
+    internal const double P = 0.99738543; // exp(-2 pi 20 / fs) at 48 kHz, to the digits every sound was tuned with
     private double _y;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

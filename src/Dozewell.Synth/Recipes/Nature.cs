@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 using Dozewell.Synth.Core;
 using Dozewell.Synth.Dsp;
 
@@ -340,13 +341,15 @@ internal sealed class FireSynth : ScoredSynth<FireSynth.Crackle>
     // crackles that happen to coincide are rounded off here, so the loudest is no louder than a crackle
     private const float CrackleKnee = 0.66f;
     private NoiseStream _nl, _nr, _hl, _hr, _fk;
-    private BrownFilter _bl, _br;
-    private Biquad _lpL, _lpR, _lp2L, _lp2R, _hpL, _hpR, _hp2L, _hp2R, _hissL, _hissR, _topL, _topR;
+    // both channels side by side in each filter (the same arithmetic as one filter per channel)
+    private Vector128<double> _brown;
+    private StereoBiquad _lp, _lp2, _hp, _hp2, _hiss, _top;
+    private DcBlocker _dc;
     // the flames' flicker: noise smoothed to about 3 Hz, one value a block, so it never repeats
     private double _fk1, _fk2;
     private static readonly double FlickerPole = 1 - Math.Exp(-2 * Math.PI * 3.0 * Block / Audio.SampleRate);
 
-    public FireSynth(ulong seed, long loopFrames) : base(loopFrames, 1.0, seed, Compose)
+    public FireSynth(ulong seed, long loopFrames) : base(loopFrames, 1.0, seed, Compose, blockDc: false)
     {
         _swell = new LoopCurve(seed, 601, loopFrames, 2, 12, 5);
         _nl = new NoiseStream(seed, 1); _nr = new NoiseStream(seed, 2); _hl = new NoiseStream(seed, 3); _hr = new NoiseStream(seed, 4);
@@ -384,14 +387,15 @@ internal sealed class FireSynth : ScoredSynth<FireSynth.Crackle>
     protected override void ClearVoicesAndFilters()
     {
         _clicks.Clear();
-        _bl.Clear(); _br.Clear();
-        _lpL = _lpR = Biquad.LowPass(220, 0.7);
-        _lp2L = _lp2R = Biquad.LowPass(400, 0.6);
-        _hpL = _hpR = Biquad.HighPass(2500, 0.7);
-        _hp2L = _hp2R = Biquad.HighPass(40, 0.7);
+        _brown = Vector128<double>.Zero;
+        _lp = Biquad.LowPass(220, 0.7).Stereo();
+        _lp2 = Biquad.LowPass(400, 0.6).Stereo();
+        _hp = Biquad.HighPass(2500, 0.7).Stereo();
+        _hp2 = Biquad.HighPass(40, 0.7).Stereo();
         // the hiss of burning wood fades out above 10 kHz; nothing flat up to 24 kHz
-        _hissL = _hissR = Biquad.LowPass(7000, 0.7);
-        _topL = _topR = Biquad.LowPass(11000, 0.7);
+        _hiss = Biquad.LowPass(7000, 0.7).Stereo();
+        _top = Biquad.LowPass(11000, 0.7).Stereo();
+        _dc = DcBlocker.Create();
         _fk1 = _fk2 = 0;
     }
 
@@ -415,22 +419,37 @@ internal sealed class FireSynth : ScoredSynth<FireSynth.Crackle>
         _fk2 += FlickerPole * (_fk1 - _fk2);
         double f1 = 0.75 + 0.25 * Math.Clamp(_fk2 * 5, -1, 1);
         double s = 0.85 + 0.15 * _swell.At(frame);
-        for (int i = 0; i < Block; i++)
-        {
-            float fl = (float)((f0 + (f1 - f0) * i / Block) * s);
-            float rl = _lp2L.Process(_lpL.Process(_bl.Process(_nl.Next()))) * 9f;
-            float rr = _lp2R.Process(_lpR.Process(_br.Process(_nr.Next()))) * 9f;
-            float hl = _hissL.Process(_hpL.Process(_hl.Next())) * 0.04f;
-            float hr = _hissR.Process(_hpR.Process(_hr.Next())) * 0.04f;
-            L[i] = _hp2L.Process(rl * fl) + hl * fl;
-            R[i] = _hp2R.Process(rr * fl) + hr * fl;
-        }
+        // the crackles first: they go into buffers of their own, so the order changes nothing
         Array.Clear(_cl); Array.Clear(_cr); Array.Clear(_cs);
         _clicks.Render(_cl, _cr, _cs);
-        for (int i = 0; i < Block; i++)
+        Span<float> cl = _cl.AsSpan(0, Block), cr = _cr.AsSpan(0, Block), l = L.AsSpan(0, Block), r = R.AsSpan(0, Block);
+        // the knee here, so the loop below makes no call (a call would send its filters' state to memory)
+        for (int i = 0; i < cl.Length; i++)
         {
-            L[i] = _topL.Process(L[i] + CrackleKnee * MathF.Tanh(_cl[i] * (1 / CrackleKnee)));
-            R[i] = _topR.Process(R[i] + CrackleKnee * MathF.Tanh(_cr[i] * (1 / CrackleKnee)));
+            if (cl[i] != 0) cl[i] = Knee(cl[i]);
+            if (cr[i] != 0) cr[i] = Knee(cr[i]);
         }
+        var (brown, lp, lp2, hp, hp2, hiss, top, dc) = (_brown, _lp, _lp2, _hp, _hp2, _hiss, _top, _dc);
+        var (nl, nr, hl, hr) = (_nl, _nr, _hl, _hr);
+        var roarGain = Vector128.Create(9.0);
+        var hissGain = Vector128.Create((double)0.04f);
+        for (int i = 0; i < l.Length; i++)
+        {
+            var fl = Vector128.Create((double)(float)((f0 + (f1 - f0) * i / Block) * s));
+            // brown: y = P y + (1 - P) w, then rounded to float as the scalar filter returns it
+            brown = BrownFilter.P * brown + (1 - BrownFilter.P) * StereoBiquad.Of(nl.Next(), nr.Next());
+            var roar = StereoBiquad.ToFloat(StereoBiquad.ToFloat(lp2.Process(StereoBiquad.ToFloat(lp.Process(StereoBiquad.ToFloat(brown))))) * roarGain);
+            var hs = StereoBiquad.ToFloat(StereoBiquad.ToFloat(hiss.Process(StereoBiquad.ToFloat(hp.Process(StereoBiquad.Of(hl.Next(), hr.Next()))))) * hissGain);
+            var body = StereoBiquad.ToFloat(StereoBiquad.ToFloat(hp2.Process(StereoBiquad.ToFloat(roar * fl))) + StereoBiquad.ToFloat(hs * fl));
+            var y = dc.Process(StereoBiquad.ToFloat(top.Process(StereoBiquad.ToFloat(body + StereoBiquad.Of(cl[i], cr[i])))));
+            l[i] = (float)y[0];
+            r[i] = (float)y[1];
+        }
+        (_brown, _lp, _lp2, _hp, _hp2, _hiss, _top, _dc) = (brown, lp, lp2, hp, hp2, hiss, top, dc);
+        (_nl, _nr, _hl, _hr) = (nl, nr, hl, hr);
     }
+
+    /// <summary>Coinciding crackles rounded off.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static float Knee(float c) => CrackleKnee * MathF.Tanh(c * (1 / CrackleKnee));
 }

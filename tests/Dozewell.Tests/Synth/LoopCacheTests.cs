@@ -209,6 +209,22 @@ public sealed class LoopCacheTests : IDisposable
     }
 
     [Fact]
+    public void A_block_whose_samples_leave_the_16_bit_range_is_refused()
+    {
+        // two loud, unrelated channels are kept as they are (their difference would cost more)
+        var rng = new Random(3);
+        var x = new short[2 * 5000];
+        for (int i = 0; i < x.Length; i++) x[i] = (short)(30000 + rng.Next(-200, 200));
+        var packed = LoopCodec.Pack(x);
+        var back = new short[x.Length];
+        Assert.True(LoopCodec.TryUnpack(packed, back));
+        Assert.Equal(0, packed[0] >> 7);
+        // read as left and difference, every right sample sums to about 60000
+        packed[0] |= 0x80;
+        Assert.False(LoopCodec.TryUnpack(packed, back));
+    }
+
+    [Fact]
     public void A_packed_loop_plays_from_any_frame_round_its_end_without_allocating()
     {
         var loop = PackedLoop.Pack(Expected);
