@@ -588,7 +588,9 @@ public static partial class DesktopBench
             for (var n = 151; n < 200; n++)
             {
                 if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
-                var p = Process.Start(new ProcessStartInfo("/usr/bin/Xvfb", [$":{n}", "-screen", "0", "1280x2000x24", "-nolisten", "tcp"]) { RedirectStandardError = true });
+                // -noreset: a desktop session always has other clients, so its server never resets when one program
+                // quits; without it each start could wait out the reset the previous run's exit caused.
+                var p = Process.Start(new ProcessStartInfo("/usr/bin/Xvfb", [$":{n}", "-screen", "0", "1280x2000x24", "-nolisten", "tcp", "-noreset"]) { RedirectStandardError = true });
                 p!.ErrorDataReceived += (_, _) => { };
                 p.BeginErrorReadLine();
                 var sw = Stopwatch.StartNew();
