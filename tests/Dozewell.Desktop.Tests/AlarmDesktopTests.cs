@@ -214,8 +214,8 @@ public sealed class AlarmDesktopTests
         string? answer = null;
         service.Answered += (_, a) => answer = a;
         server.Answer(reminder.Id, "default");
-        var sw = Stopwatch.StartNew();
-        while (answer is null && sw.ElapsedMilliseconds < 5000) { Thread.Sleep(20); service.Pump(); } // the bus answers on its own thread
+        Assert.True(notifier.WaitForAnswers(TimeSpan.FromSeconds(5))); // the bus answers on its own thread
+        service.Pump();
         Assert.Equal(NotificationAnswers.Open, answer);
 
         service.Dispose();
@@ -245,26 +245,25 @@ internal sealed class FakeNotificationServer : IPathMethodHandler
     /// <summary>The next notification shown since the last call, waiting (bounded) for it.</summary>
     public Shown? WaitForNotify(TimeSpan timeout)
     {
-        var sw = Stopwatch.StartNew();
-        while (true)
-        {
-            lock (_shown)
-                if (_shown.Count > _taken) return _shown[_taken++];
-            if (sw.Elapsed >= timeout) return null;
-            Thread.Sleep(20); // the app's calls arrive on the bus's thread
-        }
+        lock (_shown)
+            return WaitUntil(() => _shown.Count > _taken, timeout) ? _shown[_taken++] : null;
     }
 
     public bool WaitForClose(uint id, TimeSpan timeout)
     {
+        lock (_shown) return WaitUntil(() => _closed.Contains(id), timeout);
+    }
+
+    /// <summary>The app's calls arrive on the bus's thread, which pulses the lock (held by the caller) as each one lands.</summary>
+    private bool WaitUntil(Func<bool> done, TimeSpan timeout)
+    {
         var sw = Stopwatch.StartNew();
-        while (sw.Elapsed < timeout)
+        while (!done())
         {
-            lock (_shown)
-                if (_closed.Contains(id)) return true;
-            Thread.Sleep(20);
+            var left = timeout - sw.Elapsed;
+            if (left <= TimeSpan.Zero || !Monitor.Wait(_shown, left)) return done();
         }
-        return false;
+        return true;
     }
 
     /// <summary>The person presses an action of a shown notification.</summary>
@@ -306,6 +305,7 @@ internal sealed class FakeNotificationServer : IPathMethodHandler
                 {
                     id = _next++;
                     _shown.Add(new Shown(id, app, summary, body, actions, urgency, width, timeout));
+                    Monitor.PulseAll(_shown);
                 }
                 using var w = context.CreateReplyWriter("u");
                 w.WriteUInt32(id);
@@ -315,7 +315,11 @@ internal sealed class FakeNotificationServer : IPathMethodHandler
             case "CloseNotification":
             {
                 var id = r.ReadUInt32();
-                lock (_shown) _closed.Add(id);
+                lock (_shown)
+                {
+                    _closed.Add(id);
+                    Monitor.PulseAll(_shown);
+                }
                 using (var w = context.CreateReplyWriter(null!)) context.Reply(w.CreateMessage());
                 using var s = _c.GetMessageWriter();
                 s.WriteSignalHeader(null, Path, "org.freedesktop.Notifications", "NotificationClosed", "uu");

@@ -21,6 +21,7 @@ public sealed class DesktopNotifier : INotificationDisplay, IDisposable
     private readonly BusLink _bus;
     private readonly SemaphoreSlim _one = new(1, 1);
     private readonly ConcurrentQueue<(LocalNotification N, string Answer)> _answers = new();
+    private readonly ManualResetEventSlim _answersWaiting = new(false);
     private readonly ConcurrentDictionary<uint, LocalNotification> _shown = new();
     private readonly object _chain = new();
     private Task _last = Task.CompletedTask;
@@ -68,8 +69,13 @@ public sealed class DesktopNotifier : INotificationDisplay, IDisposable
 
     public void Pump()
     {
+        // Reset before draining: an answer that lands during the drain sets it again.
+        _answersWaiting.Reset();
         while (_answers.TryDequeue(out var a)) Answered?.Invoke(a.N, a.Answer);
     }
+
+    /// <summary>Waits (bounded) until an answer is queued for the next <see cref="Pump"/>; for tests.</summary>
+    public bool WaitForAnswers(TimeSpan timeout) => _answersWaiting.Wait(timeout);
 
     /// <summary>Waits (bounded) for the calls made so far; for tests and quit.</summary>
     public bool Flush(TimeSpan timeout)
@@ -160,13 +166,16 @@ public sealed class DesktopNotifier : INotificationDisplay, IDisposable
     {
         if (!_shown.TryGetValue(id, out var n)) return;
         _answers.Enqueue((n, key == "stop" ? NotificationAnswers.Stop : NotificationAnswers.Open));
+        _answersWaiting.Set();
     }
 
     private void OnClosed(uint id, uint reason)
     {
         if (!_shown.TryRemove(id, out var n)) return;
         // 2: the person closed it; 1 (expired) and 3 (closed by us) are no answer.
-        if (reason == 2) _answers.Enqueue((n, NotificationAnswers.Dismissed));
+        if (reason != 2) return;
+        _answers.Enqueue((n, NotificationAnswers.Dismissed));
+        _answersWaiting.Set();
     }
 
     public void Dispose()
