@@ -170,6 +170,23 @@ public sealed class AlarmDesktopTests
     }
 
     [DBusFact]
+    public void An_answer_that_overtakes_the_reply_naming_its_notification_still_reaches_the_app()
+    {
+        var dir = Env.TempDir("early");
+        using var bus = PrivateBus.Start(dir);
+        var server = new FakeNotificationServer(bus.Service) { AnswerBeforeReply = "stop" };
+        bus.Own("org.freedesktop.Notifications", server);
+        using var notifier = new DesktopNotifier(new MemoryLog(), () => bus.Address);
+        var answers = new List<string>();
+        notifier.Answered += (_, a) => answers.Add(a);
+        notifier.Show(new LocalNotification { FireDate = new DateTime(2026, 3, 11, 7, 30, 0), ContentTitle = "Dozewell", AlertBody = "wake" }, alarm: true);
+        Assert.True(notifier.Flush(TimeSpan.FromSeconds(5)));
+        Assert.True(notifier.WaitForAnswers(TimeSpan.FromSeconds(5))); // the signal came first; the reply let it through
+        notifier.Pump();
+        Assert.Equal([NotificationAnswers.Stop], answers);
+    }
+
+    [DBusFact]
     public void Missed_alarms_are_one_notice_and_the_reminder_is_a_normal_notification()
     {
         var dir = Env.TempDir("missed");
@@ -239,6 +256,9 @@ internal sealed class FakeNotificationServer : IPathMethodHandler
 
     public FakeNotificationServer(DBusConnection c) => _c = c;
 
+    /// <summary>An action the person "presses" before the server has even replied with the notification's id.</summary>
+    public string? AnswerBeforeReply { get; set; }
+
     public string Path => "/org/freedesktop/Notifications";
     public bool HandlesChildPaths => false;
 
@@ -307,6 +327,7 @@ internal sealed class FakeNotificationServer : IPathMethodHandler
                     _shown.Add(new Shown(id, app, summary, body, actions, urgency, width, timeout));
                     Monitor.PulseAll(_shown);
                 }
+                if (AnswerBeforeReply is { } early) Answer(id, early);
                 using var w = context.CreateReplyWriter("u");
                 w.WriteUInt32(id);
                 context.Reply(w.CreateMessage());

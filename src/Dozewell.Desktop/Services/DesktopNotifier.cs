@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using Dozewell.Desktop.Rendering;
 using Dozewell.Engine.Services;
 using Tmds.DBus.Protocol;
@@ -22,6 +23,8 @@ public sealed class DesktopNotifier : INotificationDisplay, IDisposable
     private readonly SemaphoreSlim _one = new(1, 1);
     private readonly ConcurrentQueue<(LocalNotification N, string Answer)> _answers = new();
     private readonly ManualResetEventSlim _answersWaiting = new(false);
+    private readonly ConcurrentDictionary<uint, (string Answer, bool Closed)> _early = new();
+    private const int EarlyKept = 16;
     private readonly ConcurrentDictionary<uint, LocalNotification> _shown = new();
     private readonly object _chain = new();
     private Task _last = Task.CompletedTask;
@@ -148,7 +151,9 @@ public sealed class DesktopNotifier : INotificationDisplay, IDisposable
             message = w.CreateMessage();
         }
         var id = await c.CallMethodAsync(message, static (Message m, object? _) => m.GetBodyReader().ReadUInt32(), null).ConfigureAwait(false);
-        if (n is not null) _shown[id] = n;
+        if (n is null) return;
+        _shown[id] = n;
+        if (_early.TryRemove(id, out var e) && TryTake(id, e.Closed, out var shown)) Deliver(shown, e.Answer);
     }
 
     /// <summary>The person's answers (an action, a close) come back as signals, watched on every new connection.</summary>
@@ -162,19 +167,38 @@ public sealed class DesktopNotifier : INotificationDisplay, IDisposable
             (Notification<(uint Id, uint Reason)> a) => { if (a.HasValue) OnClosed(a.Value.Id, a.Value.Reason); }, ObserverFlags.None, false, null).ConfigureAwait(false);
     }
 
-    private void OnAction(uint id, string key)
-    {
-        if (!_shown.TryGetValue(id, out var n)) return;
-        _answers.Enqueue((n, key == "stop" ? NotificationAnswers.Stop : NotificationAnswers.Open));
-        _answersWaiting.Set();
-    }
+    private void OnAction(uint id, string key) => OnAnswer(id, key == "stop" ? NotificationAnswers.Stop : NotificationAnswers.Open, closed: false);
 
     private void OnClosed(uint id, uint reason)
     {
-        if (!_shown.TryRemove(id, out var n)) return;
         // 2: the person closed it; 1 (expired) and 3 (closed by us) are no answer.
-        if (reason != 2) return;
-        _answers.Enqueue((n, NotificationAnswers.Dismissed));
+        if (reason == 2) OnAnswer(id, NotificationAnswers.Dismissed, closed: true);
+        else _shown.TryRemove(id, out _);
+    }
+
+    /// <summary>
+    /// An answer can overtake the reply that names its notification (the reply's continuation runs on the pool
+    /// while the bus's reader goes on to the signal): then it waits in <see cref="_early"/> for that reply, and
+    /// whichever side takes it from there delivers it, once.
+    /// </summary>
+    private void OnAnswer(uint id, string answer, bool closed)
+    {
+        if (TryTake(id, closed, out var n))
+        {
+            Deliver(n, answer);
+            return;
+        }
+        if (_early.Count >= EarlyKept) _early.Clear(); // answers to other programs' notices never find a reply
+        _early[id] = (answer, closed);
+        if (_shown.ContainsKey(id) && _early.TryRemove(id, out var e) && TryTake(id, e.Closed, out n)) Deliver(n, e.Answer);
+    }
+
+    private bool TryTake(uint id, bool closed, [NotNullWhen(true)] out LocalNotification? n) =>
+        closed ? _shown.TryRemove(id, out n) : _shown.TryGetValue(id, out n);
+
+    private void Deliver(LocalNotification n, string answer)
+    {
+        _answers.Enqueue((n, answer));
         _answersWaiting.Set();
     }
 
