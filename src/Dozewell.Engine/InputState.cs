@@ -14,7 +14,11 @@ public sealed class InputState
     public Vector2 PointerPosition { get; private set; } = new(-1, -1);
     public bool PointerInside { get; private set; }
 
-    /// <summary>The back key (Escape, the mouse's back button) went down in this frame.</summary>
+    /// <summary>
+    /// The back key (Escape, the mouse's back button) went down in this frame with no overlay open to close, so it
+    /// is the screen's. Hosts report the press as <see cref="Key.Escape"/> or <see cref="Key.Back"/>; the event
+    /// system closes the top-most overlay with it, or sets this.
+    /// </summary>
     public bool BackPressed { get; set; }
 
     public IReadOnlyList<PointerEvent> PointerEvents => _pointer;

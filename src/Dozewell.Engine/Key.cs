@@ -11,4 +11,6 @@ public enum Key
     Down,
     /// <summary>Closes the top-most overlay; with none open it is the back key.</summary>
     Escape,
+    /// <summary>The back key (the mouse's back button): like Escape, it closes the top-most overlay first.</summary>
+    Back,
 }

@@ -61,7 +61,8 @@ internal sealed class RaylibInput : IDisposable
         QuickClicks(input, down || up || IsMouseButtonDown(MouseButton.Left), onScreen, p);
         var wheel = GetMouseWheelMove();
         if (wheel != 0) input.Wheel(p, wheel);
-        if (IsMouseButtonPressed(MouseButton.Side) || IsMouseButtonPressed(MouseButton.Back)) input.BackPressed = true;
+        // The back button is a key of its own: like Escape it closes the top-most card before it is the back key.
+        if (IsMouseButtonPressed(MouseButton.Side) || IsMouseButtonPressed(MouseButton.Back)) input.KeyDown(Key.Back);
 
         // Key presses come from raylib's queue: a tap shorter than a frame (down and up between two
         // polls) leaves no trace in the key states, but it is in the queue.
@@ -89,7 +90,7 @@ internal sealed class RaylibInput : IDisposable
         _raw.Poll();
         _pendingQuickClicks = _raw.CompletedClicks;
         if (_raw.BackPresses > 0 && onScreen && !IsMouseButtonPressed(MouseButton.Side) && !IsMouseButtonPressed(MouseButton.Back))
-            input.BackPressed = true;
+            input.KeyDown(Key.Back);
         var seen = raylibSawLeft || _leftSeenRecently;
         _leftSeenRecently = raylibSawLeft;
         if (pending == 0 || seen || !onScreen) return;

@@ -98,7 +98,7 @@ public sealed class ActionScript
                 _waitUntil = now + double.Parse(a[1], CultureInfo.InvariantCulture);
                 return null;
             case "back":
-                scene.Input.BackPressed = true;
+                scene.Input.KeyDown(Key.Back);
                 return null;
             case "key":
                 scene.Input.KeyDown(KeyOf(a[1])!.Value);

@@ -231,10 +231,10 @@ public sealed class TestHost : IDisposable
         Frame();
     }
 
-    /// <summary>The back key goes down; one frame runs.</summary>
+    /// <summary>The back key (the mouse's back button) goes down; one frame runs.</summary>
     public void Back()
     {
-        Scene.Input.BackPressed = true;
+        Scene.Input.KeyDown(Engine.Key.Back);
         Frame();
     }
 

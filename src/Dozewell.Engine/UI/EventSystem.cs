@@ -170,17 +170,18 @@ public sealed class EventSystem
                 }
                 break;
             case Key.Escape:
-                Escape();
+            case Key.Back:
+                Escape(k.Key);
                 break;
         }
     }
 
     /// <summary>
-    /// The desktop's mapping of the back key: Escape closes the top-most overlay, as every desktop dialog
-    /// does, and only with none open is it the back key. An overlay with no way to close keeps the key, so
-    /// Escape never reaches the screen below it.
+    /// The desktop's mapping of the back key: Escape and the mouse's back button close the top-most overlay, as
+    /// every desktop dialog does, and only with none open are they the back key. An overlay with no way to close
+    /// keeps the key, so it never reaches the screen below it.
     /// </summary>
-    private void Escape()
+    private void Escape(Key key)
     {
         var modal = TopmostModal;
         if (modal is null)
@@ -189,7 +190,35 @@ public sealed class EventSystem
             return;
         }
         if (!modal.Dismiss())
-            _scene.Platform.Log.Write("Keys: Escape: the overlay " + modal.Name + " has no back or close control");
+            _scene.Platform.Log.Write("Keys: " + key + ": the overlay " + modal.Name + " has no back or close control");
+    }
+
+    private readonly List<(ModalScope Modal, Selectable? Opener, bool Visible)> _openModals = new();
+
+    /// <summary>
+    /// An overlay was shown: the focus outside it is put away (no ring over the card) and remembered, so that
+    /// closing the overlay gives it back to the control that opened it.
+    /// </summary>
+    internal void ModalShown(ModalScope modal)
+    {
+        var opener = Focused is { } f && !f.GameObject.IsDescendantOf(modal.GameObject) && f.GameObject != modal.GameObject ? f : null;
+        _openModals.RemoveAll(m => m.Modal == modal);
+        _openModals.Add((modal, opener, opener is not null && FocusVisible));
+        if (opener is not null) SetFocus(null);
+    }
+
+    /// <summary>An overlay was hidden: its opener takes the focus back, if nothing else has it and it can still be used.</summary>
+    internal void ModalHidden(ModalScope modal)
+    {
+        var i = _openModals.FindIndex(m => m.Modal == modal);
+        if (i < 0) return;
+        var (_, opener, visible) = _openModals[i];
+        _openModals.RemoveAt(i);
+        var focusGone = Focused is null || !Focused.IsShown || Focused.GameObject.IsDescendantOf(modal.GameObject);
+        if (!focusGone || opener is not { IsShown: true, Interactable: true }) return;
+        // The opener may itself lie under another overlay that is still open: then that one keeps the keys.
+        if (TopmostModal is { } top && !opener.GameObject.IsDescendantOf(top.GameObject)) return;
+        SetFocus(opener, visible);
     }
 
     /// <summary>The shown overlay drawn on top (the last in hierarchy order), or null.</summary>
@@ -210,7 +239,8 @@ public sealed class EventSystem
         if (_focusables.Count == 0) { SetFocus(null); return; }
         var i = Focused is null ? -1 : _focusables.IndexOf(Focused);
         int next;
-        if (i < 0) next = direction > 0 ? 0 : _focusables.Count - 1;
+        // From nothing, either way starts where reading starts: the first control (then Shift+Tab wraps to the last).
+        if (i < 0) next = 0;
         else next = ((i + direction) % _focusables.Count + _focusables.Count) % _focusables.Count;
         var s = _focusables[next];
         SetFocus(s);

@@ -1,8 +1,9 @@
 namespace Dozewell.Engine.UI;
 
 /// <summary>
-/// Marks an overlay (a card over a scrim): while shown it keeps keyboard focus inside itself, and Escape
-/// closes the top-most one before it counts as the back key. Closing runs <see cref="Cancel"/>, else
+/// Marks an overlay (a card over a scrim): while shown it keeps keyboard focus inside itself (the focus outside
+/// goes back to the control that opened it when it closes), and Escape or the back button closes the top-most
+/// one before it counts as the back key. Closing runs <see cref="Cancel"/>, else
 /// presses <see cref="CancelButton"/>, else presses the overlay's own back or close control: the first
 /// shown, interactable button below it whose object name ends in "Back" or "Close".
 /// </summary>
@@ -26,6 +27,9 @@ public sealed class ModalScope : Component
             return null;
         }
     }
+
+    protected override void OnEnable() => Scene.EventSystem.ModalShown(this);
+    protected override void OnDisable() => Scene.EventSystem.ModalHidden(this);
 
     /// <summary>Closes the overlay as its own control would; false when it has no way to close.</summary>
     public bool Dismiss()

@@ -107,7 +107,7 @@ public sealed partial class ScreenSoundNodeScript : Component
         // With the calculator open the back key closes it (its own frame step), not the app.
         if (Scene.Input.BackPressed && gameLogicScriptObj.messOn == -1 && !OverlayShown)
         {
-            Platform.Device.Quit();
+            BackKeyQuits();
             return;
         }
         if (gameLogicScriptObj.viewWillAppear)
@@ -119,6 +119,7 @@ public sealed partial class ScreenSoundNodeScript : Component
             gameLogicScriptObj.viewWillAppear = false;
             bottomArea.SetActive(false);
             gameLogicScriptObj.buttonDisable(sleep);
+            quitMessage?.SetActive(false);
         }
         foreach (var c in SoundCatalog.ByLockIndex)
         {

@@ -35,6 +35,7 @@ internal static class MainScreen
 
         FavouritesBox.Build(refs, visuals, ctl);
         ctl.sleepCalc = SleepCalcWindow.Build(refs, visuals, ctlObj);
+        QuitCard.Build(refs, visuals, ctl);
 
         var quality = ctlObj.CreateChild("Quality").AddComponent<QualityScript>();
         quality.screenSoundNodeScript = ctl;

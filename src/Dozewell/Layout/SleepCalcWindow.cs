@@ -41,6 +41,8 @@ internal static class SleepCalcWindow
         // Back sits at the foot of the card on both pages.
         calc.backButton = ui.Button(card, "calcBackButton", Pad + Inner / 2 + 10, CardH - 150, Inner / 2 - 10, 110, "btn_back", AppIcons.BackArrow);
         calc.backButton.AddListener(calc.clickedBack);
+        // Escape and the back button close the window from either page, as Back does.
+        box.GetComponent<ModalScope>()!.CancelButton = calc.backButton;
 
         calc.result.SetActive(false);
         box.SetActive(false);
