@@ -173,6 +173,8 @@ public sealed partial class DesktopHost : IDisposable
     {
         // Actions start once the first screen has had a few frames to show.
         if (_options.Actions is not { } actions || frames <= 3) return;
+        // The toast is the host's own drawing: "locate toast" finds where it was last placed.
+        actions.HostRegions ??= name => name == "toast" ? _renderer?.ToastRect : null;
         if (actions.Step(Scene) is { } problem) _log.Write("Actions: " + problem);
         while (actions.Reports.TryDequeue(out var report)) _log.Write("Actions: " + report);
     }

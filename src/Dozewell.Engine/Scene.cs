@@ -277,6 +277,35 @@ public sealed class Scene
         }
     }
 
+    /// <summary>
+    /// The order two objects are drawn in: negative when <paramref name="a"/> comes first (below), positive when
+    /// after, 0 for the same object. A parent comes before its children.
+    /// </summary>
+    public static int CompareDrawOrder(GameObject a, GameObject b)
+    {
+        if (a == b) return 0;
+        var pa = Path(a);
+        var pb = Path(b);
+        for (var i = 0; i < Math.Min(pa.Count, pb.Count); i++)
+            if (pa[i] != pb[i]) return pa[i].CompareTo(pb[i]);
+        return pa.Count.CompareTo(pb.Count);
+
+        static List<int> Path(GameObject go)
+        {
+            var path = new List<int>();
+            for (; go.Parent is { } p; go = p) path.Add(IndexOf(p.Children, go));
+            path.Add(IndexOf(go.Scene._roots, go));
+            path.Reverse();
+            return path;
+        }
+
+        static int IndexOf(IReadOnlyList<GameObject> list, GameObject go)
+        {
+            for (var i = 0; i < list.Count; i++) if (list[i] == go) return i;
+            return -1;
+        }
+    }
+
     /// <summary>Walks the shown objects depth first in hierarchy (draw) order.</summary>
     public void VisitShown(Action<GameObject> visit)
     {

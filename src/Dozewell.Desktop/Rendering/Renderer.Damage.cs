@@ -179,12 +179,14 @@ public sealed partial class Renderer
         var clip = PixelRect.FromEdges(area.X, area.Y, area.X + area.W, area.Y + area.H);
         foreach (var root in scene.Roots) NoteTree(root, Canvas.Bounds, Canvas.Bounds, clip, scene);
         if (!_focusNoted || !scene.EventSystem.FocusVisible) _seen.Remove(FocusKey);
-        if (toast is { Visible: true } && toast.Opacity > 0)
+        if (toast is { Visible: true, Text: not null } && toast.Opacity > 0)
         {
-            // The toast's card sits around canvas y 1600 and rises as it fades in: its band of the canvas.
-            var band = PixelRect.FromEdges(_box.X(0), _box.Y(1300), _box.X(Canvas.Width), _box.Y(1920)).Intersect(clip);
-            _seen[ToastKey] = (band, HashCode.Combine(toast.Version, toast.Opacity, toast.Text), int.MaxValue);
+            // The toast's card, with its shadow and the rise as it fades in: its band of the canvas.
+            var (_, y, _, h) = PlaceToast(toast, scene);
+            var band = PixelRect.FromEdges(_box.X(0), y - _box.Len(40), _box.X(Canvas.Width), y + h + _box.Len(70)).Intersect(clip);
+            _seen[ToastKey] = (band, HashCode.Combine(toast.Version, toast.Opacity, toast.Text, y), int.MaxValue);
         }
+        else ToastRect = null;
     }
 
     private bool _focusNoted;

@@ -56,7 +56,7 @@ public sealed partial class Renderer : IDisposable
         PushClip(area.X, area.Y, area.W, area.H);
         foreach (var root in scene.Roots) Walk(root, Canvas.Bounds, Canvas.Bounds, scene);
         if (_focus is { } f && scene.EventSystem.FocusVisible && Touches(FocusKey)) DrawFocus(f.Rect, f.Clip, f.S);
-        if (toast is { Visible: true } && Touches(ToastKey)) DrawToast(toast);
+        if (toast is { Visible: true } && Touches(ToastKey)) DrawToast(toast, scene);
         PopClip();
         if (_partial) PopClip();
         Rlgl.DrawRenderBatchActive();
@@ -269,8 +269,8 @@ public sealed partial class Renderer : IDisposable
         var x = _box.X(r.X);
         var w = _box.Len(r.Width);
         var cy = _box.Y(r.Y + r.Height / 2);
-        var th = _box.Len(Math.Clamp(r.Height * 0.2f, 10, 18));
-        var hr = _box.Len(Math.Clamp(r.Height * 0.36f, 16, 32));
+        var th = _box.Len(Slider.TrackThickness(r.Height));
+        var hr = _box.Len(Slider.HandleRadius(r.Height));
         var t = Math.Clamp(s.NormalizedValue, 0, 1);
         var hx = x + t * w;
         if (s.TrackHues is { } hues)
@@ -391,16 +391,21 @@ public sealed partial class Renderer : IDisposable
         PopClip();
     }
 
-    private void DrawToast(HostToast toast)
+    /// <summary>Where the toast was last placed, in canvas pixels (without its rise while it fades in); null with none.</summary>
+    public Rect? ToastRect { get; private set; }
+
+    /// <summary>
+    /// Lays the toast's text out and places its card, in window pixels: centred across the canvas, on the line the
+    /// scene gives for its size (clear of the top-most card's controls).
+    /// </summary>
+    private (float X, float Y, float W, float H) PlaceToast(HostToast toast, Scene scene)
     {
-        var a = toast.Opacity;
-        if (a <= 0 || toast.Text is null) return;
         var px = MathF.Round(_box.Len(34));
         var maxW = _box.Len(820);
         var c = _toastLayout;
         if (c.Version != toast.Version || c.Px != px || c.Generation != _fonts.Atlas.Generation)
         {
-            _fonts.Layout(toast.Text, px, FaceStyle.Regular, TextAlign.Center, true, maxW, 1.25f, c.Layout, _language);
+            _fonts.Layout(toast.Text ?? "", px, FaceStyle.Regular, TextAlign.Center, true, maxW, 1.25f, c.Layout, _language);
             c.Version = toast.Version;
             c.Px = px;
             c.Generation = _fonts.Atlas.Generation;
@@ -409,9 +414,21 @@ public sealed partial class Renderer : IDisposable
         var padY = _box.Len(26);
         var w = Math.Min(maxW, c.Layout.Width) + 2 * padX;
         var h = c.Layout.Height + 2 * padY;
-        var rise = (1 - a) * _box.Len(16);
-        var x = _box.X(Canvas.Width / 2) - w / 2;
-        var y = _box.Y(1600) - h / 2 + rise;
+        var scale = _box.Len(1);
+        var centre = ToastPlacement.CentreY(scene, w / scale, h / scale);
+        ToastRect = new Rect(Canvas.Width / 2f - w / scale / 2, centre - h / scale / 2, w / scale, h / scale);
+        return (_box.X(Canvas.Width / 2) - w / 2, _box.Y(centre) - h / 2, w, h);
+    }
+
+    private void DrawToast(HostToast toast, Scene scene)
+    {
+        var a = toast.Opacity;
+        if (a <= 0 || toast.Text is null) return;
+        var (x, y, w, h) = PlaceToast(toast, scene);
+        y += (1 - a) * _box.Len(16);
+        var c = _toastLayout;
+        var maxW = _box.Len(820);
+        var padY = _box.Len(26);
         _p.Shadow(x, y + _box.Len(8), w, h, _box.Len(36), Math.Max(2, _box.Len(30)), new RlColor((byte)0, (byte)0, (byte)8, (byte)(120 * a)));
         _p.FillRoundedRect(x, y, w, h, _box.Len(36), Painter.Rl(_palette.ToastCard, a));
         DrawLayout(c.Layout, MathF.Round(_box.X(Canvas.Width / 2) - maxW / 2), MathF.Round(y + padY), Painter.Rl(_palette.ToastText, a));

@@ -8,7 +8,8 @@ namespace Dozewell.Engine.Scripting;
 /// screenshots and end-to-end checks: "tap NAME", "wait SECONDS", "back", "key tab|enter|space|left|right|escape",
 /// "slider NAME VALUE", "scroll NAME" (brings it into view, as a drag would), "locate NAME" (reports its
 /// centre and its rectangle x,y,w,h in canvas pixels), "read NAME" (reports what the app holds for it: shown or hidden,
-/// its text, image colour and fill, slider value, whether it takes taps), separated by ";" or new lines. A tap goes
+/// its text, image colour and fill, slider value, whether it takes taps), "until NAME shown|hidden SECONDS" (waits,
+/// at most SECONDS, until NAME is shown or hidden: a test's real input can land meanwhile), separated by ";" or new lines. A tap goes
 /// through the event system at the
 /// object's centre (its scroll view scrolled to it first), exactly as a pointer would.
 /// </summary>
@@ -20,7 +21,7 @@ public sealed class ActionScript
 
     private ActionScript(List<string[]> actions) => _actions = actions;
 
-    public bool Done => _next >= _actions.Count && _waitUntil < 0;
+    public bool Done => _next >= _actions.Count && _waitUntil < 0 && _until is null;
 
     /// <summary>Reads a script; throws <see cref="FormatException"/> naming the first action it cannot read.</summary>
     public static ActionScript Parse(string text)
@@ -33,6 +34,7 @@ public sealed class ActionScript
             {
                 "tap" or "scroll" or "locate" or "read" => parts.Length == 2,
                 "wait" => parts.Length == 2 && double.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out _),
+                "until" => parts.Length == 4 && parts[2] is ("shown" or "hidden") && double.TryParse(parts[3], NumberStyles.Float, CultureInfo.InvariantCulture, out _),
                 "back" => parts.Length == 1,
                 "key" => parts.Length == 2 && KeyOf(parts[1]) is not null,
                 "slider" => parts.Length == 3 && float.TryParse(parts[2], NumberStyles.Float, CultureInfo.InvariantCulture, out _),
@@ -81,6 +83,15 @@ public sealed class ActionScript
     /// <summary>Lines for the log: where "locate" found its objects, what "read" found.</summary>
     public Queue<string> Reports { get; } = new();
 
+    /// <summary>
+    /// Where the host draws things of its own that are no scene object (the toast): their canvas rectangle by
+    /// name, or null while not drawn. "locate" asks it for a name the scene does not have.
+    /// </summary>
+    public Func<string, Rect?>? HostRegions { get; set; }
+
+    private string[]? _until;
+    private double _untilDeadline;
+
     /// <summary>Feeds the next due action into the scene's input; call once before each frame. Returns a problem, if any.</summary>
     public string? Step(Scene scene)
     {
@@ -90,10 +101,20 @@ public sealed class ActionScript
             if (now < _waitUntil) return null;
             _waitUntil = -1;
         }
+        if (_until is { } u)
+        {
+            var shown = scene.Find(u[1])?.ActiveInHierarchy ?? false;
+            if (shown != (u[2] == "shown") && now < _untilDeadline) return null;
+            _until = null;
+        }
         if (_next >= _actions.Count) return null;
         var a = _actions[_next++];
         switch (a[0])
         {
+            case "until":
+                _until = a;
+                _untilDeadline = now + double.Parse(a[3], CultureInfo.InvariantCulture);
+                return null;
             case "wait":
                 _waitUntil = now + double.Parse(a[1], CultureInfo.InvariantCulture);
                 return null;
@@ -105,6 +126,12 @@ public sealed class ActionScript
                 return null;
         }
         var go = scene.Find(a[1]);
+        if (go is null && a[0] == "locate" && HostRegions?.Invoke(a[1]) is { } hr)
+        {
+            Reports.Enqueue(FormattableString.Invariant($"{a[1]} centre {hr.Center.X:0},{hr.Center.Y:0}"));
+            Reports.Enqueue(FormattableString.Invariant($"{a[1]} rect {hr.X:0.#},{hr.Y:0.#},{hr.Width:0.#},{hr.Height:0.#}"));
+            return null;
+        }
         if (a[0] == "read")
         {
             Reports.Enqueue(go is null ? a[1] + " missing" : Describe(go));

@@ -195,6 +195,26 @@ public sealed class EventSystem
 
     private readonly List<(ModalScope Modal, Selectable? Opener, bool Visible)> _openModals = new();
 
+    /// <summary>The shown overlay drawn on top, from the overlays that opened (no walk of the scene).</summary>
+    public ModalScope? TopmostOpenModal
+    {
+        get
+        {
+            ModalScope? top = null;
+            foreach (var (m, _, _) in _openModals)
+                if (m.IsShown && (top is null || Scene.CompareDrawOrder(top.GameObject, m.GameObject) < 0)) top = m;
+            return top;
+        }
+    }
+
+    /// <summary>Whether a shown overlay is drawn below <paramref name="go"/> (so its scrim does not cover it).</summary>
+    public bool ModalDrawnBelow(GameObject go)
+    {
+        foreach (var (m, _, _) in _openModals)
+            if (m.IsShown && Scene.CompareDrawOrder(m.GameObject, go) < 0 && !go.IsDescendantOf(m.GameObject)) return true;
+        return false;
+    }
+
     /// <summary>
     /// An overlay was shown: the focus outside it is put away (no ring over the card) and remembered, so that
     /// closing the overlay gives it back to the control that opened it.
@@ -307,9 +327,10 @@ public sealed class EventSystem
         {
             if (!go.Shown) return;
             var r = go.Rect is null ? parent : go.Rect.Compute(parent);
+            var touch = go.GetComponent<Slider>() is not null ? Slider.TouchRect(r) : r;
             foreach (var c in go.Components)
             {
-                if (c is Graphic { RaycastTarget: true } && r.Contains(p) && clip.Contains(p))
+                if (c is Graphic { RaycastTarget: true } && touch.Contains(p) && clip.Contains(p))
                 {
                     hit = go;
                     break;

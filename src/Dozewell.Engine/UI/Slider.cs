@@ -19,6 +19,19 @@ public sealed class Slider : Selectable
 
     public void AddListener(Action<float> handler) => _onValueChanged.Add(handler);
 
+    /// <summary>The track's thickness for a slider of this height (canvas pixels).</summary>
+    public static float TrackThickness(float height) => Math.Clamp(height * 0.2f, 10, 18);
+
+    /// <summary>The handle's radius for a slider of this height: it is drawn centred on the value, so at either end half of it lies past the track.</summary>
+    public static float HandleRadius(float height) => Math.Clamp(height * 0.36f, 16, 32);
+
+    /// <summary>What takes presses: the whole drawn slider, the track with the handle standing over either end.</summary>
+    public static Rect TouchRect(Rect r)
+    {
+        var hr = HandleRadius(r.Height);
+        return new Rect(r.X - hr, r.Y, r.Width + 2 * hr, r.Height);
+    }
+
     /// <summary>Setting the value raises the change handlers when it changes, as a drag does.</summary>
     public float Value
     {
@@ -48,6 +61,10 @@ public sealed class Slider : Selectable
         var r = RectTransform.WorldRect(GameObject);
         if (r.Width <= 0) return;
         var t = Math.Clamp((p.X - r.X) / r.Width, 0f, 1f);
+        // A press on an end's rounded cap (or past it, on the handle) means that end exactly.
+        var cap = TrackThickness(r.Height) / 2 / r.Width;
+        if (t <= cap) t = 0;
+        else if (t >= 1 - cap) t = 1;
         Value = MinValue + t * (MaxValue - MinValue);
     }
 

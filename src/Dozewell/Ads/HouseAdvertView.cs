@@ -33,12 +33,16 @@ public sealed class HouseAdvertView : Component
     public Text? bannerTip;
     public Look dayLook;
     public Look nightLook;
+    /// <summary>The cards' scrim: a card of a screen lies below the strip in drawing order, so the strip takes on the scrim's shade itself.</summary>
+    public Color coverColor;
+    public Button? bannerButton;
 
     private int _message;
     private double _shownFor;
     private int _shownSeconds = -1;
     private bool _subscribed;
     private bool _night;
+    private bool _covered;
 
     protected override void Start()
     {
@@ -55,6 +59,7 @@ public sealed class HouseAdvertView : Component
     private void ApplyLook()
     {
         var look = _night ? nightLook : dayLook;
+        if (_covered) look = Covered(look, coverColor);
         if (bannerBackground is not null) bannerBackground.Color = look.Background;
         if (bannerIcon is not null) bannerIcon.Color = look.Icon;
         if (bannerTip is not null) bannerTip.Color = look.Tip;
@@ -96,6 +101,27 @@ public sealed class HouseAdvertView : Component
         if (seconds == _shownSeconds) return;
         _shownSeconds = seconds;
         secondsText.Content = seconds.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>
+    /// A look as it shows through a scrim: each colour mixed with the scrim's by its opacity, alpha kept. Over the
+    /// strip's see-through ground that is exactly the scrim drawn on top, so the strip reads like the rest below the card.
+    /// </summary>
+    public static Look Covered(Look l, Color scrim)
+    {
+        return new Look(Under(l.Background), Under(l.Icon), Under(l.Tip), Under(l.Message));
+        Color Under(Color c) => new(c.R + (scrim.R - c.R) * scrim.A, c.G + (scrim.G - c.G) * scrim.A, c.B + (scrim.B - c.B) * scrim.A, c.A);
+    }
+
+    protected override void OnGUI()
+    {
+        // After the frame's updates and routines, so a card opened anywhere in this frame is seen before drawing.
+        var covered = coverColor.A > 0 && Scene.EventSystem.ModalDrawnBelow(bannerStrip);
+        if (covered == _covered) return;
+        _covered = covered;
+        // Under a card the strip takes no taps, as nothing else under the scrim does.
+        if (bannerButton is not null) bannerButton.Interactable = !covered;
+        ApplyLook();
     }
 
     public void BannerTapped() => service.Banner?.Tap();

@@ -49,6 +49,8 @@ internal static class AdvertsLayout
         // The strip's two looks: the night sky's on every screen, and dim under the sleep screen's grey.
         view.dayLook = new HouseAdvertView.Look(bg.Color, Theme.Accent, Theme.Accent, Theme.TextColor);
         view.nightLook = new HouseAdvertView.Look(Theme.SleepBanner, Theme.SleepText, Theme.SleepText, Theme.SleepText);
+        view.coverColor = Theme.Scrim;
+        view.bannerButton = tap;
 
         var card = Ui.Stretch(root, "rewardedCard");
         card.AddComponent<ModalScope>();
