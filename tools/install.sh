@@ -47,6 +47,11 @@ if [ "$mode" = install ]; then
   echo "Building Dozewell (Release)..."
   bash "$repo/tools/publish.sh" "$staging"
   [ -x "$staging/Dozewell.Desktop" ] || { echo "install.sh: the build made no program" >&2; exit 1; }
+  # The debugging symbols (the native program's .dbg, the assemblies' .pdb) stay with the build, not in the install.
+  symbols="$repo/src/Dozewell.Desktop/bin/Release/installed-symbols"
+  rm -rf "$symbols"
+  mkdir -p "$symbols"
+  find "$staging" -maxdepth 1 -type f \( -name '*.dbg' -o -name '*.pdb' \) -exec mv -t "$symbols" {} +
   rm -rf "$app_dir"
   mv "$staging" "$app_dir"
   trap - EXIT

@@ -194,7 +194,12 @@ public sealed partial class DesktopHost : IDisposable
     {
         // After the first frame, so that opening the sound server never delays the window. A run of a
         // fixed number of frames (a screenshot, a measurement of start-up) makes no sound.
-        if (frames == 1 && _options.Frames == 0 && !AudioOutput.Start(Mixer, _log)) Platform.NoSoundDevice = true;
+        if (frames == 1 && _options.Frames == 0 && !AudioOutput.Start(Mixer, _log, _options.VerboseNative))
+        {
+            Platform.NoSoundDevice = true;
+            // Said once in the app's own words (the log has the details; with --verbose it is on standard error already).
+            if (!_options.VerboseNative) Console.Error.WriteLine("Dozewell: no sound device could be opened; sounds are silent");
+        }
         AudioOutput.ReportFailure(_log);
         if (AudioOutput.TakeLatency() is { } ms)
             _log.Write($"Audio: the sound reached the output mix {ms:0.0} ms after the play");

@@ -51,7 +51,8 @@ public static unsafe class AudioOutput
     public static StreamMode? Mode => s_pulse?.Mode;
 
     /// <summary>Opens the default device and starts pulling the mixer; with no device, logs one line and stays silent.</summary>
-    public static bool Start(Mixer mixer, ILog log)
+    /// <param name="verbose">Leave ALSA's own error lines on standard error (else the library prints none).</param>
+    public static bool Start(Mixer mixer, ILog log, bool verbose = false)
     {
         if (s_open) return true;
         var sw = Stopwatch.StartNew();
@@ -68,6 +69,7 @@ public static unsafe class AudioOutput
             }
             log.Write($"Audio: no PulseAudio server ({problem}); trying the ALSA device");
         }
+        if (!verbose) AlsaQuiet.Install();
         InitAudioDevice();
         if (!IsAudioDeviceReady())
         {
