@@ -97,7 +97,7 @@ public sealed class FirstMinutesTests
     }
 
     [WindowFact("xdotool")]
-    public void Escape_closes_the_overlay_in_the_real_window_and_only_then_quits()
+    public void Escape_closes_the_overlay_in_the_real_window_and_only_then_is_the_back_key()
     {
         using var app = AppProcess.Start(["--actions", ToMain + "tap natureButton1; wait 1; tap saveFavouriteButton"]);
         Assert.True(app.WaitForLog("OK: showFavouriteAdded", 20000), app.Log);
@@ -110,9 +110,9 @@ public sealed class FirstMinutesTests
         Assert.True(app.WaitForLog("soundnode:favBackTapped"), app.Log);
         Assert.False(app.HasExited, "Escape over the favourites box must not quit");
         Xdo.Key(window, "Escape");
-        Assert.True(app.WaitForExit(15000), "the second Escape (the back key on the main screen) quits");
-        Assert.Equal(0, app.ExitCode);
-        Assert.Contains("Dozewell: closed", app.Log);
+        // The second Escape is the back key on the main screen: with a sound playing it asks before quitting.
+        Assert.True(app.WaitForLog("OK: quit asked while sounds play"), app.Log);
+        Assert.False(app.HasExited);
     }
 
     [WindowFact]

@@ -41,6 +41,12 @@ internal sealed class RaylibInput : IDisposable
         var mouse = GetMousePosition();
         var p = box.ToCanvas(mouse);
         var onScreen = IsCursorOnScreen();
+        var down = IsMouseButtonPressed(MouseButton.Left);
+        var up = IsMouseButtonReleased(MouseButton.Left);
+        // A release and a move read in the same poll: the button is taken as let go where it was, before the move.
+        // Otherwise a click on a slider followed at once by a move away would drag the slider along.
+        var upBefore = up && !down && onScreen && _cursorInside && mouse != _lastMouse && !float.IsNaN(_lastMouse.X);
+        if (upBefore) input.PointerUp(box.ToCanvas(_lastMouse));
         if (onScreen && mouse != _lastMouse)
         {
             input.PointerMove(p);
@@ -54,15 +60,15 @@ internal sealed class RaylibInput : IDisposable
             _lastMouse = new Vector2(float.NaN);
         }
         _cursorInside = onScreen;
-        var down = IsMouseButtonPressed(MouseButton.Left);
-        var up = IsMouseButtonReleased(MouseButton.Left);
         if (down) input.PointerDown(p);
-        if (up) input.PointerUp(p);
+        if (up && !upBefore) input.PointerUp(p);
         QuickClicks(input, down || up || IsMouseButtonDown(MouseButton.Left), onScreen, p);
         var wheel = GetMouseWheelMove();
         if (wheel != 0) input.Wheel(p, wheel);
         // The back button is a key of its own: like Escape it closes the top-most card before it is the back key.
-        if (IsMouseButtonPressed(MouseButton.Side) || IsMouseButtonPressed(MouseButton.Back)) input.KeyDown(Key.Back);
+        // It is read from one source only, the raw X input where there is one, else raylib: the two see the same
+        // press in different frames, and a press counted twice would close a card and then quit.
+        if (_raw is null && (IsMouseButtonPressed(MouseButton.Side) || IsMouseButtonPressed(MouseButton.Back))) input.KeyDown(Key.Back);
 
         // Key presses come from raylib's queue: a tap shorter than a frame (down and up between two
         // polls) leaves no trace in the key states, but it is in the queue.
@@ -89,8 +95,8 @@ internal sealed class RaylibInput : IDisposable
         var pending = _pendingQuickClicks;
         _raw.Poll();
         _pendingQuickClicks = _raw.CompletedClicks;
-        if (_raw.BackPresses > 0 && onScreen && !IsMouseButtonPressed(MouseButton.Side) && !IsMouseButtonPressed(MouseButton.Back))
-            input.KeyDown(Key.Back);
+        if (onScreen)
+            for (var i = 0; i < _raw.BackPresses; i++) input.KeyDown(Key.Back);
         var seen = raylibSawLeft || _leftSeenRecently;
         _leftSeenRecently = raylibSawLeft;
         if (pending == 0 || seen || !onScreen) return;

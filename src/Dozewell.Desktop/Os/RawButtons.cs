@@ -41,6 +41,7 @@ internal sealed unsafe partial class RawButtons : IDisposable
 
     private byte[] _playKeys = [];
     private nuint _lastKeyTime;
+    private nuint _lastBackTime;
 
     public static RawButtons? TryOpen(Action<string> log)
     {
@@ -109,7 +110,12 @@ internal sealed unsafe partial class RawButtons : IDisposable
                     if (cookie->EvType == XIRawButtonPress)
                     {
                         if (button == 1) _down = true;
-                        else if (button == 8) BackPresses++;
+                        else if (button == 8 && raw->Time != _lastBackTime)
+                        {
+                            // As with keys, the master pointer and the device itself may both report the press.
+                            _lastBackTime = raw->Time;
+                            BackPresses++;
+                        }
                     }
                     else if (cookie->EvType == XIRawKeyPress && Array.IndexOf(_playKeys, (byte)button) >= 0 && raw->Time != _lastKeyTime)
                     {

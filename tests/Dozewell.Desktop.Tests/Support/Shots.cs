@@ -63,6 +63,15 @@ public static class Xdo
         Assert.True(r.Code == 0, r.Err);
     }
 
+    /// <summary>Moves the pointer to window pixel (x, y) and presses and releases a mouse button there (8: the back button).</summary>
+    public static void Button(string window, int x, int y, int button)
+    {
+        var r = Env.Tool("xdotool", ["mousemove", "--window", window, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture)], DisplayEnv);
+        Assert.True(r.Code == 0, r.Err);
+        r = Env.Tool("xdotool", ["sleep", "0.15", "mousedown", button.ToString(CultureInfo.InvariantCulture), "sleep", "0.1", "mouseup", button.ToString(CultureInfo.InvariantCulture)], DisplayEnv);
+        Assert.True(r.Code == 0, r.Err);
+    }
+
     public static void Key(string window, string key)
     {
         var r = Env.Tool("xdotool", ["key", "--window", window, key], DisplayEnv);

@@ -82,9 +82,9 @@ public sealed class DesktopFeelTests
         host.Key(Key.Escape);
         Assert.False(host.Device.QuitRequested);
         Assert.Contains("Keys: Escape: the overlay strayOverlay has no back or close control", host.Log);
-        // The mouse's back button stays the back key everywhere.
+        // The mouse's back button means the same as Escape.
         host.Back();
-        Assert.True(host.Device.QuitRequested);
+        Assert.False(host.Device.QuitRequested);
     }
 
     [Fact]

@@ -165,11 +165,14 @@ public sealed class MainScreenTests
     }
 
     [Fact]
-    public void The_back_key_quits_even_with_the_favourites_box_open()
+    public void The_back_key_closes_the_favourites_box_first_and_then_quits()
     {
         using var host = AppHost.StartOnMain();
         host.Tap("playFavouriteButton");
         Assert.True(Shown(host, "favouritesBox"));
+        host.Back();
+        Assert.False(Shown(host, "favouritesBox"));
+        Assert.False(host.Device.QuitRequested);
         host.Back();
         Assert.True(host.Device.QuitRequested);
     }
