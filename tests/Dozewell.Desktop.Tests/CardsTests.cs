@@ -39,14 +39,17 @@ public sealed class CardsTests
     public void The_back_button_and_escape_close_the_top_card_and_nothing_else(string card, string press)
     {
         var (open, name) = Cards[card];
-        using var app = AppProcess.Start(["--window", "540x960", "--actions", $"{open}; wait 0.5; locate {name}; until {name} hidden 20; wait 0.3; read {name}"]);
+        var screen = card == "alarm picker" ? "ScreenSleep" : "ScreenSoundNode";
+        using var app = AppProcess.Start(["--window", "540x960", "--actions", $"{open}; wait 0.5; locate {name}; until {name} hidden 20; wait 0.3; read {name}; read {screen}"]);
         Assert.True(app.WaitForLog($"Actions: {name} centre", 30000), app.Log);
         var window = Xdo.WindowOf(app);
         // A click on the scrim, low at the left, gives the window the keyboard and does nothing else.
         Xdo.Click(window, 12, 950);
         if (press == "Escape") Xdo.Key(window, "Escape");
         else Xdo.Button(window, 12, 950, 8);
-        Assert.True(app.WaitForLog($"Actions: {name} hidden", 25000), $"the {press} did not close the {card} card, or the app quit; log:\n{app.Log}");
+        Assert.True(app.WaitForLog($"Actions: {screen} ", 25000), $"the app quit; log:\n{app.Log}");
+        // The card is closed, and the screen below it is still there: the press did not also leave it.
+        Assert.Equal((false, true), (Reading.Of(app, name).Shown, Reading.Of(app, screen).Shown));
     }
 
     [WindowFact("xdotool")]

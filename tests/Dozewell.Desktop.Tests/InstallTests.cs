@@ -27,6 +27,11 @@ public sealed class InstallTests
         // With a C compiler on the machine the program is native: no assembly for a runtime to load.
         if (Env.Which("gcc") is not null || Env.Which("clang") is not null)
             Assert.False(File.Exists(app + ".dll"), "a C compiler is here, yet the install is not native:\n" + install.Out);
+        // The debugging symbols stay with the build (the native program's alone is 10 MB): the install carries none.
+        Assert.DoesNotContain(Directory.EnumerateFiles(Path.GetDirectoryName(app)!, "*", SearchOption.AllDirectories),
+            f => f.EndsWith(".dbg", StringComparison.Ordinal) || f.EndsWith(".pdb", StringComparison.Ordinal));
+        Assert.Contains(Directory.EnumerateFiles(Path.Combine(Env.RepoRoot, "src", "Dozewell.Desktop", "bin", "Release", "installed-symbols")),
+            f => f.EndsWith(".pdb", StringComparison.Ordinal));
         var command = Path.Combine(home, ".local", "bin", "dozewell");
         Assert.Equal(app, File.ResolveLinkTarget(command, false)?.FullName);
         var version = Env.Tool(command, ["--version"], env);
