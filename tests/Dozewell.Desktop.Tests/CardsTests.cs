@@ -110,6 +110,21 @@ public sealed class CardsTests
         Assert.True(brightest < 110, $"the Tip title is drawn at luma {brightest:0} over the {card} card's scrim (lit: about 210)");
     }
 
+    [WindowTheory]
+    [InlineData("de", "tap button3; wait 0.3; tap languageBack; wait 0.5; ")]
+    [InlineData("ja", "tap button9; wait 0.3; tap languageBack; wait 0.5; ")]
+    public void The_quit_card_s_texts_meet_their_contrast(string language, string toMain)
+    {
+        // Title: large text (3:1); the line and the two captions: 4.5:1.
+        (string Name, double Need)[] texts = [("quitMessageTitle", 3.0), ("quitMessageText", 4.5), ("quitKeepPlayingText", 4.5), ("quitConfirmText", 4.5)];
+        var script = "wait 0.2; " + toMain + "tap natureButton1; wait 1; key escape; wait 0.5; " + string.Join("; ", texts.Select(t => "locate " + t.Name));
+        var (pic, run) = Shots.App("quit-card-" + language, script, 2, width: 1080, height: 1920);
+        var at = Contrast.Located(run.Log);
+        var failures = texts.Select(t => (Reading: Contrast.Read(pic, t.Name, at[t.Name]), t.Need))
+            .Where(r => r.Reading.Ratio < r.Need).Select(r => $"{r.Reading} needs {r.Need}:1").ToList();
+        Assert.True(failures.Count == 0, string.Join('\n', failures));
+    }
+
     [WindowFact("xdotool")]
     public void A_click_at_either_visible_end_of_a_slider_sets_that_end()
     {
