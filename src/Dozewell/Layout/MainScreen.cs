@@ -12,7 +12,7 @@ internal static class MainScreen
 {
     public const float ScrollTop = 470;
     public const float ScrollHeight = 1090;
-    private const float TileW = 300, TileH = 220, TileGapX = 45, RowGap = 30, HeaderH = 110;
+    private const float TileW = 300, TileH = 220, TileGapX = 45, RowGap = 30, HeaderH = 110, LockLineH = 40;
 
     public static void Build(AppRefs refs)
     {
@@ -114,7 +114,8 @@ internal static class MainScreen
         scroll.Content = content;
 
         var y = 20f;
-        foreach (var cat in SoundCatalog.Categories)
+        // What plays without unlocking comes first, so the first row a new user sees is one that plays.
+        foreach (var cat in SoundCatalog.Categories.OrderBy(c => c.Lockable))
         {
             var header = Ui.Node(content, "header_" + cat.Id, 0, y, 1080, HeaderH);
             Ui.Icon(header, "headerIcon_" + cat.Id, cat.Icon, 45, 25, 60, Theme.Accent);
@@ -122,6 +123,8 @@ internal static class MainScreen
             if (cat.Lockable)
                 ui.Button(header, "info_" + cat.Id, 935, 20, 100, 76, icon: AppIcons.Info).AddListener(() => ctl.InfoTappedFor(cat.CategoryIndex));
             y += HeaderH;
+            // A locked category says so under its name, on a line of its own, where it covers no tile.
+            if (cat.Lockable) y += LockLineH;
 
             var rows = (cat.Count + 2) / 3;
             var gridTop = y;
@@ -140,10 +143,19 @@ internal static class MainScreen
                 // Light enough that the names under it still read at 4.5:1 (at 0.55 they fell to 3.8:1).
                 var marker = Ui.Panel(content, cat.LockMarker!, 30, gridTop - 10, 1020, rows * (TileH + RowGap) - 10,
                     new Color(0.05f, 0.06f, 0.15f, 0.42f), blocks: false).GameObject;
-                var mid = (rows * (TileH + RowGap) - 10) / 2;
-                var pill = Ui.Panel(marker, cat.LockMarker + "Pill", 290, mid - 70, 440, 140, Theme.Card, radius: 70, blocks: false).GameObject;
-                Ui.Icon(pill, cat.LockMarker + "Padlock", AppIcons.Padlock, 36, 30, 80, Theme.Accent);
-                ui.Bound(pill, cat.LockMarker + "Hint", "cat_unlock_hint", 130, 0, 290, 140, Theme.Body, TextAlign.Left);
+                // Its hint sits on the line under the category's name (above the marker's own rectangle), and each
+                // tile carries a small padlock in its free corner: what is free to play shows at a glance, and no
+                // card hides a sound's name.
+                var hintTop = -LockLineH + 2;
+                Ui.Icon(marker, cat.LockMarker + "Padlock", AppIcons.Padlock, 95, hintTop + 4, 36, Theme.Accent);
+                ui.Bound(marker, cat.LockMarker + "Hint", "cat_unlock_hint", 145, hintTop, 840, 44, Theme.Small, TextAlign.Left, Theme.Accent);
+                foreach (var s in SoundCatalog.Sounds.Where(x => x.Category == cat))
+                {
+                    var i = s.Number - 1;
+                    var tx = 45 + (i % 3) * (TileW + TileGapX) - 30;
+                    var ty = (i / 3) * (TileH + RowGap) + 10;
+                    Ui.Icon(marker, s.ButtonName + "Lock", AppIcons.Padlock, tx + 16, ty + 16, 44, Theme.Accent);
+                }
                 ctl.lockMarkers[cat.CategoryIndex] = marker;
             }
             y += 20;

@@ -1,10 +1,11 @@
+using Dozewell.Ads;
+using Dozewell.App;
 using Dozewell.Engine.Testing;
 using Dozewell.Engine.UI;
-using Dozewell.I18n;
 
 namespace Dozewell.Tests.App;
 
-/// <summary>The first run as a new user meets it: the language screen's way on.</summary>
+/// <summary>The first run as a new user meets it: the language screen's way on, what is free to play, what the cards say.</summary>
 public sealed class FirstRunTests
 {
     [Fact]
@@ -22,4 +23,82 @@ public sealed class FirstRunTests
         Assert.True(host.Find("ScreenSoundNode").ActiveInHierarchy);
         Assert.Equal(4, host.Store.GetInt("languageCode", -9));
     }
+
+    private static bool Shown(TestHost h, string name) => h.Find(name).ActiveInHierarchy;
+
+    private static TestHost StartWithoutVideo() =>
+        AppHost.StartOnMain(new TestHostOptions { Adverts = () => new HouseAdvertService(false) });
+
+    [Fact]
+    public void Every_locked_tile_shows_a_padlock_and_a_tile_set_free_loses_it()
+    {
+        using var host = StartWithoutVideo();
+        host.Frame();
+        foreach (var s in SoundCatalog.Sounds)
+            Assert.True(s.Category.Lockable == (host.Scene.Find(s.ButtonName + "Lock")?.ActiveInHierarchy ?? false), s.ButtonName);
+
+        host.Tap("diverseButton1");
+        host.Tap("shareMessageShare");
+        host.Frame();
+
+        Assert.All(SoundCatalog.Diverse.Sounds, s => Assert.False(Shown(host, SoundCatalog.Info(s).ButtonName + "Lock")));
+    }
+
+    [Fact]
+    public void No_lock_mark_covers_a_sound_name()
+    {
+        using var host = StartWithoutVideo();
+        host.Frame();
+        var names = SoundCatalog.Sounds.Select(s => (s.ButtonName, Rect: RectTransform.WorldRect(host.Find(s.ButtonName + "Name")))).ToList();
+        foreach (var cat in SoundCatalog.ByLockIndex)
+        {
+            var marker = host.Find(cat.LockMarker!);
+            foreach (var g in marker.GetComponentsInChildren<Graphic>(includeHidden: false))
+            {
+                if (g.GameObject == marker) continue; // the translucent veil itself, which the names read through
+                var r = RectTransform.WorldRect(g.GameObject);
+                foreach (var (tile, name) in names)
+                {
+                    var cut = r.Intersect(name);
+                    Assert.False(cut.Width > 0 && cut.Height > 0, $"{g.GameObject.Name} covers the name of {tile}");
+                }
+            }
+        }
+    }
+
+    [Fact]
+    public void Right_after_an_unlock_the_open_card_tells_about_the_category_instead_of_the_offer()
+    {
+        using var host = StartWithoutVideo();
+        host.Tap("melButton1");
+        Assert.Equal(host.Get<Text>("shareMessageText").Content, Text(host, "unlock_share_text"));
+
+        host.Tap("shareMessageShare");
+        host.Frame();
+
+        Assert.Equal(
+            (Text(host, "cat_melodies"), Text(host, "cat_about_melodies"), true, false),
+            (host.Get<Text>("shareMessageTitle").Content, host.Get<Text>("shareMessageText").Content,
+                Shown(host, "shareMessageDone"), Shown(host, "shareMessageShare")));
+    }
+
+    [Fact]
+    public void The_info_button_of_an_unlocked_category_tells_what_it_holds_and_offers_nothing()
+    {
+        using var host = StartWithoutVideo();
+        host.Tap("asmrButton1");
+        host.Tap("shareMessageShare");
+        host.Tap("shareMessageOk");
+        host.Frame();
+
+        host.Tap("info_asmr");
+        host.Frame();
+
+        Assert.Equal(
+            (Text(host, "cat_asmr"), Text(host, "cat_about_asmr"), false, false),
+            (host.Get<Text>("shareMessageTitle").Content, host.Get<Text>("shareMessageText").Content,
+                Shown(host, "shareMessageDone"), Shown(host, "shareMessageShare")));
+    }
+
+    private static string Text(TestHost h, string token) => h.Get<Dozewell.I18n.Language>("Language").lookupText(token);
 }
