@@ -102,3 +102,39 @@ public sealed class FirstRunTests
 
     private static string Text(TestHost h, string token) => h.Get<Dozewell.I18n.Language>("Language").lookupText(token);
 }
+
+/// <summary>Playlist mode lets the user hear what goes into the order.</summary>
+public sealed class PlaylistPreviewTests
+{
+    [Fact]
+    public void A_tile_tapped_in_playlist_mode_sounds_for_a_few_seconds_and_then_falls_silent()
+    {
+        using var host = AppHost.StartOnMain();
+        var src = host.Get<Dozewell.Audio.SoundScript>("SoundManager")._audioSources[(int)Dozewell.App.SOUND.nature2];
+        host.Tap("playlistButton");
+        host.Tap("natureButton2");
+        host.Advance(1.5);
+        Assert.True(src.IsPlaying && src.Volume > 0.5f, "the sound is heard while its preview lasts");
+
+        host.Advance(ScreenSoundNodeScript.PreviewSeconds);
+
+        Assert.False(src.IsPlaying);
+    }
+
+    [Fact]
+    public void The_preview_leaves_the_order_alone_and_a_newer_tap_ends_it()
+    {
+        using var host = AppHost.StartOnMain();
+        var bank = host.Get<Dozewell.Audio.SoundScript>("SoundManager");
+        host.Tap("playlistButton");
+        host.Tap("natureButton2");
+        host.Advance(1);
+        host.Tap("natureButton4");
+        host.Advance(1);
+
+        Assert.Equal(
+            (false, true, "nature2 nature4"),
+            (bank._audioSources[(int)Dozewell.App.SOUND.nature2].IsPlaying, bank._audioSources[(int)Dozewell.App.SOUND.nature4].IsPlaying,
+                string.Join(' ', host.Get<ScreenSleepScript>("ScreenSleepScript").soundListMix)));
+    }
+}
