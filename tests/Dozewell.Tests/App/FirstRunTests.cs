@@ -138,3 +138,50 @@ public sealed class PlaylistPreviewTests
                 string.Join(' ', host.Get<ScreenSleepScript>("ScreenSleepScript").soundListMix)));
     }
 }
+
+/// <summary>A deleted favourite can be taken back for a few seconds.</summary>
+public sealed class FavouriteUndoTests
+{
+    private static TestHost WithTwoFavourites()
+    {
+        var host = AppHost.StartOnMain();
+        foreach (var b in new[] { "natureButton1", "natureButton2" })
+        {
+            host.Get<ScreenSoundNodeScript>("ScreenSoundNodeScript").clickedBack();
+            host.Advance(1.5);
+            host.Tap(b);
+            host.Advance(1);
+            host.Tap("saveFavouriteButton");
+            host.Tap("favBack");
+        }
+        host.Tap("playFavouriteButton");
+        return host;
+    }
+
+    [Fact]
+    public void Undo_right_after_a_delete_puts_the_favourite_back_in_its_place()
+    {
+        using var host = WithTwoFavourites();
+        host.Tap("favButtonDel1");
+        Assert.Equal(1, host.Store.GetInt("favouritesCount", -9));
+
+        Assert.True(host.Tap("favUndo"));
+
+        Assert.Equal((2, "mix,nature1,", "mix,nature2,", false),
+            (host.Store.GetInt("favouritesCount", -9), host.Store.GetString("favouritesList_0"), host.Store.GetString("favouritesList_1"),
+                host.Find("favUndoStrip").ActiveSelf));
+    }
+
+    [Fact]
+    public void The_undo_offer_lasts_five_seconds_and_then_the_delete_stands()
+    {
+        using var host = WithTwoFavourites();
+        host.Tap("favButtonDel2");
+        host.Advance(ScreenSoundNodeScript.UndoSeconds - 0.5);
+        Assert.True(host.Find("favUndo").ActiveInHierarchy);
+
+        host.Advance(1);
+
+        Assert.Equal((false, 1), (host.Find("favUndoStrip").ActiveSelf, host.Store.GetInt("favouritesCount", -9)));
+    }
+}
