@@ -54,7 +54,24 @@ internal static class MainScreen
         ctl.sleep.GameObject.GetComponent<Image>()!.Color = new Color(0.8f, 0.8f, 0.8f);
         var icon = ctl.sleep.GameObject.FindChild("sleepIcon")!;
         icon.Rect!.SetRect(48, (h - 64) / 2, 64, 64);
-        refs.Ui.Bound(visuals, "sleepText", "btn_sleep", x + 130, y, w - 260, h, Theme.Heading, TextAlign.Center, Theme.OnAccent, FontStyle.Bold);
+        var caption = refs.Ui.Bound(visuals, "sleepText", "btn_sleep", x + 130, y, w - 260, h, Theme.Heading, TextAlign.Center, Theme.OnAccent, FontStyle.Bold);
+
+        // Over the pill while it is unlit: a tap there tells what to do first.
+        var cover = Ui.Node(visuals, "sleepHint", x, y, w, h);
+        var coverImg = cover.AddComponent<Image>();
+        coverImg.Color = Color.Clear;
+        var coverButton = cover.AddComponent<Button>();
+        coverButton.Colors = new ColorBlock
+        {
+            NormalColor = Color.Clear, HighlightedColor = Color.Clear, PressedColor = Color.Clear,
+            SelectedColor = Color.Clear, DisabledColor = Color.Clear, ColorMultiplier = 1, FadeDuration = 0,
+        };
+        coverButton.Navigable = false;
+        // Kept apart from the cover, which it hides and shows.
+        var hint = Ui.Node(visuals, "sleepHintLook", x, y, 0, 0).AddComponent<SleepButtonHint>();
+        (hint.Sleep, hint.Caption, hint.Cover, hint.Language) = (ctl.sleep, caption, cover, refs.Language);
+        (hint.Lit, hint.Unlit) = (Theme.OnAccent, Theme.OnDusk);
+        coverButton.AddListener(hint.CoverTapped);
     }
 
     private static void Header(AppRefs refs, GameObject visuals, ScreenSoundNodeScript ctl)
@@ -96,10 +113,18 @@ internal static class MainScreen
         ui.Button(visuals, "playFavouriteButton", 525, 345, 130, 110, icon: AppIcons.Heart).AddListener(ctl.clickedPlayFavourite);
         for (var i = 0; i < FavouritesScript.Max; i++)
         {
-            var pip = ui.Button(visuals, "favButton" + (i + 1), 680 + i * 76, 368, 64, 64, text: (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), textSize: Theme.Small);
+            var (px, py) = (680 + i * 76f, 368f);
+            var pip = ui.Button(visuals, "favButton" + (i + 1), px, py, 64, 64);
             pip.GameObject.GetComponent<Image>()!.Shape = ImageShape.Circle;
             pip.AddListener(i == 0 ? ctl.favButton1Tapped : ctl.FavPipTapped);
             ctl.favButtons[i] = pip;
+            // An empty slot is a ring with its number: the disabled look alone (grey on faded violet) read at 1.4:1.
+            // The number lies beside the button, not in it, so the disabled look does not grey it again.
+            var ring = Ui.Panel(pip.GameObject, "favSlot" + (i + 1) + "Ring", 0, 0, 64, 64, Theme.SlotMuted, ImageShape.Circle, blocks: false);
+            ring.Outline = 3;
+            var number = Ui.Label(visuals, "favSlot" + (i + 1) + "Number", (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), px, py, 64, 64, Theme.Small);
+            var look = number.GameObject.AddComponent<FollowsInteractable>();
+            (look.Source, look.Targets, look.On, look.Off) = (pip, [number], Theme.TextColor, Theme.SlotMuted);
         }
     }
 
