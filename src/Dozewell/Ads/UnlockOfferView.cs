@@ -34,6 +34,8 @@ public sealed class UnlockOfferView : Component
         public GameObject[] Buttons = [];
         /// <summary>Shown instead of the offer's controls once there is nothing to offer.</summary>
         public GameObject[] AboutButtons = [];
+        public float AboutX, AboutW, AboutH;
+        internal float AboutAt = float.NaN;
         internal bool SawLocked;
     }
 
@@ -72,6 +74,13 @@ public sealed class UnlockOfferView : Component
             if (b.ActiveSelf == (about is not null)) b.SetActive(about is null);
         foreach (var b in card.AboutButtons)
             if (b.ActiveSelf != (about is not null)) b.SetActive(about is not null);
+        // The close control sits under the text, or under the "unlocked" line when there is one.
+        var okY = done ? card.DoneYAlone + card.DoneH + 60 : card.DoneYAlone;
+        if (card.AboutAt != okY && card.AboutButtons.Length > 0)
+        {
+            card.AboutAt = okY;
+            card.AboutButtons[0].Rect!.SetRect(card.AboutX, okY, card.AboutW, card.AboutH);
+        }
     }
 
     private void Retoken(LabelBinding binding, string token)

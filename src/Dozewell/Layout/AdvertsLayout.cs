@@ -123,7 +123,7 @@ internal static class AdvertsLayout
             Title = title.GameObject.GetComponent<LabelBinding>()!, LockedTitle = "unlock_title",
             Body = text.GameObject.GetComponent<LabelBinding>()!, LockedBody = textToken,
             Done = done, DoneX = 60, DoneY = 780, DoneW = 740, DoneH = 80, DoneYAlone = withVideo ? 500 : 540,
-            Buttons = buttons.ToArray(), AboutButtons = [ok.GameObject],
+            Buttons = buttons.ToArray(), AboutButtons = [ok.GameObject], AboutX = 230, AboutW = 400, AboutH = 104,
         };
     }
 }
