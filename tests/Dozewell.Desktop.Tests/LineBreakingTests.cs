@@ -24,8 +24,8 @@ public sealed class LineBreakingTests
     // Closing punctuation never starts a line, an opening bracket never ends one.
     [InlineData("再过五分钟就该睡了，放松一下吧", 9, "再过五分钟就该睡|了，放松一下吧")]
     [InlineData("请按「睡眠」开始", 3, "请按|「睡|眠」|开始")]
-    // No lone ideograph on the last line.
-    [InlineData("每一个声音都是合成的声音。", 11, "每一个声音都是合成的|声音。")]
+    // No lone ideograph on the last line, nor two.
+    [InlineData("每一个声音都是合成的声音。", 11, "每一个声音都是合成|的声音。")]
     // Alphabetic scripts break at spaces and after hyphens inside words, never inside a word that fits.
     [InlineData("Sleep well and sweet dreams", 11, "Sleep well|and sweet|dreams")]
     [InlineData("90-Minuten-Timer stellen", 12, "90-Minuten-|Timer|stellen")]
@@ -37,6 +37,9 @@ public sealed class LineBreakingTests
     [InlineData("Schlafenszeit", 5, "Schla|fensz|eit")]
     // Between scripts: a Latin word in Japanese is a place to break; a counter stays after its number.
     [InlineData("Dozewellで90分の眠り", 10, "Dozewellで|90分の眠り")]
+    // The last line keeps three ideographs where the line above can give them: no "醒你。" cut from "提醒".
+    [InlineData("点按任一时间，我们会每天在该时间前五分钟提醒你。", 21, "点按任一时间，我们会每天在该时间前五分钟|提醒你。")]
+    [InlineData("每天在该时间前五分钟提醒你。", 12, "每天在该时间前五分钟|提醒你。")]
     public void Lines_break_where_each_language_allows(string text, float width, string expected) =>
         Assert.Equal(expected, string.Join('|', Lines(text, width)));
 
@@ -76,5 +79,38 @@ public sealed class LineBreakingTests
             }
         }
         Assert.True(problems.Count == 0, string.Join('\n', problems.Take(20)));
+    }
+
+    /// <summary>Where Unicode's line breaking algorithm lets a line start, marked "÷" between code points.</summary>
+    [Theory]
+    // LB31 between ideographs; LB21 never before a small kana or the long-vowel mark (strict CJ as NS).
+    [InlineData("声音", "声÷音")]
+    [InlineData("ショー", "シ×ョ×ー")]
+    // LB13 never before closing punctuation, LB14 never after an opening one.
+    [InlineData("「睡」。", "「×睡×」×。")]
+    // LB18 after a space, LB7 never before one, LB28 inside a word.
+    [InlineData("ab cd", "a×b× ÷c×d")]
+    // LB12 a no-break space holds, LB21 a line may end after a hyphen but never start with one.
+    [InlineData("90\u00A0min", "9×0×\u00A0×m×i×n")]
+    [InlineData("a-b", "a×-÷b")]
+    // LB25 a sign stays with its number, LB23 a number with its letters.
+    [InlineData("-5%", "-×5×%")]
+    [InlineData("90分", "9×0÷分")]
+    // LB15a/b French quotes hold their words across the spaces inside them.
+    [InlineData("« a »", "«× ×a× ×»")]
+    // LB22 never before an ellipsis; LB9 a combining mark goes with its base.
+    [InlineData("我…", "我×…")]
+    [InlineData("e\u0301e", "e×\u0301×e")]
+    // LB26 Hangul syllables break between themselves like ideographs.
+    [InlineData("한국", "한÷국")]
+    public void Unicode_rules_decide_where_a_line_may_start(string text, string expected)
+    {
+        text = System.Text.RegularExpressions.Regex.Unescape(text);
+        expected = System.Text.RegularExpressions.Regex.Unescape(expected);
+        var cps = text.EnumerateRunes().Select(r => r.Value).ToArray();
+        var allowed = new bool[cps.Length];
+        Uax14.Opportunities(cps, allowed);
+        var marked = string.Concat(cps.Select((c, i) => (i == 0 ? "" : allowed[i] ? "÷" : "×") + char.ConvertFromUtf32(c)));
+        Assert.Equal(expected, marked);
     }
 }

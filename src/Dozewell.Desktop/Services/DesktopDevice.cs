@@ -2,7 +2,7 @@ using Dozewell.Engine.Services;
 
 namespace Dozewell.Desktop.Services;
 
-/// <summary>The device as a desktop window: the idle inhibitor, the frame rate, the host's name and quit.</summary>
+/// <summary>The device as a desktop window: the idle inhibitor, the frame rate, whose desktop it is, and quit.</summary>
 public sealed class DesktopDevice : IDevice
 {
     private readonly IdleInhibitor _inhibitor;
@@ -17,7 +17,7 @@ public sealed class DesktopDevice : IDevice
         _inhibitor = inhibitor;
         _log = log;
         _dpi = dpi;
-        DeviceName = ReadHostName();
+        DeviceName = ReadPersonName();
     }
 
     public ScreenSleep ScreenSleep
@@ -62,17 +62,14 @@ public sealed class DesktopDevice : IDevice
 
     public void Quit() => QuitRequested = true;
 
-    internal static string ReadHostName()
+    /// <summary>
+    /// What the greeting calls the user: on a phone the device carries its owner's name, on a desktop the
+    /// account does. The machine's host name ("vm", "localhost") is never a person's, so it is not used.
+    /// </summary>
+    internal static string ReadPersonName()
     {
-        try
-        {
-            var n = Environment.MachineName;
-            if (string.IsNullOrWhiteSpace(n) && File.Exists("/etc/hostname")) n = File.ReadAllText("/etc/hostname").Trim();
-            return string.IsNullOrWhiteSpace(n) ? "<unknown>" : n.Trim();
-        }
-        catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException)
-        {
-            return "<unknown>";
-        }
+        var name = Os.AccountName.Read();
+        if (string.IsNullOrWhiteSpace(name)) name = Environment.GetEnvironmentVariable("USER");
+        return string.IsNullOrWhiteSpace(name) ? "<unknown>" : name.Trim();
     }
 }

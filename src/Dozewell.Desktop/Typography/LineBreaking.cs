@@ -1,11 +1,11 @@
 namespace Dozewell.Desktop.Typography;
 
 /// <summary>
-/// Where a line may end, for the ten languages: at spaces in the alphabetic scripts, between ideographs
-/// and kana under the usual CJK rules (kinsoku: no line starts with closing punctuation, a small kana, the
+/// Where a line may end, for the ten languages: where Unicode's line breaking algorithm allows it
+/// (<see cref="Uax14"/>, with the strict CJK classes: no line starts with closing punctuation, a small kana, the
 /// long-vowel or an iteration mark; no line ends with an opening bracket), preferring a space, the end of a
-/// clause or a change of script over a break inside a run of one script, and never leaving a lone ideograph
-/// on the last line.
+/// clause or a change of script over a break inside a run of one script, and not leaving one or two
+/// ideographs alone on the last line where the line above can give more.
 /// </summary>
 /// <remarks>Pure: works on code points and their advances, so it is tested without fonts.</remarks>
 public static class LineBreaking
@@ -59,8 +59,11 @@ public static class LineBreaking
     public static void Opportunities(ReadOnlySpan<int> cps, Span<byte> before)
     {
         if (cps.Length == 0) return;
+        // Unicode's rules say where a line may end at all; the grades below say which of those places read well.
+        Span<bool> allowed = cps.Length <= 512 ? stackalloc bool[cps.Length] : new bool[cps.Length];
+        Uax14.Opportunities(cps, allowed);
         before[0] = None;
-        for (var i = 1; i < cps.Length; i++) before[i] = Between(cps, i);
+        for (var i = 1; i < cps.Length; i++) before[i] = allowed[i] ? Between(cps, i) : None;
     }
 
     private static byte Between(ReadOnlySpan<int> cps, int i)
@@ -167,7 +170,14 @@ public static class LineBreaking
         return w;
     }
 
-    /// <summary>A last line of one ideograph (and its punctuation) takes another from the line above.</summary>
+    /// <summary>The fewest letters a last line of CJK text keeps, where the line above can give them.</summary>
+    public const int LastLineLetters = 3;
+
+    /// <summary>
+    /// A last line of one or two ideographs (and their punctuation), "醒你。", takes more from the line above,
+    /// so a short word is not cut from its head at the end of the block: the break moves back over the
+    /// allowed places until the last line holds three letters, as long as it still fits.
+    /// </summary>
     private static void AvoidOrphan(ReadOnlySpan<int> cps, ReadOnlySpan<float> adv, ReadOnlySpan<byte> opp, float maxWidth,
         List<(int Start, int End)> lines, int first, int offset)
     {
@@ -175,20 +185,40 @@ public static class LineBreaking
         var (ls, le) = lines[^1];
         ls -= offset;
         le -= offset;
-        var letters = 0;
-        for (var i = ls; i < le; i++)
-            if (!IsClosing(cps[i]) && !IsSpace(cps[i])) letters++;
-        if (letters != 1 || !IsCjk(ScriptOf(cps[ls]))) return;
+        if (Letters(cps, ls, le) is 0 or >= LastLineLetters || !IsCjk(ScriptOf(cps[ls]))) return;
         var (ps, pe) = lines[^2];
         ps -= offset;
         pe -= offset;
+        // The first place back that gives the last line its three letters; else, in a narrow block, the one that
+        // shares the letters most evenly between the two lines.
+        var best = -1;
+        var bestShare = Math.Min(Letters(cps, ps, ls), Letters(cps, ls, le));
         for (var c = ls - 1; c > ps + 1; c--)
         {
             if (opp[c] == None) continue;
-            if (Trimmed(cps, adv, c, le) > maxWidth + 0.5f) return;
-            lines[^2] = (offset + ps, offset + c);
-            lines[^1] = (offset + c, offset + le);
-            return;
+            if (Trimmed(cps, adv, c, le) > maxWidth + 0.5f) break;
+            var (above, below) = (Letters(cps, ps, c), Letters(cps, c, le));
+            if (below >= LastLineLetters && above >= below) { best = c; break; }
+            if (Math.Min(above, below) > bestShare) { best = c; bestShare = Math.Min(above, below); }
         }
+        if (best < 0) return;
+        lines[^2] = (offset + ps, offset + best);
+        lines[^1] = (offset + best, offset + le);
+    }
+
+    /// <summary>Characters that are not punctuation or spaces (a small kana or the long-vowel mark is a letter).</summary>
+    private static int Letters(ReadOnlySpan<int> cps, int s, int e)
+    {
+        var letters = 0;
+        for (var i = s; i < e; i++)
+        {
+            var c = LineBreakClasses.Of(cps[i]);
+            if (c is LineBreakClass.CL or LineBreakClass.CP or LineBreakClass.EX or LineBreakClass.IS or LineBreakClass.SY
+                or LineBreakClass.QU or LineBreakClass.OP or LineBreakClass.IN or LineBreakClass.BA or LineBreakClass.SP
+                || cps[i] is 0x30FB or 0xFF1A or 0xFF1B or 0xFF65)
+                continue;
+            letters++;
+        }
+        return letters;
     }
 }

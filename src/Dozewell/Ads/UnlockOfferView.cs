@@ -1,22 +1,93 @@
 using Dozewell.App;
 using Dozewell.Engine;
+using Dozewell.Engine.UI;
+using Dozewell.I18n;
 
 namespace Dozewell.Ads;
 
-/// <summary>Shows the "unlocked" line on an open offer once its category has been unlocked.</summary>
+/// <summary>
+/// Keeps an open offer card saying what is true now. While its category is locked it offers the unlock;
+/// once the category is unlocked (a moment ago, or long before its info button was tapped) the same card
+/// tells what the category holds, the offer's controls go, and, when the unlock happened while the card was
+/// open, the "unlocked" line takes their place rather than leaving a hole under the text.
+/// </summary>
 public sealed class UnlockOfferView : Component
 {
     public ScreenSoundNodeScript Main = null!;
-    public GameObject[] DoneLines = [];
-    public GameObject[] OfferButtons = [];
+    public Language Language = null!;
+    public Card[] Cards = [];
+
+    /// <summary>One offer card's parts that change with the state.</summary>
+    public sealed class Card
+    {
+        public GameObject Box = null!;
+        public Image Icon = null!;
+        public IconId LockedIcon;
+        public LabelBinding Title = null!;
+        public string LockedTitle = "";
+        public LabelBinding Body = null!;
+        public string LockedBody = "";
+        public GameObject Done = null!;
+        /// <summary>Where the done line sits: under the offer's controls, or in their place once they are gone.</summary>
+        public float DoneX, DoneY, DoneW, DoneH, DoneYAlone;
+        internal float DoneAt = float.NaN;
+        public GameObject[] Buttons = [];
+        /// <summary>Shown instead of the offer's controls once there is nothing to offer.</summary>
+        public GameObject[] AboutButtons = [];
+        public float AboutX, AboutW, AboutH;
+        internal float AboutAt = float.NaN;
+        internal bool SawLocked;
+    }
 
     protected override void Update()
     {
         var c = Main.unlockedCategory;
-        var done = c >= 0 && Main.LockFlag(c) == 1;
-        foreach (var d in DoneLines)
-            if (d.ActiveSelf != done) d.SetActive(done);
-        foreach (var b in OfferButtons)
-            if (b.ActiveSelf == done) b.SetActive(!done);
+        var category = SoundCatalog.CategoryOfLockIndex(c);
+        var unlocked = category is not null && Main.LockFlag(c) == 1;
+        foreach (var card in Cards)
+        {
+            if (!card.Box.ActiveSelf)
+            {
+                card.SawLocked = false;
+                continue;
+            }
+            if (!unlocked) card.SawLocked = true;
+            Apply(card, unlocked ? category : null);
+        }
+    }
+
+    private void Apply(Card card, SoundCategory? about)
+    {
+        Retoken(card.Title, about?.CaptionToken ?? card.LockedTitle);
+        Retoken(card.Body, about is null ? card.LockedBody : "cat_about_" + about.Id);
+        var icon = about?.Icon ?? card.LockedIcon;
+        if (card.Icon.Icon != icon) card.Icon.Icon = icon;
+        var done = about is not null && card.SawLocked;
+        if (card.Done.ActiveSelf != done) card.Done.SetActive(done);
+        var y = about is null ? card.DoneY : card.DoneYAlone;
+        if (card.DoneAt != y)
+        {
+            card.DoneAt = y;
+            card.Done.Rect!.SetRect(card.DoneX, y, card.DoneW, card.DoneH);
+        }
+        foreach (var b in card.Buttons)
+            if (b.ActiveSelf == (about is not null)) b.SetActive(about is null);
+        foreach (var b in card.AboutButtons)
+            if (b.ActiveSelf != (about is not null)) b.SetActive(about is not null);
+        // The close control sits under the text, or under the "unlocked" line when there is one.
+        var okY = done ? card.DoneYAlone + card.DoneH + 60 : card.DoneYAlone;
+        if (card.AboutAt != okY && card.AboutButtons.Length > 0)
+        {
+            card.AboutAt = okY;
+            card.AboutButtons[0].Rect!.SetRect(card.AboutX, okY, card.AboutW, card.AboutH);
+        }
+    }
+
+    private void Retoken(LabelBinding binding, string token)
+    {
+        if (binding.token == token) return;
+        binding.token = token;
+        // The binding relabels on a change of language; the new token needs its text now.
+        if (binding.GameObject.GetComponent<Text>() is { } t) t.Content = Language.lookupText(token);
     }
 }

@@ -1,3 +1,6 @@
+using System.Collections;
+using Dozewell.Engine;
+
 namespace Dozewell.App;
 
 /// <summary>The favourites handlers of the main screen, each with its guard and log line.</summary>
@@ -49,7 +52,51 @@ public sealed partial class ScreenSoundNodeScript
     {
         if (Locked || HandingOver) return;
         Platform.Log.Write("soundnode:deleteFav" + place + "Tapped");
+        var before = new List<string>(favouritesScript.favouritesList);
         favouritesScript.deleteFav(place - 1);
+        favouritesScript.showFavourites();
+        if (!before.SequenceEqual(favouritesScript.favouritesList)) OfferUndo(before);
+    }
+
+    /// <summary>The strip under the favourites card that offers to take a delete back.</summary>
+    public GameObject? undoStrip;
+
+    /// <summary>How long a delete can be taken back.</summary>
+    public const double UndoSeconds = 5.0;
+
+    private List<string>? _undoList;
+    private int _undoRound;
+
+    /// <summary>A delete is one tap on a small bin: for a few seconds it can be taken back as it was.</summary>
+    private void OfferUndo(List<string> before)
+    {
+        _undoList = before;
+        undoStrip?.SetActive(true);
+        StartRoutine(UndoWindow(++_undoRound));
+    }
+
+    private IEnumerator UndoWindow(int round)
+    {
+        yield return new WaitSeconds(UndoSeconds);
+        if (round == _undoRound) EndUndo();
+    }
+
+    private void EndUndo()
+    {
+        _undoList = null;
+        _undoRound++;
+        undoStrip?.SetActive(false);
+    }
+
+    /// <summary>Puts the favourites back as they were before the last delete (a delete from the limit box included).</summary>
+    public void favUndoTapped()
+    {
+        if (_undoList is not { } list || Locked || HandingOver) return;
+        Platform.Log.Write("soundnode:favUndoTapped");
+        EndUndo();
+        favouritesScript.favouritesList.Clear();
+        favouritesScript.favouritesList.AddRange(list);
+        favouritesScript.saveAllFavourites();
         favouritesScript.showFavourites();
     }
 

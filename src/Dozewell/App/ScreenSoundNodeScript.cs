@@ -161,6 +161,43 @@ public sealed partial class ScreenSoundNodeScript : Component
         // The lock is set before the fade starts, so a fade that ends at once (a sound at volume 0) releases it.
         if (sleepScript.isMix != 0) soundScriptObj.buttonLocked = true;
         doSliderSetup(soundButtons[info.Value].Label?.Content ?? info.Name);
+        if (sleepScript.isMix == 0) Preview(info.Value);
+    }
+
+    /// <summary>How long a tile tapped in playlist mode sounds, so the user hears what goes in the order.</summary>
+    public const double PreviewSeconds = 4.0;
+
+    private int _previewing = -1;
+    private int _previewRound;
+
+    /// <summary>
+    /// Playlist mode plays nothing here by itself, so a tap that adds a sound lets it be heard for a few
+    /// seconds: it fades in to its volume, holds, and fades out. A newer preview ends the older one, and a tap
+    /// that takes the sound out of the order ends its own.
+    /// </summary>
+    private void Preview(int index)
+    {
+        EndPreview();
+        if (!IsChosen(index)) return;
+        _previewing = index;
+        StartRoutine(PreviewRoutine(index, ++_previewRound));
+    }
+
+    private IEnumerator PreviewRoutine(int index, int round)
+    {
+        soundScriptObj.FadeMixTo(index, true);
+        yield return new WaitSeconds(PreviewSeconds);
+        // A mode switch, a newer preview or leaving the screen has taken over since.
+        if (round != _previewRound || sleepScript.isMix != 0 || HandingOver || sceneControllerObj?.Tag != StateTags.SoundNode) yield break;
+        EndPreview();
+    }
+
+    private void EndPreview()
+    {
+        var i = _previewing;
+        _previewing = -1;
+        _previewRound++;
+        if (i >= 0 && sleepScript.isMix == 0 && soundScriptObj._audioSources[i].IsPlaying) soundScriptObj.FadeMixTo(i, false);
     }
 
     public void doSliderSetup(string textStr)
@@ -296,6 +333,9 @@ public sealed partial class ScreenSoundNodeScript : Component
         if (OverlayShown || Locked || HandingOver) return;
         soundScriptObj.playStopSound("buttonBack", true, 0.5f, 1.0f);
         Platform.Log.Write("Clicked Playlist");
+        // What plays (the mix, or a preview) fades out; the preview's own end would only fade it a second time.
+        _previewing = -1;
+        _previewRound++;
         soundScriptObj.fadeOutAllMusic();
         sleepScript.clearSounds();
         bottomArea.SetActive(false);
@@ -338,6 +378,8 @@ public sealed partial class ScreenSoundNodeScript : Component
         // instead of what the user hears, so the screen stays as it is.
         if (!sleepScript.saveSoundForSleep(favIndex)) return;
         HandingOver = true;
+        _previewing = -1;
+        _previewRound++;
         StartRoutine(sleepCo1());
     }
 

@@ -61,6 +61,13 @@ public sealed class LanguageSelectScript : Component
         gameLogicScriptObj.setGameMode(GAMEMODE.GAME_SOUNDNODE);
     }
 
+    /// <summary>The way on with the language chosen: to the main screen, as back goes, with the forward click.</summary>
+    public void clickedContinue()
+    {
+        soundScriptObj.playStopSound("buttonPositive", true, 0.5f, 1.0f);
+        gameLogicScriptObj.setGameMode(GAMEMODE.GAME_SOUNDNODE);
+    }
+
     protected override void Update()
     {
         if (gameLogicScriptObj.messOn == -1 && Scene.Input.BackPressed)

@@ -2,6 +2,7 @@ using Dozewell.Ads;
 using Dozewell.App;
 using Dozewell.Engine;
 using Dozewell.Engine.UI;
+using Dozewell.I18n;
 
 namespace Dozewell.Layout;
 
@@ -79,15 +80,15 @@ internal static class AdvertsLayout
         var visuals = refs.SceneController.screenSoundNode!;
         var view = refs.Controllers.CreateChild("UnlockOffers").AddComponent<UnlockOfferView>();
         view.Main = main;
-        var (unlock, unlockDone, unlockButtons) = Offer(refs, visuals, "unlockMessage", "unlock_video_text", withVideo: true, main.CloseUnlockMessage);
-        var (share, shareDone, shareButtons) = Offer(refs, visuals, "shareMessage", "unlock_share_text", withVideo: false, main.CloseShareMessage);
-        main.unlockMessage = unlock;
-        main.shareMessage = share;
-        view.DoneLines = [unlockDone, shareDone];
-        view.OfferButtons = [.. unlockButtons, .. shareButtons];
+        view.Language = refs.Language;
+        var unlock = Offer(refs, visuals, "unlockMessage", "unlock_video_text", withVideo: true, main.CloseUnlockMessage);
+        var share = Offer(refs, visuals, "shareMessage", "unlock_share_text", withVideo: false, main.CloseShareMessage);
+        main.unlockMessage = unlock.Box;
+        main.shareMessage = share.Box;
+        view.Cards = [unlock, share];
     }
 
-    private static (GameObject Box, GameObject Done, GameObject[] Buttons) Offer(AppRefs refs, GameObject parent, string name,
+    private static UnlockOfferView.Card Offer(AppRefs refs, GameObject parent, string name,
         string textToken, bool withVideo, Action close)
     {
         var ui = refs.Ui;
@@ -98,9 +99,9 @@ internal static class AdvertsLayout
         var card = Ui.Panel(box, name + "Card", 110, 520, 860, 900, Theme.Card).GameObject;
         card.GetComponent<Image>()!.Shadow = true;
         ui.Button(card, name + "Close", 740, 30, 90, 90, icon: AppIcons.Close).AddListener(close);
-        Ui.Icon(card, name + "Padlock", AppIcons.Padlock, 370, 70, 120, Theme.Accent);
-        ui.Bound(card, name + "Title", "unlock_title", 60, 220, 740, 80, Theme.Heading, style: FontStyle.Bold);
-        ui.Bound(card, name + "Text", textToken, 60, 310, 740, 160, Theme.Body, color: Theme.Faint);
+        var icon = Ui.Icon(card, name + "Padlock", AppIcons.Padlock, 370, 70, 120, Theme.Accent);
+        var title = ui.Bound(card, name + "Title", "unlock_title", 60, 220, 740, 80, Theme.Heading, style: FontStyle.Bold);
+        var text = ui.Bound(card, name + "Text", textToken, 60, 310, 740, 160, Theme.Body, color: Theme.Faint);
         var buttons = new List<GameObject>();
         if (withVideo)
         {
@@ -113,7 +114,18 @@ internal static class AdvertsLayout
         buttons.Add(share.GameObject);
         var done = ui.Bound(card, name + "Done", "unlock_done", 60, 780, 740, 80, Theme.Body, color: Theme.Accent).GameObject;
         done.SetActive(false);
+        // Once the category is free the card only tells about it, and a plain close ends it.
+        var ok = ui.Button(card, name + "Ok", 230, 680, 400, 104, "btn_close", AppIcons.Close);
+        ok.AddListener(close);
+        ok.GameObject.SetActive(false);
         box.SetActive(false);
-        return (box, done, buttons.ToArray());
+        return new UnlockOfferView.Card
+        {
+            Box = box, Icon = icon, LockedIcon = AppIcons.Padlock,
+            Title = title.GameObject.GetComponent<LabelBinding>()!, LockedTitle = "unlock_title",
+            Body = text.GameObject.GetComponent<LabelBinding>()!, LockedBody = textToken,
+            Done = done, DoneX = 60, DoneY = 780, DoneW = 740, DoneH = 80, DoneYAlone = withVideo ? 500 : 540,
+            Buttons = buttons.ToArray(), AboutButtons = [ok.GameObject], AboutX = 230, AboutW = 400, AboutH = 104,
+        };
     }
 }

@@ -43,5 +43,13 @@ internal static class FavouritesBox
         }
         ui.Button(card, "favBack", 270, 1150, 400, 104, "btn_back", AppIcons.BackArrow).AddListener(ctl.favBackTapped);
         fav.messageLarge = box;
+
+        // Below the card, inside its overlay so the keyboard reaches it: a delete's "Undo" for a few seconds.
+        var strip = Ui.Panel(box, "favUndoStrip", 70, 1650, 940, 100, Theme.Card, radius: 50).GameObject;
+        strip.GetComponent<Image>()!.Shadow = true;
+        ui.Bound(strip, "favUndoText", "toast_fav_deleted", 44, 0, 560, 100, Theme.Body, TextAlign.Left);
+        ui.Button(strip, "favUndo", 630, 12, 290, 76, "btn_undo", baseColor: Theme.Accent).AddListener(ctl.favUndoTapped);
+        strip.SetActive(false);
+        ctl.undoStrip = strip;
     }
 }

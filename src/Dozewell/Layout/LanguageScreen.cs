@@ -35,7 +35,11 @@ internal static class LanguageScreen
         Action[] handlers = [ctl.clicked1, ctl.clicked2, ctl.clicked3, ctl.clicked4, ctl.clicked5, ctl.clicked6, ctl.clicked7, ctl.clicked8, ctl.clicked9, ctl.clicked10];
         for (var i = 0; i < 10; i++) buttons[i].AddListener(handlers[i]);
 
-        var back = ui.Button(visuals, "languageBack", 340, 1690, 400, 110, "btn_back", AppIcons.BackArrow);
+        // A tap on a language only selects it (so a slip can be put right), and the way on is spelt out
+        // beside Back in moonlight: on the first run a lone "Back" led nowhere a new user could tell.
+        var back = ui.Button(visuals, "languageBack", 140, 1690, 380, 110, "btn_back", AppIcons.BackArrow);
         back.AddListener(ctl.clickedBack);
+        var next = ui.Button(visuals, "languageContinue", 560, 1690, 380, 110, "lang_continue", AppIcons.Play, Theme.Accent);
+        next.AddListener(ctl.clickedContinue);
     }
 }

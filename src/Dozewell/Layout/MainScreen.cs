@@ -12,7 +12,7 @@ internal static class MainScreen
 {
     public const float ScrollTop = 470;
     public const float ScrollHeight = 1090;
-    private const float TileW = 300, TileH = 220, TileGapX = 45, RowGap = 30, HeaderH = 110;
+    private const float TileW = 300, TileH = 220, TileGapX = 45, RowGap = 30, HeaderH = 110, LockLineH = 40;
 
     public static void Build(AppRefs refs)
     {
@@ -55,7 +55,24 @@ internal static class MainScreen
         ctl.sleep.GameObject.GetComponent<Image>()!.Color = new Color(0.8f, 0.8f, 0.8f);
         var icon = ctl.sleep.GameObject.FindChild("sleepIcon")!;
         icon.Rect!.SetRect(48, (h - 64) / 2, 64, 64);
-        refs.Ui.Bound(visuals, "sleepText", "btn_sleep", x + 130, y, w - 260, h, Theme.Heading, TextAlign.Center, Theme.OnAccent, FontStyle.Bold);
+        var caption = refs.Ui.Bound(visuals, "sleepText", "btn_sleep", x + 130, y, w - 260, h, Theme.Heading, TextAlign.Center, Theme.OnAccent, FontStyle.Bold);
+
+        // Over the pill while it is unlit: a tap there tells what to do first.
+        var cover = Ui.Node(visuals, "sleepHint", x, y, w, h);
+        var coverImg = cover.AddComponent<Image>();
+        coverImg.Color = Color.Clear;
+        var coverButton = cover.AddComponent<Button>();
+        coverButton.Colors = new ColorBlock
+        {
+            NormalColor = Color.Clear, HighlightedColor = Color.Clear, PressedColor = Color.Clear,
+            SelectedColor = Color.Clear, DisabledColor = Color.Clear, ColorMultiplier = 1, FadeDuration = 0,
+        };
+        coverButton.Navigable = false;
+        // Kept apart from the cover, which it hides and shows.
+        var hint = Ui.Node(visuals, "sleepHintLook", x, y, 0, 0).AddComponent<SleepButtonHint>();
+        (hint.Sleep, hint.Caption, hint.Cover, hint.Language) = (ctl.sleep, caption, cover, refs.Language);
+        (hint.Lit, hint.Unlit) = (Theme.OnAccent, Theme.OnDusk);
+        coverButton.AddListener(hint.CoverTapped);
     }
 
     private static void Header(AppRefs refs, GameObject visuals, ScreenSoundNodeScript ctl)
@@ -97,10 +114,18 @@ internal static class MainScreen
         ui.Button(visuals, "playFavouriteButton", 525, 345, 130, 110, icon: AppIcons.Heart).AddListener(ctl.clickedPlayFavourite);
         for (var i = 0; i < FavouritesScript.Max; i++)
         {
-            var pip = ui.Button(visuals, "favButton" + (i + 1), 680 + i * 76, 368, 64, 64, text: (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), textSize: Theme.Small);
+            var (px, py) = (680 + i * 76f, 368f);
+            var pip = ui.Button(visuals, "favButton" + (i + 1), px, py, 64, 64);
             pip.GameObject.GetComponent<Image>()!.Shape = ImageShape.Circle;
             pip.AddListener(i == 0 ? ctl.favButton1Tapped : ctl.FavPipTapped);
             ctl.favButtons[i] = pip;
+            // An empty slot is a ring with its number: the disabled look alone (grey on faded violet) read at 1.4:1.
+            // The number lies beside the button, not in it, so the disabled look does not grey it again.
+            var ring = Ui.Panel(pip.GameObject, "favSlot" + (i + 1) + "Ring", 0, 0, 64, 64, Theme.SlotMuted, ImageShape.Circle, blocks: false);
+            ring.Outline = 3;
+            var number = Ui.Label(visuals, "favSlot" + (i + 1) + "Number", (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), px, py, 64, 64, Theme.Small);
+            var look = number.GameObject.AddComponent<FollowsInteractable>();
+            (look.Source, look.Targets, look.On, look.Off) = (pip, [number], Theme.TextColor, Theme.SlotMuted);
         }
     }
 
@@ -115,7 +140,8 @@ internal static class MainScreen
         scroll.Content = content;
 
         var y = 20f;
-        foreach (var cat in SoundCatalog.Categories)
+        // What plays without unlocking comes first, so the first row a new user sees is one that plays.
+        foreach (var cat in SoundCatalog.Categories.OrderBy(c => c.Lockable))
         {
             var header = Ui.Node(content, "header_" + cat.Id, 0, y, 1080, HeaderH);
             Ui.Icon(header, "headerIcon_" + cat.Id, cat.Icon, 45, 25, 60, Theme.Accent);
@@ -123,6 +149,8 @@ internal static class MainScreen
             if (cat.Lockable)
                 ui.Button(header, "info_" + cat.Id, 935, 20, 100, 76, icon: AppIcons.Info).AddListener(() => ctl.InfoTappedFor(cat.CategoryIndex));
             y += HeaderH;
+            // A locked category says so under its name, on a line of its own, where it covers no tile.
+            if (cat.Lockable) y += LockLineH;
 
             var rows = (cat.Count + 2) / 3;
             var gridTop = y;
@@ -141,10 +169,19 @@ internal static class MainScreen
                 // Light enough that the names under it still read at 4.5:1 (at 0.55 they fell to 3.8:1).
                 var marker = Ui.Panel(content, cat.LockMarker!, 30, gridTop - 10, 1020, rows * (TileH + RowGap) - 10,
                     new Color(0.05f, 0.06f, 0.15f, 0.42f), blocks: false).GameObject;
-                var mid = (rows * (TileH + RowGap) - 10) / 2;
-                var pill = Ui.Panel(marker, cat.LockMarker + "Pill", 290, mid - 70, 440, 140, Theme.Card, radius: 70, blocks: false).GameObject;
-                Ui.Icon(pill, cat.LockMarker + "Padlock", AppIcons.Padlock, 36, 30, 80, Theme.Accent);
-                ui.Bound(pill, cat.LockMarker + "Hint", "cat_unlock_hint", 130, 0, 290, 140, Theme.Body, TextAlign.Left);
+                // Its hint sits on the line under the category's name (above the marker's own rectangle), and each
+                // tile carries a small padlock in its free corner: what is free to play shows at a glance, and no
+                // card hides a sound's name.
+                var hintTop = -LockLineH + 2;
+                Ui.Icon(marker, cat.LockMarker + "Padlock", AppIcons.Padlock, 95, hintTop + 4, 36, Theme.Accent);
+                ui.Bound(marker, cat.LockMarker + "Hint", "cat_unlock_hint", 145, hintTop, 840, 44, Theme.Small, TextAlign.Left, Theme.Accent);
+                foreach (var s in SoundCatalog.Sounds.Where(x => x.Category == cat))
+                {
+                    var i = s.Number - 1;
+                    var tx = 45 + (i % 3) * (TileW + TileGapX) - 30;
+                    var ty = (i / 3) * (TileH + RowGap) + 10;
+                    Ui.Icon(marker, s.ButtonName + "Lock", AppIcons.Padlock, tx + 16, ty + 16, 44, Theme.Accent);
+                }
                 ctl.lockMarkers[cat.CategoryIndex] = marker;
             }
             y += 20;

@@ -69,8 +69,12 @@ internal static class SleepScreen
         root.AddComponent<Dozewell.App.FollowShown>().Target = refs.SceneController.screenSleep!;
         ctl.fullscreen = Overlay(root, "fullscreen", Color.Clear);
         ctl.fullscreenDim = Overlay(root, "fullscreenDim", Color.Clear);
-        // Full dimming stays short of black: the white knobs and handles keep 3 % luminance and can be found.
+        // Full dimming stays short of black over the controls, so they keep 3:1 and can be found; the night
+        // light fades out with it instead.
         ctl.fullscreenDim.GetComponent<Image>()!.MaxOpacity = Theme.DimmingMax;
+        var floor = root.AddComponent<Dozewell.App.DimmingFloor>();
+        floor.NightLight = ctl.fullscreen.GetComponent<Image>()!;
+        floor.Dimming = ctl.fullscreenDim.GetComponent<Image>()!;
     }
 
     private static Engine.GameObject Overlay(Engine.GameObject parent, string name, Color c)

@@ -26,6 +26,10 @@ public static class Theme
     public static readonly Color Faint = new(1f, 1f, 1f, 0.55f);
     /// <summary>Text on moonlight (the Sleep pill, the order badges): the night's own blue.</summary>
     public static readonly Color OnAccent = BackgroundTop;
+    /// <summary>Text on faded moonlight (the unlit Sleep pill): pale, 6:1 where the night blue gave 2.4:1.</summary>
+    public static readonly Color OnDusk = Color.FromHex("#E6E2F5");
+    /// <summary>Empty favourite slots: their number and ring, 4.5:1 and 3:1 on the night sky where the grey gave 1.4:1.</summary>
+    public static readonly Color SlotMuted = Color.FromHex("#9A96C0");
     /// <summary>The house banner while the sleep screen is shown: near black under the sleep screen's grey.</summary>
     public static readonly Color SleepBanner = Color.FromHex("#0B0D1A");
 
@@ -43,8 +47,11 @@ public static class Theme
         ToastText = TextColor,
     };
 
-    /// <summary>The most the dimming covers: white controls stay at 3 % luminance, faintly findable.</summary>
-    public const float DimmingMax = 0.8f;
+    /// <summary>
+    /// The most the dimming covers the controls with: the soft grey labels on their dark pills keep 3:1
+    /// (at 0.4 they fell below it). The screen's ground is black already; the night light fades out instead.
+    /// </summary>
+    public const float DimmingMax = 0.36f;
 
     public const float ButtonRadius = 28f;
     public const float CardRadius = 36f;

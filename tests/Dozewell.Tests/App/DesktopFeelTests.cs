@@ -97,8 +97,9 @@ public sealed class DesktopFeelTests
         int At(string n) { var i = order.IndexOf(n); Assert.True(i >= 0, n + " is not reachable: " + string.Join(", ", order)); return i; }
 
         Assert.True(At("settingsButton") < At("playlistButton"));
-        Assert.True(At("playlistButton") < At("melButton1"));
-        string[] firsts = ["melButton1", "whiteButton1", "natureButton1", "binauralButton1", "isochronicButton1", "diverseButton1", "asmrButton1"];
+        Assert.True(At("playlistButton") < At("natureButton1"));
+        // In the screen's order: the free sounds first.
+        string[] firsts = ["natureButton1", "melButton1", "whiteButton1", "binauralButton1", "isochronicButton1", "diverseButton1", "asmrButton1"];
         for (var i = 1; i < firsts.Length; i++) Assert.True(At(firsts[i - 1]) < At(firsts[i]), firsts[i - 1] + " before " + firsts[i]);
         Assert.True(At("melButton8") < At("whiteButton1"));
         Assert.True(At("asmrButton6") < At("slider"));

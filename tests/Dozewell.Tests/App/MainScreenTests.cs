@@ -57,6 +57,8 @@ public sealed class MainScreenTests
         Assert.True(Shown(host, "natureSeq3"));
         Assert.Equal(("1", "2", "3"), (Badge(3), Badge(1), Badge(5)));
         Assert.False(Shown(host, "natureSeq2"));
+        // A tap previews its sound for a moment; once that is over nothing plays here.
+        host.Advance(ScreenSoundNodeScript.PreviewSeconds + 0.5);
         Assert.DoesNotContain(Bank(host)._audioSources.Take(42), s => s.IsPlaying);
         // Nothing plays here, yet there is a playlist to hand over.
         Assert.True(host.Get<Button>("sleep").Interactable);
