@@ -123,7 +123,8 @@ public sealed class FileLog : ILog, IDisposable
         try
         {
             Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(_path!))!);
-            _file = new FileStream(_path!, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+            // Never waits on a pipe planted at the name: only a regular file is written.
+            _file = Dozewell.Engine.Storage.StoredFile.OpenAppend(_path!);
         }
         catch (Exception e)
         {
