@@ -1,5 +1,7 @@
 using System.Runtime.InteropServices;
+using Dozewell.Desktop.Services;
 using Dozewell.Desktop.Tests.Support;
+using Dozewell.Engine.Services;
 
 namespace Dozewell.Desktop.Tests;
 
@@ -45,5 +47,35 @@ public sealed class OutsideTests
 
         Assert.True(app.ExitCode == 0 && app.Stderr.Contains("is not a regular file", StringComparison.Ordinal),
             $"exit {app.ExitCode}; stderr:\n{app.Stderr}");
+    }
+
+    [DBusFact]
+    public void Only_the_notification_server_that_showed_an_alarm_can_stop_it()
+    {
+        var dir = Env.TempDir("forged");
+        using var bus = PrivateBus.Start(dir);
+        var server = new FakeNotificationServer(bus.Service);
+        bus.Own("org.freedesktop.Notifications", server);
+        using var notifier = new DesktopNotifier(new MemoryLog(), () => bus.Address);
+        var answers = new List<string>();
+        notifier.Answered += (_, a) => answers.Add(a);
+        notifier.Show(new LocalNotification { FireDate = new DateTime(2026, 3, 11, 7, 30, 0), ContentTitle = "Dozewell", AlertBody = "wake" }, alarm: true);
+        var shown = server.WaitForNotify(TimeSpan.FromSeconds(10));
+        Assert.True(notifier.Flush(TimeSpan.FromSeconds(5)));
+
+        // Another program on the bus sends what the server would, naming the shown notification.
+        var env = new Dictionary<string, string?> { ["DBUS_SESSION_BUS_ADDRESS"] = bus.Address };
+        foreach (var signal in new[] { "ActionInvoked uint32:{0} string:stop", "NotificationClosed uint32:{0} uint32:2" })
+        {
+            var parts = string.Format(System.Globalization.CultureInfo.InvariantCulture, signal, shown!.Id).Split(' ');
+            var sent = Env.Tool("dbus-send", ["--session", "--type=signal", "/org/freedesktop/Notifications",
+                "org.freedesktop.Notifications." + parts[0], .. parts[1..]], env);
+            Assert.True(sent.Code == 0, sent.Err);
+        }
+        // The server's own answer comes after them on the bus: by then the forged ones were seen, and dropped.
+        server.Answer(shown!.Id, "default");
+        Assert.True(notifier.WaitForAnswers(TimeSpan.FromSeconds(5)));
+        notifier.Pump();
+        Assert.Equal([NotificationAnswers.Open], answers);
     }
 }
