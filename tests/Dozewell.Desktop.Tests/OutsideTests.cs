@@ -1,7 +1,11 @@
 using System.Runtime.InteropServices;
+using Dozewell.App;
+using Dozewell.Audio;
 using Dozewell.Desktop.Services;
 using Dozewell.Desktop.Tests.Support;
+using Dozewell.Engine.Audio;
 using Dozewell.Engine.Services;
+using Dozewell.Engine.Testing;
 
 namespace Dozewell.Desktop.Tests;
 
@@ -77,5 +81,63 @@ public sealed class OutsideTests
         Assert.True(notifier.WaitForAnswers(TimeSpan.FromSeconds(5)));
         notifier.Pump();
         Assert.Equal([NotificationAnswers.Open], answers);
+    }
+
+    private const string Player = "org.mpris.MediaPlayer2.dozewell";
+
+    [WindowTheory]
+    [InlineData("org.freedesktop.DBus.Properties.Get", "int32:5")]
+    [InlineData("org.freedesktop.DBus.Properties.Get", "string:org.mpris.MediaPlayer2.Player")]
+    [InlineData("org.freedesktop.DBus.Properties.GetAll", null)]
+    [InlineData("org.mpris.MediaPlayer2.Player.Seek", "string:far")]
+    public void A_malformed_media_call_gets_an_error_and_the_player_stays_on_the_bus(string method, string? argument)
+    {
+        if (Env.Which("dbus-daemon") is null || Env.Which("dbus-send") is null) return; // the bus tests say so
+        using var bus = PrivateBus.Start();
+        using var app = AppProcess.Start([], env: new Dictionary<string, string?> { ["DBUS_SESSION_BUS_ADDRESS"] = bus.Address });
+        Assert.True(app.WaitForLog("Desktop: the desktop's media controls reach Dozewell", 30000), app.Stderr + app.Log);
+
+        var call = bus.Send([$"--dest={Player}", "/org/mpris/MediaPlayer2", method, .. argument is null ? Array.Empty<string>() : [argument]]);
+        var after = bus.Send($"--dest={Player}", "/org/mpris/MediaPlayer2", "org.freedesktop.DBus.Properties.Get",
+            "string:org.mpris.MediaPlayer2", "string:Identity");
+
+        Assert.True(call.Err.Contains("org.freedesktop.DBus.Error.InvalidArgs", StringComparison.Ordinal) && after.Out.Contains("\"Dozewell\"", StringComparison.Ordinal),
+            $"call: {call.Err}\nafter: {after.Out}{after.Err}");
+    }
+
+    private sealed class Silence : IClipLibrary
+    {
+        public AudioClip Get(string name) => AudioClip.FromSamples(name, new float[AudioFormat.SampleRate / 5], 2, AudioFormat.SampleRate);
+    }
+
+    [DBusFact]
+    public void A_media_player_that_loses_its_bus_connects_again()
+    {
+        using var first = PrivateBus.Start();
+        using var second = PrivateBus.Start();
+        var address = first.Address;
+        using var host = new TestHost(scene => Layout.AppScene.Build(scene, new Silence()));
+        host.Frame();
+        var log = new MemoryLog();
+        using var service = new MprisService(log, () => { }, () => { }, address: () => address);
+        service.Start(host.Get<MediaControl>("MediaControl"));
+        Assert.True(Until(() => log.Lines.Any(l => l.StartsWith("Desktop: the desktop's media controls reach Dozewell", StringComparison.Ordinal))), string.Join("\n", log.Lines));
+
+        address = second.Address;
+        first.Dispose(); // the session bus goes away; the next one is elsewhere
+
+        Assert.True(Until(() => second.Send("--dest=org.freedesktop.DBus", "/org/freedesktop/DBus", "org.freedesktop.DBus.ListNames").Out.Contains(Player, StringComparison.Ordinal)),
+            string.Join("\n", log.Lines));
+    }
+
+    private static bool Until(Func<bool> condition, int timeoutMs = 15000)
+    {
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        while (sw.ElapsedMilliseconds < timeoutMs)
+        {
+            if (condition()) return true;
+            Thread.Sleep(50);
+        }
+        return condition();
     }
 }
