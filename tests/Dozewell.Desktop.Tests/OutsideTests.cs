@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using Dozewell.App;
+using Dozewell.Desktop.Os;
 using Dozewell.Audio;
 using Dozewell.Desktop.Services;
 using Dozewell.Desktop.Tests.Support;
@@ -139,5 +140,29 @@ public sealed class OutsideTests
             Thread.Sleep(50);
         }
         return condition();
+    }
+
+    [MountFact]
+    public void A_log_that_met_a_full_disk_is_written_again_once_there_is_room()
+    {
+        using var disk = Tmpfs.Mount("size=64k", Path.Combine(Env.TempDir("refill"), "disk"));
+        var path = Path.Combine(disk.Path, "dozewell.log");
+        var filler = Path.Combine(disk.Path, "filler");
+        var old = Console.Error;
+        Console.SetError(TextWriter.Null);
+        try
+        {
+            using var log = new FileLog(path, null, retrySeconds: 0);
+            log.Write("before");
+            File.WriteAllBytes(filler, new byte[60 * 1024]); // what is left is less than the next lines
+            for (var i = 0; i < 200; i++) log.Write($"line {i} of a night that meets a full disk");
+            File.Delete(filler);
+            log.Write("Dozewell: closed");
+        }
+        finally
+        {
+            Console.SetError(old);
+        }
+        Assert.Equal("Dozewell: closed", File.ReadAllLines(path)[^1]);
     }
 }
