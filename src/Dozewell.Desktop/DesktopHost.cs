@@ -74,6 +74,7 @@ public sealed partial class DesktopHost : IDisposable
             OpenSettings = core.OpenSettings,
             PlainStore = core.PlainStore,
             WallClock = wall,
+            ElapsedClock = Engine.Time.BootClock.Instance,
             Mixer = Mixer,
             Notifications = Notifications,
             Toast = Toast,
