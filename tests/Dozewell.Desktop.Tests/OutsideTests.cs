@@ -165,4 +165,30 @@ public sealed class OutsideTests
         }
         Assert.Equal("Dozewell: closed", File.ReadAllLines(path)[^1]);
     }
+
+    [WindowFact]
+    public void A_display_that_dies_ends_the_app_with_its_closing_steps_and_a_pending_alarm_said_lost()
+    {
+        var dir = Env.TempDir("xdies");
+        var clock = Path.Combine(dir, "clock.txt");
+        File.WriteAllText(clock, "2026-03-11T07:20:00");
+        var data = Path.Combine(dir, "data");
+        var schedule = Path.Combine(data, "state", "notifications.json");
+        Directory.CreateDirectory(Path.GetDirectoryName(schedule)!);
+        using (var before = new DesktopNotificationService(schedule, new Engine.Time.ManualWallClock(new DateTime(2026, 3, 11, 7, 20, 0)), new MemoryLog()))
+            before.Schedule(new LocalNotification { FireDate = new DateTime(2026, 3, 11, 7, 30, 0), ContentTitle = "Dozewell", AlertBody = "wake" });
+
+        AppProcess app;
+        using (var own = Display.Own("540x960"))
+        {
+            app = AppProcess.Start([], data, new Dictionary<string, string?> { ["DISPLAY"] = own.Name, [FileWallClock.Variable] = clock, ["TZ"] = "UTC" });
+            Assert.True(app.WaitForLog("Window: first frame drawn", 30000), app.Stderr + app.Log);
+        } // the X server ends under the running app
+        using (app)
+        {
+            Assert.True(app.WaitForExit(20000), "the app did not end");
+            Assert.True(app.Log.Contains("Dozewell: closed", StringComparison.Ordinal) && app.Stderr.Contains("the alarm at 2026-03-11 07:30 will not ring", StringComparison.Ordinal),
+                $"exit {app.ExitCode}; stderr:\n{app.Stderr}\nlog:\n{app.Log}");
+        }
+    }
 }
