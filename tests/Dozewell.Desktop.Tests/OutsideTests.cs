@@ -191,4 +191,34 @@ public sealed class OutsideTests
                 $"exit {app.ExitCode}; stderr:\n{app.Stderr}\nlog:\n{app.Log}");
         }
     }
+
+    /// <summary>
+    /// Runs the program through the shell, which can pass bytes that are not UTF-8 (a .NET string cannot):
+    /// <paramref name="script"/> sets up "$@" and ends with the program's options.
+    /// </summary>
+    private static (int Code, string Out, string Err) RunWithBytes(string script, string dir)
+    {
+        string[] program = Env.ProgramIsNative ? [Env.ProgramDll] : ["dotnet", Env.ProgramDll];
+        return Env.Tool("sh", ["-c", script, "sh", .. program], new Dictionary<string, string?>
+        {
+            ["DISPLAY"] = Display.Name,
+            ["PULSE_SERVER"] = "unix:/nonexistent/dozewell-test",
+            ["BASE"] = dir,
+        }, timeoutMs: 30000);
+    }
+
+    [WindowTheory]
+    [InlineData("cd \"$BASE\" && exec \"$@\" --frames 3 --data-dir \"$(printf 'some-folder/nu-\\377\\376-\\303\\050-dir')\"", "nu-\\xff\\xfe-\\xc3(-dir")]
+    [InlineData("cd \"$BASE\" && HOME=\"$BASE/$(printf 'home-\\351t\\351')\" XDG_CONFIG_HOME= XDG_STATE_HOME= XDG_CACHE_HOME= exec \"$@\" --frames 3", "home-\\xe9t\\xe9")]
+    public void A_folder_named_in_bytes_that_are_not_utf8_stops_the_start_naming_it_and_nothing_is_made_beside_it(string script, string shown)
+    {
+        var dir = Env.TempDir("bytes");
+        Directory.CreateDirectory(Path.Combine(dir, "some-folder"));
+
+        var run = RunWithBytes(script, dir);
+
+        var made = Directory.GetFileSystemEntries(dir, "*", SearchOption.AllDirectories);
+        Assert.True(run.Code == 2 && run.Err.Contains(shown, StringComparison.Ordinal) && made.Length == 1,
+            $"exit {run.Code}; stderr:\n{run.Err}\nmade: {string.Join(", ", made)}");
+    }
 }
