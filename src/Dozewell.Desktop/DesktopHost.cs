@@ -68,6 +68,7 @@ public sealed partial class DesktopHost : IDisposable
             Log = log,
             SettingsFile = options.Folders.SettingsFile,
             PlainStoreFile = options.Folders.PlainStoreFile,
+            NamedSalts = new Dictionary<int, string> { [Dozewell.App.ConfigKeys.SettingsSaltDefault] = "the built-in salt" },
         }, core => new Platform
         {
             Log = log,

@@ -221,4 +221,29 @@ public sealed class OutsideTests
         Assert.True(run.Code == 2 && run.Err.Contains(shown, StringComparison.Ordinal) && made.Length == 1,
             $"exit {run.Code}; stderr:\n{run.Err}\nmade: {string.Join(", ", made)}");
     }
+
+    [Fact]
+    public void A_long_stored_text_reaches_the_log_cut_with_its_length()
+    {
+        var path = Path.Combine(Env.TempDir("longline"), "dozewell.log");
+        using (var log = new FileLog(path, null))
+            log.Write("OK: found fav(0) " + new string('x', 248 * 1024));
+        var line = File.ReadAllLines(path).Single();
+        Assert.True(line.Length < 1000 && line.EndsWith($"[cut: {17 + 248 * 1024} characters in all]", StringComparison.Ordinal), line[..Math.Min(line.Length, 300)]);
+    }
+
+    [WindowFact]
+    public void A_store_of_the_built_in_salt_read_with_another_is_kept_and_the_log_names_the_built_in_salt()
+    {
+        var data = Env.TempDir("builtin");
+        var config = Path.Combine(data, "config");
+        Directory.CreateDirectory(config);
+        using (var store = Engine.Storage.SettingsStore.Open(Path.Combine(config, "settings.dat"), ConfigKeys.SettingsSaltDefault, NullLog.Instance))
+            store.SetInt("unlockWhite", 1);
+        File.WriteAllText(Path.Combine(config, "dozewell.conf"), "settingsSalt = 12345\n");
+
+        using var app = AppProcess.Run(["--frames", "3"], data);
+
+        Assert.Contains("(the built-in salt, the salt 777878065 (0x2E5D7A31), reads it)", app.Log);
+    }
 }

@@ -20,6 +20,11 @@ public sealed class FileLog : ILog, IDisposable
     public const long DefaultMaxBytes = 1024 * 1024;
     public const int HeadLines = 200;
     public const double RetrySeconds = 1;
+    /// <summary>
+    /// Longer lines are cut to this many characters with their length: a stored text logged as it stands
+    /// (a favourite, a schedule's entry) can be hundreds of kilobytes, and the log is for reading.
+    /// </summary>
+    public const int MaxLineChars = 400;
 
     private readonly object _gate = new();
     private readonly string? _path;
@@ -79,7 +84,7 @@ public sealed class FileLog : ILog, IDisposable
 
     public void Write(string line)
     {
-        line ??= "";
+        line = Cut(line ?? "");
         lock (_gate)
         {
             Echo(line);
@@ -112,6 +117,34 @@ public sealed class FileLog : ILog, IDisposable
                 _lost++;
             }
         }
+    }
+
+    /// <summary>Each line of <paramref name="text"/> longer than <see cref="MaxLineChars"/> cut, with its length.</summary>
+    public static string Cut(string text)
+    {
+        if (text.Length <= MaxLineChars) return text;
+        var sb = new StringBuilder();
+        var start = 0;
+        while (start <= text.Length)
+        {
+            var end = text.IndexOf('\n', start);
+            if (end < 0) end = text.Length;
+            var length = end - start;
+            if (length <= MaxLineChars)
+            {
+                sb.Append(text, start, length);
+            }
+            else
+            {
+                var keep = MaxLineChars;
+                if (char.IsHighSurrogate(text[start + keep - 1])) keep--; // never half a character
+                sb.Append(text, start, keep).Append(System.Globalization.CultureInfo.InvariantCulture, $"... [cut: {length} characters in all]");
+            }
+            if (end == text.Length) break;
+            sb.Append('\n');
+            start = end + 1;
+        }
+        return sb.ToString();
     }
 
     /// <summary>After a failure, opens the file again when the retry time has come; true when it is open.</summary>
