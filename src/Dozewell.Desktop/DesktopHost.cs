@@ -38,6 +38,7 @@ public sealed partial class DesktopHost : IDisposable
     private RaylibInput? _input;
     private Renderer? _renderer;
     private bool _closed;
+    private bool _displayLost;
     private long _sceneTicks;
     private long _busyTicks;
     private long _statsSince = Stopwatch.GetTimestamp(), _statsFrames;
@@ -67,6 +68,7 @@ public sealed partial class DesktopHost : IDisposable
             Log = log,
             SettingsFile = options.Folders.SettingsFile,
             PlainStoreFile = options.Folders.PlainStoreFile,
+            NamedSalts = new Dictionary<int, string> { [Dozewell.App.ConfigKeys.SettingsSaltDefault] = "the built-in salt" },
         }, core => new Platform
         {
             Log = log,
@@ -74,6 +76,7 @@ public sealed partial class DesktopHost : IDisposable
             OpenSettings = core.OpenSettings,
             PlainStore = core.PlainStore,
             WallClock = wall,
+            ElapsedClock = Engine.Time.BootClock.Instance,
             Mixer = Mixer,
             Notifications = Notifications,
             Toast = Toast,
@@ -128,7 +131,9 @@ public sealed partial class DesktopHost : IDisposable
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
         using var hangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, OnSignal);
         using var quit = PosixSignalRegistration.Create(PosixSignal.SIGQUIT, OnSignal);
+        DesktopWindow.DisplayLost = OnDisplayLost;
         var code = Loop(_input, launched);
+        DesktopWindow.DisplayLost = null;
         Shutdown();
         return code;
     }
@@ -238,6 +243,31 @@ public sealed partial class DesktopHost : IDisposable
         Device.Quit();
     }
 
+    /// <summary>
+    /// The X server went away under the frame loop: the loop cannot go on (every X call would fail), so the
+    /// closing steps that need no display run here, a pending alarm's promise is kept by saying it will not
+    /// ring, and the process ends with 1.
+    /// </summary>
+    private void OnDisplayLost()
+    {
+        _displayLost = true;
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        _log.Write($"Window: the connection to the display {display} was lost; Dozewell closes");
+        var alarm = Notifications.Scheduled.Select(p => p.Value)
+            .FirstOrDefault(n => n.RepeatInterval != RepeatInterval.Day && !n.UserInfo.ContainsKey(Dozewell.Notify.Notification.RingingKey));
+        Shutdown();
+        var lost = $"Dozewell: the display {display} is gone, so Dozewell has closed";
+        if (alarm is not null)
+        {
+            var at = alarm.FireDate.ToString("yyyy-MM-dd HH:mm", System.Globalization.CultureInfo.InvariantCulture);
+            _log.Write($"Notifications: the alarm at {at} will not ring: the display is gone and Dozewell has closed; start it again to keep the alarm");
+            lost += $"; the alarm at {at} will not ring unless it is started again";
+        }
+        try { Console.Error.WriteLine(lost); }
+        catch (IOException) { }
+        Environment.Exit(1);
+    }
+
     /// <summary>Saves the stores, releases the inhibitor, stops the sound and closes the window (in that order).</summary>
     private void Shutdown()
     {
@@ -250,6 +280,12 @@ public sealed partial class DesktopHost : IDisposable
         _suspend.Dispose();
         _notifier.Dispose();
         AudioOutput.Stop(TimeSpan.FromMilliseconds(250));
+        if (_displayLost)
+        {
+            // The window, its textures and the raw input's connection died with the display: nothing to let go.
+            _log.Write("Dozewell: closed");
+            return;
+        }
         if (_options.GlyphReportPath is { } report)
         {
             try

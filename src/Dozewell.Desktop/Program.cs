@@ -16,6 +16,11 @@ internal static class Program
     {
         StartTrace.Mark("main");
         var cl = CommandLine.Parse(args);
+        if (RawBytes.Problem(args, !string.IsNullOrEmpty(cl.DataDir)) is { } notUtf8)
+        {
+            Console.Error.WriteLine($"dozewell: {notUtf8}");
+            return 2;
+        }
         if (cl.Error is not null)
         {
             Console.Error.WriteLine($"dozewell: {cl.Error}");

@@ -15,6 +15,8 @@ public sealed class Platform
     /// <summary>The unscrambled store for entries a service keeps for itself.</summary>
     public required IKeyValueStore PlainStore { get; init; }
     public required IWallClock WallClock { get; init; }
+    /// <summary>Elapsed time including suspend, for timers that a wall clock set forward must not end.</summary>
+    public IElapsedClock ElapsedClock { get; init; } = BootClock.Instance;
     public required Mixer Mixer { get; init; }
     public required INotificationService Notifications { get; init; }
     public required IToast Toast { get; init; }

@@ -123,6 +123,11 @@ public sealed class SurroundingsTests
         { "settingsSalt =\n", "is not a 32-bit integer" },
         { "folder", "is a folder" },
         { "fifo", "is not a regular file" },
+        { "settingssalt = 12345\n", "line 1: 'settingssalt' is not a known key; did you mean settingsSalt?" },
+        { "# mine\nsettings_salt = 12345\n", "line 2: 'settings_salt' is not a known key; did you mean settingsSalt?" },
+        { "settingsSalt: 12345\n", "line 1 is not key = value; did you mean settingsSalt = value?" },
+        { "settingsSalt = 12345\nsettingsSalt = 54321\n", "line 2: settingsSalt is given again (first on line 1)" },
+        { "settingsSalt = 12345\nnightMode = on\n", "line 2: 'nightMode' is not a known key;" },
     };
 
     [WindowTheory]

@@ -49,6 +49,43 @@ public sealed partial class DesktopWindow : IDisposable
     [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
     private static partial int SetEnv(string name, string value, int overwrite);
 
+    [LibraryImport("libX11.so.6")]
+    private static partial IntPtr XSetIOErrorHandler(IntPtr handler);
+
+    private static int s_displayLost;
+
+    /// <summary>
+    /// Called once, on the frame loop's thread and inside the Xlib call that found it, when the connection to
+    /// the X server is lost (the server ended or crashed). Xlib ends the process when its handler returns, and
+    /// nothing may be drawn or asked of X any more: this is the last chance to save and say what is lost.
+    /// </summary>
+    public static Action? DisplayLost { get; set; }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int OnIOError(IntPtr display)
+    {
+        if (Interlocked.Exchange(ref s_displayLost, 1) == 0)
+        {
+            try { DisplayLost?.Invoke(); }
+            catch (Exception) { } // nothing may unwind into Xlib
+        }
+        return 0;
+    }
+
+    /// <summary>Xlib's default for a lost display prints a line and exits at once, before any closing step.</summary>
+    private static unsafe void WatchDisplay()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try
+        {
+            XSetIOErrorHandler((IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&OnIOError);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // No Xlib (a Wayland-only build of the window library): its own rules apply.
+        }
+    }
+
     /// <summary>
     /// Opens the window at <paramref name="width"/> x <paramref name="height"/>, or with zeros at the default
     /// portrait size scaled for the monitor and centred on it. False, with a log line and a message, when no
@@ -91,6 +128,7 @@ public sealed partial class DesktopWindow : IDisposable
             return false;
         }
         IsOpen = true;
+        WatchDisplay();
         SetExitKey(KeyboardKey.Null);
         SetWindowMinSize(MinWidth, MinHeight);
 

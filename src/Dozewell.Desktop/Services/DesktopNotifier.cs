@@ -23,9 +23,12 @@ public sealed class DesktopNotifier : INotificationDisplay, IDisposable
     private readonly SemaphoreSlim _one = new(1, 1);
     private readonly ConcurrentQueue<(LocalNotification N, string Answer)> _answers = new();
     private readonly ManualResetEventSlim _answersWaiting = new(false);
-    private readonly ConcurrentDictionary<uint, (string Answer, bool Closed)> _early = new();
+    private readonly ConcurrentDictionary<uint, (string Answer, bool Closed, string Sender)> _early = new();
     private const int EarlyKept = 16;
     private readonly ConcurrentDictionary<uint, LocalNotification> _shown = new();
+    // The unique bus name that answered each Notify: only that server's signals about the notification count,
+    // since any program on the bus can send a signal that looks like an answer.
+    private readonly ConcurrentDictionary<uint, string> _answeredBy = new();
     private readonly object _chain = new();
     private Task _last = Task.CompletedTask;
     private byte[]? _icon;
@@ -57,6 +60,7 @@ public sealed class DesktopNotifier : INotificationDisplay, IDisposable
             {
                 // Forgotten first: the server's "closed" signal for it is then not taken for the person's answer.
                 if (!_shown.TryRemove(id, out _)) continue;
+                _answeredBy.TryRemove(id, out _);
                 await c.CallMethodAsync(CloseMessage(c, id)).ConfigureAwait(false);
             }
         });
@@ -150,30 +154,37 @@ public sealed class DesktopNotifier : INotificationDisplay, IDisposable
             w.WriteInt32(urgency == 2 ? 0 : -1);
             message = w.CreateMessage();
         }
-        var id = await c.CallMethodAsync(message, static (Message m, object? _) => m.GetBodyReader().ReadUInt32(), null).ConfigureAwait(false);
+        var (id, server) = await c.CallMethodAsync(message,
+            static (Message m, object? _) => (m.GetBodyReader().ReadUInt32(), m.SenderAsString ?? ""), null).ConfigureAwait(false);
         if (n is null) return;
+        _answeredBy[id] = server;
         _shown[id] = n;
-        if (_early.TryRemove(id, out var e) && TryTake(id, e.Closed, out var shown)) Deliver(shown, e.Answer);
+        if (_early.TryRemove(id, out var e) && TryTake(id, e.Closed, e.Sender, out var shown)) Deliver(shown, e.Answer);
     }
 
-    /// <summary>The person's answers (an action, a close) come back as signals, watched on every new connection.</summary>
+    /// <summary>
+    /// The person's answers (an action, a close) come back as signals, watched on every new connection: the
+    /// match rule asks the bus only for those sent by the owner of the notification service, and each one is
+    /// taken only from the unique name that answered the Notify it names.
+    /// </summary>
     private async Task WatchAnswersAsync(DBusConnection c)
     {
-        await c.WatchSignalAsync(null, ObjectPath, Service, "ActionInvoked",
-            static (Message m, object? _) => { var r = m.GetBodyReader(); return (r.ReadUInt32(), r.ReadString()); },
-            (Notification<(uint Id, string Key)> a) => { if (a.HasValue) OnAction(a.Value.Id, a.Value.Key); }, ObserverFlags.None, false, null).ConfigureAwait(false);
-        await c.WatchSignalAsync(null, ObjectPath, Service, "NotificationClosed",
-            static (Message m, object? _) => { var r = m.GetBodyReader(); return (r.ReadUInt32(), r.ReadUInt32()); },
-            (Notification<(uint Id, uint Reason)> a) => { if (a.HasValue) OnClosed(a.Value.Id, a.Value.Reason); }, ObserverFlags.None, false, null).ConfigureAwait(false);
+        await c.WatchSignalAsync(Service, ObjectPath, Service, "ActionInvoked",
+            static (Message m, object? _) => { var r = m.GetBodyReader(); return (r.ReadUInt32(), r.ReadString(), m.SenderAsString ?? ""); },
+            (Notification<(uint Id, string Key, string Sender)> a) => { if (a.HasValue) OnAction(a.Value.Id, a.Value.Key, a.Value.Sender); }, ObserverFlags.None, false, null).ConfigureAwait(false);
+        await c.WatchSignalAsync(Service, ObjectPath, Service, "NotificationClosed",
+            static (Message m, object? _) => { var r = m.GetBodyReader(); return (r.ReadUInt32(), r.ReadUInt32(), m.SenderAsString ?? ""); },
+            (Notification<(uint Id, uint Reason, string Sender)> a) => { if (a.HasValue) OnClosed(a.Value.Id, a.Value.Reason, a.Value.Sender); }, ObserverFlags.None, false, null).ConfigureAwait(false);
     }
 
-    private void OnAction(uint id, string key) => OnAnswer(id, key == "stop" ? NotificationAnswers.Stop : NotificationAnswers.Open, closed: false);
+    private void OnAction(uint id, string key, string sender) =>
+        OnAnswer(id, key == "stop" ? NotificationAnswers.Stop : NotificationAnswers.Open, closed: false, sender);
 
-    private void OnClosed(uint id, uint reason)
+    private void OnClosed(uint id, uint reason, string sender)
     {
         // 2: the person closed it; 1 (expired) and 3 (closed by us) are no answer.
-        if (reason == 2) OnAnswer(id, NotificationAnswers.Dismissed, closed: true);
-        else _shown.TryRemove(id, out _);
+        if (reason == 2) OnAnswer(id, NotificationAnswers.Dismissed, closed: true, sender);
+        else if (From(id, sender)) Forget(id);
     }
 
     /// <summary>
@@ -181,20 +192,35 @@ public sealed class DesktopNotifier : INotificationDisplay, IDisposable
     /// while the bus's reader goes on to the signal): then it waits in <see cref="_early"/> for that reply, and
     /// whichever side takes it from there delivers it, once.
     /// </summary>
-    private void OnAnswer(uint id, string answer, bool closed)
+    private void OnAnswer(uint id, string answer, bool closed, string sender)
     {
-        if (TryTake(id, closed, out var n))
+        if (_shown.ContainsKey(id))
         {
-            Deliver(n, answer);
+            if (TryTake(id, closed, sender, out var n)) Deliver(n, answer);
             return;
         }
         if (_early.Count >= EarlyKept) _early.Clear(); // answers to other programs' notices never find a reply
-        _early[id] = (answer, closed);
-        if (_shown.ContainsKey(id) && _early.TryRemove(id, out var e) && TryTake(id, e.Closed, out n)) Deliver(n, e.Answer);
+        _early[id] = (answer, closed, sender);
+        if (_shown.ContainsKey(id) && _early.TryRemove(id, out var e) && TryTake(id, e.Closed, e.Sender, out var shown)) Deliver(shown, e.Answer);
     }
 
-    private bool TryTake(uint id, bool closed, [NotNullWhen(true)] out LocalNotification? n) =>
-        closed ? _shown.TryRemove(id, out n) : _shown.TryGetValue(id, out n);
+    private bool From(uint id, string sender) => _answeredBy.TryGetValue(id, out var server) && server == sender;
+
+    private void Forget(uint id)
+    {
+        _shown.TryRemove(id, out _);
+        _answeredBy.TryRemove(id, out _);
+    }
+
+    private bool TryTake(uint id, bool closed, string sender, [NotNullWhen(true)] out LocalNotification? n)
+    {
+        n = null;
+        if (!From(id, sender)) return false;
+        if (!closed) return _shown.TryGetValue(id, out n);
+        if (!_shown.TryRemove(id, out n)) return false;
+        _answeredBy.TryRemove(id, out _);
+        return true;
+    }
 
     private void Deliver(LocalNotification n, string answer)
     {

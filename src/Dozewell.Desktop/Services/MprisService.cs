@@ -43,6 +43,7 @@ public sealed class MprisService : IFrameService, IDisposable
     private long _lastBusToggle = long.MinValue / 2;
     private volatile bool _disposed;
     private Task _connecting = Task.CompletedTask;
+    private readonly CancellationTokenSource _stop = new();
 
     private readonly Func<long> _now;
 
@@ -165,13 +166,16 @@ public sealed class MprisService : IFrameService, IDisposable
         return d.AsVariantValue();
     }
 
-    private async Task ConnectAsync()
+    private Task ConnectAsync() => ConnectAsync(again: false);
+
+    /// <summary>Connects, serves the player and asks for its name; false when the bus could not be used.</summary>
+    private async Task<bool> ConnectAsync(bool again)
     {
         var address = _address();
         if (string.IsNullOrEmpty(address))
         {
-            _log.Write("Desktop: no session D-Bus; the desktop's media controls cannot reach Dozewell (the media keys work in its window)");
-            return;
+            if (!again) _log.Write("Desktop: no session D-Bus; the desktop's media controls cannot reach Dozewell (the media keys work in its window)");
+            return false;
         }
         var c = new DBusConnection(address);
         try
@@ -184,26 +188,55 @@ public sealed class MprisService : IFrameService, IDisposable
                 if (_disposed)
                 {
                     c.Dispose();
-                    return;
+                    return true;
                 }
                 _connection = c;
             }
+            _ = Task.Run(() => WatchLossAsync(c));
+            var anew = again ? " again" : "";
             if (await c.TryRequestNameAsync(BusName, RequestNameOptions.None).ConfigureAwait(false))
             {
                 _owned = !_disposed;
-                _log.Write($"Desktop: the desktop's media controls reach Dozewell ({BusName})");
+                _log.Write($"Desktop: the desktop's media controls reach Dozewell{anew} ({BusName})");
             }
             else
             {
                 _log.Write($"Desktop: {BusName} is held by another program; the desktop's media controls reach that one");
             }
+            return true;
         }
         catch (Exception e)
         {
             lock (_gate)
                 if (_connection is null) c.Dispose();
             // A connection let go by Dispose while the name was asked for is no fault of the bus.
-            if (!_disposed) _log.Write($"Desktop: the desktop's media controls are not available ({e.Message})");
+            if (!_disposed && !again) _log.Write($"Desktop: the desktop's media controls are not available ({e.Message})");
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// A connection lost for any reason (the bus restarted, the library gave it up) is made again, at growing
+    /// intervals up to half a minute, until the app closes: the media keys must not be lost for the rest of a night.
+    /// </summary>
+    private async Task WatchLossAsync(DBusConnection c)
+    {
+        Exception? why;
+        try { why = await c.DisconnectedAsync().ConfigureAwait(false); }
+        catch (Exception e) { why = e; }
+        lock (_gate)
+        {
+            if (_disposed || _connection != c) return;
+            _connection = null;
+            _owned = false;
+        }
+        c.Dispose();
+        _log.Write($"Desktop: the desktop's media controls lost the session D-Bus ({why?.Message ?? "the connection closed"}); connecting again");
+        for (var delay = 0.25; !_disposed; delay = Math.Min(delay * 2, 30))
+        {
+            try { await Task.Delay(TimeSpan.FromSeconds(delay), _stop.Token).ConfigureAwait(false); }
+            catch (OperationCanceledException) { return; }
+            if (_disposed || await ConnectAsync(again: true).ConfigureAwait(false)) return;
         }
     }
 
@@ -211,6 +244,7 @@ public sealed class MprisService : IFrameService, IDisposable
     {
         DBusConnection? c;
         lock (_gate) _disposed = true;
+        _stop.Cancel();
         // A connection still being made is given a moment to end (it reports itself and is then let go).
         try { _connecting.Wait(TimeSpan.FromSeconds(1)); }
         catch (AggregateException) { }
@@ -311,14 +345,57 @@ public sealed class MprisService : IFrameService, IDisposable
 
         public ValueTask HandleMethodAsync(MethodContext context)
         {
+            // A call the library lets escape costs the whole connection: whatever a caller sends gets an answer.
+            try
+            {
+                Handle(context);
+            }
+            catch (Exception e)
+            {
+                if (!context.ReplySent && !context.NoReplyExpected)
+                    context.ReplyError(InvalidArgs, $"{context.Request.MemberAsString} could not be read ({e.Message})");
+            }
+            return ValueTask.CompletedTask;
+        }
+
+        private const string InvalidArgs = "org.freedesktop.DBus.Error.InvalidArgs";
+
+        /// <summary>What each method takes; a call with other arguments is answered with InvalidArgs.</summary>
+        private static string? Takes(string? iface, string? member) => (iface, member) switch
+        {
+            (PropertiesInterface, "Get") => "ss",
+            (PropertiesInterface, "GetAll") => "s",
+            (PropertiesInterface, "Set") => "ssv",
+            (PlayerInterface or null, "Seek") => "x",
+            (PlayerInterface or null, "SetPosition") => "ox",
+            (PlayerInterface or null, "OpenUri") => "s",
+            (RootInterface or null, "Raise" or "Quit") => "",
+            (PlayerInterface or null, "PlayPause" or "Play" or "Pause" or "Stop" or "Next" or "Previous") => "",
+            _ => null,
+        };
+
+        private void Handle(MethodContext context)
+        {
             if (context.IsDBusIntrospectRequest)
             {
                 context.ReplyIntrospectXml([IntrospectionXml], Array.Empty<string>());
-                return ValueTask.CompletedTask;
+                return;
             }
             var request = context.Request;
             var iface = request.InterfaceAsString;
             var member = request.MemberAsString;
+            var signature = request.SignatureAsString ?? "";
+            if (Takes(iface, member) is { } takes && takes != signature)
+            {
+                if (!context.NoReplyExpected)
+                    context.ReplyError(InvalidArgs, $"{member} takes ({takes}), not ({signature})");
+                return;
+            }
+            Dispatch(context, request, iface, member);
+        }
+
+        private void Dispatch(MethodContext context, Message request, string? iface, string? member)
+        {
             switch (iface, member)
             {
                 case (PropertiesInterface, "Get"):
@@ -365,7 +442,6 @@ public sealed class MprisService : IFrameService, IDisposable
                     context.ReplyUnknownMethodError();
                     break;
             }
-            return ValueTask.CompletedTask;
         }
 
         private Dictionary<string, VariantValue>? Properties(string iface) => iface switch

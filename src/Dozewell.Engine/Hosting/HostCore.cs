@@ -55,7 +55,7 @@ public sealed class HostCore : IDisposable
     {
         try
         {
-            _settings = SettingsStore.Open(_options.SettingsFile, salt, _options.Log, _options.MonotonicSeconds);
+            _settings = SettingsStore.Open(_options.SettingsFile, salt, _options.Log, _options.MonotonicSeconds, _options.NamedSalts);
         }
         catch (StoreUnavailableException e)
         {

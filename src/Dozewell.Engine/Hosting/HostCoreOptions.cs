@@ -14,4 +14,6 @@ public sealed class HostCoreOptions
     public Func<double>? MonotonicSeconds { get; init; }
     /// <summary>True lets a component's exception through (tests); false logs it and the frame goes on.</summary>
     public bool ThrowExceptions { get; init; }
+    /// <summary>Salts the log names when one reads a settings file of another salt (the build's own).</summary>
+    public IReadOnlyDictionary<int, string>? NamedSalts { get; init; }
 }

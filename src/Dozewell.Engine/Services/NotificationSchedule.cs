@@ -229,15 +229,21 @@ public sealed class NotificationSchedule
         string? problem;
         long next = 0;
         var loaded = new List<KeyValuePair<string, LocalNotification>>();
-        try
+        // Only a regular file under the cap is read: a pipe or a device at the name would hang or flood the start.
+        var read = Storage.StoredFile.Read(path, MaxFileBytes);
+        switch (read.Status)
         {
-            var info = new FileInfo(path);
-            if (!info.Exists) return 0;
-            problem = info.Length > MaxFileBytes ? "is too large (" + info.Length + " bytes)" : Decode(File.ReadAllBytes(path), loaded, out next);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            problem = "could not be read (" + e.Message + ")";
+            case Storage.StoredFileStatus.Missing:
+                return 0;
+            case Storage.StoredFileStatus.Read:
+                problem = Decode(read.Data!, loaded, out next);
+                break;
+            case Storage.StoredFileStatus.Unreadable:
+                problem = "could not be read (" + read.Problem + ")";
+                break;
+            default:
+                problem = read.Problem;
+                break;
         }
         if (problem is null)
         {
@@ -289,9 +295,18 @@ public sealed class NotificationSchedule
             }
             return null;
         }
-        catch (Exception e) when (e is InvalidOperationException or FormatException)
+        catch (Exception e) when (e is InvalidOperationException or FormatException or OverflowException)
         {
             return "holds a value of the wrong kind (" + e.Message + ")";
+        }
+        catch (ArgumentException e)
+        {
+            // The nodes refuse a name given twice in one object only when it is first looked into.
+            return "holds a name given twice in one object (" + e.Message + ")";
+        }
+        catch (JsonException e)
+        {
+            return "is not readable (" + e.Message + ")";
         }
     }
 

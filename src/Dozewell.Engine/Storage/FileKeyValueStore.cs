@@ -36,6 +36,7 @@ public abstract class FileKeyValueStore : IKeyValueStore, IDisposable
     private bool _saveFailing;
     private bool _detached;
     private bool _tempNameLogged;
+    private string? _linkLogged;
 
     /// <param name="filePath">The store's file; null keeps everything in memory only.</param>
     /// <param name="fileNoun">What the file is called in log lines, such as "settings file".</param>
@@ -170,7 +171,8 @@ public abstract class FileKeyValueStore : IKeyValueStore, IDisposable
             Array.Sort(entries, static (a, b) => string.CompareOrdinal(a.Key, b.Key));
             byte[] bytes = Encode(entries);
 
-            string temp = FilePath + ".tmp";
+            string target = WriteTarget();
+            string temp = target + ".tmp";
             try
             {
                 // The folder may have been removed while the app ran.
@@ -179,7 +181,7 @@ public abstract class FileKeyValueStore : IKeyValueStore, IDisposable
                 {
                     // Something that is not ours sits on the usual name (a folder): save through another one.
                     string taken = temp;
-                    temp = $"{FilePath}.{Environment.ProcessId}-{Random.Shared.Next(1 << 30)}.tmp";
+                    temp = $"{target}.{Environment.ProcessId}-{Random.Shared.Next(1 << 30)}.tmp";
                     ClearTemp(temp);
                     if (!_tempNameLogged)
                     {
@@ -194,7 +196,7 @@ public abstract class FileKeyValueStore : IKeyValueStore, IDisposable
                     // The data must be on the disk before the rename makes it the file.
                     stream.Flush(flushToDisk: true);
                 }
-                File.Move(temp, FilePath, overwrite: true);
+                File.Move(temp, target, overwrite: true);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -216,6 +218,33 @@ public abstract class FileKeyValueStore : IKeyValueStore, IDisposable
                 _log.Write($"Storage: the {_fileNoun} {FilePath} was saved again after earlier failures");
             }
         }
+    }
+
+    /// <summary>
+    /// Where a save goes: the file, or, when the file is a symbolic link to a regular file (settings kept with
+    /// the user's dotfiles), the file it finally points to, so the link stays a link. The new content is then
+    /// written beside the target and renamed over it, atomic in the target's own folder.
+    /// </summary>
+    private string WriteTarget()
+    {
+        string path = FilePath!;
+        if (!StoredFile.IsSymbolicLink(path)) return path;
+        string final;
+        try
+        {
+            final = File.ResolveLinkTarget(path, returnFinalTarget: true)?.FullName ?? path;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return path; // a loop of links: nothing to write through to
+        }
+        if (!StoredFile.IsRegular(final, out _)) return path;
+        if (_linkLogged != final)
+        {
+            _linkLogged = final;
+            _log.Write($"Storage: the {_fileNoun} {path} is a link to {final}; it is saved there, and the link is kept");
+        }
+        return final;
     }
 
     /// <summary>

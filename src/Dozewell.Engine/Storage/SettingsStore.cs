@@ -32,11 +32,13 @@ public sealed class SettingsStore : FileKeyValueStore
     private static ReadOnlySpan<byte> Magic => "DZWS"u8;
 
     private readonly int _salt;
+    private readonly IReadOnlyDictionary<int, string> _namedSalts;
 
-    private SettingsStore(string? filePath, int salt, ILog log, Func<double>? monotonicSeconds)
+    private SettingsStore(string? filePath, int salt, ILog log, Func<double>? monotonicSeconds, IReadOnlyDictionary<int, string>? namedSalts)
         : base(filePath, log, monotonicSeconds, "settings file")
     {
         _salt = salt;
+        _namedSalts = namedSalts ?? new Dictionary<int, string>();
     }
 
     /// <summary>
@@ -50,10 +52,13 @@ public sealed class SettingsStore : FileKeyValueStore
     /// <param name="salt">Keys the scrambling; the same value must be given on every run.</param>
     /// <param name="monotonicSeconds">The clock behind <see cref="FileKeyValueStore.Tick"/>; a monotonic
     /// stopwatch unless given.</param>
+    /// <param name="namedSalts">Salts the log names when one of them reads a file of another salt (the build's
+    /// own, far from 0, is not found by the quick search), with what to call each.</param>
     /// <exception cref="StoreUnavailableException">The file's folder does not exist and cannot be created.</exception>
-    public static SettingsStore Open(string? filePath, int salt, ILog log, Func<double>? monotonicSeconds = null)
+    public static SettingsStore Open(string? filePath, int salt, ILog log, Func<double>? monotonicSeconds = null,
+        IReadOnlyDictionary<int, string>? namedSalts = null)
     {
-        var store = new SettingsStore(filePath, salt, log, monotonicSeconds);
+        var store = new SettingsStore(filePath, salt, log, monotonicSeconds, namedSalts);
         store.Load();
         return store;
     }
@@ -155,6 +160,9 @@ public sealed class SettingsStore : FileKeyValueStore
     private protected override string? ForeignNote(byte[] data)
     {
         if (!IsForeign(data)) return null;
+        uint tag = BinaryPrimitives.ReadUInt32LittleEndian(data.AsSpan(8));
+        foreach (var (named, name) in _namedSalts)
+            if (Confirms(data, tag, named)) return $" ({name}, {SaltText(named)}, reads it); it is kept unchanged";
         return FindSalt(data, 0, QuickSaltSpan) is { } salt
             ? $" ({SaltText(salt)} reads it); it is kept unchanged"
             : string.Create(CultureInfo.InvariantCulture,

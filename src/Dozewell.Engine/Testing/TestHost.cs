@@ -68,6 +68,7 @@ public sealed class TestHost : IDisposable
             OpenSettings = core.OpenSettings,
             PlainStore = core.PlainStore,
             WallClock = Wall,
+            ElapsedClock = Elapsed,
             Mixer = Mixer,
             Notifications = Notifications,
             Toast = Toast,
@@ -99,6 +100,8 @@ public sealed class TestHost : IDisposable
     public DictionaryResources Resources { get; }
     public ManualWallClock Wall { get; }
     public ManualMonotonicClock Mono { get; } = new();
+    /// <summary>Elapsed time including suspend: moved by every frame and by <see cref="Suspend"/>, never by setting the wall clock.</summary>
+    public ManualElapsedClock Elapsed { get; } = new();
     public Mixer Mixer { get; }
     public PlainStore PlainStore => Core.PlainStore;
     public float FrameDuration { get; set; }
@@ -121,8 +124,16 @@ public sealed class TestHost : IDisposable
         var dt = duration ?? FrameDuration;
         Wall.Advance(dt);
         Mono.Advance(dt);
+        Elapsed.Advance(dt);
         Scene.Frame(dt);
         StepAudio(dt);
+    }
+
+    /// <summary>The machine sleeps for <paramref name="seconds"/>: no frames; the wall clock and the elapsed time move on.</summary>
+    public void Suspend(double seconds)
+    {
+        Wall.Advance(seconds);
+        Elapsed.Advance(seconds);
     }
 
     public void Frames(int count)

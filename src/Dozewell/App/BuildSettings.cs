@@ -17,9 +17,10 @@ public sealed class BuildSettingsException : Exception
 /// The build settings (the store's salt, the store page and share links, the advert unit ids, whether
 /// house adverts load): the defaults of <see cref="ConfigKeys"/>, overridden by an optional text file of
 /// "key = value" lines. Blank lines and lines starting with '#' are comments, and so is the rest of a line
-/// from a '#' that follows a blank ("settingsSalt = 12345 # my salt"). A line that cannot be read is logged
-/// and skipped; the salt is the exception, since a wrong salt loses the user's settings: a file that
-/// cannot be read, or a salt that is not a 32-bit integer, stops the start with a clear message.
+/// from a '#' that follows a blank ("settingsSalt = 12345 # my salt"). A wrong salt loses the user's
+/// settings from view, and any line that is not understood may be the salt mistyped, so a file that cannot
+/// be read, a line that is not "key = value", a key that is not known (with the known key it resembles), a
+/// key given twice or a salt that is not a 32-bit integer stops the start with a message naming the line.
 /// </summary>
 public static class BuildSettings
 {
@@ -58,17 +59,26 @@ public static class BuildSettings
         var text = new UTF8Encoding(false).GetString(read.Data!);
         if (text.StartsWith('\uFEFF')) text = text[1..];
         var lines = text.Split('\n');
+        var given = new Dictionary<string, int>(StringComparer.Ordinal);
         for (var i = 0; i < lines.Length; i++)
         {
             var line = lines[i].Trim();
             if (line.Length == 0 || line[0] == '#') continue;
+            // A line that cannot be read may be the salt mistyped: guessing past it would set the settings aside.
             var eq = line.IndexOf('=', StringComparison.Ordinal);
             if (eq <= 0)
-            {
-                log.Write("Err: " + path + " line " + (i + 1) + " is not key = value; skipped");
-                continue;
-            }
+                throw new BuildSettingsException($"{path} line {i + 1} is not key = value" +
+                                                 (Resembled(line) is { } k ? $"; did you mean {k} = value?" : "") + "; " +
+                                                 "fix or remove it and start again");
             var key = line[..eq].Trim();
+            if (!settings.ContainsKey(key))
+                throw new BuildSettingsException($"{path} line {i + 1}: '{key}' is not a known key" +
+                                                 (Resembled(key) is { } k ? $"; did you mean {k}?" : "") + "; " +
+                                                 "fix or remove it and start again");
+            if (given.TryGetValue(key, out var first))
+                throw new BuildSettingsException($"{path} line {i + 1}: {key} is given again (first on line {first}); " +
+                                                 "keep one and start again");
+            given[key] = i + 1;
             var value = WithoutComment(line[(eq + 1)..]);
             if (key == ConfigKeys.SettingsSalt)
             {
@@ -86,6 +96,46 @@ public static class BuildSettings
             settings[key] = value;
         }
         return settings;
+    }
+
+    /// <summary>
+    /// The known key that the text starts with, or is, but for case, separators or a slip or two of typing;
+    /// else null.
+    /// </summary>
+    private static string? Resembled(string text)
+    {
+        static string Fold(string t) => new string(t.Where(char.IsLetterOrDigit).ToArray()).ToLowerInvariant();
+        var head = text;
+        var cut = head.IndexOfAny([':', ' ', '\t', '=']);
+        if (cut > 0) head = head[..cut];
+        var folded = Fold(head);
+        if (folded.Length == 0) return null;
+        string? best = null;
+        var bestDistance = int.MaxValue;
+        foreach (var known in Defaults().Keys)
+        {
+            var d = Distance(folded, known.ToLowerInvariant());
+            if (d < bestDistance) (best, bestDistance) = (known, d);
+        }
+        return bestDistance <= Math.Max(1, best!.Length / 5) ? best : null;
+    }
+
+    private static int Distance(string a, string b)
+    {
+        var row = new int[b.Length + 1];
+        for (var j = 0; j <= b.Length; j++) row[j] = j;
+        for (var i = 1; i <= a.Length; i++)
+        {
+            var diagonal = row[0];
+            row[0] = i;
+            for (var j = 1; j <= b.Length; j++)
+            {
+                var above = row[j];
+                row[j] = Math.Min(Math.Min(row[j] + 1, row[j - 1] + 1), diagonal + (a[i - 1] == b[j - 1] ? 0 : 1));
+                diagonal = above;
+            }
+        }
+        return row[b.Length];
     }
 
     /// <summary>

@@ -64,7 +64,7 @@ public sealed partial class ScreenSleepScript : Component
     private double _remaining = TIME_SLEEP;
     private float _remainingMirror = TIME_SLEEP;
     private int _shownSeconds = int.MinValue;
-    private DateTime _lastWall;
+    private double _lastElapsed;
 
     protected override void Start()
     {
@@ -73,7 +73,7 @@ public sealed partial class ScreenSleepScript : Component
         daysUntilChristmas = DaysUntilChristmas(Platform.WallClock.Now);
         _countdown = countDownText.GetComponent<Text>() ?? countDownText.GetComponentInChildren<Text>()!;
         _countdown.Content = "";
-        _lastWall = WallUtc();
+        _lastElapsed = Platform.ElapsedClock.Seconds;
     }
 
     /// <summary>
@@ -88,19 +88,18 @@ public sealed partial class ScreenSleepScript : Component
         return (christmas - today).TotalDays;
     }
 
-    /// <summary>Real time: local wall time would jump an hour at a clock change.</summary>
-    private DateTime WallUtc() => Platform.WallClock.UtcNow;
-
-    /// <summary>Seconds that passed since the last frame, by the frame clock or the wall clock, whichever says more.</summary>
+    /// <summary>
+    /// Seconds that passed since the last frame, by the frame clock or the elapsed time, whichever says more:
+    /// a suspended machine's hours count (the frame clock caps a long frame), a wall clock set forward or
+    /// back, or a clock change, does not.
+    /// </summary>
     private double Elapsed()
     {
-        var now = WallUtc();
-        var wall = (now - _lastWall).TotalSeconds;
-        _lastWall = now;
+        var now = Platform.ElapsedClock.Seconds;
+        var gap = now - _lastElapsed;
+        _lastElapsed = now;
         var dt = Scene.Clock.DeltaTime;
-        // A wall clock set back, or moved by more than a day, is not trusted.
-        if (wall > dt && wall < 86400) return wall;
-        return dt;
+        return gap > dt ? gap : dt;
     }
 
     protected override void Update()
@@ -118,7 +117,7 @@ public sealed partial class ScreenSleepScript : Component
             gameLogicScr.viewWillAppear = false;
             Platform.Log.Write("OK: ViewWillAppear ScreenSleepScript");
             // Time spent on other screens is not this session's: the next frame measures from here.
-            _lastWall = WallUtc();
+            _lastElapsed = Platform.ElapsedClock.Seconds;
             elapsed = 0;
             // Set without the change handlers (no click, no save of an unchanged value); both overlays are
             // painted here, so a screen darkened by the last session's end opens at the dimming it shows.

@@ -183,7 +183,11 @@ public sealed class SynthClips : IClipLibrary, IDisposable
                 {
                     reported = true;
                     if (rendered > 0) ReturnMemory();
-                    SafeLog("OK: every sound loop is in the cache");
+                    // A full or read-only disk keeps loops in memory only: the next start renders them again.
+                    var held = order.Count(x => !OnDisk(x.Recipe));
+                    SafeLog(held == 0
+                        ? "OK: every sound loop is in the cache"
+                        : $"OK: every sound loop is ready; {held} of {order.Count} are held in memory only, as the cache could not take them");
                 }
                 Entry? e;
                 if (!_urgent.TryTake(out e, i < order.Count ? 0 : Timeout.Infinite, token))

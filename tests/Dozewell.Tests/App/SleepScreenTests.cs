@@ -77,12 +77,12 @@ public sealed class SleepScreenTests
     }
 
     [Fact]
-    public void Timer_follows_the_wall_clock_over_a_suspended_machine_and_can_be_switched_off()
+    public void Timer_counts_the_time_a_suspended_machine_slept_and_can_be_switched_off()
     {
         using var host = ToSleep("mix,nature1,");
         host.Tap("battery");
         host.Frame();
-        host.Now = host.Now.AddMinutes(30); // the machine slept: no frames, the wall clock moved on
+        host.Suspend(30 * 60); // the machine slept: no frames, the clocks moved on
         host.Frames(2);
         Assert.StartsWith("59 : 5", Countdown(host));
         host.Tap("battery");
