@@ -24,6 +24,7 @@ public sealed class CommandLine
     public string? ExportSoundsDir { get; private set; }
     public bool InstallDesktopEntry { get; private set; }
     public bool UninstallDesktopEntry { get; private set; }
+    public string? ExportDesktopFilesDir { get; private set; }
     public string? Error { get; private set; }
 
     public const string Usage =
@@ -57,6 +58,10 @@ public sealed class CommandLine
                                  its icon under ~/.local/share) and exit
           --uninstall-desktop-entry
                                  remove that entry and icon again and exit
+          --export-desktop-files DIR
+                                 for packages: write the launcher entry, the AppStream
+                                 metainfo and the icons into the share folder DIR
+                                 (e.g. /usr/share) and exit
 
         Environment:
           DOZEWELL_FONT          a font file (.ttf, .otf, .ttc) to try before the system's fonts
@@ -90,6 +95,10 @@ public sealed class CommandLine
                 case "--actions":
                     if (!Take(ref value)) return c;
                     c.Actions = value;
+                    break;
+                case "--export-desktop-files":
+                    if (!Take(ref value)) return c;
+                    c.ExportDesktopFilesDir = value;
                     break;
                 case "--export-sounds":
                     if (!Take(ref value)) return c;

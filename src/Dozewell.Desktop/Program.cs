@@ -36,6 +36,7 @@ internal static class Program
         if (cl.ExportSoundsDir is { } exportDir) return ExportSounds(exportDir);
         if (cl.InstallDesktopEntry) return DesktopEntry.Install(Console.Out, Console.Error);
         if (cl.UninstallDesktopEntry) return DesktopEntry.Uninstall(Console.Out, Console.Error);
+        if (cl.ExportDesktopFilesDir is { } shareDir) return DesktopEntry.Export(shareDir, Console.Out, Console.Error);
 
         ActionScript? actions = null;
         if (cl.Actions is not null)
