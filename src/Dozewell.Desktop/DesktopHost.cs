@@ -121,6 +121,7 @@ public sealed partial class DesktopHost : IDisposable
         _log.Write("Window: " + _window.Describe());
         _renderer = new Renderer(_fonts, _options.Palette);
         StartMedia();
+        StartRemote();
 
         // A session logout (SIGTERM, SIGHUP), Ctrl+C or Ctrl+\ in a terminal quits like the window's close button: at the end
         // of the frame, with the stores saved.
@@ -240,6 +241,7 @@ public sealed partial class DesktopHost : IDisposable
         Notifications.Dispose();
         _inhibitor.Dispose();
         _media?.Dispose();
+        _remote?.Dispose();
         _suspend.Dispose();
         _notifier.Dispose();
         AudioOutput.Stop(TimeSpan.FromMilliseconds(250));

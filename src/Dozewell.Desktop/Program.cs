@@ -38,6 +38,19 @@ internal static class Program
         if (cl.UninstallDesktopEntry) return DesktopEntry.Uninstall(Console.Out, Console.Error);
         if (cl.ExportDesktopFilesDir is { } shareDir) return DesktopEntry.Export(shareDir, Console.Out, Console.Error);
 
+        // A request for the copy already running goes to it; only --play starts a copy when none runs.
+        var startRequest = cl.Remote;
+        if (cl.Remote is { } request)
+        {
+            var outcome = RemoteClient.Send(request, Console.Out, Console.Error);
+            if (outcome != RemoteOutcome.NotRunning) return outcome == RemoteOutcome.Done ? 0 : 1;
+            if (request.Verb is not (RemoteVerb.PlaySound or RemoteVerb.PlayFavourite))
+            {
+                Console.Error.WriteLine("dozewell: Dozewell is not running (start it with 'dozewell', or 'dozewell --play ...')");
+                return 1;
+            }
+        }
+
         ActionScript? actions = null;
         if (cl.Actions is not null)
         {
@@ -86,6 +99,12 @@ internal static class Program
         using var instance = InstanceLock.TryAcquire(folders.LockFile, out var lockProblem);
         if (instance is null && lockProblem is null)
         {
+            // A plain start while a copy runs shows that copy's window.
+            if (startRequest is null && RemoteClient.Send(new RemoteRequest(RemoteVerb.Show), TextWriter.Null, Console.Error) == RemoteOutcome.Done)
+            {
+                Console.WriteLine("Dozewell is already running; its window is shown.");
+                return 0;
+            }
             Console.Error.WriteLine("Dozewell is already running (its lock file " + folders.LockFile + " is held); this copy exits.");
             return 1;
         }
@@ -125,6 +144,8 @@ internal static class Program
             log.Write($"ERR: building the scene failed: {failure}");
             return opened ? 1 : 2;
         }
+        if (startRequest is not null)
+            host.RunAtStart(startRequest, answer => (answer.Done ? Console.Out : Console.Error).WriteLine(answer.Done ? answer.Text : "dozewell: " + answer.Text));
         return opened ? host.Run() : 2;
     }
 
