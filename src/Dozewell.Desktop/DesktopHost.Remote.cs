@@ -19,7 +19,7 @@ public sealed partial class DesktopHost
     {
         var control = Scene.Find("MediaControl")?.GetComponent<MediaControl>();
         if (control is null) return;
-        var operations = new RemoteOperations(control, Platform, _window.Raise, Device.Quit);
+        var operations = new RemoteOperations(control, Platform, ShowWindow, Device.Quit);
         _remote = new RemoteControlService(_log, operations.Run);
         Core.AddFrameService(_remote);
         _remote.Start();

@@ -146,7 +146,8 @@ public sealed partial class DesktopHost : IDisposable
             input.Read(Scene.Input, Box);
             MediaKeys();
             var hadInput = Scene.Input.HasEvents;
-            if (_window.CloseAsked) Device.Quit();
+            if (_window.CloseAsked) OnCloseAsked();
+            ResidentFrame();
 
             var now = Stopwatch.GetTimestamp();
             var dt = Math.Clamp((now - last) / (double)Stopwatch.Frequency, 0, 0.25);

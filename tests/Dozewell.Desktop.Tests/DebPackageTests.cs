@@ -58,9 +58,9 @@ public sealed class DebPackageTests
             "usr/share/man/man1/dozewell.1.gz",
             "usr/share/doc/dozewell/copyright",
         ];
-        Assert.Empty(expected.Where(f => !File.Exists(Path.Combine(root, f))));
+        Assert.DoesNotContain(expected, f => !File.Exists(Path.Combine(root, f)));
         // No debugging symbols or build leftovers in the package.
-        Assert.Empty(Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories).Where(f => f.EndsWith(".dbg") || f.EndsWith(".pdb") || f.EndsWith(".dll")));
+        Assert.DoesNotContain(Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories), f => f.EndsWith(".dbg") || f.EndsWith(".pdb") || f.EndsWith(".dll"));
     }
 
     [PackageFact]
@@ -73,6 +73,6 @@ public sealed class DebPackageTests
         Assert.Contains("dozewell \\-", man.Out);
         var options = System.Text.RegularExpressions.Regex.Matches(CommandLine.Usage, @"^\s+(--[a-z-]+)", System.Text.RegularExpressions.RegexOptions.Multiline)
             .Select(m => m.Groups[1].Value.Replace("-", "\\-"));
-        Assert.Empty(options.Where(o => !man.Out.Contains("\\fB" + o + "\\fR")));
+        Assert.DoesNotContain(options, o => !man.Out.Contains("\\fB" + o + "\\fR"));
     }
 }

@@ -27,7 +27,7 @@ public static class AppMetainfo
     private const string ScreenshotBase = "https://dozewell.app/screenshots/";
 
     /// <summary>The D-Bus names the program owns on the session bus while it runs.</summary>
-    public static readonly string[] BusNames = [MprisService.BusName];
+    public static readonly string[] BusNames = [RemoteControlService.BusName, MprisService.BusName];
 
     public static string PathUnder(string shareDir) => Path.Combine(shareDir, "metainfo", FileName);
 
