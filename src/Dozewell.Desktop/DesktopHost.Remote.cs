@@ -7,7 +7,11 @@ namespace Dozewell.Desktop;
 public sealed partial class DesktopHost
 {
     private RemoteControlService? _remote;
+    private TrayIcon? _tray;
     private (RemoteRequest Request, Action<RemoteAnswer> Answer)? _startRequest;
+
+    /// <summary>The tray icon; null for a scene without a media control.</summary>
+    public TrayIcon? Tray => _tray;
 
     /// <summary>The service a second start calls; null for a scene without a media control (the demonstration).</summary>
     public RemoteControlService? Remote => _remote;
@@ -24,5 +28,14 @@ public sealed partial class DesktopHost
         Core.AddFrameService(_remote);
         _remote.Start();
         if (_startRequest is { } start) _remote.Queue(start.Request, start.Answer);
+        _tray = new TrayIcon(_log, ShowWindow, Device.Quit, Platform.Text);
+        Core.AddFrameService(_tray);
+        _tray.Start(control);
+    }
+
+    private void StopRemote()
+    {
+        _tray?.Dispose();
+        _remote?.Dispose();
     }
 }

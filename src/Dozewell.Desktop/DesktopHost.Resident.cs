@@ -52,7 +52,8 @@ public sealed partial class DesktopHost
         _idleSince = 0;
         _toastAtClose = Toast.Version;
         _log.Write($"Desktop: the window is closed; Dozewell runs on without it ({why})");
-        if (_residentNoticeShown) return;
+        // Where the desktop shows our tray icon, that is the way back; elsewhere a notice says so, once.
+        if (_residentNoticeShown || _tray?.Shown == true) return;
         _residentNoticeShown = true;
         _notifier.ShowNotice(Platform.Text("resident_title", "Dozewell keeps running"),
             Platform.Text("resident_body", "Sounds and alarms go on without the window. Start Dozewell again to show it; to quit, run dozewell --quit or press Escape on its main screen."));

@@ -242,7 +242,7 @@ public sealed partial class DesktopHost : IDisposable
         Notifications.Dispose();
         _inhibitor.Dispose();
         _media?.Dispose();
-        _remote?.Dispose();
+        StopRemote();
         _suspend.Dispose();
         _notifier.Dispose();
         AudioOutput.Stop(TimeSpan.FromMilliseconds(250));

@@ -143,8 +143,11 @@ public sealed partial class RemoteControlService : IFrameService, IDisposable
         _waiting.Clear();
     }
 
+    /// <summary>The Unix user the program runs as.</summary>
+    internal static uint OwnUid() => geteuid();
+
     /// <summary>The Unix user behind a bus connection, as the bus daemon knows it; null when it cannot say.</summary>
-    private async Task<uint?> CallerUid(DBusConnection c, string sender)
+    internal static async Task<uint?> CallerUid(DBusConnection c, string sender)
     {
         try
         {
