@@ -25,6 +25,8 @@ public sealed class CommandLine
     public bool InstallDesktopEntry { get; private set; }
     public bool UninstallDesktopEntry { get; private set; }
     public string? ExportDesktopFilesDir { get; private set; }
+    /// <summary>Start without showing the window (the login start while an alarm is pending).</summary>
+    public bool Background { get; private set; }
     /// <summary>A request for the copy already running (--play, --timer, --pause, ...), checked for form.</summary>
     public Services.RemoteRequest? Remote { get; private set; }
     public string? Error { get; private set; }
@@ -60,6 +62,9 @@ public sealed class CommandLine
                                  its icon under ~/.local/share) and exit
           --uninstall-desktop-entry
                                  remove that entry and icon again and exit
+          --background           start without showing the window: ring what is due and
+                                 show the window for an alarm (the login start that
+                                 Dozewell arranges while an alarm is pending)
           --export-desktop-files DIR
                                  for packages: write the launcher entry, the AppStream
                                  metainfo and the icons into the share folder DIR
@@ -114,6 +119,7 @@ public sealed class CommandLine
                     if (!Take(ref value)) return c;
                     c.Actions = value;
                     break;
+                case "--background": c.Background = true; break;
                 case "--pause": if (!c.SetRemote(new(Services.RemoteVerb.Pause), a)) return c; break;
                 case "--resume": if (!c.SetRemote(new(Services.RemoteVerb.Resume), a)) return c; break;
                 case "--stop": if (!c.SetRemote(new(Services.RemoteVerb.Stop), a)) return c; break;

@@ -31,10 +31,14 @@ public sealed partial class DesktopHost
         _tray = new TrayIcon(_log, ShowWindow, Device.Quit, Platform.Text);
         Core.AddFrameService(_tray);
         _tray.Start(control);
+        if (_options.LoginCommand is { } login)
+            _autostart = new Autostart(_log, login, Autostart.ConfigHome(), Autostart.Sandboxed());
+        if (_options.Background) StartInBackground();
     }
 
     private void StopRemote()
     {
+        _autostart?.Dispose();
         _tray?.Dispose();
         _remote?.Dispose();
     }

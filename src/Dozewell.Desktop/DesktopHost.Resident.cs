@@ -21,6 +21,10 @@ public sealed partial class DesktopHost
     private long _idleSince;
     private Notify.Notification? _alarms;
     private MediaControl? _mediaControl;
+    private Services.Autostart? _autostart;
+    private long _autostartChecked;
+    // A start in the background shows its window for an alarm, not for the start's own notices (no sound device).
+    private long _quietUntil;
 
     /// <summary>True while the window is closed and the app runs on without it.</summary>
     public bool WindowHidden => _hidden;
@@ -71,10 +75,27 @@ public sealed partial class DesktopHost
         _window.Raise();
     }
 
+    /// <summary>Hidden from the start (--background): the app runs as after a close, ringing what is due.</summary>
+    private void StartInBackground()
+    {
+        _hidden = true;
+        _residentNoticeShown = true;
+        _toastAtClose = Toast.Version;
+        _quietUntil = Stopwatch.GetTimestamp() + 5 * Stopwatch.Frequency;
+        _log.Write("Desktop: started in the background; the window shows when an alarm rings or Dozewell is started again");
+    }
+
     /// <summary>Once a frame while hidden: an alarm or a message brings the window back; long idleness quits.</summary>
     private void ResidentFrame()
     {
+        var now = Stopwatch.GetTimestamp();
+        if (_autostart is not null && now - _autostartChecked > Stopwatch.Frequency)
+        {
+            _autostartChecked = now;
+            _autostart.Update(Notifications.Scheduled.Count > 0);
+        }
         if (!_hidden) return;
+        if (now < _quietUntil) _toastAtClose = Toast.Version;
         // A toast already showing when the window closed does not bring it back; a new one does.
         if (_alarms?.isRinging == true || (Toast.Visible && Toast.Version != _toastAtClose))
         {
@@ -87,7 +108,6 @@ public sealed partial class DesktopHost
             _idleSince = 0;
             return;
         }
-        var now = Stopwatch.GetTimestamp();
         if (_idleSince == 0) _idleSince = now;
         else if (now - _idleSince > IdleQuitSeconds * Stopwatch.Frequency)
         {

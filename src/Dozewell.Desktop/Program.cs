@@ -99,6 +99,12 @@ internal static class Program
         using var instance = InstanceLock.TryAcquire(folders.LockFile, out var lockProblem);
         if (instance is null && lockProblem is null)
         {
+            // The login start finds the copy it would have started already running: nothing to do.
+            if (cl.Background)
+            {
+                Console.WriteLine("Dozewell is already running.");
+                return 0;
+            }
             // A plain start while a copy runs shows that copy's window.
             if (startRequest is null && RemoteClient.Send(new RemoteRequest(RemoteVerb.Show), TextWriter.Null, Console.Error) == RemoteOutcome.Done)
             {
@@ -119,7 +125,7 @@ internal static class Program
         // The window takes the longest part of a start (the GL driver and its context): it opens here, on the thread
         // that will run the frame loop, while a worker reads the build's settings, composes the host and builds the
         // first screen. Nothing before this point may open a window: a second copy or a bad folder stops first.
-        var window = new DesktopWindow(log, cl.Verbose);
+        var window = new DesktopWindow(log, cl.Verbose) { StartHidden = cl.Background };
         var preparing = Task.Factory.StartNew(() => Prepare(cl, folders, actions, window, log),
             CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
         var opened = window.Open(cl.WindowWidth, cl.WindowHeight);
@@ -173,6 +179,9 @@ internal static class Program
             GlyphReportPath = cl.GlyphReportPath,
             VerboseNative = cl.Verbose,
             Palette = Layout.Theme.Palette,
+            Background = cl.Background,
+            LoginCommand = cl.Demo || cl.Frames > 0 ? null
+                : cl.DataDir is { } dir ? [.. DesktopEntry.LaunchCommand(), "--data-dir", Path.GetFullPath(dir)] : DesktopEntry.LaunchCommand(),
         }, log, window);
         StartTrace.Mark("host");
         var clips = opening?.GetAwaiter().GetResult();

@@ -133,8 +133,11 @@ public sealed class TrayIcon : IFrameService, IDisposable
                 }
                 _connection = c;
             }
-            await c.TryRequestNameAsync(ItemName, RequestNameOptions.None).ConfigureAwait(false);
-            await c.CallMethodAsync(Register(c, ItemName)).ConfigureAwait(false);
+            // A sandbox may not let us own the name: the watcher then takes the item by our connection and its path.
+            bool named;
+            try { named = await c.TryRequestNameAsync(ItemName, RequestNameOptions.None).ConfigureAwait(false); }
+            catch (DBusErrorReplyException) { named = false; }
+            await c.CallMethodAsync(Register(c, named ? ItemName : ItemPath)).ConfigureAwait(false);
             Shown = !_disposed;
             _log.Write("Desktop: Dozewell's icon is in the tray (StatusNotifierItem)");
         }
