@@ -66,6 +66,9 @@ if [ "$mode" = install ]; then
 fi
 
 remove_entry
+# The login start a pending alarm arranged would name the removed program.
+autostart="$(xdg "${XDG_CONFIG_HOME:-}" "$HOME/.config")/autostart/io.github.dozewell.Dozewell.desktop"
+if grep -qx 'Name=Dozewell' "$autostart" 2>/dev/null; then rm -f "$autostart"; fi
 if [ -L "$link" ] && [ "$(readlink "$link")" = "$program" ]; then rm -f "$link"; fi
 rm -rf "$app_dir"
 rmdir "$data_home/dozewell" 2>/dev/null || true

@@ -58,6 +58,8 @@ public sealed class Autostart : IDisposable
         sb.Append("Type=Application\n");
         sb.Append("Name=Dozewell\n");
         sb.Append("Comment=Rings Dozewell's pending alarm or bedtime reminder after a login\n");
+        // A program removed since (an uninstalled package) makes the desktop skip the entry instead of failing to start it.
+        sb.Append("TryExec=").Append(DesktopEntry.ExecArgument(command[0])).Append('\n');
         sb.Append("Exec=").Append(string.Join(' ', command.Append(BackgroundOption).Select(DesktopEntry.ExecArgument))).Append('\n');
         sb.Append("Icon=").Append(DesktopEntry.Id).Append('\n');
         sb.Append("Terminal=false\n");
