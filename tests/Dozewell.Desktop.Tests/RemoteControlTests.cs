@@ -128,7 +128,8 @@ public sealed class RemoteControlTests
 
         using var app = AppProcess.Start(["--window", "540x960", "--play", "nature1"], dataDir: data, env: copy.Env);
         Assert.True(app.WaitForLog("Remote: PlaySound nature1: done", 30000), app.Log + app.Stderr);
-        Assert.Contains("Playing: Rain", app.Stdout);
+        // The log line comes just before the answer reaches standard output.
+        Assert.True(Until(() => app.Stdout.Contains("Playing: Rain", StringComparison.Ordinal)), app.Stdout);
         Assert.True(Until(() => sink.Level(0.5) > -50), $"no sound reached the sink ({sink.Level(0.5):0} dB)\n{app.Log}");
     }
 
