@@ -32,9 +32,13 @@ remove_entry() {
   if [ -x "$program" ]; then
     "$program" --uninstall-desktop-entry
   else
-    # No program left to ask: remove the same files it writes.
-    rm -f "$data_home/applications/dozewell.desktop"
-    for s in 48 128 256; do rm -f "$data_home/icons/hicolor/${s}x${s}/apps/dozewell.png"; done
+    # No program left to ask: remove the same files it writes, and those of earlier versions (named dozewell).
+    local id=io.github.dozewell.Dozewell icons="$data_home/icons/hicolor"
+    rm -f "$data_home/applications/$id.desktop" "$icons/scalable/apps/$id.svg" "$icons/symbolic/apps/$id-symbolic.svg"
+    if grep -qx 'Name=Dozewell' "$data_home/applications/dozewell.desktop" 2>/dev/null; then
+      rm -f "$data_home/applications/dozewell.desktop"
+    fi
+    for s in 48 128 256; do rm -f "$icons/${s}x${s}/apps/$id.png" "$icons/${s}x${s}/apps/dozewell.png"; done
   fi
 }
 
@@ -67,6 +71,9 @@ if [ "$mode" = install ]; then
 fi
 
 remove_entry
+# The login start a pending alarm arranged would name the removed program.
+autostart="$(xdg "${XDG_CONFIG_HOME:-}" "$HOME/.config")/autostart/io.github.dozewell.Dozewell.desktop"
+if grep -qx 'Name=Dozewell' "$autostart" 2>/dev/null; then rm -f "$autostart"; fi
 if [ -L "$link" ] && [ "$(readlink "$link")" = "$program" ]; then rm -f "$link"; fi
 rm -rf "$app_dir"
 rmdir "$data_home/dozewell" 2>/dev/null || true

@@ -1,12 +1,15 @@
 #!/usr/bin/env bash
 # Publishes the desktop program for this machine into a folder (what tools/install.sh installs and the bench runs):
 #   tools/publish.sh DIR
+#   tools/publish.sh --portable DIR   for a package: runs on every processor of this architecture
 # Native (compiled ahead of time for this processor: no runtime or JIT to load) when a C compiler and linker
 # are there to link it; otherwise ReadyToRun on the installed .NET runtime, and it says so in one line.
 # The program is DIR/Dozewell.Desktop either way; a ReadyToRun build also has DIR/Dozewell.Desktop.dll.
 set -euo pipefail
 
-[ $# -eq 1 ] || { echo "usage: tools/publish.sh DIR" >&2; exit 2; }
+portable=
+if [ "${1:-}" = --portable ]; then portable=1; shift; fi
+[ $# -eq 1 ] || { echo "usage: tools/publish.sh [--portable] DIR" >&2; exit 2; }
 out=$1
 repo=$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)
 project="$repo/src/Dozewell.Desktop/Dozewell.Desktop.csproj"
@@ -45,7 +48,8 @@ instruction_set() {
 
 common=(--artifacts-path "$build" -o "$out" --nologo -v quiet --disable-build-servers)
 if cc=$(toolchain); then
-  isa=$(instruction_set)
+  isa=
+  [ -n "$portable" ] || isa=$(instruction_set)
   dotnet publish "$project" -c Release --use-current-runtime -p:PublishAot=true -p:CppCompilerAndLinker="$cc" \
     ${isa:+-p:IlcInstructionSet=$isa} "${common[@]}"
 else

@@ -24,6 +24,11 @@ public sealed class CommandLine
     public string? ExportSoundsDir { get; private set; }
     public bool InstallDesktopEntry { get; private set; }
     public bool UninstallDesktopEntry { get; private set; }
+    public string? ExportDesktopFilesDir { get; private set; }
+    /// <summary>Start without showing the window (the login start while an alarm is pending).</summary>
+    public bool Background { get; private set; }
+    /// <summary>A request for the copy already running (--play, --timer, --pause, ...), checked for form.</summary>
+    public Services.RemoteRequest? Remote { get; private set; }
     public string? Error { get; private set; }
 
     public const string Usage =
@@ -57,6 +62,29 @@ public sealed class CommandLine
                                  its icon under ~/.local/share) and exit
           --uninstall-desktop-entry
                                  remove that entry and icon again and exit
+          --background           start without showing the window: ring what is due and
+                                 show the window for an alarm (the login start that
+                                 Dozewell arranges while an alarm is pending)
+          --export-desktop-files DIR
+                                 for packages: write the launcher entry, the AppStream
+                                 metainfo and the icons into the share folder DIR
+                                 (e.g. /usr/share) and exit
+
+        With Dozewell running, a second start acts on it and exits (a plain
+        'dozewell' shows its window):
+          --play favourite N     start a sleep session with favourite N (1 to 5)
+          --play SOUND           add a sound to the choice on the main screen, by its
+                                 name: mel1-mel8, noise1-noise5, nature1-nature5,
+                                 binaural1-binaural6, isochronic1-isochronic6,
+                                 diverse1-diverse6, asmr1-asmr6 (nature1 is the rain)
+                                 With no copy running, --play starts one that plays it.
+          --timer MINUTES        on the sleep screen, fade the sounds out in MINUTES
+                                 (0 switches the timer off)
+          --pause, --resume      pause the sounds, and play them again
+          --stop                 stop the sounds (and end a sleep session)
+          --quit                 quit the running copy
+          --status               print one line: what plays, the timer, the alarms
+                                 These exit with 1, saying so, when no copy runs.
 
         Environment:
           DOZEWELL_FONT          a font file (.ttf, .otf, .ttc) to try before the system's fonts
@@ -90,6 +118,29 @@ public sealed class CommandLine
                 case "--actions":
                     if (!Take(ref value)) return c;
                     c.Actions = value;
+                    break;
+                case "--background": c.Background = true; break;
+                case "--pause": if (!c.SetRemote(new(Services.RemoteVerb.Pause), a)) return c; break;
+                case "--resume": if (!c.SetRemote(new(Services.RemoteVerb.Resume), a)) return c; break;
+                case "--stop": if (!c.SetRemote(new(Services.RemoteVerb.Stop), a)) return c; break;
+                case "--quit": if (!c.SetRemote(new(Services.RemoteVerb.Quit), a)) return c; break;
+                case "--status": if (!c.SetRemote(new(Services.RemoteVerb.Status), a)) return c; break;
+                case "--timer":
+                    if (!Take(ref value) || !c.SetRemote(new(Services.RemoteVerb.Timer, value!), a)) return c;
+                    break;
+                case "--play":
+                    if (!Take(ref value)) return c;
+                    if (value is "favourite" or "favorite")
+                    {
+                        value = null;
+                        a = "--play favourite";
+                        if (!Take(ref value) || !c.SetRemote(new(Services.RemoteVerb.PlayFavourite, value!), "--play")) return c;
+                    }
+                    else if (!c.SetRemote(new(Services.RemoteVerb.PlaySound, value!), a)) return c;
+                    break;
+                case "--export-desktop-files":
+                    if (!Take(ref value)) return c;
+                    c.ExportDesktopFilesDir = value;
                     break;
                 case "--export-sounds":
                     if (!Take(ref value)) return c;
@@ -155,6 +206,23 @@ public sealed class CommandLine
         return int.TryParse(s.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out w)
             && int.TryParse(s.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out h)
             && w >= DesktopWindow.MinWidth && h >= DesktopWindow.MinHeight && w <= 16384 && h <= 16384;
+    }
+
+    /// <summary>Takes the one request for the running copy a line may hold; false (with the error set) for a second or a malformed one.</summary>
+    private bool SetRemote(Services.RemoteRequest request, string option)
+    {
+        if (Remote is not null)
+        {
+            Fail($"{option}: only one of --play, --timer, --pause, --resume, --stop, --quit and --status at a time");
+            return false;
+        }
+        if (request.Problem() is { } problem)
+        {
+            Fail($"{option}: {problem}");
+            return false;
+        }
+        Remote = request;
+        return true;
     }
 
     private CommandLine Fail(string message)

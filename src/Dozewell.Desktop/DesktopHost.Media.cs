@@ -15,7 +15,7 @@ public sealed partial class DesktopHost
     {
         var control = Scene.Find("MediaControl")?.GetComponent<MediaControl>();
         if (control is null) return;
-        _media = new MprisService(_log, _window.Raise, Device.Quit, artUrl: DesktopEntry.InstalledIconUrl);
+        _media = new MprisService(_log, ShowWindow, Device.Quit, artUrl: DesktopEntry.InstalledIconUrl);
         Core.AddFrameService(_media);
         _media.Start(control);
     }

@@ -124,6 +124,7 @@ public sealed partial class DesktopHost : IDisposable
         _log.Write("Window: " + _window.Describe());
         _renderer = new Renderer(_fonts, _options.Palette);
         StartMedia();
+        StartRemote();
 
         // A session logout (SIGTERM, SIGHUP), Ctrl+C or Ctrl+\ in a terminal quits like the window's close button: at the end
         // of the frame, with the stores saved.
@@ -150,7 +151,8 @@ public sealed partial class DesktopHost : IDisposable
             input.Read(Scene.Input, Box);
             MediaKeys();
             var hadInput = Scene.Input.HasEvents;
-            if (_window.CloseAsked) Device.Quit();
+            if (_window.CloseAsked) OnCloseAsked();
+            ResidentFrame();
 
             var now = Stopwatch.GetTimestamp();
             var dt = Math.Clamp((now - last) / (double)Stopwatch.Frequency, 0, 0.25);
@@ -277,6 +279,7 @@ public sealed partial class DesktopHost : IDisposable
         Notifications.Dispose();
         _inhibitor.Dispose();
         _media?.Dispose();
+        StopRemote();
         _suspend.Dispose();
         _notifier.Dispose();
         AudioOutput.Stop(TimeSpan.FromMilliseconds(250));

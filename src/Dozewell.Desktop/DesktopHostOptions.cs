@@ -25,4 +25,8 @@ public sealed class DesktopHostOptions
     public ActionScript? Actions { get; init; }
     /// <summary>The colours the host draws with itself (backdrop, focus ring, default slider fill, toast).</summary>
     public Engine.UI.Palette Palette { get; init; } = new();
+    /// <summary>Started with --background: the window stays hidden until an alarm rings or it is asked for.</summary>
+    public bool Background { get; init; }
+    /// <summary>The command that starts this copy again at login while an alarm is pending; null: no login start.</summary>
+    public IReadOnlyList<string>? LoginCommand { get; init; }
 }

@@ -41,6 +41,20 @@ internal static class Program
         if (cl.ExportSoundsDir is { } exportDir) return ExportSounds(exportDir);
         if (cl.InstallDesktopEntry) return DesktopEntry.Install(Console.Out, Console.Error);
         if (cl.UninstallDesktopEntry) return DesktopEntry.Uninstall(Console.Out, Console.Error);
+        if (cl.ExportDesktopFilesDir is { } shareDir) return DesktopEntry.Export(shareDir, Console.Out, Console.Error);
+
+        // A request for the copy already running goes to it; only --play starts a copy when none runs.
+        var startRequest = cl.Remote;
+        if (cl.Remote is { } request)
+        {
+            var outcome = RemoteClient.Send(request, Console.Out, Console.Error);
+            if (outcome != RemoteOutcome.NotRunning) return outcome == RemoteOutcome.Done ? 0 : 1;
+            if (request.Verb is not (RemoteVerb.PlaySound or RemoteVerb.PlayFavourite))
+            {
+                Console.Error.WriteLine("dozewell: Dozewell is not running (start it with 'dozewell', or 'dozewell --play ...')");
+                return 1;
+            }
+        }
 
         ActionScript? actions = null;
         if (cl.Actions is not null)
@@ -90,6 +104,18 @@ internal static class Program
         using var instance = InstanceLock.TryAcquire(folders.LockFile, out var lockProblem);
         if (instance is null && lockProblem is null)
         {
+            // The login start finds the copy it would have started already running: nothing to do.
+            if (cl.Background)
+            {
+                Console.WriteLine("Dozewell is already running.");
+                return 0;
+            }
+            // A plain start while a copy runs shows that copy's window.
+            if (startRequest is null && RemoteClient.Send(new RemoteRequest(RemoteVerb.Show), TextWriter.Null, Console.Error) == RemoteOutcome.Done)
+            {
+                Console.WriteLine("Dozewell is already running; its window is shown.");
+                return 0;
+            }
             Console.Error.WriteLine("Dozewell is already running (its lock file " + folders.LockFile + " is held); this copy exits.");
             return 1;
         }
@@ -104,7 +130,7 @@ internal static class Program
         // The window takes the longest part of a start (the GL driver and its context): it opens here, on the thread
         // that will run the frame loop, while a worker reads the build's settings, composes the host and builds the
         // first screen. Nothing before this point may open a window: a second copy or a bad folder stops first.
-        var window = new DesktopWindow(log, cl.Verbose);
+        var window = new DesktopWindow(log, cl.Verbose) { StartHidden = cl.Background };
         var preparing = Task.Factory.StartNew(() => Prepare(cl, folders, actions, window, log),
             CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
         var opened = window.Open(cl.WindowWidth, cl.WindowHeight);
@@ -129,6 +155,8 @@ internal static class Program
             log.Write($"ERR: building the scene failed: {failure}");
             return opened ? 1 : 2;
         }
+        if (startRequest is not null)
+            host.RunAtStart(startRequest, answer => (answer.Done ? Console.Out : Console.Error).WriteLine(answer.Done ? answer.Text : "dozewell: " + answer.Text));
         return opened ? host.Run() : 2;
     }
 
@@ -156,6 +184,9 @@ internal static class Program
             GlyphReportPath = cl.GlyphReportPath,
             VerboseNative = cl.Verbose,
             Palette = Layout.Theme.Palette,
+            Background = cl.Background,
+            LoginCommand = cl.Demo || cl.Frames > 0 ? null
+                : cl.DataDir is { } dir ? [.. DesktopEntry.LaunchCommand(), "--data-dir", Path.GetFullPath(dir)] : DesktopEntry.LaunchCommand(),
         }, log, window);
         StartTrace.Mark("host");
         var clips = opening?.GetAwaiter().GetResult();

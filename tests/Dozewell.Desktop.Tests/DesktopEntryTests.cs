@@ -25,7 +25,7 @@ public sealed class ValidatorTheoryAttribute : TheoryAttribute
 public sealed class DesktopEntryTests
 {
     [ValidatorFact]
-    public void The_program_installs_a_valid_entry_with_its_icon_and_removes_only_what_it_wrote()
+    public void The_program_installs_a_valid_entry_with_its_icons_and_removes_only_what_it_wrote()
     {
         var data = Env.TempDir("xdgdata");
         // Someone else's launcher entry beside ours stays where it is.
@@ -35,13 +35,13 @@ public sealed class DesktopEntryTests
 
         using (var run = AppProcess.Run(["--install-desktop-entry"], env: env, display: false))
             Assert.True(run.ExitCode == 0, run.Stderr);
-        var entry = Path.Combine(data, "applications", "dozewell.desktop");
+        var entry = Path.Combine(data, "applications", "io.github.dozewell.Dozewell.desktop");
         var v = Env.Tool("desktop-file-validate", [entry]);
         Assert.True(v.Code == 0 && v.Out.Length == 0, v.Out + v.Err);
 
         var keys = File.ReadAllLines(entry).Where(l => l.Contains('=')).ToDictionary(l => l[..l.IndexOf('=')], l => l[(l.IndexOf('=') + 1)..]);
         Assert.Equal("Dozewell", keys["Name"]);
-        Assert.Equal("dozewell", keys["Icon"]);
+        Assert.Equal("io.github.dozewell.Dozewell", keys["Icon"]);
         Assert.Equal("AudioVideo;Audio;Player;", keys["Categories"]);
         // The window's class is named after its title: the desktop groups the window under this entry.
         Assert.Equal(DesktopWindow.Title, keys["StartupWMClass"]);
@@ -52,20 +52,43 @@ public sealed class DesktopEntryTests
         foreach (var lang in Enum.GetValues<LanguageCode>().Where(l => l != LanguageCode.en))
             Assert.EndsWith(";", keys[$"Keywords[{lang}]"]);
 
+        var hicolor = Path.Combine(data, "icons", "hicolor");
         foreach (var size in new[] { 48, 128, 256 })
         {
-            var icon = Png.Read(Path.Combine(data, "icons", "hicolor", $"{size}x{size}", "apps", "dozewell.png"));
+            var icon = Png.Read(Path.Combine(hicolor, $"{size}x{size}", "apps", "io.github.dozewell.Dozewell.png"));
             Assert.Equal((size, size), (icon.Width, icon.Height));
             // The corner is the rounded square's transparent outside; the moon is bright, the sky dark.
             Assert.Equal(0, icon.Rgba[3]);
             Assert.True(Picture.Luma(icon.At(size * 3 / 10, size / 2)) > 150, $"no moon in the {size} px icon");
             Assert.True(Picture.Luma(icon.At(size / 2, size / 10)) < 60, $"no night sky in the {size} px icon");
         }
+        Assert.Equal("svg", System.Xml.Linq.XDocument.Load(Path.Combine(hicolor, "scalable", "apps", "io.github.dozewell.Dozewell.svg")).Root!.Name.LocalName);
+        Assert.Equal("svg", System.Xml.Linq.XDocument.Load(Path.Combine(hicolor, "symbolic", "apps", "io.github.dozewell.Dozewell-symbolic.svg")).Root!.Name.LocalName);
 
         using (var run = AppProcess.Run(["--uninstall-desktop-entry"], env: env, display: false))
             Assert.True(run.ExitCode == 0, run.Stderr);
         Assert.Equal([Path.Combine(data, "applications"), Path.Combine(data, "applications", "other.desktop")],
             Directory.EnumerateFileSystemEntries(data, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("[Desktop Entry]\nType=Application\nName=Dozewell\nExec=/old/Dozewell.Desktop\nIcon=dozewell\n", false)]
+    [InlineData("[Desktop Entry]\nType=Application\nName=Dozewell Remote\nExec=/opt/remote\n", true)]
+    public void An_install_replaces_the_entry_an_earlier_version_wrote_and_leaves_a_stranger_of_that_name(string oldEntry, bool stays)
+    {
+        var data = Env.TempDir("xdgdata");
+        var old = Path.Combine(data, "applications", "dozewell.desktop");
+        var oldIcon = Path.Combine(data, "icons", "hicolor", "48x48", "apps", "dozewell.png");
+        Directory.CreateDirectory(Path.GetDirectoryName(old)!);
+        Directory.CreateDirectory(Path.GetDirectoryName(oldIcon)!);
+        File.WriteAllText(old, oldEntry);
+        File.WriteAllBytes(oldIcon, [1, 2, 3]);
+
+        using (var run = AppProcess.Run(["--install-desktop-entry"], env: new Dictionary<string, string?> { ["XDG_DATA_HOME"] = data }, display: false))
+            Assert.True(run.ExitCode == 0, run.Stderr);
+
+        Assert.Equal((stays, stays), (File.Exists(old), File.Exists(oldIcon)));
+        Assert.True(File.Exists(Path.Combine(data, "applications", "io.github.dozewell.Dozewell.desktop")));
     }
 
     [ValidatorTheory]
@@ -78,7 +101,7 @@ public sealed class DesktopEntryTests
     {
         var text = DesktopEntry.Text([path], (_, _) => null);
         Assert.Contains("\nExec=" + exec + "\n", text);
-        var file = Path.Combine(Env.TempDir("entry"), "dozewell.desktop");
+        var file = Path.Combine(Env.TempDir("entry"), "io.github.dozewell.Dozewell.desktop");
         File.WriteAllText(file, text);
         var v = Env.Tool("desktop-file-validate", [file]);
         Assert.True(v.Code == 0, v.Out + v.Err);

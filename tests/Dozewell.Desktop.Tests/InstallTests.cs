@@ -37,9 +37,9 @@ public sealed class InstallTests
         var version = Env.Tool(command, ["--version"], env);
         Assert.True(version.Code == 0, version.Err);
         Assert.Matches(@"^Dozewell \d+\.\d+\.\d+", version.Out);
-        var entry = File.ReadAllText(Path.Combine(home, ".local", "share", "applications", "dozewell.desktop"));
+        var entry = File.ReadAllText(Path.Combine(home, ".local", "share", "applications", "io.github.dozewell.Dozewell.desktop"));
         Assert.Contains("\nExec=" + app + "\n", entry);
-        Assert.True(File.Exists(Path.Combine(home, ".local", "share", "icons", "hicolor", "256x256", "apps", "dozewell.png")));
+        Assert.True(File.Exists(Path.Combine(home, ".local", "share", "icons", "hicolor", "256x256", "apps", "io.github.dozewell.Dozewell.png")));
 
         // Settings stay through an uninstall; --purge takes them too.
         var settings = Path.Combine(home, ".config", "dozewell", "settings.dat");

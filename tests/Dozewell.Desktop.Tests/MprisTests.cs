@@ -40,7 +40,7 @@ public sealed class MprisTests
 
         var root = bus.Send($"--dest={Name}", ObjectPath, "org.freedesktop.DBus.Properties.GetAll", "string:org.mpris.MediaPlayer2").Out;
         Assert.Contains("string \"Dozewell\"", root);
-        Assert.Contains("string \"dozewell\"", root);
+        Assert.Contains("string \"io.github.dozewell.Dozewell\"", root);
 
         // The metadata names the playing sounds in the language the app speaks.
         Assert.True(Until(app, () => Get("Metadata").Contains("string \"Pluie · Vent\"", StringComparison.Ordinal), 60000), Get("Metadata") + app.Log);

@@ -115,7 +115,7 @@ public sealed partial class DesktopWindow : IDisposable
         // No HighDpi flag: raylib 5.5 loses the mouse mapping after a resize with it; the size is ours to scale.
         var explicitSize = width > 0 && height > 0;
         // Fitted to the monitor, the window opens hidden and is shown at its final size, never at a passing one.
-        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow | (explicitSize ? 0 : ConfigFlags.HiddenWindow));
+        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow | (explicitSize && !StartHidden ? 0 : ConfigFlags.HiddenWindow));
         var w = explicitSize ? width : DefaultWidth;
         var h = explicitSize ? height : DefaultHeight;
         StartTrace.Mark("init");
@@ -153,7 +153,7 @@ public sealed partial class DesktopWindow : IDisposable
             BeginDrawing();
             ClearBackground(Color.Black);
             EndDrawing();
-            ClearWindowState(ConfigFlags.HiddenWindow);
+            if (!StartHidden) ClearWindowState(ConfigFlags.HiddenWindow);
         }
         SetIcon();
         if (!PartialPresent.TryInit(out var noPartial)) _log.Write($"Window: every change is shown by swapping the whole window ({noPartial})");
@@ -207,6 +207,9 @@ public sealed partial class DesktopWindow : IDisposable
     }
 
     public bool IsFocused => IsOpen && IsWindowFocused();
+
+    /// <summary>Open the window hidden and leave it so (a start in the background); set before <see cref="Open"/>.</summary>
+    public bool StartHidden { get; init; }
 
     /// <summary>Saves what the framebuffer holds as a PNG file; false, with a log line, when it cannot be written.</summary>
     public bool SaveScreenshot(string path)

@@ -7,6 +7,13 @@ namespace Dozewell.Desktop.Rendering;
 /// <summary>The window icon, computed pixel by pixel with smooth edges: a crescent moon in the accent and two stars on the night gradient.</summary>
 public static class WindowIcon
 {
+    // The shapes in unit-square coordinates (y down), shared with the scalable icons.
+    public const float BoxHalf = 0.46f, BoxRadius = 0.2f;
+    public static readonly Vector2 MoonCentre = new(0.47f, 0.53f), BiteCentre = new(0.6f, 0.43f);
+    public const float MoonRadius = 0.27f, BiteRadius = 0.24f;
+    public static readonly (float X, float Y, float R)[] Stars = [(0.76f, 0.26f, 0.035f), (0.8f, 0.62f, 0.022f)];
+    public static readonly Vector3 StarColour = new(255, 244, 220);
+
     /// <summary>RGBA bytes of a square icon.</summary>
     public static byte[] Render(int size)
     {
@@ -21,15 +28,15 @@ public static class WindowIcon
             {
                 var p = new Vector2((x + 0.5f) / s, (y + 0.5f) / s);
                 // Rounded square background.
-                var bg = Coverage(RoundedBox(p - new Vector2(0.5f), new Vector2(0.46f), 0.2f), s);
+                var bg = Coverage(RoundedBox(p - new Vector2(0.5f), new Vector2(BoxHalf), BoxRadius), s);
                 var col = Vector3.Lerp(top, bottom, p.Y);
                 // Crescent: inside the moon disc and outside the shifted disc.
-                var d1 = Vector2.Distance(p, new Vector2(0.47f, 0.53f)) - 0.27f;
-                var d2 = 0.24f - Vector2.Distance(p, new Vector2(0.6f, 0.43f));
+                var d1 = Vector2.Distance(p, MoonCentre) - MoonRadius;
+                var d2 = BiteRadius - Vector2.Distance(p, BiteCentre);
                 var m = Coverage(MathF.Max(d1, d2), s);
                 col = Vector3.Lerp(col, moon, m);
-                foreach (var (sx, sy, r) in new[] { (0.76f, 0.26f, 0.035f), (0.8f, 0.62f, 0.022f) })
-                    col = Vector3.Lerp(col, new Vector3(255, 244, 220), Coverage(Vector2.Distance(p, new Vector2(sx, sy)) - r, s));
+                foreach (var (sx, sy, r) in Stars)
+                    col = Vector3.Lerp(col, StarColour, Coverage(Vector2.Distance(p, new Vector2(sx, sy)) - r, s));
                 var i = (y * s + x) * 4;
                 px[i] = (byte)col.X;
                 px[i + 1] = (byte)col.Y;

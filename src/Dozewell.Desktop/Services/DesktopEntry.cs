@@ -7,14 +7,25 @@ using Dozewell.I18n;
 namespace Dozewell.Desktop.Services;
 
 /// <summary>
-/// The launcher entry for one user: <c>applications/dozewell.desktop</c> and the icon in the hicolor theme
-/// under <c>$XDG_DATA_HOME</c> (default <c>~/.local/share</c>), written by <c>--install-desktop-entry</c>
-/// and removed by <c>--uninstall-desktop-entry</c>.
+/// The launcher entry for one user: <c>applications/io.github.dozewell.Dozewell.desktop</c> and the icons in the
+/// hicolor theme under <c>$XDG_DATA_HOME</c> (default <c>~/.local/share</c>), written by <c>--install-desktop-entry</c>
+/// and removed by <c>--uninstall-desktop-entry</c>. Earlier versions wrote <c>dozewell.desktop</c> and
+/// <c>dozewell.png</c>: an install removes those, so an upgrade leaves one launcher.
 /// </summary>
 public static class DesktopEntry
 {
-    public const string Id = "dozewell";
+    /// <summary>The app's id: the desktop entry's and the icons' names, and the software centre's component id.</summary>
+    public const string Id = "io.github.dozewell.Dozewell";
     public const string FileName = Id + ".desktop";
+
+    /// <summary>The name the entry and the icons had before the app had its reverse-DNS id.</summary>
+    public const string LegacyId = "dozewell";
+
+    /// <summary>The command on PATH a package installs (/usr/bin/dozewell, the Flatpak's command).</summary>
+    public const string Command = "dozewell";
+
+    /// <summary>The tokens of the shipped texts the entry uses.</summary>
+    private static readonly string[] EntryTokens = ["desktop_generic_name", "about_tagline", "desktop_keywords"];
 
     /// <summary>GLFW names an X window's class after its title; the entry's StartupWMClass must say the same.</summary>
     public const string WindowClass = DesktopWindow.Title;
@@ -31,16 +42,33 @@ public static class DesktopEntry
 
     public static string EntryPath(string dataHome) => Path.Combine(dataHome, "applications", FileName);
 
-    public static string IconPath(string dataHome, int size) =>
-        Path.Combine(dataHome, "icons", "hicolor", $"{size}x{size}", "apps", Id + ".png");
+    public static string IconPath(string dataHome, int size) => IconPath(dataHome, size, Id);
+
+    private static string IconPath(string dataHome, int size, string id) =>
+        Path.Combine(dataHome, "icons", "hicolor", $"{size}x{size}", "apps", id + ".png");
+
+    public static string ScalableIconPath(string dataHome) => Path.Combine(dataHome, "icons", "hicolor", "scalable", "apps", Id + ".svg");
+
+    public static string SymbolicIconPath(string dataHome) => Path.Combine(dataHome, "icons", "hicolor", "symbolic", "apps", Id + "-symbolic.svg");
+
+    /// <summary>Every file the entry and its icons take, the entry first.</summary>
+    private static IEnumerable<string> OwnFiles(string dataHome) =>
+        AppIcon.Sizes.Select(s => IconPath(dataHome, s)).Append(ScalableIconPath(dataHome)).Append(SymbolicIconPath(dataHome)).Prepend(EntryPath(dataHome));
+
+    /// <summary>What an earlier version wrote: the entry under the old name and its PNG icons.</summary>
+    private static IEnumerable<string> LegacyFiles(string dataHome) =>
+        AppIcon.Sizes.Select(s => IconPath(dataHome, s, LegacyId)).Prepend(Path.Combine(dataHome, "applications", LegacyId + ".desktop"));
 
     /// <summary>A file URL of the installed 256 px icon (for the media panel's artwork), or null when none is installed.</summary>
     public static string? InstalledIconUrl()
     {
         try
         {
-            var p = IconPath(DataHome(), 256);
-            return File.Exists(p) ? new Uri(p).AbsoluteUri : null;
+            // The user's own install first, then a package's (the XDG data folders, absolute ones only).
+            var dirs = (Environment.GetEnvironmentVariable("XDG_DATA_DIRS") is { Length: > 0 } x ? x : "/usr/local/share:/usr/share")
+                .Split(':').Where(Path.IsPathRooted).Prepend(DataHome());
+            var p = dirs.Select(d => IconPath(d, 256)).FirstOrDefault(File.Exists);
+            return p is null ? null : new Uri(p).AbsoluteUri;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or UriFormatException)
         {
@@ -148,7 +176,7 @@ public static class DesktopEntry
         {
             table.applyLanguage(lang);
             if (table.currentLanguage != lang) continue;
-            foreach (var token in new[] { "desktop_generic_name", "about_tagline", "desktop_keywords" })
+            foreach (var token in EntryTokens.Concat(AppMetainfo.Tokens))
             {
                 var t = table.lookupText(token);
                 if (!t.EndsWith(LocalizationTable.NotFoundSuffix, StringComparison.Ordinal)) texts[(lang, token)] = t;
@@ -164,10 +192,10 @@ public static class DesktopEntry
         try
         {
             var entry = EntryPath(dataHome);
-            WriteAtomically(entry, Encoding.UTF8.GetBytes(Text(LaunchCommand(), ShippedTexts(NullLog.Instance))));
-            foreach (var size in AppIcon.Sizes) WriteAtomically(IconPath(dataHome, size), AppIcon.Png(size));
+            WriteEntryAndIcons(dataHome, LaunchCommand(), ShippedTexts(NullLog.Instance));
             output.WriteLine($"Dozewell: wrote the launcher entry {entry}");
-            output.WriteLine($"Dozewell: wrote the icon at {string.Join(", ", AppIcon.Sizes.Select(s => $"{s} px"))} under {Path.Combine(dataHome, "icons", "hicolor")}");
+            output.WriteLine($"Dozewell: wrote the icon at {string.Join(", ", AppIcon.Sizes.Select(s => $"{s} px"))} and as SVG under {Path.Combine(dataHome, "icons", "hicolor")}");
+            if (RemoveLegacy(dataHome) > 0) output.WriteLine($"Dozewell: removed the launcher entry an earlier version wrote ({LegacyId}.desktop)");
             return 0;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
@@ -184,13 +212,14 @@ public static class DesktopEntry
         var removed = 0;
         try
         {
-            foreach (var path in AppIcon.Sizes.Select(s => IconPath(dataHome, s)).Prepend(EntryPath(dataHome)))
+            foreach (var path in OwnFiles(dataHome))
             {
                 if (!File.Exists(path)) continue;
                 File.Delete(path);
                 removed++;
                 PruneEmpty(Path.GetDirectoryName(path)!, dataHome);
             }
+            removed += RemoveLegacy(dataHome);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -201,6 +230,55 @@ public static class DesktopEntry
             ? $"Dozewell: removed the launcher entry and the icon from {dataHome}"
             : $"Dozewell: no launcher entry was installed under {dataHome}");
         return 0;
+    }
+
+    /// <summary>
+    /// Writes the entry, the metainfo and the icons into a system's share folder (DIR/applications, DIR/metainfo,
+    /// DIR/icons/hicolor) for a package, the entry starting the command on PATH; returns the exit code.
+    /// </summary>
+    public static int Export(string shareDir, TextWriter output, TextWriter error)
+    {
+        try
+        {
+            var texts = ShippedTexts(NullLog.Instance);
+            WriteEntryAndIcons(shareDir, [Command], texts);
+            var metainfo = AppMetainfo.PathUnder(shareDir);
+            WriteAtomically(metainfo, Encoding.UTF8.GetBytes(AppMetainfo.Text(texts)));
+            output.WriteLine($"Dozewell: wrote {EntryPath(shareDir)}, {metainfo} and the icons under {Path.Combine(shareDir, "icons", "hicolor")}");
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            error.WriteLine($"dozewell: cannot write the desktop files into {shareDir}: {e.Message}");
+            return 1;
+        }
+    }
+
+    private static void WriteEntryAndIcons(string dataHome, IReadOnlyList<string> command, Func<LanguageCode, string, string?> texts)
+    {
+        WriteAtomically(EntryPath(dataHome), Encoding.UTF8.GetBytes(Text(command, texts)));
+        foreach (var size in AppIcon.Sizes) WriteAtomically(IconPath(dataHome, size), AppIcon.Png(size));
+        WriteAtomically(ScalableIconPath(dataHome), Encoding.UTF8.GetBytes(AppIcon.Svg()));
+        WriteAtomically(SymbolicIconPath(dataHome), Encoding.UTF8.GetBytes(AppIcon.SymbolicSvg()));
+    }
+
+    /// <summary>
+    /// Removes the entry and icons an earlier version wrote; returns how many files went. An old-named entry
+    /// that is not Dozewell's own (no "Name=Dozewell" line) is someone else's and stays.
+    /// </summary>
+    private static int RemoveLegacy(string dataHome)
+    {
+        var removed = 0;
+        var entry = Path.Combine(dataHome, "applications", LegacyId + ".desktop");
+        if (File.Exists(entry) && !File.ReadLines(entry).Any(l => l == "Name=Dozewell")) return 0;
+        foreach (var path in LegacyFiles(dataHome))
+        {
+            if (!File.Exists(path)) continue;
+            File.Delete(path);
+            removed++;
+            PruneEmpty(Path.GetDirectoryName(path)!, dataHome);
+        }
+        return removed;
     }
 
     private static void WriteAtomically(string path, byte[] bytes)

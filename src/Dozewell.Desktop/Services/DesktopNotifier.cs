@@ -137,7 +137,7 @@ public sealed class DesktopNotifier : INotificationDisplay, IDisposable
             w.WriteVariantByte(urgency);
             w.WriteDictionaryEntryStart();
             w.WriteString("desktop-entry");
-            w.WriteVariantString("dozewell");
+            w.WriteVariantString(DesktopEntry.Id);
             w.WriteDictionaryEntryStart();
             w.WriteString("image-data");
             w.WriteSignature("(iiibiiay)");

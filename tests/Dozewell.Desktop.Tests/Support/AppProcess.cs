@@ -48,6 +48,8 @@ public sealed class AppProcess : IDisposable
         // No sound server of the user's: a test that wants sound gives its own.
         psi.Environment["PULSE_SERVER"] = "unix:/nonexistent/dozewell-test";
         psi.Environment["ALSA_CONFIG_PATH"] = WriteSilentAlsaConfig();
+        // The login start a pending alarm arranges goes into the run's own folder, never the user's autostart.
+        psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(dataDir, "xdg-config");
         if (env is not null)
             foreach (var (k, v) in env)
             {
