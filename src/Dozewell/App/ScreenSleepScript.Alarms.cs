@@ -27,12 +27,21 @@ public sealed partial class ScreenSleepScript
 
     public void clickedSetAlarm2() => OpenPicker(2);
 
+    // Whether the alarm being edited was on when its picker opened, and the picker's labels before it opened.
+    private bool _pickedWasOn;
+    private string _timeBefore = "", _ampmBefore = "";
+
+    /// <summary>
+    /// Opens the picker for an alarm. Looking at an alarm changes nothing: both stay as they are, and the
+    /// picker's Done or cancel decides.
+    /// </summary>
     private void OpenPicker(int number)
     {
         if (messageSetAlarm.ActiveSelf) return;
-        alarm1Off();
-        alarm2Off();
         alarmNumber = number;
+        _pickedWasOn = !IsOff(number == 1 ? alarmOnOffImage1 : alarmOnOffImage2);
+        _timeBefore = timeLabel.Content;
+        _ampmBefore = ampmLabel.Content;
         var stored = Prefs.GetString(number == 1 ? SettingsKeys.Alarm1 : SettingsKeys.Alarm2);
         if (stored.Length >= 15 && Notification.TryParseTime(stored.Substring(7, 8), out _))
         {
@@ -55,9 +64,13 @@ public sealed partial class ScreenSleepScript
         else { gameLogicScr.buttonHighlight(alarmAM); gameLogicScr.buttonNormal(alarmPM); }
     }
 
-    /// <summary>The picker's Done: its time becomes the alarm's label text, stored; the alarm stays off.</summary>
+    /// <summary>
+    /// The picker's Done: its time becomes the alarm's label text, stored. An alarm that was on stays on, now
+    /// at the time chosen; one that was off stays off.
+    /// </summary>
     public void setAlarmBack()
     {
+        if (!messageSetAlarm.ActiveSelf) return;
         var text = "Alarm: " + timeLabel.Content + " " + ampmLabel.Content;
         if (alarmNumber == 1)
         {
@@ -70,6 +83,19 @@ public sealed partial class ScreenSleepScript
             Prefs.SetString(SettingsKeys.Alarm2, text);
         }
         messageSetAlarm.SetActive(false);
+        if (!_pickedWasOn) return;
+        if (alarmNumber == 1) alarm1On();
+        else alarm2On();
+    }
+
+    /// <summary>Escape or Back on the picker: it closes and the alarm stays exactly as it was, time and state.</summary>
+    public void CancelPicker()
+    {
+        if (!messageSetAlarm.ActiveSelf) return;
+        timeLabel.Content = _timeBefore;
+        ampmLabel.Content = _ampmBefore;
+        messageSetAlarm.SetActive(false);
+        Platform.Log.Write("OK: the alarm picker was cancelled");
     }
 
     public void clickedAlarm1Toggle()

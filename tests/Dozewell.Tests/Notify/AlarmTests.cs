@@ -212,9 +212,8 @@ public sealed class AlarmTests
         Assert.True(host.Tap("alarm2"));
         host.Tap("alarmHourPlus");
         host.Tap("setAlarmBack");
-        Assert.False(On(host, 1)); // opening a picker switched alarm 1 off
-        Assert.Empty(Alarms(host));
-        Assert.True(host.Tap("alarmOnOff1"));
+        Assert.True(On(host, 1)); // setting alarm 2's time left alarm 1 as it was
+        Assert.Equal(10, Alarms(host).Count);
         Assert.True(host.Tap("alarmOnOff2"));
 
         Assert.False(On(host, 1));
