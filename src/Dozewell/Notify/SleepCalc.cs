@@ -37,6 +37,9 @@ public sealed class SleepCalc : Component
     /// <summary>The small caption under each bedtime ("8 × 90 min"), by button.</summary>
     public Text?[] cycleCaptions = new Text?[6];
 
+    /// <summary>Whether the bedtime button of index 0 to 5 is a recommended one: six and five cycles.</summary>
+    public static bool RecommendedIndex(int index) => index is 2 or 3;
+
     /// <summary>Minutes before the wake-up time for buttons 1 to 6: 8 down to 3 cycles of 90 minutes, plus 15 to fall asleep.</summary>
     public static readonly int[] MinutesBefore = [735, 645, 555, 465, 375, 285];
 
