@@ -14,8 +14,31 @@ namespace Dozewell.App;
 /// </summary>
 public sealed partial class ScreenSleepScript
 {
-    public static readonly Color AlarmOnColour = new(0, 1, 0, 1);
     public static readonly Color AlarmOffColour = new(1, 1, 1, 1);
+
+    /// <summary>
+    /// The knob of a switch that is on: the night light's hue, soft and bright, so it reads in the light's
+    /// tint (a pure green would glare through a red night light). Never white, which means off.
+    /// </summary>
+    public static Color AlarmOnColour(float lightHue) => Color.FromHsv(lightHue, 0.45f, 1f);
+
+    // The knob's left edge in its track, off and on.
+    private const float KnobOffX = 16, KnobOnX = 48;
+
+    /// <summary>Shows a switch on or off: the knob's colour (the alarm's state), its place, and the state in words.</summary>
+    private void ShowSwitch(Image knob, bool on)
+    {
+        knob.Color = on ? AlarmOnColour(lightSliderValue) : AlarmOffColour;
+        if (knob.GameObject.Rect is { } r) r.SetRect(on ? KnobOnX : KnobOffX, 12, 56, 56);
+        if (knob.GameObject.Parent?.GetComponent<SwitchState>() is { } state) state.IsOn = on;
+    }
+
+    /// <summary>The night light moved: a switch that is on takes its new tint.</summary>
+    private void TintSwitches()
+    {
+        if (!IsOff(alarmOnOffImage1)) ShowSwitch(alarmOnOffImage1, true);
+        if (!IsOff(alarmOnOffImage2)) ShowSwitch(alarmOnOffImage2, true);
+    }
 
     /// <summary>The picker's AM and PM controls; the one matching <see cref="ampmLabel"/> looks selected.</summary>
     public Button? alarmAM, alarmPM;
@@ -135,19 +158,19 @@ public sealed partial class ScreenSleepScript
         if (Prefs.GetString(key).Length == 0) return;
         var text = label.Label?.Content ?? Prefs.GetString(key);
         // Green only once the alarm is really scheduled: a text that cannot be read leaves it off.
-        if (notificationScript?.startNotification(text, number) == true) image.Color = AlarmOnColour;
+        if (notificationScript?.startNotification(text, number) == true) ShowSwitch(image, true);
     }
 
     public void alarm1Off()
     {
         notificationScript?.CancelAllLocalNotifications();
-        alarmOnOffImage1.Color = AlarmOffColour;
+        ShowSwitch(alarmOnOffImage1, false);
     }
 
     public void alarm2Off()
     {
         notificationScript?.CancelAllLocalNotifications();
-        alarmOnOffImage2.Color = AlarmOffColour;
+        ShowSwitch(alarmOnOffImage2, false);
     }
 
     /// <summary>Both switches off; nothing in the code calls it, it is there for a control the layout may bind.</summary>
@@ -181,8 +204,8 @@ public sealed partial class ScreenSleepScript
                 case 2: on2 = true; break;
             }
         }
-        alarmOnOffImage1.Color = on1 ? AlarmOnColour : AlarmOffColour;
-        alarmOnOffImage2.Color = on2 ? AlarmOnColour : AlarmOffColour;
+        ShowSwitch(alarmOnOffImage1, on1);
+        ShowSwitch(alarmOnOffImage2, on2);
     }
 
     /// <summary>The alarm a pending record belongs to: its mark, or else the stored time it fires at.</summary>

@@ -335,6 +335,7 @@ public sealed partial class ScreenSleepScript : Component
         var v = lightSlider.Value;
         SetOverlay(fullscreen, Color.FromHsv(v, 1, 1, 0.15f));
         lightSliderValue = v;
+        TintSwitches();
         Prefs.SetFloat(SettingsKeys.lightSliderValue, v);
         Prefs.Save();
     }

@@ -10,7 +10,7 @@ namespace Dozewell.Tests.Notify;
 /// <summary>The alarm picker keeps what the person set, and the rules an alarm and the calculator must keep.</summary>
 public sealed class AlarmPickerTests
 {
-    private static bool On(TestHost h, int n) => h.Get<Image>("alarmOnOffImage" + n).Color == ScreenSleepScript.AlarmOnColour;
+    private static bool On(TestHost h, int n) => h.Get<Image>("alarmOnOffImage" + n).Color != ScreenSleepScript.AlarmOffColour;
 
     private static List<LocalNotification> Alarms(TestHost h) =>
         h.Notifications.Scheduled.Select(p => p.Value)
@@ -71,6 +71,39 @@ public sealed class AlarmPickerTests
         Assert.True(host.Tap("alarm2"));
         host.Key(Key.Escape);
         Assert.Equal("", host.Store.GetString("Alarm2"));
+    }
+
+    [Fact]
+    public void The_switchs_knob_moves_when_it_is_switched_on()
+    {
+        using var host = ToSleep(At(new DateTime(2026, 3, 10, 22, 0, 0)));
+        var off = RectTransform.WorldRect(host.Find("alarmOnOffImage1")).X;
+        Assert.True(host.Tap("alarm1"));
+        Assert.True(host.Tap("setAlarmBack"));
+        Assert.True(host.Tap("alarmOnOff1"));
+        Assert.True(RectTransform.WorldRect(host.Find("alarmOnOffImage1")).X > off + 20);
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.66f)]
+    public void A_switch_that_is_on_reads_in_the_night_lights_tint(float hue)
+    {
+        using var host = WithAlarmOn();
+        host.SetSlider("lightSlider", hue);
+        var knob = host.Get<Image>("alarmOnOffImage1").Color;
+        var light = Color.FromHsv(host.Get<Slider>("lightSlider").Value, 1, 1);
+        // The knob's strongest channel is the light's.
+        var channel = new[] { knob.R, knob.G, knob.B }.ToList();
+        var lightChannel = new[] { light.R, light.G, light.B }.ToList();
+        Assert.Equal(lightChannel.IndexOf(lightChannel.Max()), channel.IndexOf(channel.Max()));
+    }
+
+    [Fact]
+    public void Read_reports_a_switchs_state_in_words()
+    {
+        using var host = WithAlarmOn();
+        Assert.Contains(" switch=on", Dozewell.Engine.Scripting.ActionScript.Describe(host.Find("alarmOnOff1")));
     }
 
     [Fact]
