@@ -155,8 +155,9 @@ public sealed partial class ScreenSleepScript
 
     private void AlarmOn(int number, Button label, Image image, string key)
     {
-        if (Prefs.GetString(key).Length == 0) return;
-        var text = label.Label?.Content ?? Prefs.GetString(key);
+        // The stored text, which keeps its one form: the button shows it in the language's.
+        var text = Prefs.GetString(key);
+        if (text.Length == 0) return;
         // Green only once the alarm is really scheduled: a text that cannot be read leaves it off.
         if (notificationScript?.startNotification(text, number) == true) ShowSwitch(image, true);
     }
@@ -246,12 +247,12 @@ public sealed partial class ScreenSleepScript
     }
 
     /// <summary>Puts a stored alarm text on its button; the caption's binding then leaves it alone.</summary>
-    private static void SetAlarmLabel(Button alarm, string text)
+    private void SetAlarmLabel(Button alarm, string text)
     {
         if (text.Length == 0 || alarm.Label is not { } label) return;
         var binding = label.GameObject.GetComponent<LabelBinding>();
         if (binding is not null) binding.active = false;
-        label.Content = text;
+        label.Content = TimeText.AlarmLabel(text, languageScript.Table.currentLanguage, languageScript.lookupText);
     }
 
     // ---- the picker's controls: they keep "hh:mm" (01 to 12, 00 to 59) and "AM"/"PM" ----
