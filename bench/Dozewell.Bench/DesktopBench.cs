@@ -40,6 +40,7 @@ public static partial class DesktopBench
         {
             ClickToSink("click to sound at the sink, stream corked (nothing playing)", ["--demo"], 6000);
             ClickToSink("click to sound at the sink, long buffer (a sound playing, no input for 9 s)", ["--demo", "--demo-sound"], 12000);
+            ClickToSink("click on a sound tile to its sound at the sink, first tap after the start (stream corked)", TileActions, 6000, tile: true);
             return;
         }
         if (args.Contains("--sleep"))
@@ -117,6 +118,7 @@ public static partial class DesktopBench
         if (!quick) Measure("app, main screen, 5 sounds (memory after 60 s)", ["--actions", Three + "; tap natureButton2; wait 1; tap natureButton4; wait 1"], settle: 60000);
         var clickCorked = ClickToSink("click to sound at the sink, stream corked (nothing playing)", ["--demo"], 6000);
         var clickLong = ClickToSink("click to sound at the sink, long buffer (a sound playing, no input for 9 s)", ["--demo", "--demo-sound"], 12000);
+        var clickTile = ClickToSink("click on a sound tile to its sound at the sink, first tap after the start (stream corked)", TileActions, 6000, tile: true);
 
         Console.WriteLine();
         Console.WriteLine("goals (this machine, shared and loaded: figures are medians; ratios are to sox in the same run):");
@@ -126,6 +128,7 @@ public static partial class DesktopBench
             Console.WriteLine("  " + Goal("idle main screen, nothing playing: app + sound server at most 0.2 %", id.Cpu + id.ServerCpu, 0.2, "%"));
         Console.WriteLine("  " + Goal("interface click to sound at the sink within 60 ms, from a corked stream", clickCorked, 60, "ms"));
         Console.WriteLine("  " + Goal("interface click to sound at the sink within 60 ms, from the long buffer", clickLong, 60, "ms"));
+        Console.WriteLine("  " + Goal("first click on a sound tile to its sound at the sink within 60 ms", clickTile, 60, "ms"));
 
         void FillCache()
         {
@@ -261,8 +264,9 @@ public static partial class DesktopBench
             return new Figures(Median(cpu), Median(serverCpu), Median(wakes), Median(serverWakes), double.NaN);
         }
 
-        // A real click on the demo's "Play a tone" button, and the tone's first sound in a recording of the sink.
-        double ClickToSink(string what, string[] extra, int settle)
+        // A real click on the demo's "Play a tone" button (or, with tile, on the app's first sound tile), and the
+        // first sound of the tone (or of the rain, its first 5 ms over -60 dBFS) in a recording of the sink.
+        double ClickToSink(string what, string[] extra, int settle, bool tile = false)
         {
             if (pulse is null || !File.Exists("/usr/bin/xdotool") || !File.Exists("/usr/bin/parec")) { Console.WriteLine($"{what}: needs PulseAudio, parec and xdotool"); return double.NaN; }
             var found = new List<double>();
@@ -280,7 +284,16 @@ public static partial class DesktopBench
                 xdo.ErrorDataReceived += (_, _) => { };
                 xdo.BeginOutputReadLine();
                 xdo.BeginErrorReadLine();
-                xdo.StandardInput.WriteLine($"mousemove --window {window} 270 907");
+                var (px, py) = (270, 907);
+                if (tile)
+                {
+                    // The tile's centre on the 1080 x 1920 canvas, shown at half size in the window.
+                    if (!run.WaitForLog("Actions: natureButton1 centre", 20000)) { Console.WriteLine($"{what}: the tile was not found"); return double.NaN; }
+                    var line = run.Log.Split('\n').First(l => l.Contains("Actions: natureButton1 centre", StringComparison.Ordinal));
+                    var xy = line[(line.LastIndexOf(' ') + 1)..].Split(',');
+                    (px, py) = (int.Parse(xy[0], CultureInfo.InvariantCulture) / 2, int.Parse(xy[1], CultureInfo.InvariantCulture) / 2);
+                }
+                xdo.StandardInput.WriteLine($"mousemove --window {window} {px} {py}");
                 xdo.StandardInput.Flush();
                 Thread.Sleep(settle);
                 var rec = new ProcessStartInfo("/usr/bin/parec", ["-d", pulse.Sink + ".monitor", "--format=float32le", $"--rate={AudioFormat.SampleRate}", "--channels=2", "--raw", "--latency-msec=5"])
@@ -329,7 +342,7 @@ public static partial class DesktopBench
                     clickSample = chunks.FirstOrDefault(c => c.At >= clicked).Samples;
                 }
                 if (clickSample <= 0 || clickSample >= left.Length) { Console.WriteLine($"  (run {r}: {left.Length} samples recorded, none after the click)"); continue; }
-                var onset = Onset(left, (int)clickSample);
+                var onset = tile ? LoudOnset(left, (int)clickSample) : Onset(left, (int)clickSample);
                 if (onset < 0) { Console.WriteLine($"  (run {r}: no tone after the click; {left.Length} samples, click at {clickSample}, peak {left.Max(Math.Abs):0.000})"); continue; }
                 // Each recorded block reached us at a known time: the onset's block, against the click's.
                 var heard = chunks.First(c => c.Samples > onset).At;
@@ -338,6 +351,23 @@ public static partial class DesktopBench
             Console.WriteLine(found.Count > 0 ? FormattableString.Invariant($"{what}: {Median(found):0} ms (median of {found.Count}; each ±5 ms, the recorder's block)") : $"{what}: the tone was not found in the recording");
             return found.Count > 0 ? Median(found) : double.NaN;
         }
+    }
+
+    /// <summary>Leaves the language screen and shows the first sound tile, touching nothing that sounds.</summary>
+    private static readonly string[] TileActions = ["--verbose", "--actions", "wait 0.3; back; wait 0.5; scroll natureButton1; locate natureButton1"];
+
+    /// <summary>The first 5 ms window after <paramref name="from"/> over -60 dBFS (left channel).</summary>
+    private static int LoudOnset(float[] left, int from)
+    {
+        const int win = 240;
+        var threshold = Math.Pow(10, -60 / 20.0);
+        for (var s = from; s + win <= left.Length; s += win / 4)
+        {
+            double sum = 0;
+            for (var i = s; i < s + win; i++) sum += left[i] * left[i];
+            if (Math.Sqrt(sum / win) > threshold) return s;
+        }
+        return -1;
     }
 
     private const string Three = "wait 0.3; back; wait 0.5; tap natureButton1; wait 1; tap natureButton3; wait 1; tap natureButton5; wait 1";

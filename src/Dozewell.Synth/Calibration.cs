@@ -6,13 +6,13 @@ namespace Dozewell.Synth;
 /// <summary>
 /// The offline routine that computes each recipe's gain: sleep sounds to -27 LUFS with a true peak
 /// at most -6 dBTP (turned down further if the peak demands), clicks to their peak level, the alarm to
-/// -20 LUFS over its risen part. Its output is pasted into Recipes/Gains.cs.
+/// -6.5 LUFS over its risen part (an alarm wakes: far over any sleep mix). Its output is pasted into Recipes/Gains.cs.
 /// </summary>
 internal static class Calibration
 {
     public const double SleepLufs = -27;
     public const double SleepCeilingDbtp = -6.05;
-    public const double AlarmLufs = -20;
+    public const double AlarmLufs = -6.5;
     public const double AlarmCeilingDbtp = -3;
     public const double AlarmRiseSeconds = 8;
 

@@ -24,7 +24,7 @@ public static class SoundLibrary
     /// <summary>"buttonBack", "buttonPositive", "clickedSlider".</summary>
     public static IReadOnlyList<SoundRecipe> Clicks => ClickList;
 
-    /// <summary>"RainOnDryLeaves30sec": 30 s of rain rising from -12 dB to full over its first 8 s.</summary>
+    /// <summary>"RainOnDryLeaves30sec": 30 s of rain with a chirp over it, rising from -12 dB to full over its first 8 s.</summary>
     public static SoundRecipe Alarm => AlarmRecipe;
 
     /// <summary>Any sound by name; <see cref="KeyNotFoundException"/> for an unknown one.</summary>
@@ -104,7 +104,7 @@ public static class SoundLibrary
     ];
 
     private static SoundRecipe BuildAlarm() =>
-        OneShot("RainOnDryLeaves30sec", "rain rising from -12 dB to full over its first 8 s, 30 s", 30, 3101, 1, (f, s) => new AlarmSynth(s, f));
+        OneShot("RainOnDryLeaves30sec", "rain with a bright chirp over it, rising from -12 dB to full over its first 8 s, 30 s", 30, 3101, 2, (f, s) => new AlarmSynth(s, f));
 
     private static Dictionary<string, SoundRecipe> BuildIndex()
     {

@@ -142,9 +142,10 @@ public sealed class AlarmDesktopTests
 
         var (on, run2) = Shots.App("sleep-alarm1-on", toSleep + "tap alarm1; wait 0.3; tap setAlarmBack; wait 0.3; tap alarmOnOff1; wait 0.4", frames: 330);
         Assert.Contains(run2.Log.Split('\n'), l => l.StartsWith("OK: time ", StringComparison.Ordinal));
-        // The switch of alarm 1 (canvas 820, 1124, 120 x 80) shows green, the one of alarm 2 does not.
-        Assert.True(Count(on, 410, 562, 60, 40, 0, 255, 0, 60) > 150, "alarm 1's switch is green");
-        Assert.True(Count(on, 410, 632, 60, 40, 0, 255, 0, 60) < 10, "alarm 2's switch is not green");
+        // Alarm 1's knob has slid to the right of its switch (canvas 868..924 x 1136..1192) in the night light's
+        // tint (the default hue, a soft blue); alarm 2's knob stays white on the left, so its right half is dark.
+        Assert.True(Count(on, 448, 570, 12, 24, 140, 145, 255, 60) > 150, "alarm 1's knob is on, right and tinted");
+        Assert.True(Count(on, 448, 640, 12, 24, 140, 145, 255, 60) < 10, "alarm 2's knob is not on");
     }
 
     [DBusFact]

@@ -84,6 +84,41 @@ public sealed class AudioPathTests
     }
 
     [AudioFact]
+    public void The_sound_goes_on_unbroken_across_the_sleep_tap()
+    {
+        using var pulse = new PrivatePulse();
+        using var app = AppProcess.Start(["--verbose", "--window", "540x960", "--actions",
+            "wait 0.3; back; wait 0.5; tap natureButton1; wait 3; locate sleep"], env: pulse.AppEnv);
+        Assert.True(app.WaitForLog("Actions: sleep centre", 20000), app.Log);
+        var line = app.Log.Split('\n').First(l => l.Contains("Actions: sleep centre", StringComparison.Ordinal));
+        var xy = line[(line.LastIndexOf(' ') + 1)..].Split(',').Select(v => int.Parse(v, System.Globalization.CultureInfo.InvariantCulture) / 2).ToArray();
+        var window = Xdo.WindowOf(app);
+
+        using var recording = pulse.Listen();
+        var from = recording.After(1.0);
+        var tap = recording.Frames;
+        Xdo.Click(window, xy[0], xy[1]);
+        Assert.True(app.WaitForLog("OK: SetGameMode GAME_SLEEP"), app.Log);
+        recording.After(2.0);
+        var samples = recording.Finish(0);
+
+        // Rain moves by a few dB from one 50-ms window to the next by itself: the level before the tap is the
+        // quietest window of the second before it, and no window from the tap on may fall 3 dB under that.
+        var window50 = AudioFormat.SampleRate / 20;
+        double Quietest(int start, int end)
+        {
+            var q = double.PositiveInfinity;
+            for (var at = start; at + window50 <= end; at += window50)
+                q = Math.Min(q, PrivatePulse.RmsDb(samples.AsSpan(2 * at, 2 * window50)));
+            return q;
+        }
+        var level = Quietest(from, tap);
+        Assert.InRange(level, -60, -10);
+        var worst = Quietest(tap, samples.Length / 2);
+        Assert.True(worst >= level - 3, $"a 50-ms window at {worst:0.0} dBFS against {level:0.0} dBFS before the tap");
+    }
+
+    [AudioFact]
     public void The_stream_is_corked_while_nothing_plays_and_plays_again_for_a_tap()
     {
         using var pulse = new PrivatePulse();

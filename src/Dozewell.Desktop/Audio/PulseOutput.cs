@@ -19,8 +19,8 @@ namespace Dozewell.Desktop.Audio;
 /// keeps a sink at the latency its streams ask for, corked ones too, so a corked stream with a short buffer would
 /// keep a sink that is not suspended (a null sink, a server without suspend-on-idle) rendering silence a hundred
 /// times a second; with two seconds it wakes about twice a second, as it does with no stream at all. Uncorking
-/// costs no round trip to set a stream up: the queued silence is written over from the read position and the
-/// stream runs again, where closing and opening again cost a tap another 30 ms or so.
+/// costs no round trip to set a stream up: the stream runs again on the short buffer and the queued silence is
+/// written over from just after the play position, where closing and opening again cost a tap another 30 ms or so.
 /// </para>
 /// <para>
 /// Going from the long buffer to the short one must not make the tap wait for the long buffer to play out: the
@@ -357,10 +357,17 @@ internal sealed unsafe class PulseOutput
             }
             if (_corked)
             {
-                // Corked on queued silence: fetch the read position, write the mix there, then set the buffer
-                // and uncork (in Rewrite), so the first thing played is the new sound.
+                // Corked on queued silence: the short buffer and uncorked at once, then the timing is fetched and
+                // the mix written over the silence from just after the play position (in Rewrite). The rewrite
+                // must come after the uncork: the sink rewinds for a stream that plays, not for a corked one, and
+                // written while corked the new sound queued behind the 1.5 s the sink had already rendered.
+                var low = Attr((StreamMode)want);
+                Unref(pa_stream_set_buffer_attr(_stream, &low, IntPtr.Zero, IntPtr.Zero));
+                Unref(pa_stream_cork(_stream, 0, IntPtr.Zero, IntPtr.Zero));
+                _corked = false;
+                var asked = Volatile.Read(ref _wantChangedAt);
+                if (asked != 0) Interlocked.Exchange(ref _reopenTicks, Stopwatch.GetTimestamp() - asked);
                 _pendingMode = want;
-                _uncork = true;
                 _op = pa_stream_update_timing_info(_stream, IntPtr.Zero, IntPtr.Zero);
                 if (_op == IntPtr.Zero) Rewrite();
                 return;

@@ -75,6 +75,7 @@ public sealed class ActionScript
             b.Append(FormattableString.Invariant($" color={c.R:0.###},{c.G:0.###},{c.B:0.###},{c.A:0.###} fill={i.FillAmount:0.###}"));
         }
         if (go.GetComponent<Slider>() is { } s) b.Append(FormattableString.Invariant($" value={s.Value:0.###}"));
+        if (go.GetComponent<SwitchState>() is { } sw) b.Append(" switch=").Append(sw.Words);
         if (go.GetComponent<Selectable>() is { } sel) b.Append(" interactable=").Append(sel.Interactable ? "true" : "false")
             .Append(FormattableString.Invariant($" multiplier={sel.Colors.ColorMultiplier:0.###}"));
         return b.ToString();

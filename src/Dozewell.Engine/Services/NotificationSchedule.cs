@@ -20,7 +20,8 @@ public readonly record struct Delivery(string Id, LocalNotification Notification
 /// <summary>
 /// The pending local notifications of a desktop: kept in a file written atomically after every change
 /// (the older file stays whole until the new one replaces it), fired by the local wall clock. A
-/// notification is due when the local clock reads its time or later, so a stalled loop, a suspended
+/// notification is due at the instant its local time names in the current zone (the pass of a repeated
+/// hour kept, compared as instants), so a stalled loop, a suspended
 /// machine, a clock change or a new time zone never makes it early or late; the hour skipped in spring
 /// fires at the first moment after it, and the hour repeated in autumn fires once. A daily one re-arms for
 /// the same local time on the next future day. Identifiers are never reused, across restarts too.
@@ -68,6 +69,7 @@ public sealed class NotificationSchedule
     {
         ArgumentNullException.ThrowIfNull(n);
         var id = (_nextId++).ToString(CultureInfo.InvariantCulture);
+        ResolvePass(n);
         Insert(id, n);
         _dirty = true;
         return id;
@@ -99,26 +101,33 @@ public sealed class NotificationSchedule
         delivery = default;
         var local = _clock.Now;
         var utc = _clock.UtcNow;
+        var zone = _clock.Zone;
         PullBackDaily(local);
         for (var i = 0; i < _pending.Count; i++)
         {
             var (id, n) = (_pending[i].Key, _pending[i].Value);
-            if (n.FireDate > local) continue;
+            // Instants, never local times: a local time in the repeated autumn hour is an hour apart from itself.
+            var dueUtc = n.FireInstant(zone);
+            if (dueUtc > utc) continue;
             var dueAt = n.FireDate;
-            var late = (utc - WallTimes.ToUtc(dueAt, _clock.Zone, latest: true)).TotalSeconds;
+            var late = (utc - dueUtc).TotalSeconds;
             _pending.RemoveAt(i);
             _dirty = true;
             if (n.RepeatInterval == RepeatInterval.Day)
             {
-                var next = n.FireDate;
-                while (next <= local) next = next.AddDays(1);
-                n.FireDate = next;
+                if (!n.MoveDailyAnchorPast(utc, zone))
+                {
+                    var next = n.FireDate;
+                    while (WallTimes.ToUtc(next, zone) <= utc) next = next.AddDays(1);
+                    n.FireDate = next;
+                }
+                var nextAt = n.FireDate;
                 Insert(id, n);
                 if (!_started || late >= LateLimitSeconds)
                 {
                     _log.Write("Notifications: the daily notification " + id + " due at " + Text(dueAt)
                         + (_started ? " came while the machine slept" : " came while the app was closed")
-                        + "; it is next due at " + Text(next));
+                        + "; it is next due at " + Text(nextAt));
                     i--;
                     continue;
                 }
@@ -143,15 +152,32 @@ public sealed class NotificationSchedule
         {
             var n = _pending[i].Value;
             if (n.RepeatInterval != RepeatInterval.Day || n.FireDate <= local.AddDays(1).AddHours(3)) continue;
-            var next = local.Date + n.FireDate.TimeOfDay;
-            if (next <= local) next = next.AddDays(1);
             var id = _pending[i].Key;
             _pending.RemoveAt(i);
-            n.FireDate = next;
+            if (!n.MoveDailyAnchorPast(_clock.UtcNow, _clock.Zone))
+            {
+                var next = local.Date + n.FireDate.TimeOfDay;
+                if (next <= local) next = next.AddDays(1);
+                n.FireDate = next;
+            }
             Insert(id, n);
             _dirty = true;
             i = -1;
         }
+    }
+
+    /// <summary>
+    /// A one-shot local time in the repeated hour with no pass marked means its next occurrence: the second
+    /// pass once the first has gone by.
+    /// </summary>
+    private void ResolvePass(LocalNotification n)
+    {
+        var zone = _clock.Zone;
+        if (n.RepeatInterval == RepeatInterval.Day || n.UserInfo.ContainsKey(LocalNotification.LaterPassKey)
+            || !zone.IsAmbiguousTime(n.FireDate)) return;
+        var utc = _clock.UtcNow;
+        if (WallTimes.ToUtc(n.FireDate, zone) < utc && WallTimes.ToUtc(n.FireDate, zone, latest: true) >= utc)
+            n.UserInfo[LocalNotification.LaterPassKey] = "1";
     }
 
     private void Insert(string id, LocalNotification n)

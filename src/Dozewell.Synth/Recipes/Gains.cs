@@ -2,7 +2,7 @@ namespace Dozewell.Synth.Recipes;
 
 /// <summary>
 /// Calibrated gains: sleep sounds at -27 LUFS integrated with at most -6 dBTP, clicks at their peak,
-/// the alarm at -20 LUFS once risen. Written by the calibration routine
+/// the alarm (its rain and chirp) at -6.5 LUFS once risen, far over any sleep mix. Written by the calibration routine
 /// (dotnet run -c Release --project bench/Dozewell.Bench -- SynthBench --calibrate).
 /// </summary>
 internal static class Gains

@@ -103,9 +103,18 @@ internal sealed class ClickSynth : LoopSynth
 /// The alarm: the rain recipe, starting 12 dB down and rising (linearly in dB) to full level over
 /// its first 8 s, fading out over its last half second; 30 s, played once.
 /// </summary>
+/// <summary>
+/// The alarm: the rain, and over it, rising with it, a bright chirp a sleeper notices: three soft-edged
+/// 1760 Hz beeps (with their octave) every 0.9 s, the rain ducked under them. Once risen it stands far over
+/// any sleep mix (the ear is most sensitive around 2 kHz, where a chirp carries without needing a high
+/// peak) and peaks under -1 dBTP.
+/// </summary>
 internal sealed class AlarmSynth : LoopSynth
 {
     public const double RiseSeconds = 8, FadeSeconds = 0.5;
+    public const double ChirpHz = 1760, ChirpPeriod = 0.9, ChirpLength = 0.14, ChirpGap = 0.2, ChirpEdge = 0.012;
+    /// <summary>The chirp against the rain (before the recipe's calibrated gain, which brings it to about -3.7 dBFS).</summary>
+    private const double ChirpAmp = 1.24;
     private readonly RainSynth _rain;
     private readonly long _length;
     private readonly float[] _block = new float[Block * 2];
@@ -137,8 +146,26 @@ internal sealed class AlarmSynth : LoopSynth
             double g = Math.Pow(10, db / 20);
             double end = len - t;
             if (end < FadeSeconds) g *= end <= 0 ? 0 : 0.5 - 0.5 * Math.Cos(Math.PI * end / FadeSeconds);
-            L[i] = (float)(_block[2 * i] * g);
-            R[i] = (float)(_block[2 * i + 1] * g);
+            double chirp = Chirp(t);
+            // The rain steps aside under each beep, so together they stay under the peak.
+            double rain = g * (1 - 0.85 * chirp);
+            double tone = chirp * g * ChirpAmp * (0.88 * Math.Sin(2 * Math.PI * ChirpHz * t) + 0.12 * Math.Sin(4 * Math.PI * ChirpHz * t));
+            L[i] = (float)(_block[2 * i] * rain + tone);
+            R[i] = (float)(_block[2 * i + 1] * rain + tone);
         }
+    }
+
+    /// <summary>The chirp's envelope at time <paramref name="t"/>: three beeps each period, raised-cosine edges.</summary>
+    private static double Chirp(double t)
+    {
+        double p = t % ChirpPeriod;
+        for (int k = 0; k < 3; k++)
+        {
+            double u = p - k * ChirpGap;
+            if (u < 0 || u >= ChirpLength) continue;
+            double edge = Math.Min(u, ChirpLength - u);
+            return edge >= ChirpEdge ? 1 : 0.5 - 0.5 * Math.Cos(Math.PI * edge / ChirpEdge);
+        }
+        return 0;
     }
 }

@@ -171,7 +171,7 @@ public sealed class MediaControl : Component
         Platform.Log.Write("Media: stop on " + Tag);
         if (OnSleep)
         {
-            sleepScript.clickedBack();
+            sleepScript.StopAndLeave();
             return;
         }
         soundScriptObj.fadeOutAllMusic();

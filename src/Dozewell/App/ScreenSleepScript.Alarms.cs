@@ -14,8 +14,31 @@ namespace Dozewell.App;
 /// </summary>
 public sealed partial class ScreenSleepScript
 {
-    public static readonly Color AlarmOnColour = new(0, 1, 0, 1);
     public static readonly Color AlarmOffColour = new(1, 1, 1, 1);
+
+    /// <summary>
+    /// The knob of a switch that is on: the night light's hue, soft and bright, so it reads in the light's
+    /// tint (a pure green would glare through a red night light). Never white, which means off.
+    /// </summary>
+    public static Color AlarmOnColour(float lightHue) => Color.FromHsv(lightHue, 0.45f, 1f);
+
+    // The knob's left edge in its track, off and on.
+    private const float KnobOffX = 16, KnobOnX = 48;
+
+    /// <summary>Shows a switch on or off: the knob's colour (the alarm's state), its place, and the state in words.</summary>
+    private void ShowSwitch(Image knob, bool on)
+    {
+        knob.Color = on ? AlarmOnColour(lightSliderValue) : AlarmOffColour;
+        if (knob.GameObject.Rect is { } r) r.SetRect(on ? KnobOnX : KnobOffX, 12, 56, 56);
+        if (knob.GameObject.Parent?.GetComponent<SwitchState>() is { } state) state.IsOn = on;
+    }
+
+    /// <summary>The night light moved: a switch that is on takes its new tint.</summary>
+    private void TintSwitches()
+    {
+        if (!IsOff(alarmOnOffImage1)) ShowSwitch(alarmOnOffImage1, true);
+        if (!IsOff(alarmOnOffImage2)) ShowSwitch(alarmOnOffImage2, true);
+    }
 
     /// <summary>The picker's AM and PM controls; the one matching <see cref="ampmLabel"/> looks selected.</summary>
     public Button? alarmAM, alarmPM;
@@ -27,12 +50,21 @@ public sealed partial class ScreenSleepScript
 
     public void clickedSetAlarm2() => OpenPicker(2);
 
+    // Whether the alarm being edited was on when its picker opened, and the picker's labels before it opened.
+    private bool _pickedWasOn;
+    private string _timeBefore = "", _ampmBefore = "";
+
+    /// <summary>
+    /// Opens the picker for an alarm. Looking at an alarm changes nothing: both stay as they are, and the
+    /// picker's Done or cancel decides.
+    /// </summary>
     private void OpenPicker(int number)
     {
         if (messageSetAlarm.ActiveSelf) return;
-        alarm1Off();
-        alarm2Off();
         alarmNumber = number;
+        _pickedWasOn = !IsOff(number == 1 ? alarmOnOffImage1 : alarmOnOffImage2);
+        _timeBefore = timeLabel.Content;
+        _ampmBefore = ampmLabel.Content;
         var stored = Prefs.GetString(number == 1 ? SettingsKeys.Alarm1 : SettingsKeys.Alarm2);
         if (stored.Length >= 15 && Notification.TryParseTime(stored.Substring(7, 8), out _))
         {
@@ -55,9 +87,13 @@ public sealed partial class ScreenSleepScript
         else { gameLogicScr.buttonHighlight(alarmAM); gameLogicScr.buttonNormal(alarmPM); }
     }
 
-    /// <summary>The picker's Done: its time becomes the alarm's label text, stored; the alarm stays off.</summary>
+    /// <summary>
+    /// The picker's Done: its time becomes the alarm's label text, stored. An alarm that was on stays on, now
+    /// at the time chosen; one that was off stays off.
+    /// </summary>
     public void setAlarmBack()
     {
+        if (!messageSetAlarm.ActiveSelf) return;
         var text = "Alarm: " + timeLabel.Content + " " + ampmLabel.Content;
         if (alarmNumber == 1)
         {
@@ -70,6 +106,19 @@ public sealed partial class ScreenSleepScript
             Prefs.SetString(SettingsKeys.Alarm2, text);
         }
         messageSetAlarm.SetActive(false);
+        if (!_pickedWasOn) return;
+        if (alarmNumber == 1) alarm1On();
+        else alarm2On();
+    }
+
+    /// <summary>Escape or Back on the picker: it closes and the alarm stays exactly as it was, time and state.</summary>
+    public void CancelPicker()
+    {
+        if (!messageSetAlarm.ActiveSelf) return;
+        timeLabel.Content = _timeBefore;
+        ampmLabel.Content = _ampmBefore;
+        messageSetAlarm.SetActive(false);
+        Platform.Log.Write("OK: the alarm picker was cancelled");
     }
 
     public void clickedAlarm1Toggle()
@@ -106,22 +155,23 @@ public sealed partial class ScreenSleepScript
 
     private void AlarmOn(int number, Button label, Image image, string key)
     {
-        if (Prefs.GetString(key).Length == 0) return;
-        var text = label.Label?.Content ?? Prefs.GetString(key);
+        // The stored text, which keeps its one form: the button shows it in the language's.
+        var text = Prefs.GetString(key);
+        if (text.Length == 0) return;
         // Green only once the alarm is really scheduled: a text that cannot be read leaves it off.
-        if (notificationScript?.startNotification(text, number) == true) image.Color = AlarmOnColour;
+        if (notificationScript?.startNotification(text, number) == true) ShowSwitch(image, true);
     }
 
     public void alarm1Off()
     {
         notificationScript?.CancelAllLocalNotifications();
-        alarmOnOffImage1.Color = AlarmOffColour;
+        ShowSwitch(alarmOnOffImage1, false);
     }
 
     public void alarm2Off()
     {
         notificationScript?.CancelAllLocalNotifications();
-        alarmOnOffImage2.Color = AlarmOffColour;
+        ShowSwitch(alarmOnOffImage2, false);
     }
 
     /// <summary>Both switches off; nothing in the code calls it, it is there for a control the layout may bind.</summary>
@@ -155,8 +205,8 @@ public sealed partial class ScreenSleepScript
                 case 2: on2 = true; break;
             }
         }
-        alarmOnOffImage1.Color = on1 ? AlarmOnColour : AlarmOffColour;
-        alarmOnOffImage2.Color = on2 ? AlarmOnColour : AlarmOffColour;
+        ShowSwitch(alarmOnOffImage1, on1);
+        ShowSwitch(alarmOnOffImage2, on2);
     }
 
     /// <summary>The alarm a pending record belongs to: its mark, or else the stored time it fires at.</summary>
@@ -197,12 +247,12 @@ public sealed partial class ScreenSleepScript
     }
 
     /// <summary>Puts a stored alarm text on its button; the caption's binding then leaves it alone.</summary>
-    private static void SetAlarmLabel(Button alarm, string text)
+    private void SetAlarmLabel(Button alarm, string text)
     {
         if (text.Length == 0 || alarm.Label is not { } label) return;
         var binding = label.GameObject.GetComponent<LabelBinding>();
         if (binding is not null) binding.active = false;
-        label.Content = text;
+        label.Content = TimeText.AlarmLabel(text, languageScript.Table.currentLanguage, languageScript.lookupText);
     }
 
     // ---- the picker's controls: they keep "hh:mm" (01 to 12, 00 to 59) and "AM"/"PM" ----

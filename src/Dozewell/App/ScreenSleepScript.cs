@@ -108,8 +108,9 @@ public sealed partial class ScreenSleepScript : Component
         if (gameLogicScr.messOn == -1 && Scene.Input.BackPressed)
         {
             soundScriptObj.playStopSound("buttonBack", true, 0.5f, 1.0f);
-            endSleep();
-            clickedBack();
+            // On the open picker the back key cancels it; the screen stays.
+            if (messageSetAlarm.ActiveSelf) CancelPicker();
+            else clickedBack();
         }
 
         if (gameLogicScr.viewWillAppear)
@@ -125,7 +126,8 @@ public sealed partial class ScreenSleepScript : Component
             lightSliderValue = StoredNumbers.Unit(lightSliderValue, SettingsKeys.LightSliderStart);
             dimSlider.SetValueWithoutNotify(dimSliderValue);
             lightSlider.SetValueWithoutNotify(lightSliderValue);
-            SetOverlay(fullscreenDim, new Color(0, 0, 0, dimSliderValue));
+            // After an arrival the screen stays clear until the person moves the dimming slider.
+            if (!keepDimClear) SetOverlay(fullscreenDim, new Color(0, 0, 0, dimSliderValue));
             SetOverlay(fullscreen, Color.FromHsv(lightSliderValue, 1, 1, 0.15f));
             sleepTime = SLEEP_TIME.minutesForever;
             timeSleep = TIME_SLEEP;
@@ -259,12 +261,47 @@ public sealed partial class ScreenSleepScript : Component
         soundScriptObj.fadeOutAllMusic();
     }
 
+    /// <summary>
+    /// Back to the main screen with the night's sounds kept: a mix goes on playing, unbroken, as the main
+    /// screen's choice (someone who backs out to change one volume keeps the rest); a playlist, which the
+    /// main screen does not play, fades out and its sounds stay chosen there.
+    /// </summary>
     public void clickedBack()
     {
-        endSleep();
+        var kept = new List<SOUND>();
+        if (isMix == 1)
+        {
+            var sounds = SoundText.ReadSession(Prefs.GetString(SettingsKeys.sleepSoundString), Platform.Log, nameof(clickedBack), out _);
+            foreach (var s in sounds)
+                if (!kept.Contains(s) && soundSrc.IsPlayingFor((int)s)) kept.Add(s);
+            Platform.Log.Write("OK: back to the main screen, the mix plays on (" + kept.Count + " sounds)");
+        }
+        else
+        {
+            foreach (var s in soundList)
+                if (!kept.Contains(s)) kept.Add(s);
+            endSleep();
+        }
+        handedBack = kept;
+        handedBackMode = isMix;
+        keepDimClear = false;
         Platform.Device.ScreenSleep = ScreenSleep.NeverSleep;
         gameLogicScr.setGameMode(GAMEMODE.GAME_SOUNDNODE);
     }
+
+    /// <summary>Ends the session and leaves (the media controls' Stop): every sound fades out, the choice is empty.</summary>
+    public void StopAndLeave()
+    {
+        endSleep();
+        handedBack = null;
+        keepDimClear = false;
+        Platform.Device.ScreenSleep = ScreenSleep.NeverSleep;
+        gameLogicScr.setGameMode(GAMEMODE.GAME_SOUNDNODE);
+    }
+
+    /// <summary>What Back handed to the main screen's next showing (null: nothing, the choice starts empty), and its mode.</summary>
+    public List<SOUND>? handedBack;
+    public int handedBackMode = 1;
 
     /// <summary>The end of a countdown: fade out, darken 5 s later, let the screen sleep an hour after that.</summary>
     public IEnumerator endSleepWaitCo1()
@@ -297,12 +334,17 @@ public sealed partial class ScreenSleepScript : Component
         var v = lightSlider.Value;
         SetOverlay(fullscreen, Color.FromHsv(v, 1, 1, 0.15f));
         lightSliderValue = v;
+        TintSwitches();
         Prefs.SetFloat(SettingsKeys.lightSliderValue, v);
         Prefs.Save();
     }
 
+    /// <summary>Set by an alarm's or the reminder's arrival, which cleared the dimming: showings leave it clear.</summary>
+    public bool keepDimClear;
+
     public void clickedSliderDim(float _)
     {
+        keepDimClear = false;
         var v = dimSlider.Value;
         SetOverlay(fullscreenDim, new Color(0, 0, 0, v));
         dimSliderValue = v;

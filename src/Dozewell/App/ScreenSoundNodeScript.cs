@@ -120,6 +120,7 @@ public sealed partial class ScreenSoundNodeScript : Component
             bottomArea.SetActive(false);
             gameLogicScriptObj.buttonDisable(sleep);
             quitMessage?.SetActive(false);
+            TakeHandedBack();
         }
         foreach (var c in SoundCatalog.ByLockIndex)
         {
@@ -143,10 +144,30 @@ public sealed partial class ScreenSoundNodeScript : Component
         _ => 1,
     };
 
+    /// <summary>
+    /// Back from the sleep screen: its sounds become the choice again, in their order, and the volume panel
+    /// shows the last of them. In mix mode they are still playing; nothing is started or stopped here.
+    /// </summary>
+    private void TakeHandedBack()
+    {
+        if (sleepScript.handedBack is not { } kept) return;
+        sleepScript.handedBack = null;
+        sleepScript.isMix = sleepScript.handedBackMode;
+        if (kept.Count == 0) return;
+        foreach (var s in kept) sleepScript.addSoundToList(s);
+        _tapped.Clear();
+        foreach (var s in kept) _tapped.Add((int)s);
+        currentAudioIndex = (int)kept[^1];
+        bottomArea.SetActive(true);
+        ShowVolume(soundButtons[currentAudioIndex].Label?.Content ?? SoundCatalog.Info(kept[^1]).Name);
+    }
+
     /// <summary>A tap on a sound button (melButton1Tapped ... asmrButton6Tapped).</summary>
     public void SoundButtonTapped(SOUND sound)
     {
-        if (OverlayShown || Locked || HandingOver) return;
+        // A fade under way (buttonLocked) holds no tap back: each tap retargets its sound's fade at once, from
+        // wherever the volume is, so no tap is lost and the list and what is heard agree.
+        if (OverlayShown || HandingOver) return;
         var info = SoundCatalog.Info(sound);
         if (info.Category.Lockable && LockFlag(info.Category.CategoryIndex) != 1)
         {
@@ -386,7 +407,10 @@ public sealed partial class ScreenSoundNodeScript : Component
     /// <summary>The hand-over to the sleep screen (a routine, "Co"): stop every sound, wait, then <see cref="sleepCo2"/>.</summary>
     public IEnumerator sleepCo1()
     {
-        soundScriptObj.stopAllMusic();
+        // What plays goes on into a mix session unbroken; a playlist starts its first track from silence.
+        var sounds = SoundText.ReadSession(Platform.Settings.GetString(SettingsKeys.sleepSoundString), null, nameof(sleepCo1), out var mode);
+        if (mode == 1) soundScriptObj.KeepForMix(sounds);
+        else soundScriptObj.fadeOutAllMusic();
         yield return new WaitSeconds(1.5);
         sleepCo2();
     }

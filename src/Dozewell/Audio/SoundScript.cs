@@ -203,6 +203,23 @@ public sealed class SoundScript : Component
         StartFadeIn(index, FadeInNewMusicIndex(index, true, restart: !src.IsPlaying));
     }
 
+    /// <summary>Whether a sound plays and stays: playing, with no fade-out taking it down.</summary>
+    public bool IsPlayingFor(int index) =>
+        !OutOfRange(index) && _audioSources[index].IsPlaying && _fadeOuts[index].TrueForAll(static r => r.IsDone);
+
+    /// <summary>
+    /// The hand-over to a mix session: what plays and the session holds goes on playing as it is; every
+    /// other sleep sound fades out. No gap and no step between the main screen and the night.
+    /// </summary>
+    public void KeepForMix(IReadOnlyCollection<SOUND> session)
+    {
+        for (var i = 0; i < _audioSources.Length && i < SoundCatalog.SleepSoundCount; i++)
+        {
+            if (!_audioSources[i].IsPlaying || session.Contains((SOUND)i)) continue;
+            StartFadeOut(i, FadeOutOldMusic(i, 0.02f));
+        }
+    }
+
     /// <summary>A sound's length as a playlist track (see <see cref="PlaylistTrackSeconds"/>).</summary>
     public float TrackLength(int index) => PlaylistTrackSeconds;
 

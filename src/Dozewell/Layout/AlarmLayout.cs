@@ -21,7 +21,8 @@ internal static class AlarmLayout
     {
         var ui = refs.Ui;
         var box = Ui.Stretch(parent, "messageSetAlarm");
-        box.AddComponent<ModalScope>();
+        // Escape cancels; only Done takes the picker's time.
+        box.AddComponent<ModalScope>().Cancel = ctl.CancelPicker;
         var scrim = box.AddComponent<Image>();
         scrim.Color = Theme.Scrim;
         var card = Ui.Panel(box, "alarmCard", 110, 520, 860, 900, Theme.Card).GameObject;

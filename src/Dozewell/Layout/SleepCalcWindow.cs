@@ -127,11 +127,18 @@ internal static class SleepCalcWindow
             var b = ui.Button(page, "timeButton" + (i + 1), x, y, w, h, text: "--:-- --", textSize: Theme.Heading);
             var time = b.Label!;
             time.Wrap = false;
-            time.GameObject.Rect!.SetRect(16, 14, w - 32, 80);
+            time.GameObject.Rect!.SetRect(16, 6, w - 32, 74);
             // Stronger than the faint captions elsewhere: it must stay readable on the chosen bedtime's light look.
-            var caption = Ui.Label(b.GameObject, "timeButton" + (i + 1) + "Cycles", "", 16, 92, w - 32, 44, Theme.Small, color: new Color(1, 1, 1, 0.8f));
+            var caption = Ui.Label(b.GameObject, "timeButton" + (i + 1) + "Cycles", "", 16, 78, w - 32, 36, Theme.Small, color: new Color(1, 1, 1, 0.8f));
             caption.Wrap = false;
             calc.cycleCaptions[i] = caption;
+            // Five and six cycles (7.5 and 9 hours) are the nights most sleepers need: they carry the mark.
+            if (SleepCalc.RecommendedIndex(i))
+            {
+                var mark = ui.Bound(b.GameObject, "timeButton" + (i + 1) + "Recommended", "calc_recommended", 16, 112, w - 32, 34, Theme.Small,
+                    color: Theme.Accent, style: FontStyle.Bold);
+                mark.Wrap = false;
+            }
             b.AddListener(handlers[i]);
             buttons[i] = b;
         }

@@ -102,6 +102,8 @@ internal static class SleepScreen
         track.Color = Color.White;
         var button = sw.AddComponent<Button>();
         button.Colors = Theme.ButtonColors(Dark);
+        sw.AddComponent<SwitchState>();
+        // The knob sits left when off and slides right when on (ScreenSleepScript.ShowSwitch).
         var knob = Ui.Node(sw, "alarmOnOffImage" + n, 16, 12, 56, 56).AddComponent<Image>();
         knob.Shape = ImageShape.Circle;
         knob.Color = Color.White;

@@ -127,6 +127,7 @@ public sealed partial class Notification
         Platform.Toast.Show(Text(toast), true);
         var dim = sleepScript.fullscreenDim?.GetComponent<Image>();
         if (dim is not null) dim.Color = new Color(0, 0, 0, 0);
+        sleepScript.keepDimClear = true;
         if (_arrived is { } n) WithdrawRest(n);
         sceneControllerScriptObj.oldTag = "";
         yield return null;

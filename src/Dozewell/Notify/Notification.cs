@@ -166,7 +166,8 @@ public sealed partial class Notification : Component
         }
         var moment = Wall.Now.Date + timeOfDay;
         Platform.Log.Write("OK: time " + Show(moment));
-        var d = SecondsUntil(moment);
+        // A bedtime in the repeated autumn hour is its first pass, every day alike.
+        var d = WallTimes.SecondsUntil(Wall.UtcNow, moment, Wall.Zone);
         Platform.Log.Write("before minute 5 minutes " + Num(d));
         Platform.Log.Write("after minute 5 minutes " + Num(d - ReminderLeadSeconds));
         if (d - ReminderLeadSeconds < 0)
@@ -175,10 +176,13 @@ public sealed partial class Notification : Component
             moment = moment.AddDays(1);
             Platform.Log.Write("add day time after " + Show(moment));
         }
-        var s = SecondsUntil(moment) - ReminderLeadSeconds;
+        var s = WallTimes.SecondsUntil(Wall.UtcNow, moment, Wall.Zone) - ReminderLeadSeconds;
         Platform.Log.Write("OK: time " + Show(moment) + " secs " + Num(s));
         Platform.Log.Write("ston " + Num(s));
         var n = CreateNotificationReminder(s, RepeatInterval.Day);
+        // Tied to the bedtime, not to the local time five minutes before it: each day it fires 300 real seconds
+        // before that day's bedtime, which on the night the bedtime is skipped is the first moment after the gap.
+        n.SetDailyAnchor(moment, -ReminderLeadSeconds, Wall.Zone);
         var id = ScheduleLocalNotification(n);
         notifiationIdReminder = id;
         Platform.Log.Write("startNotification reminder.Day seconds " + Num(s) + " " + id);
@@ -204,7 +208,6 @@ public sealed partial class Notification : Component
         var n = new LocalNotification
         {
             AlertBody = Text("AlarmNotification"),
-            FireDate = FireDate(delaySeconds),
             RepeatInterval = repeat,
             SoundName = AlarmSound,
             HasAction = true,
@@ -213,6 +216,7 @@ public sealed partial class Notification : Component
             TickerText = Text("AlarmNotification"),
             LargeIcon = LargeIcon,
         };
+        n.SetFireInstant(FireAt(delaySeconds), Wall.Zone);
         n.UserInfo["data"] = "add what is required";
         n.UserInfo[MissedKey] = Text("AlarmMissed");
         n.UserInfo[StopKey] = Text("AlarmStop");
@@ -225,7 +229,6 @@ public sealed partial class Notification : Component
         var n = new LocalNotification
         {
             AlertBody = Text("Dozewell"),
-            FireDate = FireDate(delaySeconds),
             RepeatInterval = repeat,
             SoundName = AlarmSound,
             HasAction = true,
@@ -234,6 +237,7 @@ public sealed partial class Notification : Component
             TickerText = Text("ReminderNotification"),
             LargeIcon = LargeIcon,
         };
+        n.SetFireInstant(FireAt(delaySeconds), Wall.Zone);
         n.UserInfo["content-available"] = "1";
         n.UserInfo["data"] = "reminder";
         return n;
@@ -283,15 +287,15 @@ public sealed partial class Notification : Component
     }
 
     /// <summary>
-    /// The local time a given number of real seconds from now, on the whole second: with the delay truncated,
+    /// The instant a given number of real seconds from now, on the whole second: with the delay truncated,
     /// now plus the delay would ring up to a second before the minute the person set.
     /// </summary>
-    private DateTime FireDate(long delaySeconds)
+    private DateTime FireAt(long delaySeconds)
     {
         var at = Wall.UtcNow.AddSeconds(delaySeconds);
         var rest = at.Ticks % TimeSpan.TicksPerSecond;
         if (rest != 0) at = at.AddTicks(TimeSpan.TicksPerSecond - rest);
-        return WallTimes.ToLocal(at, Wall.Zone);
+        return at;
     }
 
     private string Text(string token) => languageScript.lookupText(token);

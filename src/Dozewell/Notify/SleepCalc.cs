@@ -37,6 +37,9 @@ public sealed class SleepCalc : Component
     /// <summary>The small caption under each bedtime ("8 × 90 min"), by button.</summary>
     public Text?[] cycleCaptions = new Text?[6];
 
+    /// <summary>Whether the bedtime button of index 0 to 5 is a recommended one: six and five cycles.</summary>
+    public static bool RecommendedIndex(int index) => index is 2 or 3;
+
     /// <summary>Minutes before the wake-up time for buttons 1 to 6: 8 down to 3 cycles of 90 minutes, plus 15 to fall asleep.</summary>
     public static readonly int[] MinutesBefore = [735, 645, 555, 465, 375, 285];
 
@@ -113,12 +116,8 @@ public sealed class SleepCalc : Component
         }
         // Today's date on the app's own clock, at the wake-up time.
         var wake = Platform.WallClock.Now.Date + parsed.TimeOfDay;
-        var buttons = TimeButtons;
-        for (var i = buttons.Length - 1; i >= 0; i--)
-        {
-            var label = FirstChildText(buttons[i]);
-            if (label is not null) label.Content = Bedtime(wake, i);
-        }
+        for (var i = bedtimes.Length - 1; i >= 0; i--) bedtimes[i] = Bedtime(wake, i);
+        ShowBedtimes();
         sleepTime.SetActive(false);
         result.SetActive(true);
         body1.SetActive(true);
@@ -159,7 +158,8 @@ public sealed class SleepCalc : Component
     private void ChooseBedtime(int index)
     {
         var button = TimeButtons[index];
-        var text = FirstChildText(button)?.Content ?? "";
+        // The bedtime's own 12-hour text, not the button's reading of it in the language.
+        var text = bedtimes[index].Length > 0 ? bedtimes[index] : FirstChildText(button)?.Content ?? "";
         notification.startNotificationReminder(text);
         unselectAllButtons();
         gameLogicScriptObj.buttonHighlight(button);
@@ -266,10 +266,25 @@ public sealed class SleepCalc : Component
     private static Text? FirstChildText(Button b) =>
         b.GameObject.Children.Count > 0 ? b.GameObject.Children[0].GetComponent<Text>() : null;
 
+    /// <summary>The six bedtimes as "hh:mm tt", what the reminder is set with; the buttons show them in the language's form.</summary>
+    public readonly string[] bedtimes = ["", "", "", "", "", ""];
+
+    private void ShowBedtimes()
+    {
+        var buttons = TimeButtons;
+        for (var i = buttons.Length - 1; i >= 0; i--)
+        {
+            if (bedtimes[i].Length == 0 || FirstChildText(buttons[i]) is not { } label) continue;
+            label.Content = languageScript is null ? bedtimes[i]
+                : TimeText.ShowStored(bedtimes[i], languageScript.Table.currentLanguage, languageScript.lookupText);
+        }
+    }
+
     /// <summary>"8 × 90 min" under each bedtime: the number of cycles first, then the localised rest.</summary>
     private void RefreshCaptions()
     {
         if (languageScript is null) return;
+        ShowBedtimes();
         var rest = languageScript.lookupText("calc_cycles");
         for (var i = 0; i < cycleCaptions.Length; i++)
             if (cycleCaptions[i] is { } t) t.Content = (8 - i).ToString(CultureInfo.InvariantCulture) + " " + rest;

@@ -63,11 +63,12 @@ public sealed class DesktopFeelTests
         Assert.True(Bank(host)._audioSources[(int)SOUND.nature1].IsPlaying);
         Assert.False(host.Device.QuitRequested);
 
-        // The picker is an overlay by its mark alone: Escape presses its own done control.
+        // Escape cancels the picker: its done control is not pressed.
         ToSleepScreen(host);
         host.Find("messageSetAlarm").SetActive(true);
         host.Key(Key.Escape);
-        Assert.Equal(1, host.Get<Button>("setAlarmBack").ClickCount);
+        Assert.False(Shown(host, "messageSetAlarm"));
+        Assert.Equal(0, host.Get<Button>("setAlarmBack").ClickCount);
         Assert.True(Shown(host, "ScreenSleep"));
         Assert.DoesNotContain("endSleep", host.Log);
     }

@@ -195,26 +195,19 @@ public sealed class SleepScreenTests
         if (shown) Assert.Equal(text, host.Get<Text>("sleepsToChristmasText").Content);
     }
 
-    [Fact]
-    public void Back_key_fades_twice_as_fast_as_the_back_button()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Back_key_and_back_button_return_to_the_main_screen_with_the_mix_playing(bool key)
     {
-        int FramesToSilence(bool key)
-        {
-            using var host = ToSleep("mix,nature1,");
-            host.Advance(1.5);
-            var src = Bank(host)._audioSources[(int)SOUND.nature1];
-            Assert.Equal(1f, src.Volume);
-            if (key) host.Back();
-            else Assert.True(host.Tap("sleepBack"));
-            var frames = 1;
-            while (src.IsPlaying && frames < 500) { host.Frame(); frames++; }
-            Assert.Contains("OK: SetGameMode GAME_SOUNDNODE", host.Log);
-            return frames;
-        }
-        var button = FramesToSilence(key: false);
-        var back = FramesToSilence(key: true);
-        Assert.InRange(button, 49, 53);
-        Assert.InRange(back, 24, 28);
+        using var host = ToSleep("mix,nature1,");
+        host.Advance(1.5);
+        var src = Bank(host)._audioSources[(int)SOUND.nature1];
+        if (key) host.Back();
+        else Assert.True(host.Tap("sleepBack"));
+        host.Advance(2);
+        Assert.Contains("OK: SetGameMode GAME_SOUNDNODE", host.Log);
+        Assert.Equal(1f, src.Volume);
     }
 
     [Fact]

@@ -69,19 +69,20 @@ public sealed class ListeningTests : IClassFixture<ListeningTests.Clips>
     }
 
     [Fact]
-    public void The_sleep_screen_plays_what_the_main_screen_handed_over_and_back_fades_it_out()
+    public void The_sleep_screen_plays_what_the_main_screen_handed_over_and_back_keeps_it()
     {
         using var host = Start();
         host.Tap("natureButton5");
         host.Advance(1);
+        var before = Db(host.RenderAudio(1.0));
         host.Tap("sleep");
         var handover = host.RenderAudio(1.0);
-        Assert.True(Db(handover[^9600..]) < -90, "everything stops at once during the hand-over");
+        Assert.True(Math.Abs(Db(handover[^9600..]) - before) < 3, "the sound goes on through the hand-over");
         host.RenderAudio(1.5);
         Assert.True(host.Find("ScreenSleep").ActiveInHierarchy);
         Assert.InRange(Db(host.RenderAudio(1.0)), -40, -15);
         host.Tap("sleepBack");
         host.RenderAudio(1.5);
-        Assert.True(Db(host.RenderAudio(0.5)) < -90);
+        Assert.InRange(Db(host.RenderAudio(0.5)), -40, -15);
     }
 }

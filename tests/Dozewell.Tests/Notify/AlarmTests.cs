@@ -29,7 +29,7 @@ public sealed class AlarmTests
     internal static ScreenSleepScript Sleep(TestHost h) => h.Get<ScreenSleepScript>("ScreenSleepScript");
     internal static Notification Controller(TestHost h) => h.Get<Notification>("Notification");
     internal static SoundScript Bank(TestHost h) => h.Get<SoundScript>("SoundManager");
-    private static bool On(TestHost h, int n) => h.Get<Image>("alarmOnOffImage" + n).Color == ScreenSleepScript.AlarmOnColour;
+    private static bool On(TestHost h, int n) => h.Get<Image>("alarmOnOffImage" + n).Color != ScreenSleepScript.AlarmOffColour;
     private static string Label(TestHost h, int n) => h.Get<Button>("alarm" + n).Label!.Content;
 
     /// <summary>Pending alarm notifications still to come (not the keeper of one that rings).</summary>
@@ -212,9 +212,8 @@ public sealed class AlarmTests
         Assert.True(host.Tap("alarm2"));
         host.Tap("alarmHourPlus");
         host.Tap("setAlarmBack");
-        Assert.False(On(host, 1)); // opening a picker switched alarm 1 off
-        Assert.Empty(Alarms(host));
-        Assert.True(host.Tap("alarmOnOff1"));
+        Assert.True(On(host, 1)); // setting alarm 2's time left alarm 1 as it was
+        Assert.Equal(10, Alarms(host).Count);
         Assert.True(host.Tap("alarmOnOff2"));
 
         Assert.False(On(host, 1));

@@ -53,6 +53,15 @@ public sealed class SleepCalcTests
         Assert.Equal("3 ×\u00A090\u00A0min", host.Get<Text>("timeButton6Cycles").Content);
     }
 
+    [Fact]
+    public void The_bedtimes_of_six_and_five_cycles_are_marked_recommended()
+    {
+        using var host = OpenCalc();
+        Calculate(host, "07", "00", "AM");
+        var marked = Enumerable.Range(1, 6).Where(n => host.Scene.Find("timeButton" + n + "Recommended") is { ActiveInHierarchy: true }).ToArray();
+        Assert.Equal([3, 4], marked);
+    }
+
     [Theory]
     [InlineData("12:30", "calcHourPlus", "01:30")]
     [InlineData("01:30", "calcHourMinus", "12:30")]

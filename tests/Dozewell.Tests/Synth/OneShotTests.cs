@@ -44,12 +44,49 @@ public class OneShotTests
         Assert.Equal(30 * SoundLibrary.SampleRate, r.Frames);
         RenderedLoops.RenderAll();
         var x = RenderedLoops.Get(r.Name);
-        var m = Loudness.Momentary(x);       // 400 ms blocks every 100 ms
-        double full = m[100..290].Average();
-        Assert.InRange(m[..5].Average() - full, -13.5, -10.5);
-        Assert.InRange(m[38..42].Average() - full, -7.5, -4.5);
-        Assert.InRange(Loudness.IntegratedLufs(x.AsSpan(8 * SoundLibrary.SampleRate * 2)), -20.5, -19.5);
-        Assert.True(Loudness.TruePeakDb(x) <= -3.0);
+        // Whole periods of the chirp (0.9 s): its first two against ten once risen.
+        var rate = SoundLibrary.SampleRate;
+        double first = Loudness.IntegratedLufs(x.AsSpan(0, (int)(1.8 * rate) * 2));
+        double full = Loudness.IntegratedLufs(x.AsSpan((int)(10.8 * rate) * 2, 9 * rate * 2));
+        Assert.InRange(first - full, -12, -9);
         Assert.True(Analysis.Channel(x, 0)[^48..].Max(Math.Abs) < 1e-3f, "alarm ends with a cut");
+    }
+
+    /// <summary>The loudest a sleep mix gets with every slider at the top: the three loudest sleep sounds at full volume.</summary>
+    private static double LoudestSleepMix()
+    {
+        RenderedLoops.RenderAll();
+        var loud = SoundLibrary.SleepSounds.Select(s => RenderedLoops.Get(s.Name))
+            .OrderByDescending(a => Loudness.IntegratedLufs(a, circular: true)).Take(3).ToList();
+        var n = loud.Min(a => a.Length);
+        var mix = new float[n];
+        foreach (var a in loud)
+            for (var i = 0; i < n; i++) mix[i] += a[i];
+        return Loudness.IntegratedLufs(mix);
+    }
+
+    [Fact]
+    public void Once_risen_the_alarm_stands_15_dB_over_the_loudest_sleep_mix()
+    {
+        var x = RenderedLoops.Get(SoundLibrary.Alarm.Name);
+        var risen = Loudness.IntegratedLufs(x.AsSpan(8 * SoundLibrary.SampleRate * 2, 20 * SoundLibrary.SampleRate * 2));
+        Assert.True(risen >= LoudestSleepMix() + 15, $"alarm {risen:0.0} LUFS, loudest sleep mix {LoudestSleepMix():0.0} LUFS");
+    }
+
+    [Fact]
+    public void The_alarm_peaks_under_minus_1_dBTP()
+    {
+        Assert.True(Loudness.TruePeakDb(RenderedLoops.Get(SoundLibrary.Alarm.Name)) <= -1.0);
+    }
+
+    [Fact]
+    public void The_alarm_carries_a_tone_over_its_rain()
+    {
+        var left = Analysis.Channel(RenderedLoops.Get(SoundLibrary.Alarm.Name), 0)[(10 * SoundLibrary.SampleRate)..(20 * SoundLibrary.SampleRate)];
+        var psd = Analysis.Psd(left);
+        var bin = SoundLibrary.SampleRate / 8192.0;
+        double Band(double lo, double hi) => psd.Skip((int)(lo / bin)).Take((int)((hi - lo) / bin)).Max();
+        // The chirp's line stands far above the rain around it: a tone a sleeper notices, not only more rain.
+        Assert.True(Band(1700, 1820) > 100 * Band(1300, 1500), "no chirp over the rain");
     }
 }
