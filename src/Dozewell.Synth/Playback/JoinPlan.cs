@@ -176,7 +176,7 @@ public sealed class JoinPlan
         float limit = sorted[(int)(0.3 * (n - 1))] + 3f;
         const int margin = 6;
         var cuts = new List<long>();
-        int last = int.MinValue;
+        int last = -1000;
         for (int h = 0; h < n; h++)
         {
             bool quiet = true;
