@@ -26,7 +26,8 @@ public sealed class LevelWander
     private void Next()
     {
         _to = _rng.Range(-DepthDb, DepthDb);
-        _length = (long)(_rng.Range(6, 16) * SoundLibrary.SampleRate);
+        // whole steps of the gain's grid, so the curve is the same however a caller slices its buffers
+        _length = (long)(_rng.Range(6, 16) * SoundLibrary.SampleRate) / Chunk * Chunk;
         _at = 0;
     }
 
@@ -43,13 +44,16 @@ public sealed class LevelWander
         int frames = interleavedStereo.Length / 2, done = 0;
         while (done < frames)
         {
-            int n = (int)Math.Min(Math.Min(Chunk, frames - done), _length - _at);
-            float g0 = (float)GainAt(_at), g1 = (float)GainAt(_at + n);
-            float step = (g1 - g0) / n;
+            // the gain is exact every Chunk frames of the curve and a straight line between
+            long gridStart = _at / Chunk * Chunk;
+            int into = (int)(_at - gridStart);
+            int n = Math.Min(Chunk - into, frames - done);
+            float g0 = (float)GainAt(gridStart), g1 = (float)GainAt(gridStart + Chunk);
+            float step = (g1 - g0) / Chunk;
             var s = interleavedStereo.Slice(2 * done, 2 * n);
             for (int i = 0; i < n; i++)
             {
-                float g = g0 + step * i;
+                float g = g0 + step * (into + i);
                 s[2 * i] *= g;
                 s[2 * i + 1] *= g;
             }
