@@ -29,6 +29,9 @@ public sealed class Resequencer
     private int _fadeAt = -1;       // frames into the crossfade; -1 when none is under way
     private long _played;
     private long[]? _journal;
+    private readonly long[] _drawn = new long[Candidates];
+    private readonly long[] _recent = [-1, -1, -1, -1, -1, -1];
+    private int _recentAt;
     private int _journalCount;
 
     public Resequencer(ulong seed)
@@ -42,6 +45,9 @@ public sealed class Resequencer
 
     /// <summary>Whether <see cref="Begin"/> has run.</summary>
     public bool Started => _plan is not null;
+
+    /// <summary>The plan it plays to, once begun.</summary>
+    public JoinPlan? Plan => _plan;
 
     /// <summary>
     /// For measurement: the output frame at which each crossfade began is written here, as long as there is room.
@@ -163,30 +169,57 @@ public sealed class Resequencer
             // any phrase but the one just heard: the loop's own next one, or another
             int at = Array.IndexOf(cuts, _cut);
             int just = (at - 1 + cuts.Length) % cuts.Length;
-            int pick = _rng.Below(cuts.Length - 1);
-            if (pick >= just) pick++;
-            return cuts[pick];
+            int phrase = _rng.Below(cuts.Length - 1);
+            if (phrase >= just) phrase++;
+            return cuts[phrase];
         }
-        long frames = plan.Frames;
-        long best = -1;
-        float bestScore = float.MaxValue;
-        // events are few enough to weigh every one, which keeps a rhythm in step; a texture samples a handful
+        // events are few enough to weigh every one, which keeps a rhythm in step; a texture weighs a random handful
         bool all = plan.Kind == LoopKind.Events;
         int tries = all ? cuts.Length : Candidates;
+        if (!all)
+            for (int k = 0; k < tries; k++) _drawn[k] = cuts[_rng.Below(cuts.Length)];
+        float best = float.MaxValue;
         for (int k = 0; k < tries; k++)
         {
-            long c = all ? cuts[k] : cuts[_rng.Below(cuts.Length)];
-            long gap = Math.Abs(c - _cut);
-            if (Math.Min(gap, frames - gap) < plan.MinJump) continue;
-            // a little randomness among near-equals, so the same cut does not always lead to the same place
-            float score = plan.Distance(_cut, c) * (float)_rng.Range(1.0, 1.25);
-            if (score < bestScore)
-            {
-                bestScore = score;
-                best = c;
-            }
+            long c = all ? cuts[k] : _drawn[k];
+            if (Allowed(plan, c)) best = Math.Min(best, Score(plan, c));
         }
-        return best < 0 ? _cut : best;
+        if (best == float.MaxValue) return _cut;
+        // then any of those nearly as alike, at random: always taking the likest would tread one path round the
+        // loop again and again
+        float limit = best * 1.3f + 0.5f;
+        long pick = _cut;
+        int seen = 0;
+        for (int k = 0; k < tries; k++)
+        {
+            long c = all ? cuts[k] : _drawn[k];
+            if (!Allowed(plan, c) || Score(plan, c) > limit) continue;
+            if (_rng.Below(++seen) == 0) pick = c;
+        }
+        _recent[_recentAt] = pick;
+        _recentAt = (_recentAt + 1) % _recent.Length;
+        return pick;
+    }
+
+    private bool Allowed(JoinPlan plan, long c)
+    {
+        long frames = plan.Frames;
+        long gap = Math.Abs(c - _cut);
+        return Math.Min(gap, frames - gap) >= plan.MinJump;
+    }
+
+    /// <summary>How unlike the cut a candidate sounds, doubled where the last few joins already went.</summary>
+    private float Score(JoinPlan plan, long c)
+    {
+        float d = plan.Distance(_cut, c);
+        long frames = plan.Frames;
+        foreach (long r in _recent)
+        {
+            if (r < 0) continue;
+            long gap = Math.Abs(c - r);
+            if (Math.Min(gap, frames - gap) < plan.MinJump) return 2 * d + 1;
+        }
+        return d;
     }
 }
 
