@@ -10,7 +10,7 @@ using Dozewell.Synth.Playback;
 /// Whether a night repeats itself: every sleep sound rendered for 20 minutes through the app's playback path (its
 /// clip in a voice of a mixer, re-sequenced as it plays), and for each: the largest correlation of 10 Hz octave-band
 /// envelopes between any two non-overlapping 30 s windows, the longest stretch heard twice sample for sample (on
-/// the 16-bit grid), and, at the joins of a looped sound, the seam check (the predictor residual within 2 samples
+/// a 24-bit grid), and, at the joins of a looped sound, the seam check (the predictor residual within 2 samples
 /// of each join's start and end against the worst of 2,000 other places) and the short-term loudness 3 s before a
 /// join against 3 s after it (the same at 2,000 other places beside it, for the texture's own wander).
 /// Options: --minutes N (default 20), --plain (the loop played round and round, as before re-sequencing: the
@@ -71,7 +71,7 @@ public static class RepetitionBench
         }
         else play = PlaybackExport.Player(clips, name);
 
-        var q = new short[frames * 2];
+        var q = new int[frames * 2];
         var env = new Repetition.BandEnvelopes();
         var buf = new float[4096 * 2];
         for (long at = 0; at < frames; at += buf.Length / 2)
@@ -117,15 +117,15 @@ public static class RepetitionBench
         return string.Create(Inv, $"{a[^1]:F2} / {a[(int)(0.95 * (a.Length - 1))]:F2}");
     }
 
-    private static float[] Floats(short[] q, long from, long frames)
+    private static float[] Floats(int[] q, long from, long frames)
     {
         var x = new float[2 * frames];
-        for (long i = 0; i < x.Length; i++) x[i] = q[2 * from + i] / 32768f;
+        for (long i = 0; i < x.Length; i++) x[i] = q[2 * from + i] / Repetition.GridScale;
         return x;
     }
 
     /// <summary>Short-term loudness of the 3 s after a join (from its end) less that of the 3 s before (to its start).</summary>
-    private static double LoudnessStep(short[] q, long start, int fade)
+    private static double LoudnessStep(int[] q, long start, int fade)
     {
         double before = Loudness.IntegratedLufs(Floats(q, start - 3 * Sr, 3 * Sr));
         double after = Loudness.IntegratedLufs(Floats(q, start + fade, 3 * Sr));
@@ -133,10 +133,10 @@ public static class RepetitionBench
     }
 
     /// <summary>The worst predictor residual at the given points (within 2 samples), and the worst at 2,000 others, over the residual's RMS (left channel).</summary>
-    private static (double Join, double Worst) Seam(short[] q, List<long> points)
+    private static (double Join, double Worst) Seam(int[] q, List<long> points)
     {
         long n = q.Length / 2;
-        double X(long i) => q[2 * i] / 32768.0;
+        double X(long i) => q[2 * i] / (double)Repetition.GridScale;
         var rng = new Random(1234);
         const int order = 32, len = 8000;
         var r = new double[order + 1];

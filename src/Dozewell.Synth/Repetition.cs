@@ -16,20 +16,23 @@ public static class Repetition
 
     private const int HashFrames = 256, AnchorStep = 2048;
 
-    /// <summary>Float stereo to 16-bit, as a 16-bit export of it would hold it (the grid on which "the same sample" is decided).</summary>
-    public static void Quantize(ReadOnlySpan<float> samples, Span<short> dest)
+    /// <summary>Full scale of the grid on which "the same sample" is decided: 24 bits, finer than any loop's 16.</summary>
+    public const float GridScale = 8388608f;
+
+    /// <summary>Float stereo onto the 24-bit grid.</summary>
+    public static void Quantize(ReadOnlySpan<float> samples, Span<int> dest)
     {
         for (int i = 0; i < samples.Length; i++)
-            dest[i] = (short)Math.Clamp(MathF.Round(samples[i] * 32768f), short.MinValue, short.MaxValue);
+            dest[i] = (int)Math.Clamp(MathF.Round(samples[i] * GridScale), -GridScale, GridScale - 1);
     }
 
     /// <summary>
-    /// The longest stretch (in frames) of <paramref name="q"/> (interleaved 16-bit stereo) that occurs twice, sample
+    /// The longest stretch (in frames) of <paramref name="q"/> (interleaved stereo on the 24-bit grid) that occurs twice, sample
     /// for sample, at least <paramref name="minOffset"/> frames apart; with where it is and where it came before.
     /// Stretches whose samples stay within a few steps of silence are not counted. Finds every repeat longer than
     /// about 2,300 frames (the anchor spacing plus the hashed window); shorter ones may be missed.
     /// </summary>
-    public static (long Frames, long At, long Earlier) LongestExactRepeat(ReadOnlySpan<short> q, long minOffset)
+    public static (long Frames, long At, long Earlier) LongestExactRepeat(ReadOnlySpan<int> q, long minOffset)
     {
         long frames = q.Length / 2;
         if (frames < HashFrames + 1) return (0, 0, 0);
@@ -38,11 +41,11 @@ public static class Repetition
         ulong top = 1;
         for (int i = 0; i < w - 1; i++) top *= B;
         ulong topB = top * B;   // B^w
-        ulong Hash(ReadOnlySpan<short> s, long frame)
+        ulong Hash(ReadOnlySpan<int> s, long frame)
         {
             ulong h = 0;
             var part = s.Slice((int)(2 * frame), w);
-            foreach (var v in part) h = h * B + (ushort)v;
+            foreach (var v in part) h = h * B + (uint)v;
             return h;
         }
         var anchors = new Dictionary<ulong, long>();
@@ -51,7 +54,7 @@ public static class Repetition
             var part = q.Slice((int)(2 * a), w);
             int peak = 0;
             foreach (var v in part) peak = Math.Max(peak, Math.Abs((int)v));
-            if (peak < 4) continue;
+            if (peak < 4 * 256) continue; // within 4 steps of a 16-bit loop's silence
             anchors.TryAdd(Hash(q, a), a);
         }
         long best = 0, at = 0, earlier = 0;
@@ -62,7 +65,7 @@ public static class Repetition
             {
                 // roll by one frame: two samples out at the front, two in at the back
                 int o = (int)(2 * (j - 1)), n = o + w;
-                hj = hj * B * B - (ushort)q[o] * topB * B - (ushort)q[o + 1] * topB + (ushort)q[n] * B + (ushort)q[n + 1];
+                hj = hj * B * B - (uint)q[o] * topB * B - (uint)q[o + 1] * topB + (uint)q[n] * B + (uint)q[n + 1];
             }
             if (!anchors.TryGetValue(hj, out long a) || j - a < minOffset) continue;
             if (!q.Slice((int)(2 * a), w).SequenceEqual(q.Slice((int)(2 * j), w))) continue;
@@ -159,6 +162,8 @@ public static class Repetition
             }
             varOf[s] = v;
         }
+        // 0.01 dB of movement per band and step
+        double floor = 1e-4 * bands * window;
         double best = double.NegativeInfinity;
         int bf = 0, bs = 0;
         object gate = new();
@@ -182,7 +187,8 @@ public static class Repetition
                     cov += p[b][s + window] - p[b][s] - su * sv / window;
                 }
                 double den = Math.Sqrt(varOf[s] * varOf[s + d]);
-                if (den <= 0) continue;
+                // a window whose envelope hardly moves (a steady tone) has no shape to compare
+                if (den <= floor) continue;
                 double r = cov / den;
                 if (r > local.R) local = (r, s, s + d, p);
             }

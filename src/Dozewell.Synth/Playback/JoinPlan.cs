@@ -27,8 +27,12 @@ public sealed class JoinPlan
     /// <summary>Frames of one envelope step (10 ms).</summary>
     public const int Hop = SoundLibrary.SampleRate / 100;
 
-    /// <summary>Phrases in a melody's loop: each melody plays four (chords or pairs of bars).</summary>
-    public const int PhrasesPerLoop = 4;
+    /// <summary>
+    /// Phrases in a melody's loop: every melody's loop is four chords or pairs of bars. Where its notes are plucked
+    /// or struck on the bar (music box, piano, kalimba, harp) each bar is a phrase of its own, eight a loop, so
+    /// more orders are heard; a held pad's chord and a bowl's ring are never cut, so those keep four.
+    /// </summary>
+    public static int PhrasesOf(string name) => name is "mel2" or "mel3" or "mel5" or "mel8" ? 8 : 4;
 
     private JoinPlan(LoopKind kind, long frames, long[] cuts, float[] envelope, int fadeFrames, double fadeLead,
         long minSegment, long maxSegment, int pastHops, int futureHops, long minJump)
@@ -70,7 +74,10 @@ public sealed class JoinPlan
 
     internal readonly int PastHops, FutureHops;
 
-    /// <summary>A join never lands this close (round the loop) to where it leaves: it would be heard as a stutter.</summary>
+    /// <summary>
+    /// A join never lands this close (round the loop) to where it leaves: it would be heard as a stutter, and a
+    /// texture whose slow contour (a gust) makes the nearest places the likest would only step to and fro along it.
+    /// </summary>
     internal readonly long MinJump;
 
     /// <summary>The kind of a sleep sound's loop.</summary>
@@ -83,9 +90,12 @@ public sealed class JoinPlan
     };
 
     /// <summary>The plan of a loop of the named sound, from its samples.</summary>
-    public static JoinPlan For(string name, ILoopSamples loop) => For(KindOf(name), loop);
+    public static JoinPlan For(string name, ILoopSamples loop) => For(KindOf(name), loop, PhrasesOf(name));
 
-    public static JoinPlan For(LoopKind kind, ILoopSamples loop)
+    /// <param name="kind">how the loop may be cut</param>
+    /// <param name="loop">its samples</param>
+    /// <param name="phrases">for music, the phrases in the loop, of equal length, the first at frame 0</param>
+    public static JoinPlan For(LoopKind kind, ILoopSamples loop, int phrases = 4)
     {
         long frames = loop.Frames;
         var env = Levels(loop);
@@ -94,8 +104,8 @@ public sealed class JoinPlan
         {
             case LoopKind.Phrases:
             {
-                var cuts = new long[PhrasesPerLoop];
-                for (int k = 0; k < cuts.Length; k++) cuts[k] = frames * k / PhrasesPerLoop;
+                var cuts = new long[Math.Max(2, phrases)];
+                for (int k = 0; k < cuts.Length; k++) cuts[k] = frames * k / cuts.Length;
                 return new JoinPlan(kind, frames, cuts, env, Audio.Frames(0.35), 1.0, 1, 1, 0, 0, 1);
             }
             case LoopKind.Events:
@@ -110,7 +120,7 @@ public sealed class JoinPlan
             {
                 var cuts = new long[frames / (10 * Hop)];
                 for (int k = 0; k < cuts.Length; k++) cuts[k] = k * 10L * Hop;
-                return new JoinPlan(LoopKind.Texture, frames, cuts, env, Audio.Frames(0.6), 0.5, Audio.Frames(2), Audio.Frames(6), 100, 30, Math.Min(frames / 6, 3L * sr));
+                return new JoinPlan(LoopKind.Texture, frames, cuts, env, Audio.Frames(0.6), 0.5, Audio.Frames(2), Audio.Frames(6), 100, 30, frames / 4);
             }
         }
     }

@@ -21,7 +21,7 @@ public sealed class EndlessPlaybackTests
     {
         using var clips = new SynthClips(null, NullLog.Instance, synchronous: true);
         var x = Render(PlaybackExport.Player(clips, "diverse3"), 8 * 8);
-        var q = new short[x.Length];
+        var q = new int[x.Length];
         Repetition.Quantize(x, q);
         var (frames, at, earlier) = Repetition.LongestExactRepeat(q, Sr);
         Assert.True(frames < Sr, $"{frames} frames at {at / (double)Sr:F1} s repeat those at {earlier / (double)Sr:F1} s");

@@ -80,7 +80,7 @@ public sealed class ResequencerTests
 
     private static long LongestRepeat(float[] x)
     {
-        var q = new short[x.Length];
+        var q = new int[x.Length];
         Repetition.Quantize(x, q);
         return Repetition.LongestExactRepeat(q, Sr).Frames;
     }
