@@ -118,7 +118,7 @@ public sealed class JoinPlan
             }
             default:
             {
-                var cuts = new long[frames / (10 * Hop)];
+                var cuts = new long[Math.Max(1, frames / (10 * Hop))];
                 for (int k = 0; k < cuts.Length; k++) cuts[k] = k * 10L * Hop;
                 return new JoinPlan(LoopKind.Texture, frames, cuts, env, Audio.Frames(0.6), 0.5, Audio.Frames(2), Audio.Frames(6), 100, 30, frames / 4);
             }
