@@ -22,6 +22,10 @@ public sealed class CommandLine
     public bool NoAds { get; private set; }
     public string? Actions { get; private set; }
     public string? ExportSoundsDir { get; private set; }
+    /// <summary>With the export: minutes of each sound as it plays (0: one loop each, as rendered).</summary>
+    public double ExportMinutes { get; private set; }
+    /// <summary>With the export: only these sounds (their file names without .wav); null for all.</summary>
+    public IReadOnlyList<string>? ExportSounds { get; private set; }
     public bool InstallDesktopEntry { get; private set; }
     public bool UninstallDesktopEntry { get; private set; }
     public string? ExportDesktopFilesDir { get; private set; }
@@ -30,6 +34,9 @@ public sealed class CommandLine
     /// <summary>A request for the copy already running (--play, --timer, --pause, ...), checked for form.</summary>
     public Services.RemoteRequest? Remote { get; private set; }
     public string? Error { get; private set; }
+
+    /// <summary>The longest export: what one float WAV file holds at 48 kHz.</summary>
+    public const int MaxExportMinutes = 180;
 
     public const string Usage =
         """
@@ -57,6 +64,10 @@ public sealed class CommandLine
                                  scroll NAME, locate NAME, read NAME (logged as "Actions: ...")
           --export-sounds DIR    write every sound as a WAV file into DIR and exit
                                  (one loop of each sleep sound, the clicks and the alarm)
+          --minutes N            with --export-sounds: N minutes of each sleep sound as
+                                 the app plays it, never one loop over and over
+          --sounds NAME,NAME     with --export-sounds: only these sounds (file names
+                                 without .wav, e.g. nature1,asmr1,buttonBack)
           --install-desktop-entry
                                  add Dozewell to the desktop's launcher (the entry and
                                  its icon under ~/.local/share) and exit
@@ -146,6 +157,18 @@ public sealed class CommandLine
                     if (!Take(ref value)) return c;
                     c.ExportSoundsDir = value;
                     break;
+                case "--minutes":
+                    if (!Take(ref value)) return c;
+                    if (!double.TryParse(value, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var minutes) || !(minutes > 0) || minutes > MaxExportMinutes)
+                        return c.Fail($"--minutes needs a number of minutes above 0 and at most {MaxExportMinutes} (got '{value}')");
+                    c.ExportMinutes = minutes;
+                    break;
+                case "--sounds":
+                    if (!Take(ref value)) return c;
+                    var names = value!.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+                    if (names.Length == 0) return c.Fail("--sounds needs at least one sound name");
+                    c.ExportSounds = names;
+                    break;
                 case "--data-dir":
                     if (!Take(ref value)) return c;
                     c.DataDir = value;
@@ -194,6 +217,8 @@ public sealed class CommandLine
             }
         }
         if (c.ScreenshotPath is not null && c.Frames == 0) c.Frames = 1;
+        if ((c.ExportMinutes > 0 || c.ExportSounds is not null) && c.ExportSoundsDir is null)
+            return c.Fail(c.ExportMinutes > 0 ? "--minutes goes with --export-sounds DIR" : "--sounds goes with --export-sounds DIR");
         if (c.InstallDesktopEntry && c.UninstallDesktopEntry) return c.Fail("--install-desktop-entry and --uninstall-desktop-entry exclude each other");
         return c;
     }

@@ -38,7 +38,7 @@ internal static class Program
             return 0;
         }
 
-        if (cl.ExportSoundsDir is { } exportDir) return ExportSounds(exportDir);
+        if (cl.ExportSoundsDir is { } exportDir) return ExportSounds(exportDir, cl.ExportMinutes, cl.ExportSounds);
         if (cl.InstallDesktopEntry) return DesktopEntry.Install(Console.Out, Console.Error);
         if (cl.UninstallDesktopEntry) return DesktopEntry.Uninstall(Console.Out, Console.Error);
         if (cl.ExportDesktopFilesDir is { } shareDir) return DesktopEntry.Export(shareDir, Console.Out, Console.Error);
@@ -205,14 +205,33 @@ internal static class Program
         }
     }
 
-    /// <summary>Writes every sound as the mixer plays it at volume 1; needs no display.</summary>
-    private static int ExportSounds(string dir)
+    /// <summary>
+    /// Writes the sounds as WAV files; needs no display. Without minutes: one loop of each, as rendered. With them:
+    /// that long of each sleep sound through the playback path, as a night plays it (a named click or the alarm
+    /// once). <paramref name="names"/> restricts it to those files.
+    /// </summary>
+    private static int ExportSounds(string dir, double minutes, IReadOnlyList<string>? names)
     {
+        var known = Synth.SoundLibrary.All.Select(r => r.Name).ToList();
+        if (names?.FirstOrDefault(n => !known.Contains(n, StringComparer.Ordinal)) is { } unknown)
+        {
+            Console.Error.WriteLine($"dozewell: --sounds: no sound is named '{unknown}' (the names are {string.Join(", ", known)})");
+            return 2;
+        }
         try
         {
             Directory.CreateDirectory(dir);
-            Synth.SoundExport.ExportAll(dir);
-            Console.WriteLine($"Dozewell wrote {Synth.SoundLibrary.All.Count()} sounds to {Path.GetFullPath(dir)}");
+            if (minutes > 0)
+            {
+                var pick = names ?? Synth.SoundLibrary.SleepSounds.Select(r => r.Name).ToList();
+                using var clips = new SynthClips(null, Engine.Services.NullLog.Instance, synchronous: true);
+                PlaybackExport.Export(clips, dir, pick, minutes);
+                Console.WriteLine(FormattableString.Invariant($"Dozewell wrote {minutes:0.##} minutes of {pick.Count} sounds to {Path.GetFullPath(dir)}"));
+                return 0;
+            }
+            var recipes = names is null ? Synth.SoundLibrary.All.ToList() : names.Select(Synth.SoundLibrary.Get).ToList();
+            Synth.SoundExport.Export(dir, recipes);
+            Console.WriteLine($"Dozewell wrote {recipes.Count} sounds to {Path.GetFullPath(dir)}");
             return 0;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

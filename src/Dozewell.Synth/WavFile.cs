@@ -21,6 +21,32 @@ public static class WavFile
         }
     }
 
+    /// <summary>Frames of float stereo one WAV file can hold (its sizes are 32-bit).</summary>
+    public const long MaxFloat32Frames = (uint.MaxValue - 64L) / 8;
+
+    /// <summary>
+    /// 32-bit float stereo WAV of <paramref name="frames"/> frames written as they are made: <paramref name="fill"/>
+    /// is called with each next span to fill (interleaved stereo), so no buffer of the whole sound is needed.
+    /// </summary>
+    public static void WriteFloat32(string path, long frames, int sampleRate, Action<Span<float>> fill)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(frames);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(frames, MaxFloat32Frames);
+        using var fs = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16);
+        WriteHeader(fs, 3, 32, frames * 8, sampleRate);
+        var samples = new float[8192];
+        var buf = new byte[samples.Length * 4];
+        for (long done = 0; done < frames;)
+        {
+            int n = (int)Math.Min(samples.Length / 2, frames - done);
+            var span = samples.AsSpan(0, 2 * n);
+            fill(span);
+            for (int k = 0; k < span.Length; k++) BinaryPrimitives.WriteSingleLittleEndian(buf.AsSpan(4 * k), span[k]);
+            fs.Write(buf, 0, span.Length * 4);
+            done += n;
+        }
+    }
+
     /// <summary>16-bit PCM stereo WAV.</summary>
     public static void WriteInt16(string path, ReadOnlySpan<short> interleavedStereo, int sampleRate)
     {

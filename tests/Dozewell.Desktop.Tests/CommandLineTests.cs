@@ -12,6 +12,11 @@ public sealed class CommandLineTests
     [InlineData(new[] { "--data-dir", "--verbose" }, "--data-dir needs a value")]
     [InlineData(new[] { "stray" }, "unexpected argument 'stray'")]
     [InlineData(new[] { "--install-desktop-entry", "--uninstall-desktop-entry" }, "--install-desktop-entry and --uninstall-desktop-entry exclude each other")]
+    [InlineData(new[] { "--export-sounds", "d", "--minutes", "0" }, "--minutes needs a number of minutes above 0")]
+    [InlineData(new[] { "--export-sounds", "d", "--minutes", "500" }, "--minutes needs a number of minutes above 0 and at most 180")]
+    [InlineData(new[] { "--minutes", "5" }, "--minutes goes with --export-sounds DIR")]
+    [InlineData(new[] { "--sounds", "nature1" }, "--sounds goes with --export-sounds DIR")]
+    [InlineData(new[] { "--export-sounds", "d", "--sounds", "," }, "--sounds needs at least one sound name")]
     public void Bad_lines_are_refused_with_a_reason(string[] args, string message)
     {
         var c = CommandLine.Parse(args);
@@ -29,6 +34,28 @@ public sealed class CommandLineTests
         Assert.Equal("a.png", c.ScreenshotPath);
         Assert.Equal(1, c.Frames); // a screenshot alone takes the first frame
         Assert.True(c.Verbose && c.RedrawAlways);
+    }
+
+    [Fact]
+    public void The_export_writes_minutes_of_the_named_sounds_as_they_play_and_refuses_an_unknown_name()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "dozewell-export-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var run = AppProcess.Run(["--export-sounds", dir, "--minutes", "0.2", "--sounds", "diverse3,nature1"], display: false, timeoutMs: 60000);
+            Assert.Equal(0, run.ExitCode);
+            Assert.Equal(["diverse3.wav", "nature1.wav"], Directory.GetFiles(dir).Select(Path.GetFileName).Order());
+            // 12 s of float stereo, past the clock's 8 s loop, and the header
+            Assert.InRange(new FileInfo(Path.Combine(dir, "diverse3.wav")).Length, 12 * 48000 * 8, 12 * 48000 * 8 + 100);
+
+            var bad = AppProcess.Run(["--export-sounds", dir, "--minutes", "1", "--sounds", "nature9"], display: false);
+            Assert.Equal(2, bad.ExitCode);
+            Assert.Contains("no sound is named 'nature9'", bad.Stderr);
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        }
     }
 
     [Fact]

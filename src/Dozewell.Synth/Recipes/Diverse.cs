@@ -79,68 +79,117 @@ internal sealed class BoxFanSynth : LoopSynth
 }
 
 /// <summary>
-/// Heartbeat at 60 bpm: S1 a thump gliding 68 to 42 Hz, S2 0.32 s later 85 to 58 Hz a little
-/// softer, each with a second harmonic, over the soft whoosh of blood heard from inside.
+/// A resting heartbeat near 60 bpm: S1 a thump gliding 68 to 42 Hz, S2 about 0.32 s later 85 to 58 Hz a little
+/// softer, each with a second harmonic, over the soft whoosh of blood heard from inside. Like a real heart at rest
+/// its rate never holds still: it wanders a few beats a minute over a minute or two, quickens and slows a little
+/// with each breath, and no two beats are quite the same distance apart (a few per cent). Played all night the
+/// beats run on from one pass into the next, so the wander is never reset.
 /// </summary>
 internal sealed class HeartbeatSynth : ScoredSynth<HeartbeatSynth.Thump>
 {
-    /// <summary>One heart sound: a thump gliding from one pitch to another, with its second harmonic.</summary>
-    internal readonly record struct Thump(float FromHz, float ToHz, float GlideTau, float DecayTau, float Amp, float Harmonic);
+    /// <summary>One heart sound: a thump gliding from one pitch to another, with its second harmonic; S1 opens a beat.</summary>
+    internal readonly record struct Thump(float FromHz, float ToHz, float GlideTau, float DecayTau, float Amp, float Harmonic, bool S1);
+
+    /// <summary>The rate's wander: spread (bpm), how slowly it moves (s); breathing's depth and period (s); beat-to-beat spread.</summary>
+    internal const double RateSpread = 2.5, RateTau = 90, BreathDepth = 0.025, BreathSeconds = 4.6, Jitter = 0.012;
 
     private readonly VoicePool<ThumpVoice> _thumps = new(6, () => new ThumpVoice());
     private NoiseStream _nl, _nr;
     private BrownFilter _bl, _br;
     private Biquad _lpL, _lpR;
-    private readonly long _beatFrames;
-    // the loop joins in the quiet between beats
+    // the first beat comes in the quiet a loop starts with
     private const double Offset = 0.6;
+
+    // the heart as one pass leaves it for the next
+    private double _nextBeat, _carryS2 = -1, _carryAmp, _wander, _breath;
+
+    // the whoosh follows the beats as they fall
+    private long _now, _lastBeat, _beatBefore, _pendingBeat = -1;
 
     public HeartbeatSynth(ulong seed, long loopFrames) : base(loopFrames, 1.5)
     {
-        int beats = (int)Math.Round(loopFrames / (double)Audio.SampleRate);
-        _beatFrames = loopFrames / beats;
+        double seconds = loopFrames / (double)Audio.SampleRate;
         Score = new Score<Thump>(loopFrames, seed, (b, passSeed) =>
         {
             var rng = new Pcg32(passSeed, 700);
-            for (int k = 0; k < beats; k++)
+            if (passSeed == seed)
             {
-                double t = Offset + k * _beatFrames / (double)Audio.SampleRate + rng.Range(-0.006, 0.006);
-                double a = rng.Range(0.92, 1.05);
-                b.Add(t, new Thump(68, 42, 0.03f, 0.045f, (float)a, 0.45f));
-                b.Add(t + 0.32 + rng.Range(-0.004, 0.004), new Thump(85, 58, 0.025f, 0.04f, (float)(a * 0.62), 0.45f));
+                // the first pass: the heart as it is when the sound starts
+                _nextBeat = Offset;
+                _carryS2 = -1;
+                _wander = rng.Range(-1, 1) * RateSpread * 0.5;
+                _breath = 0;
             }
+            if (_carryS2 >= 0) b.Add(_carryS2, new Thump(85, 58, 0.025f, 0.04f, (float)(_carryAmp * 0.62), 0.45f, false));
+            _carryS2 = -1;
+            double t = _nextBeat;
+            while (t < seconds)
+            {
+                double a = rng.Range(0.92, 1.05);
+                b.Add(t, new Thump(68, 42, 0.03f, 0.045f, (float)a, 0.45f, true));
+                // the rate wanders (an Ornstein-Uhlenbeck walk round 60 bpm), breathing sways it, each beat strays a little
+                double bpm = 60 + _wander;
+                double interval = 60 / bpm * (1 + BreathDepth * Math.Sin(2 * Math.PI * _breath) + Jitter * Gauss(ref rng));
+                _wander += -_wander * interval / RateTau + RateSpread * Math.Sqrt(2 * interval / RateTau) * Gauss(ref rng);
+                _breath += interval / BreathSeconds;
+                _breath -= Math.Floor(_breath);
+                // the gap to S2 shortens a little as the heart quickens
+                double s2 = t + 0.32 * Math.Sqrt(interval) + rng.Range(-0.004, 0.004);
+                if (s2 < seconds) b.Add(s2, new Thump(85, 58, 0.025f, 0.04f, (float)(a * 0.62), 0.45f, false));
+                else
+                {
+                    _carryS2 = s2 - seconds;
+                    _carryAmp = a;
+                }
+                t += interval;
+            }
+            _nextBeat = t - seconds;
         });
         _nl = new NoiseStream(seed, 1);
         _nr = new NoiseStream(seed, 2);
         ClearState();
     }
 
+    /// <summary>Roughly normal, mean 0 and spread 1: the sum of three uniforms.</summary>
+    private static double Gauss(ref Pcg32 rng) => rng.Range(-1, 1) + rng.Range(-1, 1) + rng.Range(-1, 1);
+
     protected override void ClearVoicesAndFilters()
     {
         _thumps.Clear();
         _bl.Clear(); _br.Clear();
         _lpL = _lpR = Biquad.LowPass(160, 0.7);
+        _now = 0;
+        _lastBeat = _beatBefore = -Audio.SampleRate * 10L;
+        _pendingBeat = -1;
     }
 
     protected override void RestartBeds(ulong pass) { _nl.Restart(pass); _nr.Restart(pass); }
 
     protected override void SeekBeds(long frame) { _nl.Seek(frame); _nr.Seek(frame); }
 
+    /// <summary>The whoosh at a frame: it swells after each beat and the last beat's swell ebbs under the next.</summary>
     private float Swell(long frame)
     {
-        long inBeat = ((frame - Audio.Frames(Offset)) % _beatFrames + _beatFrames) % _beatFrames;
-        double x = inBeat / (double)Audio.SampleRate;
-        return (float)(0.35 + 0.65 * Math.Exp(-x / 0.35) * Math.Min(1, x / 0.05) + 0.65 * Math.Exp(-(x + 1) / 0.35) * 1);
+        long beat = _lastBeat, before = _beatBefore;
+        if (_pendingBeat >= 0 && frame >= _pendingBeat)
+        {
+            before = beat;
+            beat = _pendingBeat;
+        }
+        double x = (frame - beat) / (double)Audio.SampleRate, y = (frame - before) / (double)Audio.SampleRate;
+        return (float)(0.35 + 0.65 * Math.Exp(-x / 0.35) * Math.Min(1, x / 0.05) + 0.65 * Math.Exp(-y / 0.35));
     }
 
-    protected override void Play(in Thump e, int delay) =>
+    protected override void Play(in Thump e, int delay)
+    {
+        if (e.S1) _pendingBeat = _now + delay;
         _thumps.Take().Start(delay, e.FromHz, e.ToHz, e.GlideTau, e.DecayTau, e.Amp, e.Harmonic, 0, 0, 0.004);
+    }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void Mix(long frame)
     {
-        // the whoosh swells after each beat
-        float s0 = Swell(frame), s1 = Swell(frame + Block);
+        float s0 = Swell(_now), s1 = Swell(_now + Block);
         for (int i = 0; i < Block; i++)
         {
             float swell = s0 + (s1 - s0) * i / Block;
@@ -148,6 +197,13 @@ internal sealed class HeartbeatSynth : ScoredSynth<HeartbeatSynth.Thump>
             R[i] = _lpR.Process(_br.Process(_nr.Next())) * 3.5f * swell;
         }
         _thumps.Render(L, R, Send);
+        if (_pendingBeat >= 0)
+        {
+            _beatBefore = _lastBeat;
+            _lastBeat = _pendingBeat;
+            _pendingBeat = -1;
+        }
+        _now += Block;
     }
 }
 
@@ -371,6 +427,8 @@ internal sealed class CabinSynth : LoopSynth
     public CabinSynth(ulong seed, long loopFrames) : base(loopFrames, 1)
     {
         _nl = new NoiseStream(seed, 1); _nr = new NoiseStream(seed, 2); _ql = new NoiseStream(seed, 3); _qr = new NoiseStream(seed, 4);
+        _seed = seed;
+        SetDrift(0);
         _e1 = LoopPhase.Near(88, loopFrames);
         _e3 = LoopPhase.Near(176.5, loopFrames);
         ClearState();
@@ -388,20 +446,57 @@ internal sealed class CabinSynth : LoopSynth
         _hissL = _hissR = Biquad.BandPass(3000, 0.8);
     }
 
-    public override void BeginLoop() { _nl.Restart(); _nr.Restart(); _ql.Restart(); _qr.Restart(); _e1.Seek(0); _e3.Seek(0); }
+    public override void BeginLoop()
+    {
+        _nl.Restart(); _nr.Restart(); _ql.Restart(); _qr.Restart(); _e1.Seek(0); _e3.Seek(0);
+        SetDrift(0);
+    }
 
-    public override void BeginPass(ulong pass) { _nl.Restart(pass); _nr.Restart(pass); _ql.Restart(pass); _qr.Restart(pass); _e1.Seek(0); _e3.Seek(0); }
+    public override void BeginPass(ulong pass)
+    {
+        _nl.Restart(pass); _nr.Restart(pass); _ql.Restart(pass); _qr.Restart(pass); _e1.Seek(0); _e3.Seek(0);
+        SetDrift(pass);
+    }
 
     public override void Seek(long frame) { _nl.Seek(frame); _nr.Seek(frame); _ql.Seek(frame); _qr.Seek(frame); _e1.Seek(frame); _e3.Seek(frame); }
 
+    // the second engine's drift over a pass: cosine and sine terms of 1, 2 and 3 cycles a pass, in Hz
+    private readonly double[] _cos = new double[3], _sin = new double[3];
+    private readonly ulong _seed;
+
     /// <summary>
-    /// The second engine's phase in cycles: 88.25 Hz drifting 0.2 Hz either way over the loop, so the beat
-    /// between the engines wanders from slow to quicker instead of ticking like a clock; whole cycles a loop.
+    /// A drift of its own for every pass, as pilots and air trim the engines: the cosine terms always add up to
+    /// 0.2 Hz, so the frequency is the same at every pass's start and end and the passes join without a jump.
+    /// </summary>
+    private void SetDrift(ulong pass)
+    {
+        if (pass == 0)
+        {
+            _cos[0] = 0.2; _cos[1] = 0; _cos[2] = 0;
+            _sin[0] = 0; _sin[1] = 0; _sin[2] = 0.12;
+            return;
+        }
+        var rng = new Pcg32(SplitMix64.ForPass(_seed, pass), 88);
+        _cos[1] = rng.Range(-0.15, 0.15);
+        _cos[2] = rng.Range(-0.1, 0.1);
+        _cos[0] = 0.2 - _cos[1] - _cos[2];
+        for (int k = 0; k < 3; k++) _sin[k] = rng.Range(-0.18, 0.18) / (k + 1);
+    }
+
+    /// <summary>
+    /// The second engine's phase in cycles: 88.25 Hz drifting about 0.2 Hz either way over a pass, so the beat
+    /// between the engines wanders from slow to quicker instead of ticking like a clock; whole cycles a pass.
     /// </summary>
     private double EnginePhase(long frame)
     {
         double t = frame / (double)Audio.SampleRate, w = 2 * Math.PI / (LoopFrames / (double)Audio.SampleRate);
-        return 88.25 * t + 0.2 / w * Math.Sin(w * t) + 0.12 / (3 * w) * (1 - Math.Cos(3 * w * t));
+        double p = 88.25 * t;
+        for (int k = 0; k < 3; k++)
+        {
+            double kw = (k + 1) * w;
+            p += _cos[k] / kw * Math.Sin(kw * t) + _sin[k] / kw * (1 - Math.Cos(kw * t));
+        }
+        return p;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]

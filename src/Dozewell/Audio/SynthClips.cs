@@ -3,6 +3,7 @@ using System.Runtime;
 using Dozewell.Engine.Audio;
 using Dozewell.Engine.Services;
 using Dozewell.Synth;
+using Dozewell.Synth.Playback;
 
 namespace Dozewell.Audio;
 
@@ -103,14 +104,39 @@ public sealed class SynthClips : IClipLibrary, IDisposable
     private IClipStream OpenLoop(Entry e)
     {
         e.Touch();
-        if (e.Loop is null && _delivery == Delivery.AtPlay) e.Loop = new Loaded(_cache.GetOrRenderPacked(e.Recipe));
-        if (e.Loop is { } ready) return new PlayStream(e.Recipe, e, null) { Ready = ready };
+        if (e.Loop is null && _delivery == Delivery.AtPlay) e.Loop = Load(e.Recipe);
+        ulong seed = SplitMix(e.Recipe.Seed, (ulong)Interlocked.Increment(ref e.Plays));
+        if (e.Loop is { } ready) return Opened(new PlayStream(e.Recipe, e, null, seed) { Ready = ready });
         if (!e.Requested)
         {
             e.Requested = true;
             _urgent.Add(e);
         }
-        return new PlayStream(e.Recipe, e, Generator(e.Recipe, e));
+        return Opened(new PlayStream(e.Recipe, e, Generator(e.Recipe, e), seed));
+    }
+
+    /// <summary>Told of every stream opened for a looped sound, on the thread that opens it (measurement).</summary>
+    internal Action<string, IClipStream>? StreamOpened { get; set; }
+
+    private PlayStream Opened(PlayStream s)
+    {
+        StreamOpened?.Invoke(s.Name, s);
+        return s;
+    }
+
+    /// <summary>A loop read or rendered, with the plan of how it is re-sequenced as it plays (made here, off the audio thread).</summary>
+    private Loaded Load(SoundRecipe r)
+    {
+        var packed = _cache.GetOrRenderPacked(r);
+        return new Loaded(packed, JoinPlan.For(r.Name, new PackedLoopSamples(packed)));
+    }
+
+    private static ulong SplitMix(ulong seed, ulong play)
+    {
+        ulong z = seed + play * 0x9E3779B97F4A7C15UL;
+        z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
+        z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
+        return z ^ (z >> 31);
     }
 
     /// <summary>
@@ -140,7 +166,7 @@ public sealed class SynthClips : IClipLibrary, IDisposable
     {
         while (_urgent.TryTake(out var e))
         {
-            e.Loop = new Loaded(_cache.GetOrRenderPacked(e.Recipe));
+            e.Loop = Load(e.Recipe);
             e.Requested = false;
         }
     }
@@ -203,7 +229,7 @@ public sealed class SynthClips : IClipLibrary, IDisposable
                 }
                 try
                 {
-                    e.Loop = new Loaded(_cache.GetOrRenderPacked(e.Recipe));
+                    e.Loop = Load(e.Recipe);
                 }
                 finally
                 {
@@ -244,9 +270,10 @@ public sealed class SynthClips : IClipLibrary, IDisposable
     }
 
     /// <summary>A loop ready to play, published to streams by reference.</summary>
-    private sealed class Loaded(PackedLoop samples)
+    private sealed class Loaded(PackedLoop samples, JoinPlan plan)
     {
         public readonly PackedLoop Samples = samples;
+        public readonly JoinPlan Plan = plan;
     }
 
     /// <summary>A generator made on a worker, handed to the audio thread by reference.</summary>
@@ -261,6 +288,7 @@ public sealed class SynthClips : IClipLibrary, IDisposable
         private volatile Loaded? _loop;
         public long LastUsed = Environment.TickCount64;
         public volatile bool Requested;
+        public long Plays;      // playbacks opened so far: each draws its own sequence, the same in every run
 
         public Loaded? Loop
         {
@@ -274,18 +302,26 @@ public sealed class SynthClips : IClipLibrary, IDisposable
     /// <summary>
     /// What a voice pulls on the audio thread: the loop once it is there, the live generator until then
     /// (silence for the few milliseconds the generator takes to start). The stream counts its frames in
-    /// the generator's terms, so it enters the loop at the very frame the generator had reached.
+    /// the generator's terms, so it enters the loop at the very frame the generator had reached. From there
+    /// the loop is re-sequenced as it plays (<see cref="Resequencer"/>), so a night never hears it go round.
     /// </summary>
-    private sealed class PlayStream(SoundRecipe recipe, Entry? entry, Holder? live) : IClipStream
+    private sealed class PlayStream(SoundRecipe recipe, Entry? entry, Holder? live, ulong seed = 0) : IClipStream
     {
         private readonly long _frames = recipe.Frames;
         private Holder? _live = live;
+
+        public string Name => recipe.Name;
         // made here at Play, on the main thread, so the audio thread never allocates when the loop arrives
-        private readonly PackedLoopReader _reader = new();
+        private readonly PackedLoopSamples? _head = entry is null ? null : new PackedLoopSamples();
+        private readonly PackedLoopSamples? _second = entry is null ? null : new PackedLoopSamples();
+        private readonly Resequencer? _sequence = entry is null ? null : new Resequencer(seed);
         private long _pos;
         private int _touchCountdown;
 
         public Loaded? Ready;
+
+        /// <summary>The re-sequencer of a looped sound (null for a live one); for measurement.</summary>
+        public Resequencer? Sequence => _sequence;
 
         public void Render(Span<float> dest)
         {
@@ -300,8 +336,13 @@ public sealed class SynthClips : IClipLibrary, IDisposable
             }
             if (Ready is { } loop)
             {
-                _live = null;
-                _pos = _reader.Read(loop.Samples, _pos, dest);
+                if (!_sequence!.Started)
+                {
+                    _live = null;
+                    _head!.Loop = _second!.Loop = loop.Samples;
+                    _sequence.Begin(loop.Plan, _head, _second, _pos);
+                }
+                _sequence.Render(dest);
                 return;
             }
             if (_live?.Generator is not { } g)
@@ -312,6 +353,8 @@ public sealed class SynthClips : IClipLibrary, IDisposable
             g.Render(dest);
             _pos = (_pos + dest.Length / 2) % _frames;
         }
-
     }
+
+    /// <summary>The re-sequencer behind an opened stream of a looped sound, or null (a live sound, a click); for measurement.</summary>
+    internal static Resequencer? SequenceOf(IClipStream stream) => (stream as PlayStream)?.Sequence;
 }

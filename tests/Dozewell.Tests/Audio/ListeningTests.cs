@@ -25,7 +25,9 @@ public sealed class ListeningTests : IClassFixture<ListeningTests.Clips>
     [Fact]
     public void Two_nature_sounds_tapped_in_mix_mode_are_both_heard_after_their_fades()
     {
-        using var host = Start();
+        // a library of its own: each playback of a loop draws its own order, so levels are compared on known draws
+        using var clips = new SynthClips(null, NullLog.Instance, synchronous: true);
+        using var host = AppHost.StartOnMain(clips: clips);
         host.Tap("natureButton1");
         host.RenderAudio(1.0);
         var one = Db(host.RenderAudio(2.0));
@@ -39,7 +41,9 @@ public sealed class ListeningTests : IClassFixture<ListeningTests.Clips>
         host.Tap("natureButton1");
         host.RenderAudio(1.0);
         var left = Db(host.RenderAudio(2.0));
-        Assert.InRange(left, -40, two - 1.0);
+        // the rain is the quieter of the two by RMS (its power lies high, where loudness weighs it most), so taking
+        // it away lowers the pair by a decibel or so, less where the stream happens to swell
+        Assert.InRange(left, -40, two - 0.3);
         Assert.All(host.RenderAudio(0.5), s => Assert.InRange(s, -1f, 1f));
     }
 

@@ -1,0 +1,191 @@
+using System.Diagnostics;
+using System.Globalization;
+using Dozewell.Audio;
+using Dozewell.Engine.Audio;
+using Dozewell.Engine.Services;
+using Dozewell.Synth;
+using Dozewell.Synth.Playback;
+
+/// <summary>
+/// Whether a night repeats itself: every sleep sound rendered for 20 minutes through the app's playback path (its
+/// clip in a voice of a mixer, re-sequenced as it plays), and for each: the largest correlation of 10 Hz octave-band
+/// envelopes between any two non-overlapping 30 s windows, the longest stretch heard twice sample for sample (on
+/// a 24-bit grid), and, at the joins of a looped sound, the seam check (the predictor residual within 2 samples
+/// of each join's start and end against the worst of 2,000 other places) and the short-term loudness 3 s before a
+/// join against 3 s after it (the same at 2,000 other places beside it, for the texture's own wander).
+/// Options: --minutes N (default 20), --plain (the loop played round and round, as before re-sequencing: the
+/// figures to compare with), names of sounds to measure only those.
+/// </summary>
+public static class RepetitionBench
+{
+    private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
+    private const int Sr = SoundLibrary.SampleRate;
+
+    public static void Run(string[] args)
+    {
+        double minutes = 20;
+        int mi = Array.IndexOf(args, "--minutes");
+        if (mi >= 0 && mi + 1 < args.Length) minutes = double.Parse(args[mi + 1], Inv);
+        bool plain = args.Contains("--plain");
+        var names = args.Where(a => SoundLibrary.SleepSounds.Any(r => r.Name == a)).ToHashSet();
+        var pick = SoundLibrary.SleepSounds.Where(r => names.Count == 0 || names.Contains(r.Name)).Select(r => r.Name).ToList();
+        long frames = (long)(minutes * 60 * Sr);
+        Console.WriteLine(string.Create(Inv, $"{minutes:0.#} minutes of each sound, {(plain ? "the loop played round (before re-sequencing)" : "as the app plays it")}"));
+        Console.WriteLine("sound        kind      joins   max env r (30 s windows)  longest exact repeat  seam: joins/elsewhere  ST step at joins LU (max / p95)  elsewhere (max / p95)");
+        var lines = new SortedDictionary<int, string>();
+        var sw = Stopwatch.StartNew();
+        Parallel.ForEach(pick.Select((n, i) => (n, i)), new ParallelOptions { MaxDegreeOfParallelism = 4 }, item =>
+        {
+            var line = Measure(item.n, frames, plain);
+            lock (lines)
+            {
+                lines[item.i] = line;
+                Console.WriteLine(line);
+            }
+        });
+        Console.WriteLine(string.Create(Inv, $"({sw.Elapsed.TotalSeconds:F0} s)"));
+    }
+
+    private static string Measure(string name, long frames, bool plain)
+    {
+        var r = SoundLibrary.Get(name);
+        using var clips = new SynthClips(null, NullLog.Instance, synchronous: true);
+        Resequencer? seq = null;
+        var journal = new long[1 << 16];
+        clips.StreamOpened = (_, s) =>
+        {
+            seq = SynthClips.SequenceOf(s);
+            if (seq is not null) seq.Journal = journal;
+        };
+        Action<Span<float>> play;
+        if (plain && !r.Live)
+        {
+            // today's loop, round and round: a voice over the rendered loop itself
+            var mixer = new Mixer();
+            var voice = mixer.CreateVoice();
+            voice.Clip = AudioClip.FromSamples16(name, LoopCache.Render(r), 2, Sr);
+            voice.Loop = true;
+            voice.Play();
+            mixer.Render(new float[mixer.LatencyFrames * 2]);
+            play = d => mixer.Render(d);
+        }
+        else play = PlaybackExport.Player(clips, name);
+
+        var q = new int[frames * 2];
+        var env = new Repetition.BandEnvelopes();
+        var buf = new float[4096 * 2];
+        for (long at = 0; at < frames; at += buf.Length / 2)
+        {
+            var span = buf.AsSpan(0, (int)Math.Min(buf.Length, 2 * (frames - at)));
+            play(span);
+            env.Add(span);
+            Repetition.Quantize(span, q.AsSpan((int)(2 * at), span.Length));
+        }
+        var (rMax, w1, w2) = Repetition.MaxWindowCorrelation(env.Result, 30 * Repetition.EnvelopeRate);
+        var (rep, repAt, repEarlier) = Repetition.LongestExactRepeat(q, Sr);
+        string kind = r.Live ? (r.Endless ? "live" : "tone") : JoinPlan.KindOf(name).ToString().ToLowerInvariant();
+        string exact = rep >= Sr
+            ? string.Create(Inv, $"{rep / (double)Sr,6:F1} s (at {repAt / (double)Sr:F0} s = {repEarlier / (double)Sr:F0} s)")
+            : string.Create(Inv, $"none >= 1 s ({rep / (double)Sr:F2})");
+        string joins = "", seam = "", st = "", elsewhere = "";
+        int count = seq?.JournalCount ?? 0;
+        if (count > 0)
+        {
+            int fade = seq!.Plan!.FadeFrames;
+            var points = new List<long>();
+            for (int k = 0; k < count; k++)
+            {
+                points.Add(journal[k]);
+                points.Add(journal[k] + fade);
+            }
+            var (join, worst) = Seam(q, points);
+            seam = string.Create(Inv, $"{join,5:F1} / {worst,5:F1}");
+            var rng = new Random(5);
+            var steps = journal.Take(count).Where(j => j > 3 * Sr && j + fade + 3 * Sr < frames).Select(j => LoudnessStep(q, j, fade)).ToList();
+            var others = Enumerable.Range(0, 2000).Select(_ => LoudnessStep(q, 3 * Sr + (long)(rng.NextDouble() * (frames - 7 * Sr)), fade)).ToList();
+            st = Stats(steps);
+            elsewhere = Stats(others);
+        }
+        joins = count.ToString(Inv);
+        return string.Create(Inv, $"{name,-12} {kind,-9} {joins,5}   {rMax,6:F2} ({w1 / 10.0:F0} s ~ {w2 / 10.0:F0} s)   {exact,-30} {seam,-20} {st,-30} {elsewhere}");
+    }
+
+    private static string Stats(List<double> v)
+    {
+        if (v.Count == 0) return "-";
+        var a = v.Select(Math.Abs).Order().ToArray();
+        return string.Create(Inv, $"{a[^1]:F2} / {a[(int)(0.95 * (a.Length - 1))]:F2}");
+    }
+
+    private static float[] Floats(int[] q, long from, long frames)
+    {
+        var x = new float[2 * frames];
+        for (long i = 0; i < x.Length; i++) x[i] = q[2 * from + i] / Repetition.GridScale;
+        return x;
+    }
+
+    /// <summary>Short-term loudness of the 3 s after a join (from its end) less that of the 3 s before (to its start).</summary>
+    private static double LoudnessStep(int[] q, long start, int fade)
+    {
+        double before = Loudness.IntegratedLufs(Floats(q, start - 3 * Sr, 3 * Sr));
+        double after = Loudness.IntegratedLufs(Floats(q, start + fade, 3 * Sr));
+        return after - before;
+    }
+
+    /// <summary>The worst predictor residual at the given points (within 2 samples), and the worst at 2,000 others, over the residual's RMS (left channel).</summary>
+    private static (double Join, double Worst) Seam(int[] q, List<long> points)
+    {
+        long n = q.Length / 2;
+        double X(long i) => q[2 * i] / (double)Repetition.GridScale;
+        var rng = new Random(1234);
+        const int order = 32, len = 8000;
+        var r = new double[order + 1];
+        for (int s = 0; s < 24; s++)
+        {
+            long st = order + (long)(rng.NextDouble() * (n - len - order - 1));
+            for (int lag = 0; lag <= order; lag++)
+            {
+                double acc = 0;
+                for (long i = st + lag; i < st + len; i++) acc += X(i) * X(i - lag);
+                r[lag] += acc;
+            }
+        }
+        r[0] = r[0] * (1 + 1e-9) + 1e-20;
+        var a = new double[order + 1];
+        var tmp = new double[order + 1];
+        double err = r[0];
+        for (int i = 1; i <= order; i++)
+        {
+            double k = r[i];
+            for (int j = 1; j < i; j++) k -= a[j] * r[i - j];
+            k /= err;
+            Array.Copy(a, tmp, order + 1);
+            a[i] = k;
+            for (int j = 1; j < i; j++) a[j] = tmp[j] - k * tmp[i - j];
+            err *= 1 - k * k;
+        }
+        double Res(long i)
+        {
+            double p = 0;
+            for (int k = 1; k <= order; k++) p += a[k] * X(i - k);
+            return X(i) - p;
+        }
+        double ss = 0;
+        for (int k = 0; k < 20000; k++)
+        {
+            double e = Res(order + 2 + (long)(rng.NextDouble() * (n - order - 4)));
+            ss += e * e;
+        }
+        double rms = Math.Sqrt(ss / 20000) + 1e-12;
+        double Score(long c)
+        {
+            double m = 0;
+            for (long d = -2; d <= 2; d++) m = Math.Max(m, Math.Abs(Res(c + d)));
+            return m / rms;
+        }
+        double join = points.Where(p => p > order + 4 && p < n - 4).Select(Score).DefaultIfEmpty(0).Max();
+        double worst = 0;
+        for (int k = 0; k < 2000; k++) worst = Math.Max(worst, Score(order + 4 + (long)(rng.NextDouble() * (n - order - 10))));
+        return (join, worst);
+    }
+}
