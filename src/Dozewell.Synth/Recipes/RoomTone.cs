@@ -5,13 +5,13 @@ using Dozewell.Synth.Dsp;
 namespace Dozewell.Synth.Recipes;
 
 /// <summary>
-/// The quiet room under a sound that pauses, so it never falls to digital silence: pink noise from 80 Hz
-/// to 4 kHz, about 87 dB under full scale once the recipe's gain is applied (more than 60 dB under the
-/// sound, above the -90 dBFS floor).
+/// The quiet room under a sound that pauses, as a close microphone always hears it: pink noise from 80 Hz
+/// to 4 kHz, 62 dB under full scale once the recipe's gain is applied, so 35 dB under the sound's level
+/// (a real room is never more than about 40 dB under what is played close to the microphone).
 /// </summary>
 internal sealed class RoomTone : IBed
 {
-    private const double LevelDbfs = -87.5;
+    private const double LevelDbfs = -62;
     private NoiseStream _l, _r;
     private PinkFilter _pl, _pr;
     private Biquad _lpL, _lpR, _hpL, _hpR;
