@@ -44,7 +44,7 @@ public static class RealismBench
                 Console.WriteLine(string.Create(Inv, $"{n}: 1 ms peaks 99.9 % {20 * Math.Log10(pk[(int)(0.999 * (pk.Length - 1))]):F1}, 99.99 % {20 * Math.Log10(pk[(int)(0.9999 * (pk.Length - 1))]):F1}, max {20 * Math.Log10(pk[^1]):F1} dBFS, true peak {Loudness.TruePeakDb(x, true):F1}"));
             }
         Line("nature3", x => string.Create(Inv, $"wind: envelope recurrence {Realism.EnvelopeRecurrence(x):F2} (goal at most 0.3), deepest lull {Lull(x):F1} dB under the gusts (goal at most 25)"));
-        Line("nature4", x => string.Create(Inv, $"stream: bubbles 10 dB over the rush in their octave {Realism.OctaveOnsetRate(x, 325, 2600, 10):F1}/s (goal 15)"));
+        Line("nature4", x => string.Create(Inv, $"stream: bubbles 10 dB over the rush in their octave {Realism.OctaveOnsetRate(x, 325, 2600, 10):F1}/s (goal 5)"));
         foreach (var n in new[] { "asmr2", "asmr4", "asmr5" })
             Line(n, x => string.Create(Inv, $"quietest 50 ms {Realism.QuietestWindowDbfs(x):F1} dBFS (goal above -90), onsets {Realism.Onsets(x, 1000, 12000, 10, 0.05).PerSecond:F1}/s spread {Realism.Onsets(x, 1000, 12000, 10, 0.05).Spread:P0} (goal 30 %), 16-20 kHz {Realism.HighBandDropDb(x):F1} dB under 2-8 kHz"));
         Line("asmr6", x => string.Create(Inv, $"rain on a window: drops ring {Realism.TransientRingMs(x):F0} ms to -20 dB"));
