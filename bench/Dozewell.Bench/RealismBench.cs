@@ -82,11 +82,11 @@ public static class RealismBench
             }
         }
         Console.WriteLine();
-        Console.WriteLine("against real recordings                                              ours     bounds          real");
+        Console.WriteLine("against real recordings (!! out of bounds, .. out and not yet held by the tests)  ours     bounds          real");
         foreach (var target in TextureTargets.All.Where(g => textures.ContainsKey(g.Sound)))
         {
             double v = target.Read(textures[target.Sound]);
-            string mark = v >= target.Lo && v <= target.Hi ? "  " : "!!";
+            string mark = v >= target.Lo && v <= target.Hi ? "  " : target.Met ? "!!" : "..";
             Console.WriteLine(string.Create(Inv, $"{mark} {target.Sound,-9} {target.What,-56} {v,8:F2}  {Bound(target.Lo),6} to {Bound(target.Hi),-6}  {target.Real}"));
         }
     }

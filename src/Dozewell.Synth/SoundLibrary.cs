@@ -87,7 +87,7 @@ public static class SoundLibrary
         Loop("asmr3", "page turning: a page lifts with a rustle and falls with a flap every few seconds, the reader's hands on the paper between", 45, false, 5003, 2, (f, s) => new PagesSynth(s, f)),
         Loop("asmr4", "whisper: wordless whispered syllables of uneven length, phrases alternating between the ears, in a quiet room", 45, false, 5004, 3, (f, s) => new WhisperSynth(s, f)),
         Loop("asmr5", "crinkling: gestures of soft crinkles with the odd louder one, in a quiet room", 40, true, 5005, 3, (f, s) => new CrinkleSynth(s, f)),
-        Loop("asmr6", "rain on a window: drops ticking on the glass, the rain outside, trickles running down", 30, false, 5006, 2, (f, s) => new WindowRainSynth(s, f)),
+        Loop("asmr6", "rain on a window: drops ticking on the glass, the rain outside, trickles running down", 30, false, 5006, 3, (f, s) => new WindowRainSynth(s, f)),
     ];
 
     private static SoundRecipe OneShot(string name, string what, double seconds, ulong seed, int version, Func<long, ulong, LoopSynth> make)

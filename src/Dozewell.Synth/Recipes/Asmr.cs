@@ -71,9 +71,11 @@ internal sealed class TappingSynth : ScoredSynth<TappingSynth.Tap>
 }
 
 /// <summary>
-/// Brushing a microphone: strokes from a flick to a long sweep (0.3 to 1.3 s) at uneven intervals, a
-/// band-pass sweeping between 2.5 and 4.5 kHz and about 600 bristle grains a second, all moving across
-/// the stereo field with the brush; a quiet room under it, nothing above 11 kHz.
+/// Brushing a microphone: strokes from a flick to a long sweep (0.3 to 1.3 s), each beginning before
+/// the last has ended, so the brushing seldom stops; each stroke broad pink noise through wide bands at
+/// 150 Hz, 900 Hz and one sweeping between 2.5 and 4.5 kHz, and bristle grains in little clusters, about
+/// fifteen a second, from 400 Hz to 7 kHz, all moving across the stereo field with the brush; a quiet room
+/// under it, nothing above 11 kHz.
 /// </summary>
 internal sealed class BrushSynth : ScoredSynth<OneOf<BrushSynth.Stroke, BrushSynth.Grain>>
 {
@@ -83,6 +85,7 @@ internal sealed class BrushSynth : ScoredSynth<OneOf<BrushSynth.Stroke, BrushSyn
     /// <summary>One bristle ticking along the stroke.</summary>
     internal readonly record struct Grain(float Level, float Pan, float Hz, uint Seed);
 
+    private const double StrokeHigh = 0.5, StrokeMid = 0.5, StrokeLow = 0.6, GrainLevel = 0.06;
     private readonly VoicePool<NoiseBandVoice> _strokes = new(4, () => new NoiseBandVoice());
     private readonly VoicePool<ModalVoice> _grains = new(24, () => new ModalVoice());
     private readonly RoomTone _roomTone;
@@ -104,18 +107,26 @@ internal sealed class BrushSynth : ScoredSynth<OneOf<BrushSynth.Stroke, BrushSyn
         {
             // strokes of any length from a flick to a long sweep, not a metronome
             double len = 0.3 * Math.Exp(rng.Range(0, 1.5));
-            double level = rng.Range(0.6, 1.0);
+            double level = rng.Range(0.7, 1.0);
             double p0 = rightward ? -0.65 : 0.65, p1 = -p0;
             bool up = rng.Chance(0.5);
             b.Add(t, new Stroke((float)len, (float)level, (float)p0, (float)p1, up ? 2500 : 4500, up ? 4500 : 2500, SplitMix64.Derive(seed, n++)));
-            for (double g = t + rng.Exponential(1 / 600.0); g < t + len; g += rng.Exponential(1 / 600.0))
+            // the bristles catch in little clusters, each its own handful of grains
+            for (double c = t + rng.Exponential(1 / 15.0); c < t + len; c += rng.Exponential(1 / 15.0))
             {
-                double x = (g - t) / len;
+                double x = (c - t) / len;
                 double env = Math.Sin(Math.PI * x);
-                b.Add(g, new Grain((float)(level * env * rng.Range(0.2, 1.0)), (float)(p0 + (p1 - p0) * x),
-                    (float)(2500 * Math.Pow(7000 / 2500.0, rng.Range(0, 1))), SplitMix64.Derive(seed, n++)));
+                int grains = 4 + rng.Below(14);
+                double cluster = rng.Range(0.3, 1.0);
+                for (int k = 0; k < grains; k++)
+                {
+                    double g = c + rng.Range(0, 0.03);
+                    b.Add(g, new Grain((float)(level * env * cluster * rng.Range(0.3, 1.0)), (float)(p0 + (p1 - p0) * x),
+                        (float)(400 * Math.Pow(7000 / 400.0, rng.Range(0, 1))), SplitMix64.Derive(seed, n++)));
+                }
             }
-            t += len + (rng.Chance(0.15) ? rng.Range(0.9, 2.5) : rng.Range(0.05, 0.6));
+            // the next stroke begins as this one fades; now and then the hand lifts a moment
+            t += len * rng.Range(0.45, 0.75) + (rng.Chance(0.05) ? rng.Range(0.2, 0.6) : 0);
             rightward = rng.Chance(0.8) ? !rightward : rightward;
         }
     }
@@ -131,9 +142,9 @@ internal sealed class BrushSynth : ScoredSynth<OneOf<BrushSynth.Stroke, BrushSyn
     {
         if (e.Is(out Stroke s))
             _strokes.Take().Begin(delay, s.Seconds, s.Seconds * 0.35, s.Seconds * 0.45, s.Level, s.Seed)
-                .Band(s.FromHz, s.ToHz, 1).Band(450, 500, 0.12).Q(1.3).Pan(s.PanFrom, s.PanTo);
+                .Band(s.FromHz, s.ToHz, StrokeHigh).Band(900, 900, StrokeMid).Band(150, 150, StrokeLow).Q(0.6).Pan(s.PanFrom, s.PanTo).Pink();
         else if (e.Is(out Grain g))
-            _grains.Take().Begin(delay, g.Pan, 0).Mode(g.Hz, 0.0004, g.Level * 0.06).Burst(0.00006, g.Seed);
+            _grains.Take().Begin(delay, g.Pan, 0).Mode(g.Hz, 0.0012, g.Level * GrainLevel).Burst(0.00008, g.Seed);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -414,8 +425,8 @@ internal sealed class CrinkleSynth : ScoredSynth<OneOf<CrinkleSynth.Click, Crink
 
 /// <summary>
 /// Rain on a window: 30 drops a second, each a short broadband tick on the glass with the faintest
-/// ring and a thud of the pane, a pink bed of the rain outside below 1.2 kHz, and now and then a drop
-/// trickling down.
+/// ring and a thud of the pane, the rain outside as a pink bed from 300 Hz to 2.5 kHz and its hiss of
+/// countless far drops filling the highs between the ticks, and now and then a drop trickling down.
 /// </summary>
 internal sealed class WindowRainSynth : ScoredSynth<OneOf<WindowRainSynth.Drop, WindowRainSynth.Trickle>>
 {
@@ -428,9 +439,10 @@ internal sealed class WindowRainSynth : ScoredSynth<OneOf<WindowRainSynth.Drop, 
     private readonly VoicePool<ModalVoice> _drops = new(32, () => new ModalVoice());
     private readonly VoicePool<ThumpVoice> _thuds = new(16, () => new ThumpVoice());
     private readonly VoicePool<BubbleVoice> _trickles = new(6, () => new BubbleVoice());
-    private NoiseStream _nl, _nr;
+    private NoiseStream _nl, _nr, _sl, _sr;
     private PinkFilter _pl, _pr;
-    private Biquad _lpL, _lpR, _lp2L, _lp2R, _hpL, _hpR;
+    private Biquad _lpL, _lpR, _lp2L, _lp2R, _hpL, _hpR, _shL, _shR, _slL, _slR;
+    private const float Outside = 0.5f, FarDrops = 0.025f;
 
     public WindowRainSynth(ulong seed, long loopFrames) : base(loopFrames, 1)
     {
@@ -462,6 +474,7 @@ internal sealed class WindowRainSynth : ScoredSynth<OneOf<WindowRainSynth.Drop, 
         }
         Score = b.Build();
         _nl = new NoiseStream(seed, 1); _nr = new NoiseStream(seed, 2);
+        _sl = new NoiseStream(seed, 3); _sr = new NoiseStream(seed, 4);
         ClearState();
     }
 
@@ -469,14 +482,16 @@ internal sealed class WindowRainSynth : ScoredSynth<OneOf<WindowRainSynth.Drop, 
     {
         _drops.Clear(); _thuds.Clear(); _trickles.Clear();
         _pl.Clear(); _pr.Clear();
-        _lpL = _lpR = Biquad.LowPass(1200, 0.7);
-        _lp2L = _lp2R = Biquad.LowPass(1500, 0.6);
-        _hpL = _hpR = Biquad.HighPass(70, 0.7);
+        _lpL = _lpR = Biquad.LowPass(2500, 0.7);
+        _lp2L = _lp2R = Biquad.LowPass(3500, 0.6);
+        _hpL = _hpR = Biquad.HighPass(300, 0.7);
+        _shL = _shR = Biquad.HighPass(2500, 0.6);
+        _slL = _slR = Biquad.LowPass(9000, 0.6);
     }
 
-    protected override void RestartBeds(ulong pass) { _nl.Restart(pass); _nr.Restart(pass); }
+    protected override void RestartBeds(ulong pass) { _nl.Restart(pass); _nr.Restart(pass); _sl.Restart(pass); _sr.Restart(pass); }
 
-    protected override void SeekBeds(long frame) { _nl.Seek(frame); _nr.Seek(frame); }
+    protected override void SeekBeds(long frame) { _nl.Seek(frame); _nr.Seek(frame); _sl.Seek(frame); _sr.Seek(frame); }
 
     protected override void Play(in OneOf<Drop, Trickle> e, int delay)
     {
@@ -495,8 +510,8 @@ internal sealed class WindowRainSynth : ScoredSynth<OneOf<WindowRainSynth.Drop, 
     {
         for (int i = 0; i < Block; i++)
         {
-            L[i] = _hpL.Process(_lp2L.Process(_lpL.Process(_pl.Process(_nl.Next())))) * 0.35f;
-            R[i] = _hpR.Process(_lp2R.Process(_lpR.Process(_pr.Process(_nr.Next())))) * 0.35f;
+            L[i] = _hpL.Process(_lp2L.Process(_lpL.Process(_pl.Process(_nl.Next())))) * Outside + _slL.Process(_shL.Process(_sl.Next())) * FarDrops;
+            R[i] = _hpR.Process(_lp2R.Process(_lpR.Process(_pr.Process(_nr.Next())))) * Outside + _slR.Process(_shR.Process(_sr.Next())) * FarDrops;
         }
         _drops.Render(L, R, Send);
         _thuds.Render(L, R, Send);

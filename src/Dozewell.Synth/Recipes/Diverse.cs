@@ -20,7 +20,7 @@ internal sealed class BoxFanSynth : LoopSynth
     private BrownFilter _bl, _br;
     private Biquad _l1, _l2, _r1, _r2, _hum1, _hum2, _airL, _airR, _hissL, _hissR;
     private Butterworth4 _hpL, _hpR;
-    private const float Hiss = 0.26f;
+    private const float Hiss = 0.2f;
 
     public BoxFanSynth(ulong seed, long loopFrames) : base(loopFrames, 1.0)
     {
