@@ -34,10 +34,9 @@ public static class TextureTargets
 
     /// <summary>
     /// Sounds whose recipes do not meet their targets yet: the bowls' strike and partials, the taps ringing
-    /// into a room, and crinkles sparse enough to be peaked without their peaks bringing the whole sound
-    /// under its loudness at the true-peak ceiling.
+    /// into a room.
     /// </summary>
-    private static readonly HashSet<string> NotYetMet = ["mel6", "asmr1", "asmr5"];
+    private static readonly HashSet<string> NotYetMet = ["mel6", "asmr1"];
 
     public static readonly Target[] All =
     [

@@ -344,8 +344,9 @@ internal sealed class WhisperSynth : ScoredSynth<OneOf<WhisperSynth.Syllable, Wh
 }
 
 /// <summary>
-/// Crinkling: gestures of up to 800 soft clicks a second at 2 to 7 kHz with the rare louder one,
-/// kept between 500 Hz and 8 kHz.
+/// Crinkling: the paper's soft rustle under the hands, gesture after gesture with hardly a gap, and over
+/// it sparse crackles, a few dozen a second, each a sharp break ringing a few milliseconds in the sheet,
+/// most small and now and then a louder one, from 400 Hz to 7 kHz; kept between 200 Hz and 8 kHz.
 /// </summary>
 internal sealed class CrinkleSynth : ScoredSynth<OneOf<CrinkleSynth.Click, CrinkleSynth.Texture>>
 {
@@ -355,6 +356,7 @@ internal sealed class CrinkleSynth : ScoredSynth<OneOf<CrinkleSynth.Click, Crink
     /// <summary>The rustle under a gesture of crinkles, as dense as the gesture (<see cref="Level"/>).</summary>
     internal readonly record struct Texture(float Seconds, float Level, float Pan, float FromHz, float ToHz, uint Seed);
 
+    private const double Rustle = 0.008;
     private readonly VoicePool<ModalVoice> _clicks = new(32, () => new ModalVoice());
     private readonly VoicePool<NoiseBandVoice> _texture = new(3, () => new NoiseBandVoice());
     private readonly float[] _bl = new float[Block], _br = new float[Block], _bs = new float[Block];
@@ -374,20 +376,22 @@ internal sealed class CrinkleSynth : ScoredSynth<OneOf<CrinkleSynth.Click, Crink
         uint n = 0;
         for (double t = 0.2; t < seconds - 0.3;)
         {
-            double len = rng.Range(0.4, 1.5);
-            double peak = rng.Range(300, 800);
+            double len = rng.Range(0.6, 2.0);
+            double rate = rng.Range(20, 45);
             double pan = rng.Range(-0.6, 0.6);
-            b.Add(t, new Texture((float)len, (float)(peak / 800), (float)pan, (float)rng.Range(2500, 4000), (float)rng.Range(3000, 5500), SplitMix64.Derive(seed, n++)));
-            for (double c = t + rng.Exponential(1 / peak); c < t + len; c += rng.Exponential(1 / peak))
+            b.Add(t, new Texture((float)len, (float)rng.Range(0.7, 1.0), (float)pan, (float)rng.Range(1200, 2500), (float)rng.Range(2000, 4000), SplitMix64.Derive(seed, n++)));
+            for (double c = t + rng.Exponential(1 / rate); c < t + len; c += rng.Exponential(1 / rate))
             {
                 double x = (c - t) / len;
                 if (!rng.Chance(Math.Sin(Math.PI * x))) continue;
-                bool loud = rng.Chance(0.05);
-                double amp = loud ? rng.Range(0.25, 0.4) : rng.Range(0.05, 0.2);
-                b.Add(c, new Click((float)amp, (float)(2000 * Math.Pow(3.5, rng.Range(0, 1))), (float)rng.Range(0.0002, 0.001),
-                    (float)(pan + rng.Range(-0.2, 0.2)), (float)rng.Range(0.00003, 0.0001), SplitMix64.Derive(seed, n++)));
+                // many small crackles, the odd louder one
+                double u = rng.Range(0, 1);
+                double amp = 0.06 + 0.08 * u * u;
+                b.Add(c, new Click((float)amp, (float)(400 * Math.Pow(7000 / 400.0, rng.Range(0, 1))), (float)(rng.Range(0.003, 0.008)),
+                    (float)(pan + rng.Range(-0.2, 0.2)), (float)(rng.Range(0.0003, 0.001)), SplitMix64.Derive(seed, n++)));
             }
-            t += len + rng.Range(0.3, 1.2);
+            // the hands keep moving: the next gesture begins as this one ends
+            t += len * rng.Range(0.7, 0.95) + (rng.Chance(0.1) ? rng.Range(0.2, 0.8) : 0);
         }
     }
 
@@ -395,7 +399,7 @@ internal sealed class CrinkleSynth : ScoredSynth<OneOf<CrinkleSynth.Click, Crink
     {
         _clicks.Clear();
         _texture.Clear();
-        _hpL = _hpR = Biquad.HighPass(500, 0.7);
+        _hpL = _hpR = Biquad.HighPass(200, 0.7);
         _lpL = _lpR = Biquad.LowPass(8000, 0.7);
         _lp2L = _lp2R = Biquad.LowPass(9000, 0.6);
     }
@@ -405,7 +409,7 @@ internal sealed class CrinkleSynth : ScoredSynth<OneOf<CrinkleSynth.Click, Crink
         if (e.Is(out Click c))
             _clicks.Take().Begin(delay, c.Pan, 0).Mode(c.Hz, c.Tau, c.Amp * 0.1).Mode(c.Hz * 1.7, c.Tau * 0.6, c.Amp * 0.05).Burst(c.Burst, c.Seed);
         else if (e.Is(out Texture t))
-            _texture.Take().Begin(delay, t.Seconds, t.Seconds * 0.3, t.Seconds * 0.4, t.Level * 0.05, t.Seed).Band(t.FromHz, t.ToHz, 1).Q(0.9).Pan(t.Pan, t.Pan);
+            _texture.Take().Begin(delay, t.Seconds, t.Seconds * 0.3, t.Seconds * 0.4, t.Level * Rustle, t.Seed).Band(t.FromHz, t.ToHz, 1).Band(600, 600, 0.6).Q(0.7).Pan(t.Pan, t.Pan).Pink();
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]

@@ -49,7 +49,7 @@ internal static class Gains
         ["asmr2"] = 0.21286196f,
         ["asmr3"] = 0.85986745f,
         ["asmr4"] = 0.62801486f,
-        ["asmr5"] = 5.0456386f,
+        ["asmr5"] = 14.569152f,
         ["asmr6"] = 0.6802146f,
         ["buttonBack"] = 0.35109514f,
         ["buttonPositive"] = 0.29338837f,
