@@ -16,27 +16,30 @@ internal sealed class RoomTone : IBed
     private PinkFilter _pl, _pr;
     private Biquad _lpL, _lpR, _hpL, _hpR;
     private readonly float _amp;
+    private readonly double _top;
 
-    public RoomTone(ulong seed, string recipe)
+    /// <summary>The room under <paramref name="recipe"/>, <paramref name="levelDbfs"/> once its gain is applied, up to <paramref name="topHz"/>.</summary>
+    public RoomTone(ulong seed, string recipe, double levelDbfs = LevelDbfs, double topHz = 4000)
     {
+        _top = topHz;
         _l = new NoiseStream(seed, 90);
         _r = new NoiseStream(seed, 91);
         // the filtered noise's own rms, measured once, sets the level
         var probe = new NoiseStream(seed, 92);
         var pink = new PinkFilter();
-        var lp = Biquad.LowPass(4000, 0.7);
+        var lp = Biquad.LowPass(_top, 0.7);
         var hp = Biquad.HighPass(80, 0.7);
         double sum = 0;
         const int probeFrames = Audio.SampleRate; // one second
         for (int i = 0; i < probeFrames; i++) { double v = hp.Process(lp.Process(pink.Process(probe.Next()))); sum += v * v; }
-        _amp = (float)(Math.Pow(10, LevelDbfs / 20) / Gains.For(recipe) / Math.Sqrt(sum / probeFrames));
+        _amp = (float)(Math.Pow(10, levelDbfs / 20) / Gains.For(recipe) / Math.Sqrt(sum / probeFrames));
         Clear();
     }
 
     public void Clear()
     {
         _pl.Clear(); _pr.Clear();
-        _lpL = _lpR = Biquad.LowPass(4000, 0.7);
+        _lpL = _lpR = Biquad.LowPass(_top, 0.7);
         _hpL = _hpR = Biquad.HighPass(80, 0.7);
     }
 
