@@ -5,21 +5,27 @@ using Dozewell.Synth.Dsp;
 namespace Dozewell.Synth.Recipes;
 
 /// <summary>
-/// Tapping: fingertips on a wooden box (420/1130/2380 Hz), a plastic case and a glass jar, each in
-/// its own place; phrases of 3 to 8 taps 120 to 200 ms apart with pauses between; a small room.
+/// Tapping: fingertips on a wooden box, a plastic case and a glass jar, each in its own place; each tap
+/// a fingertip's impulse through the object's modes, most of its energy in a click from 1 to 7 kHz (the
+/// box's lowest mode only a murmur under it, nothing under 700 Hz left but the room), ringing on into a
+/// small room whose air is always there, 22 dB under the taps;
+/// phrases of 3 to 8 taps 90 to 240 ms apart with pauses between.
 /// </summary>
 internal sealed class TappingSynth : ScoredSynth<TappingSynth.Tap>
 {
     /// <summary>A fingertip on <see cref="Surface"/> (the box, the case or the jar): how hard, the contact in seconds, a slight retuning and the place.</summary>
     internal readonly record struct Tap(int Surface, float Accent, float Contact, float Detune, float Pan);
 
-    private static readonly double[][] Freqs = [[420, 1130, 2380, 3900], [1650, 3100, 4800], [780, 1900, 4300, 6900]];
-    private static readonly double[][] Taus = [[0.035, 0.016, 0.008, 0.004], [0.014, 0.009, 0.005], [0.02, 0.07, 0.045, 0.025]];
-    private static readonly double[][] Amps = [[1, 0.6, 0.3, 0.12], [0.5, 0.35, 0.18], [0.25, 0.6, 0.4, 0.2]];
+    private static readonly double[][] Freqs = [[420, 1130, 2380, 3900, 5600], [1650, 3100, 4800, 6500], [780, 1900, 4300, 6900]];
+    private static readonly double[][] Taus = [[0.02, 0.014, 0.008, 0.005, 0.004], [0.012, 0.008, 0.005, 0.004], [0.02, 0.05, 0.035, 0.02]];
+    private static readonly double[][] Amps = [[0.03, 0.6, 0.5, 0.35, 0.25], [0.5, 0.45, 0.3, 0.2], [0.03, 0.5, 0.45, 0.3]];
     private static readonly double[] Places = [-0.6, 0.05, 0.6];
+    private const double RoomSend = 1.0;
     private readonly VoicePool<ModalVoice> _voices = new(12, () => new ModalVoice());
-    private readonly Freeverb _room = new(0.55, 0.5, 0.26, 0.008);
+    private readonly Freeverb _room = new(0.55, 0.5, 0.6, 0.008);
     private readonly RoomAir _air;
+    private readonly RoomTone _roomTone;
+    private Butterworth4 _hpL, _hpR;
 
     public TappingSynth(ulong seed, long loopFrames) : base(loopFrames, 3)
     {
@@ -43,7 +49,8 @@ internal sealed class TappingSynth : ScoredSynth<TappingSynth.Tap>
             t += rng.Range(0.4, 2.2);
         }
         Score = b.Build();
-        _air = Bed(new RoomAir(seed, 700, 0.003f));
+        _air = Bed(new RoomAir(seed, 700, 0.001f));
+        _roomTone = Bed(new RoomTone(seed, "asmr1", -49, 10000));
         ClearState();
     }
 
@@ -51,11 +58,12 @@ internal sealed class TappingSynth : ScoredSynth<TappingSynth.Tap>
     {
         _voices.Clear();
         _room.Clear();
+        _hpL = _hpR = Butterworth4.HighPass(700);
     }
 
     protected override void Play(in Tap e, int delay)
     {
-        var v = _voices.Take().Begin(delay, e.Pan, 0.5);
+        var v = _voices.Take().Begin(delay, e.Pan, RoomSend);
         var f = Freqs[e.Surface];
         for (int m = 0; m < f.Length; m++) v.Mode(f[m] * e.Detune, Taus[e.Surface][m], Amps[e.Surface][m] * e.Accent * 0.3);
         v.Contact(e.Contact);
@@ -67,6 +75,9 @@ internal sealed class TappingSynth : ScoredSynth<TappingSynth.Tap>
         _air.Fill(L, R);
         _voices.Render(L, R, Send);
         _room.Process(Send, L, R);
+        // a fingertip on a hard surface is heard from about 700 Hz up: the resonators' skirts below are no part of it
+        Butterworth4.Process(ref _hpL, ref _hpR, L, R);
+        _roomTone.Add(L, R);
     }
 }
 

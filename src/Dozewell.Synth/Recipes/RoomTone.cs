@@ -16,19 +16,20 @@ internal sealed class RoomTone : IBed
     private PinkFilter _pl, _pr;
     private Biquad _lpL, _lpR, _hpL, _hpR;
     private readonly float _amp;
-    private readonly double _top;
+    private readonly double _top, _bottom;
 
-    /// <summary>The room under <paramref name="recipe"/>, <paramref name="levelDbfs"/> once its gain is applied, up to <paramref name="topHz"/>.</summary>
-    public RoomTone(ulong seed, string recipe, double levelDbfs = LevelDbfs, double topHz = 4000)
+    /// <summary>The room under <paramref name="recipe"/>, <paramref name="levelDbfs"/> once its gain is applied, from <paramref name="bottomHz"/> up to <paramref name="topHz"/>.</summary>
+    public RoomTone(ulong seed, string recipe, double levelDbfs = LevelDbfs, double topHz = 4000, double bottomHz = 80)
     {
         _top = topHz;
+        _bottom = bottomHz;
         _l = new NoiseStream(seed, 90);
         _r = new NoiseStream(seed, 91);
         // the filtered noise's own rms, measured once, sets the level
         var probe = new NoiseStream(seed, 92);
         var pink = new PinkFilter();
         var lp = Biquad.LowPass(_top, 0.7);
-        var hp = Biquad.HighPass(80, 0.7);
+        var hp = Biquad.HighPass(_bottom, 0.7);
         double sum = 0;
         const int probeFrames = Audio.SampleRate; // one second
         for (int i = 0; i < probeFrames; i++) { double v = hp.Process(lp.Process(pink.Process(probe.Next()))); sum += v * v; }
@@ -40,7 +41,7 @@ internal sealed class RoomTone : IBed
     {
         _pl.Clear(); _pr.Clear();
         _lpL = _lpR = Biquad.LowPass(_top, 0.7);
-        _hpL = _hpR = Biquad.HighPass(80, 0.7);
+        _hpL = _hpR = Biquad.HighPass(_bottom, 0.7);
     }
 
     public void Restart(ulong pass) { _l.Restart(pass); _r.Restart(pass); }
