@@ -176,11 +176,11 @@ internal sealed class BowlSynth : MusicSynth<BowlSynth.Strike, ModalVoice>
 
     private static readonly int[] Bowls = [55, 62, 60, 62];
     private static readonly double[] Ratios = [1, 2.7, 5.2, 8.5];
-    private static readonly double[] Amps = [0.2, 0.35, 0.4, 0.12];
+    private static readonly double[] Amps = [0.2, 0.35, 0.4, 0.025];
     // long rings, so one bowl still sings when the next is struck: no silence between strikes
     private static readonly double[] T60 = [40, 26, 16, 8];
     private static readonly double[] HighRatios = [12.6, 17.3, 22.7, 28.9, 35.8];
-    private static readonly double[] HighAmps = [0.008, 0.012, 0.015, 0.03, 0.06];
+    private static readonly double[] HighAmps = [0.004, 0.007, 0.015, 0.03, 0.06];
     private static readonly double[] HighT60 = [5, 3.5, 2.5, 1.8, 1.3];
     private static readonly int[] Soft = [62, 55, 67, 60];
     private readonly RoomTone _room;
