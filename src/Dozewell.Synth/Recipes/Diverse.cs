@@ -307,7 +307,7 @@ internal sealed class TrainSynth : ScoredSynth<TrainSynth.Joint>
 
 /// <summary>
 /// Cat purr: the larynx's pulses, about 26 a second breathing out and 24 breathing in, each a short burst
-/// of noise through the chest's resonances (100 and 150 Hz, and a little of 300 Hz); the breath's own
+/// of noise through the chest's resonances (90 and 140 Hz, and a little of 300 Hz); the breath's own
 /// air hissing steadily through each breath, swelling and fading with it, so the highs breathe rather than
 /// click. Every breath is a little longer or shorter than the last, out and in, its pause too.
 /// </summary>
@@ -384,7 +384,7 @@ internal sealed class PurrSynth : ScoredSynth<PurrSynth.Pulse>
                 .Band(1400, 1200, 1).Band(4200, 3800, 0.8).Q(0.6).Pan(0.05, -0.05).Pink();
         else
             _pulses.Take().Begin(delay, 0.016, 0.004, 0.01, e.Level, e.Seed)
-                .Band(100, 100, 1).Band(150, 150, 0.8).Band(300, 300, 0.3).Q(1.4).Pan(-0.05, 0.05).Pink();
+                .Band(90, 90, 1.4).Band(140, 140, 1).Band(300, 300, 0.3).Q(1.4).Pan(-0.05, 0.05).Pink();
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]

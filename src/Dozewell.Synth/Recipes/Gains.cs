@@ -43,7 +43,7 @@ internal static class Gains
         ["diverse2"] = 0.41229835f,
         ["diverse3"] = 0.7201206f,
         ["diverse4"] = 0.32345286f,
-        ["diverse5"] = 0.5394267f,
+        ["diverse5"] = 0.4493828f,
         ["diverse6"] = 0.17487162f,
         ["asmr1"] = 2.1324127f,
         ["asmr2"] = 0.21286196f,
