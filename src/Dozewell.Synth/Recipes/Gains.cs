@@ -25,7 +25,7 @@ internal static class Gains
         ["nature1"] = 0.23711897f,
         ["nature2"] = 1.2046837f,
         ["nature3"] = 0.4806539f,
-        ["nature4"] = 0.8614581f,
+        ["nature4"] = 0.7020393f,
         ["nature5"] = 0.6025612f,
         ["binaural1"] = 0.051227804f,
         ["binaural2"] = 0.049865976f,

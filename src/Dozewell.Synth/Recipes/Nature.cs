@@ -272,7 +272,7 @@ internal sealed class StreamSynth : ScoredSynth<StreamSynth.Bubble>
     internal readonly record struct Bubble(float Hz, float Xi, float Amp, float Pan);
 
     private const double Rate = 1400, Swing = 0.25;
-    private const float Rush = 0.22f, Splash = 0.06f;
+    private const float Rush = 0.34f, Splash = 0.08f;
     private readonly VoicePool<BubbleVoice> _bubbles = new(128, () => new BubbleVoice());
     private NoiseStream _nl, _nr;
     private PinkFilter _pl, _pr;
@@ -295,8 +295,8 @@ internal sealed class StreamSynth : ScoredSynth<StreamSynth.Bubble>
             double radius = Math.Pow(8, u * u);
             double f0 = 3260 / radius;
             double xi = rng.Range(0.05, 0.2);
-            // the big ones ring longer, so a little softer; one in six is near enough to be heard on its own
-            double amp = rng.Range(0.025, 0.06) / Math.Sqrt(radius) * (rng.Chance(0.18) ? rng.Range(2.4, 3.6) : 1);
+            // the big ones ring longer, so a little softer; one in eight is near enough to be heard on its own
+            double amp = rng.Range(0.025, 0.06) / Math.Sqrt(radius) * (rng.Chance(0.13) ? rng.Range(2.8, 4) : 1);
             b.Add(t, new Bubble((float)f0, (float)xi, (float)amp, (float)rng.Range(-0.75, 0.75)));
         }
         Score = b.Build();
@@ -308,7 +308,7 @@ internal sealed class StreamSynth : ScoredSynth<StreamSynth.Bubble>
     {
         _bubbles.Clear();
         _pl.Clear(); _pr.Clear();
-        _aL = _aR = Biquad.BandPass(1200, 0.6);
+        _aL = _aR = Biquad.BandPass(1400, 0.8);
         _bL = _bR = Biquad.HighPass(3000, 0.6);
         _cL = _cR = Biquad.LowPass(11000, 0.6);
         _hpL = _hpR = Biquad.HighPass(200);
