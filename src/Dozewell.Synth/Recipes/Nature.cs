@@ -264,7 +264,7 @@ internal sealed class WindSynth : LoopSynth
 /// Stream: running water as a dense crowd of small resonant bubbles, about 1,400 a second (the rate
 /// easing and swelling by 25 %), each ringing at its Minnaert frequency (3.26 kHz over its radius in mm)
 /// for radii from 1 to 8 mm, the small ones far more common, now and then a closer one; under them the
-/// rush of the water, brightest round 1.2 kHz, and the splash's hiss up to 10 kHz and past.
+/// rush of the water, brightest round 1.4 kHz, and the splash's hiss up to 10 kHz and past.
 /// </summary>
 internal sealed class StreamSynth : ScoredSynth<StreamSynth.Bubble>
 {
