@@ -387,7 +387,8 @@ public static class Realism
         return psd;
     }
 
-    private static void Fft(double[] re, double[] im)
+    /// <summary>In-place radix-2 transform (length a power of two), unnormalised.</summary>
+    internal static void Fft(double[] re, double[] im)
     {
         int n = re.Length;
         for (int i = 1, j = 0; i < n; i++)

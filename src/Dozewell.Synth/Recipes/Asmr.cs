@@ -5,21 +5,27 @@ using Dozewell.Synth.Dsp;
 namespace Dozewell.Synth.Recipes;
 
 /// <summary>
-/// Tapping: fingertips on a wooden box (420/1130/2380 Hz), a plastic case and a glass jar, each in
-/// its own place; phrases of 3 to 8 taps 120 to 200 ms apart with pauses between; a small room.
+/// Tapping: fingertips on a wooden box, a plastic case and a glass jar, each in its own place; each tap
+/// a fingertip's impulse through the object's modes, most of its energy in a click from 1 to 7 kHz (the
+/// box's lowest mode only a murmur under it, nothing under 700 Hz left but the room), ringing on into a
+/// small room whose air is always there, 22 dB under the taps;
+/// phrases of 3 to 8 taps 90 to 240 ms apart with pauses between.
 /// </summary>
 internal sealed class TappingSynth : ScoredSynth<TappingSynth.Tap>
 {
     /// <summary>A fingertip on <see cref="Surface"/> (the box, the case or the jar): how hard, the contact in seconds, a slight retuning and the place.</summary>
     internal readonly record struct Tap(int Surface, float Accent, float Contact, float Detune, float Pan);
 
-    private static readonly double[][] Freqs = [[420, 1130, 2380, 3900], [1650, 3100, 4800], [780, 1900, 4300, 6900]];
-    private static readonly double[][] Taus = [[0.035, 0.016, 0.008, 0.004], [0.014, 0.009, 0.005], [0.02, 0.07, 0.045, 0.025]];
-    private static readonly double[][] Amps = [[1, 0.6, 0.3, 0.12], [0.5, 0.35, 0.18], [0.25, 0.6, 0.4, 0.2]];
+    private static readonly double[][] Freqs = [[420, 1130, 2380, 3900, 5600], [1650, 3100, 4800, 6500], [780, 1900, 4300, 6900]];
+    private static readonly double[][] Taus = [[0.02, 0.014, 0.008, 0.005, 0.004], [0.012, 0.008, 0.005, 0.004], [0.02, 0.05, 0.035, 0.02]];
+    private static readonly double[][] Amps = [[0.03, 0.6, 0.5, 0.35, 0.25], [0.5, 0.45, 0.3, 0.2], [0.03, 0.5, 0.45, 0.3]];
     private static readonly double[] Places = [-0.6, 0.05, 0.6];
+    private const double RoomSend = 1.0;
     private readonly VoicePool<ModalVoice> _voices = new(12, () => new ModalVoice());
-    private readonly Freeverb _room = new(0.55, 0.5, 0.26, 0.008);
+    private readonly Freeverb _room = new(0.55, 0.5, 0.6, 0.008);
     private readonly RoomAir _air;
+    private readonly RoomTone _roomTone;
+    private Butterworth4 _hpL, _hpR;
 
     public TappingSynth(ulong seed, long loopFrames) : base(loopFrames, 3)
     {
@@ -43,7 +49,8 @@ internal sealed class TappingSynth : ScoredSynth<TappingSynth.Tap>
             t += rng.Range(0.4, 2.2);
         }
         Score = b.Build();
-        _air = Bed(new RoomAir(seed, 700, 0.003f));
+        _air = Bed(new RoomAir(seed, 700, 0.001f));
+        _roomTone = Bed(new RoomTone(seed, "asmr1", -49, 10000));
         ClearState();
     }
 
@@ -51,11 +58,12 @@ internal sealed class TappingSynth : ScoredSynth<TappingSynth.Tap>
     {
         _voices.Clear();
         _room.Clear();
+        _hpL = _hpR = Butterworth4.HighPass(700);
     }
 
     protected override void Play(in Tap e, int delay)
     {
-        var v = _voices.Take().Begin(delay, e.Pan, 0.5);
+        var v = _voices.Take().Begin(delay, e.Pan, RoomSend);
         var f = Freqs[e.Surface];
         for (int m = 0; m < f.Length; m++) v.Mode(f[m] * e.Detune, Taus[e.Surface][m], Amps[e.Surface][m] * e.Accent * 0.3);
         v.Contact(e.Contact);
@@ -67,13 +75,18 @@ internal sealed class TappingSynth : ScoredSynth<TappingSynth.Tap>
         _air.Fill(L, R);
         _voices.Render(L, R, Send);
         _room.Process(Send, L, R);
+        // a fingertip on a hard surface is heard from about 700 Hz up: the resonators' skirts below are no part of it
+        Butterworth4.Process(ref _hpL, ref _hpR, L, R);
+        _roomTone.Add(L, R);
     }
 }
 
 /// <summary>
-/// Brushing a microphone: strokes from a flick to a long sweep (0.3 to 1.3 s) at uneven intervals, a
-/// band-pass sweeping between 2.5 and 4.5 kHz and about 600 bristle grains a second, all moving across
-/// the stereo field with the brush; a quiet room under it, nothing above 11 kHz.
+/// Brushing a microphone: strokes from a flick to a long sweep (0.3 to 1.3 s), each beginning before
+/// the last has ended, so the brushing seldom stops; each stroke broad pink noise through wide bands at
+/// 150 Hz, 900 Hz and one sweeping between 2.5 and 4.5 kHz, and bristle grains in little clusters, about
+/// fifteen a second, from 400 Hz to 7 kHz, all moving across the stereo field with the brush; a quiet room
+/// under it, nothing above 11 kHz.
 /// </summary>
 internal sealed class BrushSynth : ScoredSynth<OneOf<BrushSynth.Stroke, BrushSynth.Grain>>
 {
@@ -83,6 +96,7 @@ internal sealed class BrushSynth : ScoredSynth<OneOf<BrushSynth.Stroke, BrushSyn
     /// <summary>One bristle ticking along the stroke.</summary>
     internal readonly record struct Grain(float Level, float Pan, float Hz, uint Seed);
 
+    private const double StrokeHigh = 0.5, StrokeMid = 0.5, StrokeLow = 0.6, GrainLevel = 0.06;
     private readonly VoicePool<NoiseBandVoice> _strokes = new(4, () => new NoiseBandVoice());
     private readonly VoicePool<ModalVoice> _grains = new(24, () => new ModalVoice());
     private readonly RoomTone _roomTone;
@@ -104,18 +118,26 @@ internal sealed class BrushSynth : ScoredSynth<OneOf<BrushSynth.Stroke, BrushSyn
         {
             // strokes of any length from a flick to a long sweep, not a metronome
             double len = 0.3 * Math.Exp(rng.Range(0, 1.5));
-            double level = rng.Range(0.6, 1.0);
+            double level = rng.Range(0.7, 1.0);
             double p0 = rightward ? -0.65 : 0.65, p1 = -p0;
             bool up = rng.Chance(0.5);
             b.Add(t, new Stroke((float)len, (float)level, (float)p0, (float)p1, up ? 2500 : 4500, up ? 4500 : 2500, SplitMix64.Derive(seed, n++)));
-            for (double g = t + rng.Exponential(1 / 600.0); g < t + len; g += rng.Exponential(1 / 600.0))
+            // the bristles catch in little clusters, each its own handful of grains
+            for (double c = t + rng.Exponential(1 / 15.0); c < t + len; c += rng.Exponential(1 / 15.0))
             {
-                double x = (g - t) / len;
+                double x = (c - t) / len;
                 double env = Math.Sin(Math.PI * x);
-                b.Add(g, new Grain((float)(level * env * rng.Range(0.2, 1.0)), (float)(p0 + (p1 - p0) * x),
-                    (float)(2500 * Math.Pow(7000 / 2500.0, rng.Range(0, 1))), SplitMix64.Derive(seed, n++)));
+                int grains = 4 + rng.Below(14);
+                double cluster = rng.Range(0.3, 1.0);
+                for (int k = 0; k < grains; k++)
+                {
+                    double g = c + rng.Range(0, 0.03);
+                    b.Add(g, new Grain((float)(level * env * cluster * rng.Range(0.3, 1.0)), (float)(p0 + (p1 - p0) * x),
+                        (float)(400 * Math.Pow(7000 / 400.0, rng.Range(0, 1))), SplitMix64.Derive(seed, n++)));
+                }
             }
-            t += len + (rng.Chance(0.15) ? rng.Range(0.9, 2.5) : rng.Range(0.05, 0.6));
+            // the next stroke begins as this one fades; now and then the hand lifts a moment
+            t += len * rng.Range(0.45, 0.75) + (rng.Chance(0.05) ? rng.Range(0.2, 0.6) : 0);
             rightward = rng.Chance(0.8) ? !rightward : rightward;
         }
     }
@@ -131,9 +153,9 @@ internal sealed class BrushSynth : ScoredSynth<OneOf<BrushSynth.Stroke, BrushSyn
     {
         if (e.Is(out Stroke s))
             _strokes.Take().Begin(delay, s.Seconds, s.Seconds * 0.35, s.Seconds * 0.45, s.Level, s.Seed)
-                .Band(s.FromHz, s.ToHz, 1).Band(450, 500, 0.12).Q(1.3).Pan(s.PanFrom, s.PanTo);
+                .Band(s.FromHz, s.ToHz, StrokeHigh).Band(900, 900, StrokeMid).Band(150, 150, StrokeLow).Q(0.6).Pan(s.PanFrom, s.PanTo).Pink();
         else if (e.Is(out Grain g))
-            _grains.Take().Begin(delay, g.Pan, 0).Mode(g.Hz, 0.0004, g.Level * 0.06).Burst(0.00006, g.Seed);
+            _grains.Take().Begin(delay, g.Pan, 0).Mode(g.Hz, 0.0012, g.Level * GrainLevel).Burst(0.00008, g.Seed);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -333,8 +355,9 @@ internal sealed class WhisperSynth : ScoredSynth<OneOf<WhisperSynth.Syllable, Wh
 }
 
 /// <summary>
-/// Crinkling: gestures of up to 800 soft clicks a second at 2 to 7 kHz with the rare louder one,
-/// kept between 500 Hz and 8 kHz.
+/// Crinkling: the paper's soft rustle under the hands, gesture after gesture with hardly a gap, and over
+/// it sparse crackles, a few dozen a second, each a sharp break ringing a few milliseconds in the sheet,
+/// most small and now and then a louder one, from 400 Hz to 7 kHz; kept between 200 Hz and 8 kHz.
 /// </summary>
 internal sealed class CrinkleSynth : ScoredSynth<OneOf<CrinkleSynth.Click, CrinkleSynth.Texture>>
 {
@@ -344,6 +367,7 @@ internal sealed class CrinkleSynth : ScoredSynth<OneOf<CrinkleSynth.Click, Crink
     /// <summary>The rustle under a gesture of crinkles, as dense as the gesture (<see cref="Level"/>).</summary>
     internal readonly record struct Texture(float Seconds, float Level, float Pan, float FromHz, float ToHz, uint Seed);
 
+    private const double Rustle = 0.008;
     private readonly VoicePool<ModalVoice> _clicks = new(32, () => new ModalVoice());
     private readonly VoicePool<NoiseBandVoice> _texture = new(3, () => new NoiseBandVoice());
     private readonly float[] _bl = new float[Block], _br = new float[Block], _bs = new float[Block];
@@ -363,20 +387,22 @@ internal sealed class CrinkleSynth : ScoredSynth<OneOf<CrinkleSynth.Click, Crink
         uint n = 0;
         for (double t = 0.2; t < seconds - 0.3;)
         {
-            double len = rng.Range(0.4, 1.5);
-            double peak = rng.Range(300, 800);
+            double len = rng.Range(0.6, 2.0);
+            double rate = rng.Range(20, 45);
             double pan = rng.Range(-0.6, 0.6);
-            b.Add(t, new Texture((float)len, (float)(peak / 800), (float)pan, (float)rng.Range(2500, 4000), (float)rng.Range(3000, 5500), SplitMix64.Derive(seed, n++)));
-            for (double c = t + rng.Exponential(1 / peak); c < t + len; c += rng.Exponential(1 / peak))
+            b.Add(t, new Texture((float)len, (float)rng.Range(0.7, 1.0), (float)pan, (float)rng.Range(1200, 2500), (float)rng.Range(2000, 4000), SplitMix64.Derive(seed, n++)));
+            for (double c = t + rng.Exponential(1 / rate); c < t + len; c += rng.Exponential(1 / rate))
             {
                 double x = (c - t) / len;
                 if (!rng.Chance(Math.Sin(Math.PI * x))) continue;
-                bool loud = rng.Chance(0.05);
-                double amp = loud ? rng.Range(0.25, 0.4) : rng.Range(0.05, 0.2);
-                b.Add(c, new Click((float)amp, (float)(2000 * Math.Pow(3.5, rng.Range(0, 1))), (float)rng.Range(0.0002, 0.001),
-                    (float)(pan + rng.Range(-0.2, 0.2)), (float)rng.Range(0.00003, 0.0001), SplitMix64.Derive(seed, n++)));
+                // many small crackles, the odd louder one
+                double u = rng.Range(0, 1);
+                double amp = 0.06 + 0.08 * u * u;
+                b.Add(c, new Click((float)amp, (float)(400 * Math.Pow(7000 / 400.0, rng.Range(0, 1))), (float)(rng.Range(0.003, 0.008)),
+                    (float)(pan + rng.Range(-0.2, 0.2)), (float)(rng.Range(0.0003, 0.001)), SplitMix64.Derive(seed, n++)));
             }
-            t += len + rng.Range(0.3, 1.2);
+            // the hands keep moving: the next gesture begins as this one ends
+            t += len * rng.Range(0.7, 0.95) + (rng.Chance(0.1) ? rng.Range(0.2, 0.8) : 0);
         }
     }
 
@@ -384,7 +410,7 @@ internal sealed class CrinkleSynth : ScoredSynth<OneOf<CrinkleSynth.Click, Crink
     {
         _clicks.Clear();
         _texture.Clear();
-        _hpL = _hpR = Biquad.HighPass(500, 0.7);
+        _hpL = _hpR = Biquad.HighPass(200, 0.7);
         _lpL = _lpR = Biquad.LowPass(8000, 0.7);
         _lp2L = _lp2R = Biquad.LowPass(9000, 0.6);
     }
@@ -394,7 +420,7 @@ internal sealed class CrinkleSynth : ScoredSynth<OneOf<CrinkleSynth.Click, Crink
         if (e.Is(out Click c))
             _clicks.Take().Begin(delay, c.Pan, 0).Mode(c.Hz, c.Tau, c.Amp * 0.1).Mode(c.Hz * 1.7, c.Tau * 0.6, c.Amp * 0.05).Burst(c.Burst, c.Seed);
         else if (e.Is(out Texture t))
-            _texture.Take().Begin(delay, t.Seconds, t.Seconds * 0.3, t.Seconds * 0.4, t.Level * 0.05, t.Seed).Band(t.FromHz, t.ToHz, 1).Q(0.9).Pan(t.Pan, t.Pan);
+            _texture.Take().Begin(delay, t.Seconds, t.Seconds * 0.3, t.Seconds * 0.4, t.Level * Rustle, t.Seed).Band(t.FromHz, t.ToHz, 1).Band(600, 600, 0.6).Q(0.7).Pan(t.Pan, t.Pan).Pink();
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -414,8 +440,8 @@ internal sealed class CrinkleSynth : ScoredSynth<OneOf<CrinkleSynth.Click, Crink
 
 /// <summary>
 /// Rain on a window: 30 drops a second, each a short broadband tick on the glass with the faintest
-/// ring and a thud of the pane, a pink bed of the rain outside below 1.2 kHz, and now and then a drop
-/// trickling down.
+/// ring and a thud of the pane, the rain outside as a pink bed from 300 Hz to 2.5 kHz and its hiss of
+/// countless far drops filling the highs between the ticks, and now and then a drop trickling down.
 /// </summary>
 internal sealed class WindowRainSynth : ScoredSynth<OneOf<WindowRainSynth.Drop, WindowRainSynth.Trickle>>
 {
@@ -428,9 +454,10 @@ internal sealed class WindowRainSynth : ScoredSynth<OneOf<WindowRainSynth.Drop, 
     private readonly VoicePool<ModalVoice> _drops = new(32, () => new ModalVoice());
     private readonly VoicePool<ThumpVoice> _thuds = new(16, () => new ThumpVoice());
     private readonly VoicePool<BubbleVoice> _trickles = new(6, () => new BubbleVoice());
-    private NoiseStream _nl, _nr;
+    private NoiseStream _nl, _nr, _sl, _sr;
     private PinkFilter _pl, _pr;
-    private Biquad _lpL, _lpR, _lp2L, _lp2R, _hpL, _hpR;
+    private Biquad _lpL, _lpR, _lp2L, _lp2R, _hpL, _hpR, _shL, _shR, _slL, _slR;
+    private const float Outside = 0.5f, FarDrops = 0.025f;
 
     public WindowRainSynth(ulong seed, long loopFrames) : base(loopFrames, 1)
     {
@@ -462,6 +489,7 @@ internal sealed class WindowRainSynth : ScoredSynth<OneOf<WindowRainSynth.Drop, 
         }
         Score = b.Build();
         _nl = new NoiseStream(seed, 1); _nr = new NoiseStream(seed, 2);
+        _sl = new NoiseStream(seed, 3); _sr = new NoiseStream(seed, 4);
         ClearState();
     }
 
@@ -469,14 +497,16 @@ internal sealed class WindowRainSynth : ScoredSynth<OneOf<WindowRainSynth.Drop, 
     {
         _drops.Clear(); _thuds.Clear(); _trickles.Clear();
         _pl.Clear(); _pr.Clear();
-        _lpL = _lpR = Biquad.LowPass(1200, 0.7);
-        _lp2L = _lp2R = Biquad.LowPass(1500, 0.6);
-        _hpL = _hpR = Biquad.HighPass(70, 0.7);
+        _lpL = _lpR = Biquad.LowPass(2500, 0.7);
+        _lp2L = _lp2R = Biquad.LowPass(3500, 0.6);
+        _hpL = _hpR = Biquad.HighPass(300, 0.7);
+        _shL = _shR = Biquad.HighPass(2500, 0.6);
+        _slL = _slR = Biquad.LowPass(9000, 0.6);
     }
 
-    protected override void RestartBeds(ulong pass) { _nl.Restart(pass); _nr.Restart(pass); }
+    protected override void RestartBeds(ulong pass) { _nl.Restart(pass); _nr.Restart(pass); _sl.Restart(pass); _sr.Restart(pass); }
 
-    protected override void SeekBeds(long frame) { _nl.Seek(frame); _nr.Seek(frame); }
+    protected override void SeekBeds(long frame) { _nl.Seek(frame); _nr.Seek(frame); _sl.Seek(frame); _sr.Seek(frame); }
 
     protected override void Play(in OneOf<Drop, Trickle> e, int delay)
     {
@@ -495,8 +525,8 @@ internal sealed class WindowRainSynth : ScoredSynth<OneOf<WindowRainSynth.Drop, 
     {
         for (int i = 0; i < Block; i++)
         {
-            L[i] = _hpL.Process(_lp2L.Process(_lpL.Process(_pl.Process(_nl.Next())))) * 0.35f;
-            R[i] = _hpR.Process(_lp2R.Process(_lpR.Process(_pr.Process(_nr.Next())))) * 0.35f;
+            L[i] = _hpL.Process(_lp2L.Process(_lpL.Process(_pl.Process(_nl.Next())))) * Outside + _slL.Process(_shL.Process(_sl.Next())) * FarDrops;
+            R[i] = _hpR.Process(_lp2R.Process(_lpR.Process(_pr.Process(_nr.Next())))) * Outside + _slR.Process(_shR.Process(_sr.Next())) * FarDrops;
         }
         _drops.Render(L, R, Send);
         _thuds.Render(L, R, Send);

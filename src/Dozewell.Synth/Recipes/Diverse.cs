@@ -7,7 +7,8 @@ namespace Dozewell.Synth.Recipes;
 /// <summary>
 /// Box fan: pink noise low-passed at 1.8 kHz with some brown underneath, humped round 450 Hz by the
 /// churned air, chopped 7 % by the blades passing at 100 Hz, whose tone and harmonics stand over the
-/// noise; the motor wobbling 0.3 %. Nothing under 45 Hz.
+/// noise; the motor wobbling 0.3 %; the air rushing past the blades' edges hissing up to 8 kHz and past.
+/// Nothing under 45 Hz.
 /// </summary>
 internal sealed class BoxFanSynth : LoopSynth
 {
@@ -17,8 +18,9 @@ internal sealed class BoxFanSynth : LoopSynth
     private NoiseStream _nl, _nr;
     private PinkFilter _pl, _pr;
     private BrownFilter _bl, _br;
-    private Biquad _l1, _l2, _r1, _r2, _hum1, _hum2, _airL, _airR;
+    private Biquad _l1, _l2, _r1, _r2, _hum1, _hum2, _airL, _airR, _hissL, _hissR;
     private Butterworth4 _hpL, _hpR;
+    private const float Hiss = 0.2f;
 
     public BoxFanSynth(ulong seed, long loopFrames) : base(loopFrames, 1.0)
     {
@@ -37,14 +39,16 @@ internal sealed class BoxFanSynth : LoopSynth
         // the air the blades churn: a broad hump round 450 Hz; nothing under 45 Hz
         _airL = _airR = Biquad.Peaking(450, 0.8, 12);
         _hpL = _hpR = Butterworth4.HighPass(45);
+        // the blade edges' turbulence: a white hiss over 2 kHz, what makes the air sound moved
+        _hissL = _hissR = Biquad.HighPass(2000, 0.6);
     }
 
     public override void BeginLoop() { _nl.Restart(); _nr.Restart(); }
 
     public override void BeginPass(ulong pass) { _nl.Restart(pass); _nr.Restart(pass); }
 
-    // two draws a frame per channel: one for the pink, one for the brown
-    public override void Seek(long frame) { _nl.Seek(2 * frame); _nr.Seek(2 * frame); }
+    // three draws a frame per channel: the pink, the brown and the hiss
+    public override void Seek(long frame) { _nl.Seek(3 * frame); _nr.Seek(3 * frame); }
 
     /// <summary>Blade phase in cycles at a frame: the integral of a rate wobbling by 0.3 %, whole cycles per loop.</summary>
     private double Phase(long frame)
@@ -68,8 +72,8 @@ internal sealed class BoxFanSynth : LoopSynth
             float am = 1f + 0.07f * s1;
             // the blade-pass tone and its harmonics: what makes it a fan and not another noise
             float tones = 0.17f * s1 + 0.12f * SineTable.Sin01(p2) + 0.09f * SineTable.Sin01(p3);
-            float nl = _l2.Process(_l1.Process(_pl.Process(_nl.Next()))) + _bl.Process(_nl.Next()) * 1.2f;
-            float nr = _r2.Process(_r1.Process(_pr.Process(_nr.Next()))) + _br.Process(_nr.Next()) * 1.2f;
+            float nl = _l2.Process(_l1.Process(_pl.Process(_nl.Next()))) + _bl.Process(_nl.Next()) * 1.2f + _hissL.Process(_nl.Next()) * Hiss;
+            float nr = _r2.Process(_r1.Process(_pr.Process(_nr.Next()))) + _br.Process(_nr.Next()) * 1.2f + _hissR.Process(_nr.Next()) * Hiss;
             L[i] = _hpL.Process(_airL.Process(_hum1.Process(nl * am + tones)));
             R[i] = _hpR.Process(_airR.Process(_hum2.Process(nr * am + tones)));
             ph += inc;
@@ -208,17 +212,18 @@ internal sealed class HeartbeatSynth : ScoredSynth<HeartbeatSynth.Thump>
 }
 
 /// <summary>
-/// Clock: a tick of metal modes (2350, 3900, 5650, 7800 Hz) with an 850 Hz case mode and the
-/// escapement's two after-clicks, the tock tuned to 0.92; once a second in a small quiet room.
+/// Clock: the escapement's impulse (a click of noise a fraction of a millisecond long) through the case's
+/// body, a dozen close, quickly damped modes from 1.1 to 9.5 kHz, so the tick is a broadband click rather
+/// than a tone; the escapement's two after-clicks, the tock tuned to 0.92; once a second in a small quiet room.
 /// </summary>
 internal sealed class ClockSynth : ScoredSynth<ClockSynth.Tick>
 {
     /// <summary>A click of the escapement: the tuning of its modes (the tock is lower) and its level.</summary>
-    internal readonly record struct Tick(float Tune, float Level);
+    internal readonly record struct Tick(float Tune, float Level, uint Seed);
 
-    private static readonly double[] Modes = [2350, 3900, 5650, 7800, 850];
-    private static readonly double[] Taus = [0.012, 0.009, 0.006, 0.004, 0.035];
-    private static readonly double[] Amps = [1, 0.7, 0.45, 0.25, 0.8];
+    // the case and the movement's plates: modes spread evenly in log frequency, each a little shorter the higher it is
+    private static readonly double[] Modes = [1130, 1390, 1720, 2110, 2600, 3180, 3900, 4720, 5650, 6700, 7900, 9400];
+    private static readonly double[] Taus = [0.055, 0.049, 0.043, 0.039, 0.035, 0.031, 0.028, 0.025, 0.022, 0.02, 0.018, 0.016];
     private readonly VoicePool<ModalVoice> _voices = new(8, () => new ModalVoice());
     private readonly Freeverb _room = new(0.45, 0.6, 0.22, 0.006);
     private readonly RoomAir _air;
@@ -232,14 +237,16 @@ internal sealed class ClockSynth : ScoredSynth<ClockSynth.Tick>
         {
             double scale = k % 2 == 0 ? 1 : 0.92;
             double t = 0.4 + k + rng.Range(-0.0015, 0.0015);
-            b.Add(t, new Tick((float)scale, (float)rng.Range(0.9, 1.0)));
-            b.Add(t + rng.Range(0.004, 0.006), new Tick((float)scale, (float)rng.Range(0.35, 0.45)));
-            b.Add(t + rng.Range(0.011, 0.014), new Tick((float)(scale * 1.01), (float)rng.Range(0.12, 0.18)));
+            b.Add(t, new Tick((float)scale, (float)rng.Range(0.9, 1.0), rng.NextUInt()));
+            b.Add(t + rng.Range(0.004, 0.006), new Tick((float)scale, (float)rng.Range(0.35, 0.45), rng.NextUInt()));
+            b.Add(t + rng.Range(0.011, 0.014), new Tick((float)(scale * 1.01), (float)rng.Range(0.12, 0.18), rng.NextUInt()));
         }
         Score = b.Build();
-        _air = Bed(new RoomAir(seed, 900, 0.004f));
+        _air = Bed(new RoomAir(seed, 900, ClockAir));
         ClearState();
     }
+
+    private const float ClockAir = 0.0005f;
 
     protected override void ClearVoicesAndFilters()
     {
@@ -249,9 +256,9 @@ internal sealed class ClockSynth : ScoredSynth<ClockSynth.Tick>
 
     protected override void Play(in Tick e, int delay)
     {
-        var v = _voices.Take().Begin(delay, 0.1, 0.6);
-        for (int m = 0; m < Modes.Length; m++) v.Mode(Modes[m] * e.Tune, Taus[m], Amps[m] * e.Level * 0.3);
-        v.Contact(0.00025);
+        var v = _voices.Take().Begin(delay, 0.1, 0.15);
+        for (int m = 0; m < Modes.Length; m++) v.Mode(Modes[m] * e.Tune, Taus[m], e.Level * 0.3 / Math.Sqrt(Taus[m] / 0.002));
+        v.Burst(0.0012, e.Seed);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -265,8 +272,9 @@ internal sealed class ClockSynth : ScoredSynth<ClockSynth.Tick>
 
 /// <summary>
 /// Train, heard from inside the carriage: rail joints under the bogies give hits at 0, 0.125, 0.70
-/// and 0.825 s of every 1.25 s, each a 70/140 Hz thump and a muffled 1.3 to 5.2 kHz clack, over the
-/// rumble of the floor and the roar of the wheels, the carriage swaying slowly.
+/// and 0.825 s of every 1.25 s, each a 70/140 Hz thump and a 1.3 to 5.2 kHz clack ringing into the
+/// carriage, over the rumble of the floor, the roar of the wheels and the hiss of wheel on rail and air
+/// on the windows, the carriage swaying slowly.
 /// </summary>
 internal sealed class TrainSynth : ScoredSynth<TrainSynth.Joint>
 {
@@ -278,10 +286,11 @@ internal sealed class TrainSynth : ScoredSynth<TrainSynth.Joint>
     private readonly VoicePool<ModalVoice> _clacks = new(8, () => new ModalVoice());
     private readonly float[] _cl = new float[Block], _cr = new float[Block], _cs = new float[Block];
     private readonly LoopCurve _sway;
-    private NoiseStream _nl, _nr, _ml, _mr;
+    private NoiseStream _nl, _nr, _ml, _mr, _hl, _hr;
     private BrownFilter _bl, _br;
     private PinkFilter _pl, _pr;
-    private Biquad _rumL, _rumR, _roarHl, _roarHr, _roarLl, _roarLr, _clackL, _clackR;
+    private Biquad _rumL, _rumR, _roarHl, _roarHr, _roarLl, _roarLr, _clackL, _clackR, _hissL, _hissR;
+    private const float RailHiss = 0.032f;
     private Butterworth4 _subL, _subR;
 
     public TrainSynth(ulong seed, long loopFrames) : base(loopFrames, 1.5)
@@ -300,6 +309,7 @@ internal sealed class TrainSynth : ScoredSynth<TrainSynth.Joint>
         Score = b.Build();
         _sway = new LoopCurve(seed, 901, loopFrames, 4, 12, 4);
         _nl = new NoiseStream(seed, 1); _nr = new NoiseStream(seed, 2); _ml = new NoiseStream(seed, 3); _mr = new NoiseStream(seed, 4);
+        _hl = new NoiseStream(seed, 5); _hr = new NoiseStream(seed, 6);
         ClearState();
     }
 
@@ -310,23 +320,24 @@ internal sealed class TrainSynth : ScoredSynth<TrainSynth.Joint>
         _rumL = _rumR = Biquad.LowPass(150, 0.7);
         _roarHl = _roarHr = Biquad.HighPass(300, 0.7);
         _roarLl = _roarLr = Biquad.LowPass(1500, 0.7);
-        _clackL = _clackR = Biquad.LowPass(3000, 0.7);
+        _clackL = _clackR = Biquad.LowPass(6000, 0.7);
+        _hissL = _hissR = Biquad.HighPass(1800, 0.6);
         // the rumble is heard from 40 Hz up; under 30 Hz it would only spend headroom
         _subL = _subR = Butterworth4.HighPass(40);
     }
 
-    protected override void RestartBeds(ulong pass) { _nl.Restart(pass); _nr.Restart(pass); _ml.Restart(pass); _mr.Restart(pass); }
+    protected override void RestartBeds(ulong pass) { _nl.Restart(pass); _nr.Restart(pass); _ml.Restart(pass); _mr.Restart(pass); _hl.Restart(pass); _hr.Restart(pass); }
 
-    protected override void SeekBeds(long frame) { _nl.Seek(frame); _nr.Seek(frame); _ml.Seek(frame); _mr.Seek(frame); }
+    protected override void SeekBeds(long frame) { _nl.Seek(frame); _nr.Seek(frame); _ml.Seek(frame); _mr.Seek(frame); _hl.Seek(frame); _hr.Seek(frame); }
 
     protected override void Play(in Joint e, int delay)
     {
         _thumps.Take().Start(delay, 70 * 1.15, 70, 0.02, 0.06, e.Amp * 0.5, 0.5, e.Pan, 0, 0.002);
         var rng = new Pcg32(e.Seed, 1);
         _clacks.Take().Begin(delay, e.Pan, 0)
-            .Mode(e.ClackHz, 0.008, e.Amp * e.Clack * 0.25)
-            .Mode(e.ClackHz * rng.Range(1.45, 1.6), 0.006, e.Amp * e.Clack * 0.18)
-            .Mode(Math.Min(5200, e.ClackHz * rng.Range(2.0, 2.3)), 0.004, e.Amp * e.Clack * 0.1)
+            .Mode(e.ClackHz, 0.03, e.Amp * e.Clack * 0.036)
+            .Mode(e.ClackHz * rng.Range(1.45, 1.6), 0.024, e.Amp * e.Clack * 0.028)
+            .Mode(Math.Min(5200, e.ClackHz * rng.Range(2.0, 2.3)), 0.018, e.Amp * e.Clack * 0.016)
             .Burst(0.0004, e.Seed);
     }
 
@@ -342,71 +353,102 @@ internal sealed class TrainSynth : ScoredSynth<TrainSynth.Joint>
             float rr = _subR.Process(_rumR.Process(_br.Process(_nr.Next()))) * 12f;
             float wl = _roarLl.Process(_roarHl.Process(_pl.Process(_ml.Next()))) * 0.35f;
             float wr = _roarLr.Process(_roarHr.Process(_pr.Process(_mr.Next()))) * 0.35f;
-            L[i] = (rl + wl) * sway + _clackL.Process(_cl[i]);
-            R[i] = (rr + wr) * sway + _clackR.Process(_cr[i]);
+            float hl = _hissL.Process(_hl.Next()) * RailHiss, hr = _hissR.Process(_hr.Next()) * RailHiss;
+            L[i] = (rl + wl + hl) * sway + _clackL.Process(_cl[i]);
+            R[i] = (rr + wr + hr) * sway + _clackR.Process(_cr[i]);
         }
         _thumps.Render(L, R, Send);
     }
 }
 
 /// <summary>
-/// Cat purr: 14 ms noise pulses, 36 at 26.5 Hz breathing out and 26 at 24 Hz breathing in, then a
-/// short pause; band-passed at 280 and 850 Hz, swelling through each breath.
+/// Cat purr: the larynx's pulses, about 26 a second breathing out and 24 breathing in, each a short burst
+/// of noise through the chest's resonances (90 and 140 Hz, and a little of 300 Hz); the breath's own
+/// air hissing steadily through each breath, swelling and fading with it, so the highs breathe rather than
+/// click. Every breath is a little longer or shorter than the last, out and in, its pause too.
 /// </summary>
 internal sealed class PurrSynth : ScoredSynth<PurrSynth.Pulse>
 {
-    /// <summary>One 14 ms pulse of the purr, as strong as its place in the breath.</summary>
-    internal readonly record struct Pulse(float Level, uint Seed);
+    /// <summary>One larynx pulse (<see cref="Seconds"/> 0), or a half-breath of air lasting <see cref="Seconds"/>.</summary>
+    internal readonly record struct Pulse(float Level, float Seconds, uint Seed);
 
+    private const double Start = 0.1;
     private readonly VoicePool<NoiseBandVoice> _pulses = new(6, () => new NoiseBandVoice());
+    private readonly VoicePool<NoiseBandVoice> _breaths = new(3, () => new NoiseBandVoice());
     private readonly RoomAir _air;
 
     public PurrSynth(ulong seed, long loopFrames) : base(loopFrames, 1)
     {
-        double seconds = loopFrames / (double)Audio.SampleRate;
-        double breath = 36 / 26.5 + 26 / 24.0;
-        int breaths = (int)Math.Floor(seconds / (breath + 0.2));
-        double pause = seconds / breaths - breath;
-        Score = new Score<Pulse>(loopFrames, seed, (b, passSeed) => ComposeBreaths(b, passSeed, breaths, pause));
+        Score = new Score<Pulse>(loopFrames, seed, ComposeBreaths);
         // a very quiet room so the pauses are not digital silence
         _air = Bed(new RoomAir(seed, 600, 0.003f));
         ClearState();
     }
 
-    private static void ComposeBreaths(Score<Pulse>.Builder b, ulong seed, int breaths, double pause)
+    /// <summary>One breath's draw: pulses and rate out, pulses and rate in, its pause and its strength.</summary>
+    private static (int Out, double OutHz, int In, double InHz, double Pause, double Strength) Breath(ref Pcg32 rng) =>
+        (30 + rng.Below(13), rng.Range(25.2, 27.6), 20 + rng.Below(11), rng.Range(22.8, 25.2), rng.Range(0.05, 0.35), rng.Range(0.85, 1.05));
+
+    private static void ComposeBreaths(Score<Pulse>.Builder b, ulong seed)
     {
+        double seconds = b.Seconds;
+        // first as many breaths as fit, then the same draws again with the spare time shared among the pauses
         var rng = new Pcg32(seed, 1000);
+        int breaths = 0;
+        double used = 0;
+        while (true)
+        {
+            var d = Breath(ref rng);
+            double len = d.Out / d.OutHz + d.In / d.InHz + d.Pause;
+            if (used + len > seconds) break;
+            used += len;
+            breaths++;
+        }
+        double spare = (seconds - used) / Math.Max(1, breaths);
+        rng = new Pcg32(seed, 1000);
         uint n = 0;
-        double t = 0.1;
+        double t = Start;
         for (int k = 0; k < breaths; k++)
         {
-            double strength = rng.Range(0.85, 1.05);
-            for (int p = 0; p < 36; p++)
+            var d = Breath(ref rng);
+            double outLen = d.Out / d.OutHz, inLen = d.In / d.InHz;
+            b.Add(t, new Pulse((float)d.Strength, (float)outLen, SplitMix64.Derive(seed, n++)));
+            for (int p = 0; p < d.Out; p++)
             {
-                double shape = Math.Sin(Math.PI * (p + 0.5) / 36);
-                b.Add(t + p / 26.5, new Pulse((float)(strength * (0.45 + 0.55 * shape)), SplitMix64.Derive(seed, n++)));
+                double shape = Math.Sin(Math.PI * (p + 0.5) / d.Out);
+                b.Add(t + p / d.OutHz, new Pulse((float)(d.Strength * (0.45 + 0.55 * shape)), 0, SplitMix64.Derive(seed, n++)));
             }
-            t += 36 / 26.5;
-            for (int p = 0; p < 26; p++)
+            t += outLen;
+            b.Add(t, new Pulse((float)(d.Strength * 0.7), (float)inLen, SplitMix64.Derive(seed, n++)));
+            for (int p = 0; p < d.In; p++)
             {
-                double shape = Math.Sin(Math.PI * (p + 0.5) / 26);
-                b.Add(t + p / 24.0, new Pulse((float)(strength * 0.7 * (0.45 + 0.55 * shape)), SplitMix64.Derive(seed, n++)));
+                double shape = Math.Sin(Math.PI * (p + 0.5) / d.In);
+                b.Add(t + p / d.InHz, new Pulse((float)(d.Strength * 0.7 * (0.45 + 0.55 * shape)), 0, SplitMix64.Derive(seed, n++)));
             }
-            t += 26 / 24.0 + pause;
+            t += inLen + d.Pause + spare;
         }
     }
 
-    protected override void ClearVoicesAndFilters() => _pulses.Clear();
+    private const double Airflow = 0.12;
 
-    protected override void Play(in Pulse e, int delay) =>
-        _pulses.Take().Begin(delay, 0.014, 0.005, 0.008, e.Level, e.Seed)
-            .Band(280, 280, 1).Band(850, 850, 0.45).Q(2.2).Pan(-0.05, 0.05).Pink();
+    protected override void ClearVoicesAndFilters() { _pulses.Clear(); _breaths.Clear(); }
+
+    protected override void Play(in Pulse e, int delay)
+    {
+        if (e.Seconds > 0)
+            _breaths.Take().Begin(delay, e.Seconds, e.Seconds * 0.3, e.Seconds * 0.4, e.Level * Airflow, e.Seed)
+                .Band(1400, 1200, 1).Band(4200, 3800, 0.8).Q(0.6).Pan(0.05, -0.05).Pink();
+        else
+            _pulses.Take().Begin(delay, 0.016, 0.004, 0.01, e.Level, e.Seed)
+                .Band(90, 90, 1.4).Band(140, 140, 1).Band(300, 300, 0.3).Q(1.4).Pan(-0.05, 0.05).Pink();
+    }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void Mix(long frame)
     {
         _air.Fill(L, R);
         _pulses.Render(L, R, Send);
+        _breaths.Render(L, R, Send);
     }
 }
 

@@ -164,8 +164,10 @@ internal sealed class KalimbaSynth : MusicSynth<Note, ModalVoice>
 
 /// <summary>
 /// Singing bowls: G3, D4, C4, D4 struck with a felt mallet every 15 s and a softer touch on another
-/// bowl between; modes 1 : 2.83 : 5.42 : 8.77, each a pair beating at 0.8 to 4.3 Hz, ringing up to
-/// 30 s, so the sound never falls silent between strikes.
+/// bowl between. A bowl's energy is spread over its partials, near 1 : 2.7 : 5.2 : 8.5, each a pair
+/// beating slowly (0.8 to 4.3 Hz) and ringing up to 30 s, so the sound never falls silent between strikes;
+/// above them the rim's higher partials (12.6 to 36 times the fundamental) carry the strike's brightness
+/// and die within a second or two; the quiet room under it all.
 /// </summary>
 internal sealed class BowlSynth : MusicSynth<BowlSynth.Strike, ModalVoice>
 {
@@ -173,14 +175,22 @@ internal sealed class BowlSynth : MusicSynth<BowlSynth.Strike, ModalVoice>
     internal readonly record struct Strike(int Key, float Velocity, float Pan, uint Seed);
 
     private static readonly int[] Bowls = [55, 62, 60, 62];
-    private static readonly double[] Ratios = [1, 2.83, 5.42, 8.77];
-    private static readonly double[] Amps = [1, 0.55, 0.28, 0.14];
+    private static readonly double[] Ratios = [1, 2.7, 5.2, 8.5];
+    private static readonly double[] Amps = [0.2, 0.35, 0.4, 0.025];
     // long rings, so one bowl still sings when the next is struck: no silence between strikes
-    private static readonly double[] T60 = [30, 18, 10, 5.5];
+    private static readonly double[] T60 = [40, 26, 16, 8];
+    private static readonly double[] HighRatios = [12.6, 17.3, 22.7, 28.9, 35.8];
+    private static readonly double[] HighAmps = [0.004, 0.007, 0.015, 0.03, 0.06];
+    private static readonly double[] HighT60 = [5, 3.5, 2.5, 1.8, 1.3];
     private static readonly int[] Soft = [62, 55, 67, 60];
+    private readonly RoomTone _room;
 
     // a strike has fallen 135 dB a loop after it sounds; the pre-roll plays the whole loop before
-    public BowlSynth(ulong seed, long loopFrames) : base(seed, loopFrames, 4, 60, 0.9, 0.35, 0.25, 10, () => new ModalVoice()) => ClearState();
+    public BowlSynth(ulong seed, long loopFrames) : base(seed, loopFrames, 4, 60, 0.9, 0.35, 0.25, 10, () => new ModalVoice())
+    {
+        _room = Bed(new RoomTone(seed, "mel6", -61, 10000));
+        ClearState();
+    }
 
     protected override void Compose(Score<Strike>.Builder score, Pcg32 rng)
     {
@@ -197,16 +207,26 @@ internal sealed class BowlSynth : MusicSynth<BowlSynth.Strike, ModalVoice>
         var rng = new Pcg32(e.Seed, 2);
         double f0 = Hz(e.Key);
         var v = Voices.Take().Begin(delay, e.Pan, 0.7);
-        for (int m = 0; m < 4; m++)
+        for (int m = 0; m < Ratios.Length; m++)
         {
             double beat = rng.Range(0.8, 4.3);
             double f = f0 * Ratios[m];
             v.ModeT60(f - beat / 2, T60[m], Amps[m] * e.Velocity * 0.5);
             v.ModeT60(f + beat / 2, T60[m] * rng.Range(0.85, 1.0), Amps[m] * e.Velocity * 0.5);
         }
-        v.Contact(0.0012);
+        // a softer touch rings the rim's high partials less
+        double bright = e.Velocity * e.Velocity;
+        for (int m = 0; m < HighRatios.Length; m++)
+            v.ModeT60(f0 * HighRatios[m] * rng.Range(0.99, 1.01), HighT60[m], HighAmps[m] * bright * 0.5);
+        v.Contact(0.0002);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    protected override void RenderVoices(long frame)
+    {
+        Voices.Render(L, R, Send);
+        _room.Add(L, R);
+    }
 }
 
 /// <summary>

@@ -8,8 +8,10 @@ namespace Dozewell.Synth.Recipes;
 /// <summary>
 /// Ocean: waves 6 to 15 s apart rise over 1.8 to 5.5 s and wash out over 2.5 to 8 s, most with a
 /// second crest, each with its own size and foam, so no two are alike. The swell E opens a low-pass on
-/// brown noise (200 + 4500 E^1.3 Hz, nothing under 35 Hz) and foam hisses between 1.2 and 8 kHz at each
-/// crest; the waves break in slightly different places across the stereo field. Played live, every pass
+/// brown noise (500 + 2500 E^1.3 Hz) whose lows the distance takes (surf peaks between 250 Hz and 1 kHz,
+/// little under 100 Hz); foam hisses between 1.2 and 8 kHz all the time, the water still running back
+/// between crests, and louder at each crest, broken into bubbling grains; the waves break in slightly
+/// different places across the stereo field. Played live, every pass
 /// brings new waves, the last swell of the pass before washing out into it.
 /// </summary>
 internal sealed class OceanSynth : LoopSynth
@@ -56,8 +58,9 @@ internal sealed class OceanSynth : LoopSynth
     private NoiseStream _nl, _nr, _fl, _fr, _gl, _gr;
     private BrownFilter _bl, _br;
     private Svf _lpL, _lpR;
-    private Biquad _fhL, _fhR, _flL, _flR;
+    private Biquad _fhL, _fhR, _flL, _flR, _surfL, _surfR;
     private Butterworth4 _hpL, _hpR;
+    private const float FoamFloor = 0.55f, GrainDepth = 1.2f, FoamLevel = 0.09f;
     private OnePole _grainL, _grainR;
 
     public OceanSynth(ulong seed, long loopFrames) : base(loopFrames, 1.0)
@@ -82,8 +85,9 @@ internal sealed class OceanSynth : LoopSynth
         _fhL = _fhR = Biquad.HighPass(1200, 0.6);
         _flL = _flR = Biquad.LowPass(8000, 0.6);
         _grainL = OnePole.ForCutoff(25); _grainR = OnePole.ForCutoff(25);
-        // the sea's rumble below 35 Hz is felt, not heard
+        // the sea's rumble below 35 Hz is felt, not heard; surf heard from the shore has little under 200 Hz
         _hpL = _hpR = Butterworth4.HighPass(35);
+        _surfL = _surfR = Biquad.HighPass(320, 0.7);
     }
 
     public override void BeginLoop()
@@ -154,22 +158,23 @@ internal sealed class OceanSynth : LoopSynth
         double t = frame / (double)Audio.SampleRate;
         Swell(t, out double el, out double er, out double foamL, out double foamR);
         Swell(t + (double)Block / Audio.SampleRate, out double el2, out double er2, out double foamL2, out double foamR2);
-        _lpL.Set(200 + 4500 * Math.Pow(Math.Min(el, 1.3), 1.3), 0.6);
-        _lpR.Set(200 + 4500 * Math.Pow(Math.Min(er, 1.3), 1.3), 0.6);
+        _lpL.Set(500 + 2500 * Math.Pow(Math.Min(el, 1.3), 1.3), 0.6);
+        _lpR.Set(500 + 2500 * Math.Pow(Math.Min(er, 1.3), 1.3), 0.6);
         // gains ramp across the block so the envelope never steps
         float a0 = (float)(0.35 + el), a1 = (float)(0.35 + el2), b0 = (float)(0.35 + er), b1 = (float)(0.35 + er2);
-        float c0 = (float)foamL, c1 = (float)foamL2, d0 = (float)foamR, d1 = (float)foamR2;
+        float c0 = FoamFloor + (float)foamL, c1 = FoamFloor + (float)foamL2, d0 = FoamFloor + (float)foamR, d1 = FoamFloor + (float)foamR2;
         const float inv = 1f / Block;
         for (int i = 0; i < Block; i++)
         {
             float k = i * inv;
-            float wl = _hpL.Process(_lpL.LowPass(_bl.Process(_nl.Next()) * 6f));
-            float wr = _hpR.Process(_lpR.LowPass(_br.Process(_nr.Next()) * 6f));
-            // foam: band-limited hiss broken into bubbling grains
-            float gl = 0.4f + 3f * Math.Abs(_grainL.Process(_gl.Next()));
-            float gr = 0.4f + 3f * Math.Abs(_grainR.Process(_gr.Next()));
-            float fl = _flL.Process(_fhL.Process(_fl.Next())) * gl * 0.3f;
-            float fr = _flR.Process(_fhR.Process(_fr.Next())) * gr * 0.3f;
+            float wl = _surfL.Process(_hpL.Process(_lpL.LowPass(_bl.Process(_nl.Next()) * 6f)));
+            float wr = _surfR.Process(_hpR.Process(_lpR.LowPass(_br.Process(_nr.Next()) * 6f)));
+            // foam: band-limited hiss broken into bubbling grains, now and then a burst of them
+            float ul = _grainL.Process(_gl.Next()) * 16f, ur = _grainR.Process(_gr.Next()) * 16f;
+            float gl = 0.5f + GrainDepth * ul * ul * ul * ul;
+            float gr = 0.5f + GrainDepth * ur * ur * ur * ur;
+            float fl = _flL.Process(_fhL.Process(_fl.Next())) * gl * FoamLevel;
+            float fr = _flR.Process(_fhR.Process(_fr.Next())) * gr * FoamLevel;
             L[i] = wl * (a0 + (a1 - a0) * k) + fl * (c0 + (c1 - c0) * k);
             R[i] = wr * (b0 + (b1 - b0) * k) + fr * (d0 + (d1 - d0) * k);
         }
@@ -256,18 +261,22 @@ internal sealed class WindSynth : LoopSynth
 }
 
 /// <summary>
-/// Stream: 220 bubbles a second (the rate swelling and easing by 45 %), 350 to 2600 Hz and mostly
-/// low, one in ten a bigger bloop; a pink rush at 600 Hz and 2.2 kHz underneath.
+/// Stream: running water as a dense crowd of small resonant bubbles, about 1,400 a second (the rate
+/// easing and swelling by 25 %), each ringing at its Minnaert frequency (3.26 kHz over its radius in mm)
+/// for radii from 1 to 8 mm, the small ones far more common, now and then a closer one; under them the
+/// rush of the water, brightest round 1.4 kHz, and the splash's hiss up to 10 kHz and past.
 /// </summary>
 internal sealed class StreamSynth : ScoredSynth<StreamSynth.Bubble>
 {
     /// <summary>One bubble: its start pitch, how fast the pitch rises, its level and its place.</summary>
     internal readonly record struct Bubble(float Hz, float Xi, float Amp, float Pan);
 
-    private readonly VoicePool<BubbleVoice> _bubbles = new(48, () => new BubbleVoice());
+    private const double Rate = 1400, Swing = 0.25;
+    private const float Rush = 0.34f, Splash = 0.08f;
+    private readonly VoicePool<BubbleVoice> _bubbles = new(128, () => new BubbleVoice());
     private NoiseStream _nl, _nr;
     private PinkFilter _pl, _pr;
-    private Biquad _aL, _aR, _bL, _bR, _hpL, _hpR;
+    private Biquad _aL, _aR, _bL, _bR, _cL, _cR, _hpL, _hpR;
     private readonly LoopCurve _flow;
 
     public StreamSynth(ulong seed, long loopFrames) : base(loopFrames, 1.0)
@@ -276,18 +285,18 @@ internal sealed class StreamSynth : ScoredSynth<StreamSynth.Bubble>
         var rng = new Pcg32(seed, 501);
         var b = new Score<Bubble>.Builder(loopFrames);
         double seconds = loopFrames / (double)Audio.SampleRate;
-        const double peak = 220 * 1.45;
+        const double peak = Rate * (1 + Swing);
         for (double t = rng.Exponential(1 / peak); t < seconds; t += rng.Exponential(1 / peak))
         {
-            double rate = 220 * (1 + 0.45 * _flow.At((long)(t * Audio.SampleRate)));
+            double rate = Rate * (1 + Swing * _flow.At((long)(t * Audio.SampleRate)));
             if (!rng.Chance(rate / peak)) continue;
-            bool bloop = rng.Chance(0.1);
+            // radius 1 to 8 mm, the number of bubbles falling steeply with their size
             double u = rng.Range(0, 1);
-            double f0 = 350 * Math.Pow(2600 / 350.0, u * u);
-            double xi = rng.Range(0.05, 0.25);
-            // most bubbles make the water's murmur; one in five is close enough to be heard on its own
-            double amp = rng.Range(0.04, 0.16) * (0.6 + 0.4 * u) * (rng.Chance(0.2) ? rng.Range(2.2, 3.5) : 1);
-            if (bloop) { f0 *= 0.7; xi *= 1.6; amp *= 2.2; }
+            double radius = Math.Pow(8, u * u);
+            double f0 = 3260 / radius;
+            double xi = rng.Range(0.05, 0.2);
+            // the big ones ring longer, so a little softer; one in eight is near enough to be heard on its own
+            double amp = rng.Range(0.025, 0.06) / Math.Sqrt(radius) * (rng.Chance(0.13) ? rng.Range(2.8, 4) : 1);
             b.Add(t, new Bubble((float)f0, (float)xi, (float)amp, (float)rng.Range(-0.75, 0.75)));
         }
         Score = b.Build();
@@ -299,9 +308,10 @@ internal sealed class StreamSynth : ScoredSynth<StreamSynth.Bubble>
     {
         _bubbles.Clear();
         _pl.Clear(); _pr.Clear();
-        _aL = _aR = Biquad.BandPass(600, 0.8);
-        _bL = _bR = Biquad.BandPass(2200, 1.0);
-        _hpL = _hpR = Biquad.HighPass(120);
+        _aL = _aR = Biquad.BandPass(1400, 0.8);
+        _bL = _bR = Biquad.HighPass(3000, 0.6);
+        _cL = _cR = Biquad.LowPass(11000, 0.6);
+        _hpL = _hpR = Biquad.HighPass(200);
     }
 
     protected override void RestartBeds(ulong pass) { _nl.Restart(pass); _nr.Restart(pass); }
@@ -313,12 +323,13 @@ internal sealed class StreamSynth : ScoredSynth<StreamSynth.Bubble>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void Mix(long frame)
     {
-        float flow = (float)(0.8 + 0.2 * _flow.At(frame));
+        // the rush is steady: what varies is how many bubbles there are
         for (int i = 0; i < Block; i++)
         {
-            float pl = _pl.Process(_nl.Next()), pr = _pr.Process(_nr.Next());
-            L[i] = _hpL.Process(_aL.Process(pl) * 0.25f + _bL.Process(pl) * 0.15f) * flow;
-            R[i] = _hpR.Process(_aR.Process(pr) * 0.25f + _bR.Process(pr) * 0.15f) * flow;
+            float wl = _nl.Next(), wr = _nr.Next();
+            float pl = _pl.Process(wl), pr = _pr.Process(wr);
+            L[i] = _hpL.Process(_aL.Process(pl) * Rush + _cL.Process(_bL.Process(wl)) * Splash);
+            R[i] = _hpR.Process(_aR.Process(pr) * Rush + _cR.Process(_bR.Process(wr)) * Splash);
         }
         _bubbles.Render(L, R, Send);
     }
