@@ -50,10 +50,12 @@ internal static class SleepScreen
         ctl.lightSlider = Ui.Slider(visuals, "lightSlider", 190, 1490, 820, 80);
         ctl.lightSlider.TrackHues = Theme.NightLightHues;
         ctl.lightSlider.AddListener(ctl.clickedSlider);
+        Ui.Named(ctl.lightSlider, "sleep_night_light");
         Ui.Icon(visuals, "dimIcon", AppIcons.HalfMoon, 70, 1638, 84, Theme.SleepText);
         ctl.dimSlider = Ui.Slider(visuals, "dimSlider", 190, 1640, 820, 80);
         ctl.dimSlider.FillColor = Theme.SleepText;
         ctl.dimSlider.AddListener(ctl.clickedSliderDim);
+        Ui.Named(ctl.dimSlider, "sleep_dimming");
 
         ctl.messageSetAlarm = AlarmLayout.Picker(refs, visuals, ctl);
     }
@@ -102,6 +104,9 @@ internal static class SleepScreen
         knob.Shape = ImageShape.Circle;
         knob.Color = Color.White;
         knob.RaycastTarget = false;
+        // The switch is read with its alarm's time, on while the alarm is set.
+        Ui.Named(button, () => label.Label?.Content ?? "");
+        Ui.Access(sw).Checked = () => knob.Color == ScreenSleepScript.AlarmOnColour;
         return (label, button, knob);
     }
 }
