@@ -121,6 +121,7 @@ public sealed partial class DesktopHost : IDisposable
         _log.Write("Window: " + _window.Describe());
         _renderer = new Renderer(_fonts, _options.Palette);
         StartMedia();
+        StartAccessibility();
 
         // A session logout (SIGTERM, SIGHUP), Ctrl+C or Ctrl+\ in a terminal quits like the window's close button: at the end
         // of the frame, with the stores saved.
@@ -211,7 +212,7 @@ public sealed partial class DesktopHost : IDisposable
         var wait = (pace.Due - now) / (double)Stopwatch.Frequency;
         if (wait > 0)
         {
-            if (pace.Idle) input.WaitForInput(wait);
+            if (pace.Idle) input.WaitForInput(_access?.CapWait(wait) ?? wait);
             else Thread.Sleep(TimeSpan.FromSeconds(wait));
         }
         if (pace.Idle && input.HasQueued) pacer.WokenAt(Stopwatch.GetTimestamp());
@@ -240,6 +241,7 @@ public sealed partial class DesktopHost : IDisposable
         Notifications.Dispose();
         _inhibitor.Dispose();
         _media?.Dispose();
+        _access?.Dispose();
         _suspend.Dispose();
         _notifier.Dispose();
         AudioOutput.Stop(TimeSpan.FromMilliseconds(250));

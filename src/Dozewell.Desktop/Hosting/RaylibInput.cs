@@ -74,6 +74,8 @@ internal sealed class RaylibInput : IDisposable
 
         void Press(KeyboardKey k)
         {
+            // Insert and Caps Lock are a screen reader's modifier: its commands (Insert+Tab, Caps Lock+Space) are its own.
+            if (ScreenReaderModifier(k) || ScreenReaderModifierHeld()) return;
             if (MapKey(k) is { } key) input.KeyDown(key, shift);
         }
     }
@@ -96,6 +98,11 @@ internal sealed class RaylibInput : IDisposable
         input.PointerDown(p);
         input.PointerUp(p);
     }
+
+    private static bool ScreenReaderModifier(KeyboardKey k) => k is KeyboardKey.Insert or KeyboardKey.CapsLock or KeyboardKey.Kp0;
+
+    private static bool ScreenReaderModifierHeld() =>
+        IsKeyDown(KeyboardKey.Insert) || IsKeyDown(KeyboardKey.CapsLock) || IsKeyDown(KeyboardKey.Kp0);
 
     internal static Key? MapKey(KeyboardKey k) => k switch
     {

@@ -1,0 +1,156 @@
+using System.Diagnostics;
+using Dozewell.Desktop.Tests.Support;
+
+namespace Dozewell.Desktop.Tests;
+
+/// <summary>Needs a display, xdotool, the accessibility bus launcher (at-spi2-core) and pyatspi.</summary>
+public sealed class ReaderFactAttribute : FactAttribute
+{
+    public ReaderFactAttribute() => Skip = AccessibilityStack.Unavailable;
+}
+
+public sealed class ReaderTheoryAttribute : TheoryAttribute
+{
+    public ReaderTheoryAttribute() => Skip = AccessibilityStack.Unavailable;
+}
+
+/// <summary>The app as a screen reader in another process sees it over AT-SPI: the tree, its names, actions and events.</summary>
+[Collection(DisplayCollection.Name)]
+public sealed class ScreenReaderTests
+{
+    private const string ToMainEnglish = "wait 0.3; tap languageBack; wait 1";
+    private const string ToMainJapanese = "wait 0.3; tap button9; wait 0.5; tap languageBack; wait 1";
+    private static readonly string[] Roles = ["push button", "toggle button", "slider"];
+
+    private static AppProcess StartApp(AccessibilityStack stack, string actions, Dictionary<string, string?>? more = null)
+    {
+        var env = stack.AppEnv;
+        if (more is not null) foreach (var (k, v) in more) env[k] = v;
+        var app = AppProcess.Start(["--window", "540x960", "--actions", actions], env: env);
+        Assert.True(app.WaitForLog("Accessibility: Dozewell is on the accessibility bus", 30000), app.Log);
+        return app;
+    }
+
+    [ReaderTheory]
+    [InlineData("en", "Rain", "Settings")]
+    [InlineData("ja", "雨", "設定")]
+    public void Every_control_tab_reaches_is_read_with_a_role_and_a_name_in_the_interface_language(string language, string rain, string settings)
+    {
+        using var stack = AccessibilityStack.Start();
+        using var app = StartApp(stack, language == "ja" ? ToMainJapanese : ToMainEnglish);
+        Assert.True(WaitMain(stack), app.Log);
+        var window = Xdo.WindowOf(app);
+        Env.Tool("xdotool", ["windowfocus", "--sync", window], new Dictionary<string, string?> { ["DISPLAY"] = Display.Name });
+
+        var reached = stack.Read("tab", "120").Select(AccessibilityStack.Parse).ToList();
+        var wrong = reached.Where(n => !Roles.Contains(n.Role) || n.Name.Trim().Length == 0 || !Inside(n.Extents)).ToList();
+        Assert.True(wrong.Count == 0, "read without a role, a name or a place in the window:\n" + string.Join("\n", wrong));
+        // The main screen's 42 tiles and its other controls, each once.
+        Assert.True(reached.Count >= 50, $"{reached.Count} controls reached:\n" + string.Join("\n", reached));
+        Assert.Contains(reached, n => n.Id == "natureButton1" && n.Role == "toggle button" && n.Name == rain);
+        Assert.Contains(reached, n => n.Id == "settingsButton" && n.Name == settings);
+    }
+
+    [ReaderFact]
+    public void The_tree_stands_where_the_screen_draws_and_a_locked_tile_says_so()
+    {
+        using var stack = AccessibilityStack.Start();
+        string[] located = ["natureButton1", "settingsButton", "favButton2", "playlistButton", "sleep"];
+        using var app = StartApp(stack, ToMainEnglish + "; " + string.Join("; ", located.Select(n => "locate " + n)));
+        Assert.True(app.WaitForLog("Actions: sleep rect", 30000), app.Log);
+        Assert.True(WaitMain(stack), app.Log);
+        var tree = stack.Walk();
+        foreach (var name in located)
+        {
+            var node = tree.Single(n => n.Id == name);
+            // The window is half the canvas's size: a canvas rectangle lands at half its numbers.
+            var (x, y, w, h) = RectOf(app.Log, name);
+            Assert.True(Near(node.Extents, [x / 2, y / 2, w / 2, h / 2]), $"{name}: read at {string.Join(",", node.Extents)}, drawn at {x / 2},{y / 2},{w / 2},{h / 2}");
+        }
+        var melody = tree.Single(n => n.Id == "melButton1");
+        Assert.Contains("Locked", melody.Description, StringComparison.Ordinal);
+    }
+
+    [ReaderFact]
+    public void A_reader_plays_Rain_with_its_action_and_sets_its_volume_through_its_value()
+    {
+        using var stack = AccessibilityStack.Start();
+        using var pulse = new PrivatePulse();
+        using var sink = pulse.Listen();
+        using var app = StartApp(stack, ToMainEnglish, pulse.AppEnv);
+        Assert.True(WaitMain(stack), app.Log);
+
+        Assert.Equal("True", stack.Read("do", "natureButton1").Single());
+        Assert.True(Until(app, () => sink.Level(0.5) > -50), $"no sound reached the sink ({sink.Level(0.5):0} dB)\n{app.Log}");
+        Assert.Contains("soundnode:natureButton1Tapped", app.Log);
+        // The fade-in is over within a second; then the level holds.
+        app.WaitForExit(1500);
+        var full = sink.Level(1.0);
+
+        stack.Read("set", "slider", "0.5");
+        Assert.True(app.WaitForLog("Accessibility: set slider to 0.5", 10000), app.Log);
+        app.WaitForExit(1500);
+        var half = sink.Level(1.0);
+        // Half the amplitude: 6 dB down (rain is noise: a second's level wanders by a fraction of a decibel).
+        Assert.InRange(full - half, 4.5, 7.5);
+    }
+
+    [ReaderFact]
+    public void Opening_favourites_adds_a_modal_dialog_and_a_toast_is_announced()
+    {
+        using var stack = AccessibilityStack.Start();
+        using var listener = stack.Listen("object:children-changed", "object:announcement");
+        // No sound device: the app says so in a toast, which a reader hears as an announcement.
+        using var app = StartApp(stack, ToMainEnglish);
+        Assert.True(listener.WaitFor(20000, "object:announcement", "No sound device"), string.Join("\n", listener.Lines) + app.Log);
+        Assert.True(WaitMain(stack), app.Log);
+
+        Assert.Equal("True", stack.Read("do", "playFavouriteButton").Single());
+        Assert.True(listener.WaitFor(10000, "object:children-changed:add", "ScreenSoundNode"), string.Join("\n", listener.Lines));
+        Assert.True(Until(app, () => stack.Walk().Any(n => n.Id == "favouritesBox" && n.Role == "dialog" && n.Is("modal") && n.Is("showing"))),
+            string.Join("\n", stack.Walk()));
+    }
+
+    /// <summary>Waits (bounded) until the reader sees the main screen.</summary>
+    private static bool WaitMain(AccessibilityStack stack)
+    {
+        var sw = Stopwatch.StartNew();
+        while (sw.ElapsedMilliseconds < 20000)
+        {
+            try
+            {
+                if (stack.Walk().Any(n => n.Id == "settingsButton" && n.Is("showing"))) return true;
+            }
+            catch (Xunit.Sdk.XunitException)
+            {
+                // Not on the bus yet.
+            }
+            Thread.Sleep(200);
+        }
+        return false;
+    }
+
+    private static (int X, int Y, int W, int H) RectOf(string log, string name)
+    {
+        var line = log.Split('\n').Last(l => l.Contains($"Actions: {name} rect ", StringComparison.Ordinal));
+        var v = line[(line.IndexOf(" rect ", StringComparison.Ordinal) + 6)..].Trim().Split(',')
+            .Select(s => (int)Math.Round(double.Parse(s, System.Globalization.CultureInfo.InvariantCulture))).ToArray();
+        return (v[0], v[1], v[2], v[3]);
+    }
+
+    private static bool Near(int[] a, int[] b) => a.Length == 4 && a.Zip(b).All(p => Math.Abs(p.First - p.Second) <= 1);
+
+    private static bool Inside(int[] e) => e[2] > 0 && e[3] > 0 && e[0] >= 0 && e[1] >= 0 && e[0] + e[2] <= 540 && e[1] + e[3] <= 960;
+
+    private static bool Until(AppProcess app, Func<bool> condition, int timeoutMs = 20000)
+    {
+        var sw = Stopwatch.StartNew();
+        while (sw.ElapsedMilliseconds < timeoutMs)
+        {
+            if (condition()) return true;
+            if (app.HasExited) return condition();
+            app.WaitForExit(100);
+        }
+        return condition();
+    }
+}
