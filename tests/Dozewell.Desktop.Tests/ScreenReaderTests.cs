@@ -83,16 +83,11 @@ public sealed class ScreenReaderTests
         Assert.Equal("True", stack.Read("do", "natureButton1").Single());
         Assert.True(Until(app, () => sink.Level(0.5) > -50), $"no sound reached the sink ({sink.Level(0.5):0} dB)\n{app.Log}");
         Assert.Contains("soundnode:natureButton1Tapped", app.Log);
-        // The fade-in is over within a second; then the level holds.
-        app.WaitForExit(1500);
-        var full = sink.Level(1.0);
 
-        stack.Read("set", "slider", "0.5");
-        Assert.True(app.WaitForLog("Accessibility: set slider to 0.5", 10000), app.Log);
-        app.WaitForExit(1500);
-        var half = sink.Level(1.0);
-        // Half the amplitude: 6 dB down (rain is noise: a second's level wanders by a fraction of a decibel).
-        Assert.InRange(full - half, 4.5, 7.5);
+        // Below full volume, where the output's limiter has nothing to hold back, half the value is half the amplitude.
+        var half = LevelAt(stack, app, sink, "0.5");
+        var quarter = LevelAt(stack, app, sink, "0.25");
+        Assert.InRange(half - quarter, 4.5, 7.5);
     }
 
     [ReaderFact]
@@ -109,6 +104,15 @@ public sealed class ScreenReaderTests
         Assert.True(listener.WaitFor(10000, "object:children-changed:add", "ScreenSoundNode"), string.Join("\n", listener.Lines));
         Assert.True(Until(app, () => stack.Walk().Any(n => n.Id == "favouritesBox" && n.Role == "dialog" && n.Is("modal") && n.Is("showing"))),
             string.Join("\n", stack.Walk()));
+    }
+
+    /// <summary>Sets the volume slider through the reader and returns the sink's level once the ramp is over.</summary>
+    private static double LevelAt(AccessibilityStack stack, AppProcess app, PrivatePulse.Listening sink, string value)
+    {
+        stack.Read("set", "slider", value);
+        Assert.True(app.WaitForLog("Accessibility: set slider to " + value, 10000), app.Log);
+        app.WaitForExit(1500);
+        return sink.Level(1.0);
     }
 
     /// <summary>Waits (bounded) until the reader sees the main screen.</summary>
