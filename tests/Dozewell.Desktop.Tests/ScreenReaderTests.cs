@@ -52,6 +52,36 @@ public sealed class ScreenReaderTests
     }
 
     [ReaderFact]
+    public void The_screen_reader_s_own_keys_leave_the_app_s_focus_alone()
+    {
+        using var stack = AccessibilityStack.Start();
+        using var app = StartApp(stack, ToMainEnglish);
+        Assert.True(WaitMain(stack), app.Log);
+        var window = Xdo.WindowOf(app);
+        var display = new Dictionary<string, string?> { ["DISPLAY"] = Display.Name };
+        Env.Tool("xdotool", ["windowfocus", "--sync", window], display);
+        Env.Tool("xdotool", ["key", "Tab"], display);
+        Assert.True(Until(app, () => Focused(stack) is not null), string.Join("\n", stack.Walk()));
+        var first = Focused(stack);
+        // Insert+Tab and Caps Lock+Tab are a reader's commands: the app's focus stays where it was.
+        Env.Tool("xdotool", ["keydown", "Insert", "key", "Tab", "keyup", "Insert", "keydown", "Caps_Lock", "key", "Tab", "keyup", "Caps_Lock", "key", "Caps_Lock"], display);
+        app.WaitForExit(1000);
+        Assert.Equal(first, Focused(stack));
+    }
+
+    private static string? Focused(AccessibilityStack stack) => stack.Walk().FirstOrDefault(n => n.Is("focused"))?.Id;
+
+    [WindowFact("dbus-daemon")]
+    public void Without_an_accessibility_bus_one_line_is_logged_and_nothing_is_served()
+    {
+        using var bus = PrivateBus.Start();
+        using var app = AppProcess.Run(["--frames", "60"], env: new Dictionary<string, string?> { ["DBUS_SESSION_BUS_ADDRESS"] = bus.Address, ["AT_SPI_BUS_ADDRESS"] = null });
+        Assert.Equal(0, app.ExitCode);
+        Assert.Single(app.Log.Split('\n'), l => l.Contains("Accessibility: the desktop runs no accessibility bus; nothing is served to screen readers", StringComparison.Ordinal));
+        Assert.DoesNotContain("org.a11y.Bus", bus.Send("--dest=org.freedesktop.DBus", "/org/freedesktop/DBus", "org.freedesktop.DBus.ListNames").Out, StringComparison.Ordinal);
+    }
+
+    [ReaderFact]
     public void The_tree_stands_where_the_screen_draws_and_a_locked_tile_says_so()
     {
         using var stack = AccessibilityStack.Start();
