@@ -73,9 +73,9 @@ internal sealed class AccessSnapshot
 
     public AccessItem? Find(string path) => Items.TryGetValue(path, out var i) ? i : null;
 
-    /// <summary>Builds the tree of the scene; <paramref name="ids"/> keeps each object's path stable across builds.</summary>
+    /// <summary>Builds the tree of the scene; <paramref name="ids"/> keeps each object's path the same across builds.</summary>
     public static AccessSnapshot Build(Scene scene, Func<float, float, float, float, (int X, int Y, int W, int H)> toWindow,
-        (int W, int H) window, (int X, int Y) windowOrigin, bool windowActive, Dictionary<GameObject, int> ids, string appName)
+        (int W, int H) window, (int X, int Y) windowOrigin, bool windowActive, Dictionary<GameObject, string> ids, string appName)
     {
         var nodes = AccessTree.Build(scene);
         var items = new Dictionary<string, AccessItem>(nodes.Count + 2);
@@ -101,12 +101,12 @@ internal sealed class AccessSnapshot
         for (var i = 0; i < nodes.Count; i++)
         {
             var n = nodes[i];
-            if (!ids.TryGetValue(n.Object, out var id))
+            if (!ids.TryGetValue(n.Object, out var path))
             {
-                id = ids.Count + 1;
-                ids[n.Object] = id;
+                path = AtSpi.PathPrefix + (ids.Count + 1).ToString(CultureInfo.InvariantCulture);
+                ids[n.Object] = path;
             }
-            paths[i] = AtSpi.PathPrefix + id.ToString(CultureInfo.InvariantCulture);
+            paths[i] = path;
         }
         for (var i = 0; i < nodes.Count; i++)
         {

@@ -37,7 +37,7 @@ public sealed class AtSpiBridge : IFrameService, IDisposable
     private readonly Func<float, float, float, float, (int X, int Y, int W, int H)> _toWindow;
     private readonly Func<(string? Text, int Version)> _toast;
     private readonly ConcurrentQueue<Command> _commands = new();
-    private readonly Dictionary<GameObject, int> _ids = new();
+    private readonly Dictionary<GameObject, string> _ids = new();
     private readonly ManualResetEventSlim _firstTree = new(false);
     private readonly object _gate = new();
     private DBusConnection? _session;

@@ -84,7 +84,7 @@ public static class AccessTree
                         Object = go,
                         Parent = parent,
                         Role = role,
-                        Name = name.Trim(),
+                        Name = name.Length > 0 && (char.IsWhiteSpace(name[0]) || char.IsWhiteSpace(name[^1])) ? name.Trim() : name,
                         Description = acc?.ResolveDescription() ?? "",
                         States = states,
                         Bounds = rect,
@@ -116,28 +116,41 @@ public static class AccessTree
         };
     }
 
+    [ThreadStatic] private static List<Text>? t_texts;
+
     /// <summary>The shown texts on a control, in order, as one line.</summary>
     private static string Caption(GameObject go)
     {
-        var texts = new List<Text>();
+        var texts = t_texts ??= new List<Text>();
+        texts.Clear();
         go.GetComponentsInChildren(texts, includeHidden: false);
-        var parts = new List<string>();
+        string? one = null;
+        System.Text.StringBuilder? more = null;
         foreach (var t in texts)
         {
             if (!t.GameObject.ActiveInHierarchy || t.GameObject.GetComponent<Accessible>() is { Hidden: true }) continue;
-            var c = t.Content.Trim();
-            if (c.Length > 0) parts.Add(c.Replace('\n', ' '));
+            var c = t.Content;
+            if (string.IsNullOrWhiteSpace(c)) continue;
+            // Most controls carry one text: it is read as it stands, with no copy made.
+            if (one is null) { one = c; continue; }
+            more ??= new System.Text.StringBuilder(one.Trim());
+            more.Append(' ').Append(c.Trim());
         }
-        return string.Join(" ", parts);
+        texts.Clear();
+        var caption = more?.ToString() ?? one ?? "";
+        return caption.Contains('\n') ? caption.Replace('\n', ' ') : caption;
     }
 
     private static string FirstText(GameObject go)
     {
-        var texts = new List<Text>();
+        var texts = t_texts ??= new List<Text>();
+        texts.Clear();
         go.GetComponentsInChildren(texts, includeHidden: false);
+        var found = "";
         foreach (var t in texts)
-            if (t.GameObject.ActiveInHierarchy && t.Content.Trim().Length > 0) return t.Content.Trim();
-        return "";
+            if (t.GameObject.ActiveInHierarchy && !string.IsNullOrWhiteSpace(t.Content)) { found = t.Content.Trim(); break; }
+        texts.Clear();
+        return found;
     }
 
     private static string Percent(Slider s) =>
