@@ -41,6 +41,8 @@ internal static class SleepScreen
 
         ctl.battery = ui.Button(visuals, "battery", 290, 880, 500, 112, "sleep_timer", AppIcons.Timer, Dark);
         ctl.battery.AddListener(ctl.clickedBattery);
+        // A switch to a reader: on while the 90-minute countdown runs.
+        Ui.Access(ctl.battery.GameObject).Checked = () => ctl.sleepTime == SLEEP_TIME.minutes60;
         Grey(ctl.battery);
 
         (ctl.alarm1, ctl.alarmOnOff1, ctl.alarmOnOffImage1) = AlarmRow(refs, visuals, 1, 1110);

@@ -34,6 +34,23 @@ public sealed class AccessibilityTests
         Assert.Equal((role, name), (node.Role, node.Name));
     }
 
+    [Theory]
+    [InlineData("lightSlider", AccessRole.Slider, "Night light")]
+    [InlineData("dimSlider", AccessRole.Slider, "Dimming")]
+    [InlineData("alarm1", AccessRole.PushButton, "Set alarm")]
+    [InlineData("alarmOnOff1", AccessRole.ToggleButton, "Set alarm")]
+    [InlineData("battery", AccessRole.ToggleButton, "Sleep timer")]
+    [InlineData("sleepBack", AccessRole.PushButton, "Back")]
+    public void Sleep_screen_controls_have_their_role_and_name(string objectName, AccessRole role, string name)
+    {
+        using var host = AppHost.StartOnMain();
+        host.Store.SetString("sleepSoundString", "mix,nature1,");
+        host.Get<Dozewell.App.GameLogicScript>("GameLogic").setGameMode(Dozewell.App.GAMEMODE.GAME_SLEEP);
+        host.Advance(1);
+        var node = Node(host, objectName);
+        Assert.Equal((role, name), (node.Role, node.Name));
+    }
+
     [Fact]
     public void Every_control_tab_reaches_is_in_the_tree_with_a_role_and_a_name_on_every_screen()
     {
