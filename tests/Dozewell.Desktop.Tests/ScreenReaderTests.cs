@@ -71,6 +71,59 @@ public sealed class ScreenReaderTests
 
     private static string? Focused(AccessibilityStack stack) => stack.Walk().FirstOrDefault(n => n.Is("focused"))?.Id;
 
+    [ReaderFact]
+    public void A_whole_evening_is_driven_through_the_reader_alone()
+    {
+        using var stack = AccessibilityStack.Start();
+        using var app = StartApp(stack, "wait 0.2");
+        // The first run opens on the language screen: French, then on to the sounds.
+        Assert.True(Until(app, () => Node(stack, "button2")?.Is("showing") == true), app.Log);
+        Assert.Equal("True", stack.Read("do", "button2").Single());
+        Assert.True(Until(app, () => Node(stack, "button2")?.Is("selected") == true), string.Join("\n", stack.Walk()));
+        stack.Read("do", "languageBack");
+        Assert.True(WaitMain(stack), app.Log);
+        Assert.Equal("Pluie", Node(stack, "natureButton1")!.Name);
+
+        foreach (var tile in new[] { "natureButton1", "natureButton3", "natureButton5" }) TurnOn(stack, app, tile);
+        stack.Read("set", "slider", "0.6");
+        Assert.True(app.WaitForLog("Accessibility: set slider to 0.6", 10000), app.Log);
+
+        stack.Read("do", "sleep");
+        Assert.True(Until(app, () => Node(stack, "alarm1")?.Is("showing") == true), app.Log);
+        stack.Read("do", "alarm1");
+        Assert.True(Until(app, () => Node(stack, "messageSetAlarm") is { Role: "dialog" } d && d.Is("modal")), string.Join("\n", stack.Walk()));
+        stack.Read("do", "setAlarmBack");
+        Assert.True(Until(app, () => Node(stack, "messageSetAlarm") is null), string.Join("\n", stack.Walk()));
+        stack.Read("do", "alarmOnOff1");
+        Assert.True(Until(app, () => Node(stack, "alarmOnOff1")?.Is("checked") == true), string.Join("\n", stack.Walk()) + app.Log);
+        Assert.StartsWith("Alarm: ", Node(stack, "alarmOnOff1")!.Name, StringComparison.Ordinal);
+    }
+
+    private static ReadNode? Node(AccessibilityStack stack, string id)
+    {
+        try
+        {
+            return stack.Walk().FirstOrDefault(n => n.Id == id);
+        }
+        catch (Xunit.Sdk.XunitException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Presses a tile until it reads as checked: the main screen ignores a tap while a fade runs.</summary>
+    private static void TurnOn(AccessibilityStack stack, AppProcess app, string tile)
+    {
+        var sw = Stopwatch.StartNew();
+        while (sw.ElapsedMilliseconds < 20000)
+        {
+            if (Node(stack, tile)?.Is("checked") == true) return;
+            stack.Read("do", tile);
+            Until(app, () => Node(stack, tile)?.Is("checked") == true, 2000);
+        }
+        Assert.Fail($"{tile} never read as checked:\n{app.Log}");
+    }
+
     [WindowFact("dbus-daemon")]
     public void Without_an_accessibility_bus_one_line_is_logged_and_nothing_is_served()
     {
