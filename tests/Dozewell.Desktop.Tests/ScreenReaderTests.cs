@@ -85,8 +85,7 @@ public sealed class ScreenReaderTests
         Assert.Equal("Pluie", Node(stack, "natureButton1")!.Name);
 
         foreach (var tile in new[] { "natureButton1", "natureButton3", "natureButton5" }) TurnOn(stack, app, tile);
-        stack.Read("set", "slider", "0.6");
-        Assert.True(app.WaitForLog("Accessibility: set slider to 0.6", 10000), app.Log);
+        SetSlider(stack, app, "0.6");
 
         stack.Read("do", "sleep");
         Assert.True(Until(app, () => Node(stack, "alarm1")?.Is("showing") == true), app.Log);
@@ -192,10 +191,37 @@ public sealed class ScreenReaderTests
     /// <summary>Sets the volume slider through the reader and returns the sink's level once the ramp is over.</summary>
     private static double LevelAt(AccessibilityStack stack, AppProcess app, PrivatePulse.Listening sink, string value)
     {
-        stack.Read("set", "slider", value);
-        Assert.True(app.WaitForLog("Accessibility: set slider to " + value, 10000), app.Log);
-        app.WaitForExit(1500);
-        return sink.Level(1.0);
+        SetSlider(stack, app, value);
+        // The ramp is short, but the recording comes late and in lumps: wait until two looks a half second apart agree.
+        app.WaitForExit(1000);
+        var sw = Stopwatch.StartNew();
+        var last = sink.Level(1.0);
+        while (sw.ElapsedMilliseconds < 10000)
+        {
+            app.WaitForExit(500);
+            var now = sink.Level(1.0);
+            if (Math.Abs(now - last) < 0.4) return now;
+            last = now;
+        }
+        return last;
+    }
+
+    /// <summary>
+    /// Sets the volume slider through the reader. The request waits for a frame, and on a first run a frame can come
+    /// late while the sound cache fills on a busy machine; a refusal (a fade holding the slider) is asked again.
+    /// </summary>
+    private static void SetSlider(AccessibilityStack stack, AppProcess app, string value)
+    {
+        var sw = Stopwatch.StartNew();
+        while (sw.ElapsedMilliseconds < 40000)
+        {
+            var said = stack.Read("set", "slider", value);
+            Assert.True(said.LastOrDefault() == "True", "the reader's set was refused: " + string.Join("\n", said) + "\n" + app.Log);
+            var wait = Stopwatch.StartNew();
+            while (wait.ElapsedMilliseconds < 30000 && !app.Log.Contains("Accessibility: SetValue on slider refused", StringComparison.Ordinal))
+                if (app.WaitForLog("Accessibility: set slider to " + value, 500)) return;
+        }
+        Assert.Fail("the slider did not take " + value + ":\n" + app.Log);
     }
 
     /// <summary>Waits (bounded) until the reader sees the main screen.</summary>

@@ -116,6 +116,9 @@ public sealed class AtSpiBridge : IFrameService, IDisposable
                     return;
                 }
                 address = await GetAddress(session).ConfigureAwait(false);
+                // The session bus told us the way; the accessibility bus is all the bridge needs from here on.
+                lock (_gate) _session = null;
+                session.Dispose();
             }
             if (_disposed) return;
             var a11y = new DBusConnection(address);
@@ -138,8 +141,9 @@ public sealed class AtSpiBridge : IFrameService, IDisposable
             _embedded = true;
             _log.Write("Accessibility: Dozewell is on the accessibility bus; screen readers can read it");
         }
-        catch (Exception e) when (e is DBusExceptionBase or IOException or InvalidOperationException or ObjectDisposedException or System.Net.Sockets.SocketException)
+        catch (Exception e)
         {
+            // Whatever the bus did (no registry, a malformed address, a closed socket), the window goes on without it.
             if (!_disposed) _log.Write($"Accessibility: the accessibility bus cannot be used ({e.Message}); nothing is served to screen readers");
         }
     }
@@ -265,7 +269,11 @@ public sealed class AtSpiBridge : IFrameService, IDisposable
     private void Run(Command c)
     {
         var item = _snapshot?.Find(c.Path);
-        if (item?.Object is not { } go || !go.ActiveInHierarchy) return;
+        if (item?.Object is not { } go || !go.ActiveInHierarchy)
+        {
+            _log.Write($"Accessibility: {c.Kind} on {item?.AccessibleId ?? c.Path} refused: it is no longer on the screen");
+            return;
+        }
         var control = go.GetComponent<Selectable>();
         // A card covers the screen: what lies under it cannot be reached, by a reader no more than by a tap.
         var modal = _scene.EventSystem.TopmostModal?.GameObject;
@@ -290,6 +298,9 @@ public sealed class AtSpiBridge : IFrameService, IDisposable
                 break;
             case CommandKind.ScrollTo:
                 ScrollIntoView(go);
+                break;
+            default:
+                _log.Write($"Accessibility: {c.Kind} on {go.Name} refused: it does not take input now");
                 break;
         }
     }

@@ -114,6 +114,7 @@ internal sealed class AtSpiHandler(AtSpiBridge bridge) : IPathMethodHandler
                 }
                 else
                 {
+                    bridge.Fault($"Set {which}.{name} ({value.Type}) on {item.AccessibleId}", new InvalidOperationException("not a value that can be set"));
                     context.ReplyError("org.freedesktop.DBus.Error.PropertyReadOnly", $"{which}.{name} cannot be set");
                     return;
                 }

@@ -107,8 +107,10 @@ internal sealed class RaylibInput : IDisposable
 
     private static bool ScreenReaderModifier(KeyboardKey k) => k is KeyboardKey.Insert or KeyboardKey.CapsLock or KeyboardKey.Kp0;
 
+    /// <summary>A modifier held now, or let go since the last poll (a quick chord can end between two polls).</summary>
     private static bool ScreenReaderModifierHeld() =>
-        IsKeyDown(KeyboardKey.Insert) || IsKeyDown(KeyboardKey.CapsLock) || IsKeyDown(KeyboardKey.Kp0);
+        IsKeyDown(KeyboardKey.Insert) || IsKeyDown(KeyboardKey.CapsLock) || IsKeyDown(KeyboardKey.Kp0)
+        || IsKeyReleased(KeyboardKey.Insert) || IsKeyReleased(KeyboardKey.CapsLock) || IsKeyReleased(KeyboardKey.Kp0);
 
     internal static Key? MapKey(KeyboardKey k) => k switch
     {

@@ -237,8 +237,8 @@ public sealed class AccessibilityStack : IDisposable
             elif cmd == "do":
                 print(found(sys.argv[2]).queryAction().doAction(0))
             elif cmd == "set":
-                found(sys.argv[2]).queryValue().currentValue = float(sys.argv[3])
-                print("ok")
+                from gi.repository import Atspi
+                print(Atspi.Value.set_current_value(found(sys.argv[2]), float(sys.argv[3])))
             elif cmd == "listen":
                 def on(e):
                     try:
