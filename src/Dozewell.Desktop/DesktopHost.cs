@@ -125,6 +125,7 @@ public sealed partial class DesktopHost : IDisposable
         _renderer = new Renderer(_fonts, _options.Palette);
         StartMedia();
         StartRemote();
+        StartAccessibility();
 
         // A session logout (SIGTERM, SIGHUP), Ctrl+C or Ctrl+\ in a terminal quits like the window's close button: at the end
         // of the frame, with the stores saved.
@@ -225,7 +226,7 @@ public sealed partial class DesktopHost : IDisposable
         var wait = (pace.Due - now) / (double)Stopwatch.Frequency;
         if (wait > 0)
         {
-            if (pace.Idle) input.WaitForInput(wait);
+            if (pace.Idle) input.WaitForInput(_access?.CapWait(wait) ?? wait);
             else Thread.Sleep(TimeSpan.FromSeconds(wait));
         }
         if (pace.Idle && input.HasQueued) pacer.WokenAt(Stopwatch.GetTimestamp());
@@ -280,6 +281,7 @@ public sealed partial class DesktopHost : IDisposable
         _inhibitor.Dispose();
         _media?.Dispose();
         StopRemote();
+        _access?.Dispose();
         _suspend.Dispose();
         _notifier.Dispose();
         AudioOutput.Stop(TimeSpan.FromMilliseconds(250));

@@ -74,10 +74,18 @@ internal sealed class RaylibInput : IDisposable
         // polls) leaves no trace in the key states, but it is in the queue.
         var shift = IsKeyDown(KeyboardKey.LeftShift) || IsKeyDown(KeyboardKey.RightShift);
         int code;
-        while ((code = GetKeyPressed()) != 0) Press((KeyboardKey)code);
+        // Insert and Caps Lock are a screen reader's modifier: its commands (Insert+Tab, Caps Lock+Space) are its own,
+        // whether the modifier is held from an earlier frame or pressed just before in this one.
+        var readerChord = ScreenReaderModifierHeld();
+        while ((code = GetKeyPressed()) != 0)
+        {
+            var k = (KeyboardKey)code;
+            if (ScreenReaderModifier(k)) readerChord = true;
+            else if (!readerChord) Press(k);
+        }
         // Held keys repeat (arrows on a slider, Tab through a long list).
         foreach (var k in RepeatKeys)
-            if (IsKeyPressedRepeat(k)) Press(k);
+            if (!readerChord && IsKeyPressedRepeat(k)) Press(k);
 
         void Press(KeyboardKey k)
         {
@@ -103,6 +111,13 @@ internal sealed class RaylibInput : IDisposable
         input.PointerDown(p);
         input.PointerUp(p);
     }
+
+    private static bool ScreenReaderModifier(KeyboardKey k) => k is KeyboardKey.Insert or KeyboardKey.CapsLock or KeyboardKey.Kp0;
+
+    /// <summary>A modifier held now, or let go since the last poll (a quick chord can end between two polls).</summary>
+    private static bool ScreenReaderModifierHeld() =>
+        IsKeyDown(KeyboardKey.Insert) || IsKeyDown(KeyboardKey.CapsLock) || IsKeyDown(KeyboardKey.Kp0)
+        || IsKeyReleased(KeyboardKey.Insert) || IsKeyReleased(KeyboardKey.CapsLock) || IsKeyReleased(KeyboardKey.Kp0);
 
     internal static Key? MapKey(KeyboardKey k) => k switch
     {

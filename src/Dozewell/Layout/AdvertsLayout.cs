@@ -98,7 +98,7 @@ internal static class AdvertsLayout
         box.AddComponent<Image>().Color = Theme.Scrim;
         var card = Ui.Panel(box, name + "Card", 110, 520, 860, 900, Theme.Card).GameObject;
         card.GetComponent<Image>()!.Shadow = true;
-        ui.Button(card, name + "Close", 740, 30, 90, 90, icon: AppIcons.Close).AddListener(close);
+        Ui.Named(ui.Button(card, name + "Close", 740, 30, 90, 90, icon: AppIcons.Close), "btn_close").AddListener(close);
         var icon = Ui.Icon(card, name + "Padlock", AppIcons.Padlock, 370, 70, 120, Theme.Accent);
         var title = ui.Bound(card, name + "Title", "unlock_title", 60, 220, 740, 80, Theme.Heading, style: FontStyle.Bold);
         var text = ui.Bound(card, name + "Text", textToken, 60, 310, 740, 160, Theme.Body, color: Theme.Faint);

@@ -53,7 +53,14 @@ internal static class AlarmLayout
     }
 
     private static void Stepper(Ui ui, GameObject card, string name, float x, float y, float w, IconId icon, Action onClick) =>
-        ui.Button(card, name, x, y, w, 90, icon: icon, baseColor: Dark).AddListener(onClick);
+        Ui.Named(ui.Button(card, name, x, y, w, 90, icon: icon, baseColor: Dark), () => StepperName(ui, name)).AddListener(onClick);
+
+    /// <summary>"Hour, up", "10 min, down": what a stepper of the picker moves, and which way.</summary>
+    private static string StepperName(Ui ui, string name)
+    {
+        var what = ui.Language.lookupText(name.Contains("Hour", StringComparison.Ordinal) ? "time_hour" : name.Contains("Tens", StringComparison.Ordinal) ? "calc_step_tens" : "calc_step_min");
+        return ui.Format(name.EndsWith("Plus", StringComparison.Ordinal) ? "a11y_step_up" : "a11y_step_down", what);
+    }
 
     /// <summary>Wires the notification object and the alarm rows; builds the ringing card above everything.</summary>
     public static void Build(AppRefs refs)

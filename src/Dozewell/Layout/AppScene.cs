@@ -132,6 +132,8 @@ public static class AppScene
     internal static (GameObject Visuals, GameObject ControllerObj) Pair(AppRefs refs, string visualsName)
     {
         var visuals = Ui.Stretch(refs.Canvas, visualsName);
+        Ui.Access(visuals).Role = AccessRole.Panel;
+        Ui.Access(visuals).NameToken = visualsName switch { "ScreenLanguage" => "lang_title", "ScreenAbout" => "a11y_about", "ScreenSleep" => "btn_sleep", _ => "a11y_main" };
         var ctl = refs.Controllers.CreateChild(visualsName + "Script");
         return (visuals, ctl);
     }

@@ -35,8 +35,11 @@ internal static class FavouritesBox
             d.Wrap = true;
             var play = ui.Button(cell, "favButtonPlay" + (i + 1), 610, 25, 110, 100, icon: AppIcons.Play, baseColor: Theme.Accent);
             play.AddListener(plays[i]);
+            var number = (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            Ui.Named(play, () => ui.Format("a11y_fav_play", number));
             var del = ui.Button(cell, "favButtonDel" + (i + 1), 735, 25, 110, 100, icon: AppIcons.Trash);
             del.AddListener(deletes[i]);
+            Ui.Named(del, () => ui.Format("a11y_fav_delete", number));
             fav.favCells[i] = cell;
             fav.favButtonPlays[i] = play.GameObject;
             fav.favButtonDels[i] = del.GameObject;

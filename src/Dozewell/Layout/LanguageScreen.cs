@@ -29,6 +29,7 @@ internal static class LanguageScreen
             // Each name is in its own language: 日本語 takes the Japanese shapes, 繁體中文 the traditional ones.
             b.Label!.Language = Language.Tag(code);
             buttons[i] = b;
+            Ui.Access(b.GameObject).Selected = () => refs.Language.languageCode == code;
         }
         (ctl.button1, ctl.button2, ctl.button3, ctl.button4, ctl.button5) = (buttons[0], buttons[1], buttons[2], buttons[3], buttons[4]);
         (ctl.button6, ctl.button7, ctl.button8, ctl.button9, ctl.button10) = (buttons[5], buttons[6], buttons[7], buttons[8], buttons[9]);

@@ -55,6 +55,7 @@ internal static class MainScreen
         ctl.sleep.GameObject.GetComponent<Image>()!.Color = new Color(0.8f, 0.8f, 0.8f);
         var icon = ctl.sleep.GameObject.FindChild("sleepIcon")!;
         icon.Rect!.SetRect(48, (h - 64) / 2, 64, 64);
+        Ui.Named(ctl.sleep, "btn_sleep");
         var caption = refs.Ui.Bound(visuals, "sleepText", "btn_sleep", x + 130, y, w - 260, h, Theme.Heading, TextAlign.Center, Theme.OnAccent, FontStyle.Bold);
 
         // Over the pill while it is unlit: a tap there tells what to do first.
@@ -88,9 +89,10 @@ internal static class MainScreen
         ctl.welcome = card;
         var close = ui.Button(card, "welcomeClose", 580, 36, 68, 68, icon: AppIcons.Close);
         close.AddListener(ctl.ClickedWelcomeClose);
+        Ui.Named(close, "btn_close");
 
-        ui.Button(visuals, "sleepCalcButton", 730, 195, 150, 112, icon: AppIcons.Calculator).AddListener(ctl.clickedSleepCalc);
-        ui.Button(visuals, "settingsButton", 900, 195, 150, 112, icon: AppIcons.Gear).AddListener(ctl.clickedSettings);
+        Ui.Named(ui.Button(visuals, "sleepCalcButton", 730, 195, 150, 112, icon: AppIcons.Calculator), "btn_sleep_calc").AddListener(ctl.clickedSleepCalc);
+        Ui.Named(ui.Button(visuals, "settingsButton", 900, 195, 150, 112, icon: AppIcons.Gear), "btn_settings").AddListener(ctl.clickedSettings);
 
         var twinkle = Ui.Stretch(visuals, "twinkle");
         var img = twinkle.AddComponent<Image>();
@@ -110,8 +112,8 @@ internal static class MainScreen
         ctl.playlistCaption.SetActive(false);
         ctl.playlistButton.AddListener(ctl.clickedPlaylist);
 
-        ui.Button(visuals, "saveFavouriteButton", 380, 345, 130, 110, icon: AppIcons.HeartPlus).AddListener(ctl.clickedSaveFavourite);
-        ui.Button(visuals, "playFavouriteButton", 525, 345, 130, 110, icon: AppIcons.Heart).AddListener(ctl.clickedPlayFavourite);
+        Ui.Named(ui.Button(visuals, "saveFavouriteButton", 380, 345, 130, 110, icon: AppIcons.HeartPlus), "btn_save_fav").AddListener(ctl.clickedSaveFavourite);
+        Ui.Named(ui.Button(visuals, "playFavouriteButton", 525, 345, 130, 110, icon: AppIcons.Heart), "btn_favourites").AddListener(ctl.clickedPlayFavourite);
         for (var i = 0; i < FavouritesScript.Max; i++)
         {
             var (px, py) = (680 + i * 76f, 368f);
@@ -126,6 +128,9 @@ internal static class MainScreen
             var number = Ui.Label(visuals, "favSlot" + (i + 1) + "Number", (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), px, py, 64, 64, Theme.Small);
             var look = number.GameObject.AddComponent<FollowsInteractable>();
             (look.Source, look.Targets, look.On, look.Off) = (pip, [number], Theme.TextColor, Theme.SlotMuted);
+            var slot = i;
+            Ui.Access(pip.GameObject).NameOf = () => ui.Format("a11y_fav_pip", (slot + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
+            Ui.Access(pip.GameObject).DescriptionOf = () => FavouriteWords(refs, ctl, slot);
         }
     }
 
@@ -147,7 +152,7 @@ internal static class MainScreen
             Ui.Icon(header, "headerIcon_" + cat.Id, cat.Icon, 45, 25, 60, Theme.Accent);
             ui.Bound(header, "headerName_" + cat.Id, cat.CaptionToken, 125, 0, 700, HeaderH, Theme.Heading, TextAlign.Left, style: FontStyle.Bold);
             if (cat.Lockable)
-                ui.Button(header, "info_" + cat.Id, 935, 20, 100, 76, icon: AppIcons.Info).AddListener(() => ctl.InfoTappedFor(cat.CategoryIndex));
+                Ui.Named(ui.Button(header, "info_" + cat.Id, 935, 20, 100, 76, icon: AppIcons.Info), () => ui.Format("a11y_unlock_of", refs.Language.lookupText(cat.CaptionToken))).AddListener(() => ctl.InfoTappedFor(cat.CategoryIndex));
             y += HeaderH;
             // A locked category says so under its name, on a line of its own, where it covers no tile.
             if (cat.Lockable) y += LockLineH;
@@ -213,6 +218,19 @@ internal static class MainScreen
         b.AddListener(() => ctl.SoundButtonTapped(sound));
         ctl.soundButtons[s.Value] = b;
         ctl.soundSeqs[s.Value] = seq;
+        // A tile is read as a switch: on while its sound is chosen, with its category (and the lock) as description.
+        Ui.Access(go).Checked = () => ctl.sleepScript.soundInList(sound);
+        Ui.Access(go).DescriptionOf = () => refs.Language.lookupText(s.Category.CaptionToken)
+            + (s.Category.Lockable && ctl.LockFlag(s.Category.CategoryIndex) != 1 ? ", " + refs.Language.lookupText("cat_locked") : "");
+    }
+
+    /// <summary>The sounds of a favourite, named in the current language; "empty" for a free slot.</summary>
+    private static string FavouriteWords(AppRefs refs, ScreenSoundNodeScript ctl, int slot)
+    {
+        var list = ctl.favouritesScript?.favouritesList;
+        if (list is null || slot >= list.Count) return refs.Language.lookupText("a11y_fav_empty");
+        var sounds = SoundText.ReadSession(list[slot], null, "favourite pip", out _);
+        return string.Join(", ", sounds.Select(x => refs.Language.lookupText(x.ToString())));
     }
 
     private static void VolumePanel(AppRefs refs, GameObject visuals, ScreenSoundNodeScript ctl)
@@ -224,6 +242,7 @@ internal static class MainScreen
         Ui.Icon(area, "volumeIcon", AppIcons.NoiseWave, 40, 84, 56, Theme.Faint);
         ctl.slider = Ui.Slider(area, "slider", 120, 76, 860, 72, 1f);
         ctl.slider.AddListener(ctl.clickedSlider);
+        Ui.Access(ctl.slider.GameObject).NameOf = () => refs.Ui.Format("a11y_volume_of", name.GetComponentInChildren<Text>()?.Content ?? "");
         ctl.bottomArea = area;
         area.SetActive(false);
     }

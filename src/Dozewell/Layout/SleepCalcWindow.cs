@@ -78,8 +78,8 @@ internal static class SleepCalcWindow
             var (caption, name, minus, plus) = steppers[i];
             var x = Pad + i * (colW + gap);
             ui.Bound(page, name + "Caption", caption, x, 452, colW, 50, Theme.Small, color: Theme.Faint);
-            ui.Button(page, name + "Minus", x, 508, stepW, 100, icon: AppIcons.Minus).AddListener(minus);
-            ui.Button(page, name + "Plus", x + colW - stepW, 508, stepW, 100, icon: AppIcons.Plus).AddListener(plus);
+            Ui.Named(ui.Button(page, name + "Minus", x, 508, stepW, 100, icon: AppIcons.Minus), () => ui.Format("a11y_step_down", ui.Language.lookupText(caption))).AddListener(minus);
+            Ui.Named(ui.Button(page, name + "Plus", x + colW - stepW, 508, stepW, 100, icon: AppIcons.Plus), () => ui.Format("a11y_step_up", ui.Language.lookupText(caption))).AddListener(plus);
         }
 
         calc.amButton = ui.Button(page, "calcAM", Pad, 648, Inner / 2 - 10, 100, "btn_am", textSize: Theme.Heading);

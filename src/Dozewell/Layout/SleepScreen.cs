@@ -41,6 +41,8 @@ internal static class SleepScreen
 
         ctl.battery = ui.Button(visuals, "battery", 290, 880, 500, 112, "sleep_timer", AppIcons.Timer, Dark);
         ctl.battery.AddListener(ctl.clickedBattery);
+        // A switch to a reader: on while the 90-minute countdown runs.
+        Ui.Access(ctl.battery.GameObject).Checked = () => ctl.sleepTime == SLEEP_TIME.minutes60;
         Grey(ctl.battery);
 
         (ctl.alarm1, ctl.alarmOnOff1, ctl.alarmOnOffImage1) = AlarmRow(refs, visuals, 1, 1110);
@@ -50,10 +52,12 @@ internal static class SleepScreen
         ctl.lightSlider = Ui.Slider(visuals, "lightSlider", 190, 1490, 820, 80);
         ctl.lightSlider.TrackHues = Theme.NightLightHues;
         ctl.lightSlider.AddListener(ctl.clickedSlider);
+        Ui.Named(ctl.lightSlider, "sleep_night_light");
         Ui.Icon(visuals, "dimIcon", AppIcons.HalfMoon, 70, 1638, 84, Theme.SleepText);
         ctl.dimSlider = Ui.Slider(visuals, "dimSlider", 190, 1640, 820, 80);
         ctl.dimSlider.FillColor = Theme.SleepText;
         ctl.dimSlider.AddListener(ctl.clickedSliderDim);
+        Ui.Named(ctl.dimSlider, "sleep_dimming");
 
         ctl.messageSetAlarm = AlarmLayout.Picker(refs, visuals, ctl);
     }
@@ -102,12 +106,15 @@ internal static class SleepScreen
         track.Color = Color.White;
         var button = sw.AddComponent<Button>();
         button.Colors = Theme.ButtonColors(Dark);
-        sw.AddComponent<SwitchState>();
+        var state = sw.AddComponent<SwitchState>();
         // The knob sits left when off and slides right when on (ScreenSleepScript.ShowSwitch).
         var knob = Ui.Node(sw, "alarmOnOffImage" + n, 16, 12, 56, 56).AddComponent<Image>();
         knob.Shape = ImageShape.Circle;
         knob.Color = Color.White;
         knob.RaycastTarget = false;
+        // The switch is read with its alarm's time, on while the alarm is set.
+        Ui.Named(button, () => label.Label?.Content ?? "");
+        Ui.Access(sw).Checked = () => state.IsOn;
         return (label, button, knob);
     }
 }

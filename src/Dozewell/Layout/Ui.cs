@@ -124,4 +124,24 @@ public sealed class Ui
     }
 
     public static Vector2 V(float x, float y) => new(x, y);
+
+    /// <summary>The object's description for screen readers, added on first use.</summary>
+    public static Accessible Access(GameObject go) => go.GetComponent<Accessible>() ?? go.AddComponent<Accessible>();
+
+    /// <summary>Names a control that shows only an icon by a text token, so a reader says it in the current language.</summary>
+    public static T Named<T>(T control, string token) where T : Component
+    {
+        Access(control.GameObject).NameToken = token;
+        return control;
+    }
+
+    /// <summary>Names a control by a text computed when a reader asks (it may say what the control holds now).</summary>
+    public static T Named<T>(T control, Func<string> name) where T : Component
+    {
+        Access(control.GameObject).NameOf = name;
+        return control;
+    }
+
+    /// <summary>A text with a "{0}" in it, filled in the current language.</summary>
+    public string Format(string token, string value) => Language.lookupText(token).Replace("{0}", value, StringComparison.Ordinal);
 }
