@@ -95,7 +95,8 @@ public sealed class ScreenReaderTests
         Assert.True(Until(app, () => Node(stack, "messageSetAlarm") is null), string.Join("\n", stack.Walk()));
         stack.Read("do", "alarmOnOff1");
         Assert.True(Until(app, () => Node(stack, "alarmOnOff1")?.Is("checked") == true), string.Join("\n", stack.Walk()) + app.Log);
-        Assert.StartsWith("Alarm: ", Node(stack, "alarmOnOff1")!.Name, StringComparison.Ordinal);
+        // The switch is read with its alarm's time, in the interface's language (French: 24-hour).
+        Assert.StartsWith("Réveil", Node(stack, "alarmOnOff1")!.Name, StringComparison.Ordinal);
     }
 
     private static ReadNode? Node(AccessibilityStack stack, string id)
