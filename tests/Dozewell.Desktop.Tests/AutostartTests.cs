@@ -42,16 +42,6 @@ public sealed class AutostartTests
         [FileWallClock.Variable] = clock,
     };
 
-    private static bool Until(Func<bool> condition, int timeoutMs = 15000)
-    {
-        var sw = Stopwatch.StartNew();
-        while (sw.ElapsedMilliseconds < timeoutMs)
-        {
-            if (condition()) return true;
-            Thread.Sleep(100);
-        }
-        return condition();
-    }
 
     [AlarmFact]
     public void Arming_an_alarm_writes_the_login_start_and_switching_it_off_removes_it()
@@ -91,7 +81,7 @@ public sealed class AutostartTests
         Assert.True(second.WaitForLog("OK: alarm ringing until answered", 20000), second.Log);
         Assert.True(second.WaitForLog("Desktop: an alarm rings; its window is shown"), second.Log);
         var window = Xdo.WindowOf(second);
-        Assert.True(Until(() => Env.Tool("xwininfo", ["-id", window], new Dictionary<string, string?> { ["DISPLAY"] = Display.Name }).Out.Contains("IsViewable", StringComparison.Ordinal)));
+        Assert.True(Eventually.True(() => Env.Tool("xwininfo", ["-id", window], new Dictionary<string, string?> { ["DISPLAY"] = Display.Name }).Out.Contains("IsViewable", StringComparison.Ordinal)));
     }
 
     [AlarmFact]

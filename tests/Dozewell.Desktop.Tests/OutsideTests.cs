@@ -122,25 +122,15 @@ public sealed class OutsideTests
         var log = new MemoryLog();
         using var service = new MprisService(log, () => { }, () => { }, address: () => address);
         service.Start(host.Get<MediaControl>("MediaControl"));
-        Assert.True(Until(() => log.Lines.Any(l => l.StartsWith("Desktop: the desktop's media controls reach Dozewell", StringComparison.Ordinal))), string.Join("\n", log.Lines));
+        Assert.True(Eventually.True(() => log.Lines.Any(l => l.StartsWith("Desktop: the desktop's media controls reach Dozewell", StringComparison.Ordinal))), string.Join("\n", log.Lines));
 
         address = second.Address;
         first.Dispose(); // the session bus goes away; the next one is elsewhere
 
-        Assert.True(Until(() => second.Send("--dest=org.freedesktop.DBus", "/org/freedesktop/DBus", "org.freedesktop.DBus.ListNames").Out.Contains(Player, StringComparison.Ordinal)),
+        Assert.True(Eventually.True(() => second.Send("--dest=org.freedesktop.DBus", "/org/freedesktop/DBus", "org.freedesktop.DBus.ListNames").Out.Contains(Player, StringComparison.Ordinal)),
             string.Join("\n", log.Lines));
     }
 
-    private static bool Until(Func<bool> condition, int timeoutMs = 15000)
-    {
-        var sw = System.Diagnostics.Stopwatch.StartNew();
-        while (sw.ElapsedMilliseconds < timeoutMs)
-        {
-            if (condition()) return true;
-            Thread.Sleep(50);
-        }
-        return condition();
-    }
 
     [MountFact]
     public void A_log_that_met_a_full_disk_is_written_again_once_there_is_room()

@@ -45,16 +45,6 @@ public sealed class RemoteControlTests
         }
     }
 
-    private static bool Until(Func<bool> condition, int timeoutMs = 20000)
-    {
-        var sw = Stopwatch.StartNew();
-        while (sw.ElapsedMilliseconds < timeoutMs)
-        {
-            if (condition()) return true;
-            Thread.Sleep(100);
-        }
-        return condition();
-    }
 
     [MediaFact]
     public void A_second_start_plays_a_sound_pauses_and_resumes_it_in_the_running_copy()
@@ -65,15 +55,15 @@ public sealed class RemoteControlTests
 
         using (var play = copy.Second("--play", "nature1"))
             Assert.True(play.ExitCode == 0 && play.Stdout.StartsWith("Playing: Rain", StringComparison.Ordinal), play.Stdout + play.Stderr + app.Log);
-        Assert.True(Until(() => sink.Level(0.5) > -50), $"no sound reached the sink ({sink.Level(0.5):0} dB)\n{app.Log}");
+        Assert.True(Eventually.True(() => sink.Level(0.5) > -50), $"no sound reached the sink ({sink.Level(0.5):0} dB)\n{app.Log}");
 
         using (var pause = copy.Second("--pause"))
             Assert.True(pause.ExitCode == 0, pause.Stderr);
-        Assert.True(Until(() => sink.Level(0.5) < -90), $"the sink still carries sound ({sink.Level(0.5):0} dB) after --pause");
+        Assert.True(Eventually.True(() => sink.Level(0.5) < -90), $"the sink still carries sound ({sink.Level(0.5):0} dB) after --pause");
 
         using (var resume = copy.Second("--resume"))
             Assert.True(resume.ExitCode == 0, resume.Stderr);
-        Assert.True(Until(() => sink.Level(0.5) > -50), $"the sound did not come back after --resume ({sink.Level(0.5):0} dB)");
+        Assert.True(Eventually.True(() => sink.Level(0.5) > -50), $"the sound did not come back after --resume ({sink.Level(0.5):0} dB)");
     }
 
     [MediaFact]
@@ -129,8 +119,8 @@ public sealed class RemoteControlTests
         using var app = AppProcess.Start(["--window", "540x960", "--play", "nature1"], dataDir: data, env: copy.Env);
         Assert.True(app.WaitForLog("Remote: PlaySound nature1: done", 30000), app.Log + app.Stderr);
         // The log line comes just before the answer reaches standard output.
-        Assert.True(Until(() => app.Stdout.Contains("Playing: Rain", StringComparison.Ordinal)), app.Stdout);
-        Assert.True(Until(() => sink.Level(0.5) > -50), $"no sound reached the sink ({sink.Level(0.5):0} dB)\n{app.Log}");
+        Assert.True(Eventually.True(() => app.Stdout.Contains("Playing: Rain", StringComparison.Ordinal)), app.Stdout);
+        Assert.True(Eventually.True(() => sink.Level(0.5) > -50), $"no sound reached the sink ({sink.Level(0.5):0} dB)\n{app.Log}");
     }
 
     [Theory]

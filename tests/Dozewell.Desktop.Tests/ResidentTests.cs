@@ -10,16 +10,6 @@ public sealed class ResidentTests
 {
     private const string ToMainScreen = "wait 0.3; tap button1; wait 0.5; tap languageBack; wait 1; locate sleep";
 
-    private static bool Until(Func<bool> condition, int timeoutMs = 20000)
-    {
-        var sw = Stopwatch.StartNew();
-        while (sw.ElapsedMilliseconds < timeoutMs)
-        {
-            if (condition()) return true;
-            Thread.Sleep(100);
-        }
-        return condition();
-    }
 
     /// <summary>The window's X map state: "IsViewable" while shown, "IsUnMapped" while hidden.</summary>
     private static string MapState(string window) =>
@@ -35,7 +25,7 @@ public sealed class ResidentTests
         var env = new Dictionary<string, string?>(pulse.ClientEnv) { ["DBUS_SESSION_BUS_ADDRESS"] = bus.Address };
         using var app = AppProcess.Start(["--window", "540x960", "--actions", ToMainScreen + "; tap natureButton1"], env: env);
         Assert.True(app.WaitForLog("soundnode:natureButton1Tapped", 30000), app.Log);
-        Assert.True(Until(() => sink.Level(0.5) > -50), $"no sound reached the sink ({sink.Level(0.5):0} dB)\n{app.Log}");
+        Assert.True(Eventually.True(() => sink.Level(0.5) > -50), $"no sound reached the sink ({sink.Level(0.5):0} dB)\n{app.Log}");
         var window = Xdo.WindowOf(app);
 
         WindowClose.Ask(window);
@@ -47,7 +37,7 @@ public sealed class ResidentTests
 
         using (var pause = AppProcess.Run(["--pause"], dataDir: app.DataDir, env: env))
             Assert.True(pause.ExitCode == 0, pause.Stderr);
-        Assert.True(Until(() => sink.Level(0.5) < -90), $"the sink still carries sound ({sink.Level(0.5):0} dB) after --pause");
+        Assert.True(Eventually.True(() => sink.Level(0.5) < -90), $"the sink still carries sound ({sink.Level(0.5):0} dB) after --pause");
 
         using (var quit = AppProcess.Run(["--quit"], dataDir: app.DataDir, env: env))
             Assert.True(quit.ExitCode == 0, quit.Stderr);
@@ -70,7 +60,7 @@ public sealed class ResidentTests
 
         using (var again = AppProcess.Run([], dataDir: app.DataDir, env: env))
             Assert.True(again.ExitCode == 0, again.Stdout + again.Stderr);
-        Assert.True(Until(() => MapState(window) == "IsViewable"), app.Log);
+        Assert.True(Eventually.True(() => MapState(window) == "IsViewable"), app.Log);
     }
 
     [MediaFact]
@@ -119,6 +109,6 @@ public sealed class ResidentTests
         File.WriteAllText(clock, "2026-03-11T07:29:58");
         Assert.True(app.WaitForLog("OK: alarm ringing until answered", 20000), app.Log);
         Assert.True(app.WaitForLog("Desktop: an alarm rings; its window is shown"), app.Log);
-        Assert.True(Until(() => MapState(window) == "IsViewable"), app.Log);
+        Assert.True(Eventually.True(() => MapState(window) == "IsViewable"), app.Log);
     }
 }

@@ -43,16 +43,6 @@ public sealed class TrayIconTests
         }
     }
 
-    private static bool Until(Func<bool> condition, int timeoutMs = 20000)
-    {
-        var sw = Stopwatch.StartNew();
-        while (sw.ElapsedMilliseconds < timeoutMs)
-        {
-            if (condition()) return true;
-            Thread.Sleep(100);
-        }
-        return condition();
-    }
 
     [MediaFact]
     public void The_icon_registers_with_the_watcher_and_its_menus_Pause_silences_the_sounds()
@@ -72,15 +62,15 @@ public sealed class TrayIconTests
         var id = bus.Send($"--dest={item.Value.Item}", TrayIcon.ItemPath, "org.freedesktop.DBus.Properties.Get", "string:org.kde.StatusNotifierItem", "string:Id");
         Assert.True(id.Out.Contains("io.github.dozewell.Dozewell", StringComparison.Ordinal), id.Out + id.Err);
 
-        Assert.True(Until(() => sink.Level(0.5) > -50), $"no sound reached the sink ({sink.Level(0.5):0} dB)\n{app.Log}");
+        Assert.True(Eventually.True(() => sink.Level(0.5) > -50), $"no sound reached the sink ({sink.Level(0.5):0} dB)\n{app.Log}");
         // The menu offers Pause while the rain plays.
-        Assert.True(Until(() => Layout(bus, item.Value.Item).Contains("string \"Pause\"", StringComparison.Ordinal)), Layout(bus, item.Value.Item));
+        Assert.True(Eventually.True(() => Layout(bus, item.Value.Item).Contains("string \"Pause\"", StringComparison.Ordinal)), Layout(bus, item.Value.Item));
 
         var click = bus.Send($"--dest={item.Value.Item}", TrayIcon.MenuPath, "com.canonical.dbusmenu.Event",
             $"int32:{TrayIcon.PlayPauseId}", "string:clicked", "variant:int32:0", "uint32:0");
         Assert.True(click.Code == 0, click.Err);
-        Assert.True(Until(() => sink.Level(0.5) < -90), $"the sink still carries sound ({sink.Level(0.5):0} dB) after the menu's Pause");
-        Assert.True(Until(() => Layout(bus, item.Value.Item).Contains("string \"Play\"", StringComparison.Ordinal)), Layout(bus, item.Value.Item));
+        Assert.True(Eventually.True(() => sink.Level(0.5) < -90), $"the sink still carries sound ({sink.Level(0.5):0} dB) after the menu's Pause");
+        Assert.True(Eventually.True(() => Layout(bus, item.Value.Item).Contains("string \"Play\"", StringComparison.Ordinal)), Layout(bus, item.Value.Item));
 
         // With the icon in the tray, closing the window says nothing more: the icon is the way back.
         WindowClose.Ask(Xdo.WindowOf(app));
@@ -111,7 +101,7 @@ public sealed class TrayIconTests
             Assert.Equal(0, again.ExitCode);
         Assert.True(app.WaitForLog("the window is shown again"), app.Log);
         WindowClose.Ask(window);
-        Assert.True(Until(() => app.Log.Split('\n').Count(l => l.Contains("runs on without it", StringComparison.Ordinal)) == 2), app.Log);
+        Assert.True(Eventually.True(() => app.Log.Split('\n').Count(l => l.Contains("runs on without it", StringComparison.Ordinal)) == 2), app.Log);
         Assert.Null(notifications.WaitForNotify(TimeSpan.FromSeconds(1)));
     }
 
