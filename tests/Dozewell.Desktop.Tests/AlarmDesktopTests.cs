@@ -242,6 +242,29 @@ public sealed class AlarmDesktopTests
         var kept = new DesktopNotificationService(file, clock, log);
         Assert.Equal([new DateTime(2026, 3, 12, 6, 45, 0), new DateTime(2026, 3, 12, 10, 25, 0)], kept.Scheduled.Select(p => p.Value.FireDate));
     }
+
+    /// <summary>The notice of an alarm that will not ring names its time as the language the alarm was set in reads times.</summary>
+    [DBusTheory]
+    [InlineData("", "", "", "06:45 PM")]
+    [InlineData("en", "AM", "PM", "06:45 PM")]
+    [InlineData("de", "vorm.", "nachm.", "18:45")]
+    [InlineData("ja", "午前", "午後", "午後6:45")]
+    public void The_closing_notice_names_its_time_in_the_languages_form(string form, string am, string pm, string shown)
+    {
+        var dir = Env.TempDir("notice-time");
+        using var bus = PrivateBus.Start(dir);
+        var server = new FakeNotificationServer(bus.Service);
+        bus.Own("org.freedesktop.Notifications", server);
+        var log = new MemoryLog();
+        var clock = new Engine.Time.ManualWallClock(new DateTime(2026, 3, 10, 22, 0, 0));
+        using var notifier = new DesktopNotifier(log, () => bus.Address);
+        var n = new LocalNotification { FireDate = new DateTime(2026, 3, 11, 18, 45, 0), ContentTitle = "Dozewell", UserInfo = { ["closed"] = "Closed:" } };
+        if (form.Length > 0) (n.UserInfo["time_form"], n.UserInfo["time_am"], n.UserInfo["time_pm"]) = (form, am, pm);
+        var service = new DesktopNotificationService(null, clock, log, notifier);
+        service.Schedule(n);
+        service.Dispose();
+        Assert.Equal("Closed: " + shown, server.WaitForNotify(TimeSpan.FromSeconds(10))!.Body);
+    }
 }
 
 /// <summary>org.freedesktop.Notifications of our own: records what it is asked to show and can answer.</summary>
