@@ -102,8 +102,8 @@ public sealed class AlarmDesktopTests
             [FileWallClock.Variable] = clock,
         };
         var data = Path.Combine(dir, "data");
-        // Set the alarm, then back to the main screen and back again: the program quits.
-        using (var first = AppProcess.Start(["--window", "540x960", "--actions", SetAlarm + "; wait 0.5; back; wait 1; back"], data, env))
+        // Set the alarm, then back to the main screen and back again: the sounds still play, so the quit is confirmed.
+        using (var first = AppProcess.Start(["--window", "540x960", "--actions", SetAlarm + "; wait 0.5; back; wait 1; back; wait 0.5; tap quitConfirm"], data, env))
         {
             Assert.True(first.WaitForExit(30000), first.Log);
             Assert.Contains("Notifications: the app closes with an alarm pending at 2026-03-11 07:30:00", first.Log);

@@ -80,7 +80,7 @@ public sealed class AutostartTests
         bus.Own("org.freedesktop.Notifications", new FakeNotificationServer(bus.Service));
         var env = AlarmEnv(bus, clock);
         var data = Path.Combine(dir, "data");
-        using (var first = AppProcess.Start(["--window", "540x960", "--actions", SetAlarm + "; wait 0.5; back; wait 1; back"], data, env))
+        using (var first = AppProcess.Start(["--window", "540x960", "--actions", SetAlarm + "; wait 0.5; back; wait 1; back; wait 0.5; tap quitConfirm"], data, env))
             Assert.True(first.WaitForExit(30000), first.Log);
         Assert.True(File.Exists(Autostart.EntryPath(Path.Combine(data, "xdg-config"))), "no login start was left for the pending alarm");
 
