@@ -102,9 +102,9 @@ public sealed class ResidentTests
             ["TZ"] = "Europe/Berlin",
             [FileWallClock.Variable] = clock,
         };
-        // The sleep screen with alarm 1 (07:30) on; then the session is left, so nothing plays and only the alarm is pending.
+        // The sleep screen with alarm 1 (07:30) on; then the session is left and its sound tapped off, so nothing plays and only the alarm is pending.
         const string setAlarm = "wait 0.3; back; wait 0.5; tap natureButton2; wait 0.6; tap sleep; wait 2.2; "
-            + "tap alarm1; wait 0.3; tap setAlarmBack; wait 0.3; tap alarmOnOff1; wait 0.3; tap sleepBack; wait 2; locate sleep";
+            + "tap alarm1; wait 0.3; tap setAlarmBack; wait 0.3; tap alarmOnOff1; wait 0.3; tap sleepBack; wait 2; tap natureButton2; wait 1.5; locate sleep";
         using var app = AppProcess.Start(["--window", "540x960", "--actions", setAlarm], Path.Combine(dir, "data"), env);
         Assert.True(app.WaitForLog("an alarm is pending; the machine does not suspend when idle", 30000), app.Log);
         Assert.True(app.WaitForLog("Actions: sleep centre", 30000), app.Log);
