@@ -30,8 +30,8 @@ public sealed class FirstMinutesTests
         { "offer-video-de", ToMainInGerman + "tap melButton1; wait 0.4", "unlockMessageTitle! unlockMessageText unlockMessageWatchText unlockMessageShareText", "" },
         { "offer-share-de", ToMainInGerman + "tap melButton1; wait 0.4", "shareMessageTitle! shareMessageText shareMessageShareText", "--no-ads" },
         { "rewarded-de", ToMainInGerman + "tap melButton1; wait 0.3; tap unlockMessageWatch; wait 1", "rewardedSeconds! rewardedSecondsCaption rewardedHint rewardedCloseText", "" },
-        { "alarm-picker-de", ToMainInGerman + "tap natureButton1; wait 1; tap sleep; wait 2; tap alarm1; wait 0.5", "alarmTitle timeLabel! alarmAMText ampmLabel alarmPMText setAlarmBackText", "" },
-        { "calc-entry-de", ToMainInGerman + "tap sleepCalcButton; wait 0.5", "calcTitle! calcWakeAt calcTimeLabel! calcAmpmLabel calcHourCaption calcAMText calcPMText setButtonText", "" },
+        { "alarm-picker-de", ToMainInGerman + "tap natureButton1; wait 1; tap sleep; wait 2; tap alarm1; wait 0.5", "alarmTitle timeLabel! setAlarmBackText", "" },
+        { "calc-entry-de", ToMainInGerman + "tap sleepCalcButton; wait 0.5", "calcTitle! calcWakeAt calcTimeLabel! calcHourCaption setButtonText", "" },
         { "calc-result-de", ToMainInGerman + "tap sleepCalcButton; wait 0.5; tap setButton; wait 0.5", "calcResultTitle! timeButton1Text timeButton1Cycles body1 body2 whenButtonText stopButtonText againButtonText calcBackButtonText", "" },
     };
 

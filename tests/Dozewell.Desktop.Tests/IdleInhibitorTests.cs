@@ -14,6 +14,14 @@ public sealed class DBusFactAttribute : FactAttribute
     }
 }
 
+public sealed class DBusTheoryAttribute : TheoryAttribute
+{
+    public DBusTheoryAttribute()
+    {
+        if (Env.Which("dbus-daemon") is null) Skip = "dbus-daemon is not installed";
+    }
+}
+
 /// <summary>The idle inhibitor against a private session bus with a screen saver of our own on it.</summary>
 public sealed class IdleInhibitorTests
 {

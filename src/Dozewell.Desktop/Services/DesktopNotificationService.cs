@@ -103,7 +103,7 @@ public sealed class DesktopNotificationService : INotificationService, IDisposab
                 return acc;
             });
             var n = missed[0].Notification;
-            _display?.ShowNotice(n.ContentTitle, Text(n, Dozewell.Notify.Notification.MissedKey, "Missed alarm:") + " " + string.Join(", ", times.Select(TimeText)));
+            _display?.ShowNotice(n.ContentTitle, Text(n, Dozewell.Notify.Notification.MissedKey, "Missed alarm:") + " " + string.Join(", ", times.Select(t => TimeText(n, t))));
         }
         _schedule.Save();
         Changed();
@@ -134,7 +134,7 @@ public sealed class DesktopNotificationService : INotificationService, IDisposab
         if (next is not null)
         {
             _log.Write("Notifications: the app closes with an alarm pending at " + Stamp(next.FireDate));
-            _display?.ShowNotice(next.ContentTitle, Text(next, Dozewell.Notify.Notification.ClosedKey, "This alarm will not ring while Dozewell is closed:") + " " + TimeText(next.FireDate));
+            _display?.ShowNotice(next.ContentTitle, Text(next, Dozewell.Notify.Notification.ClosedKey, "This alarm will not ring while Dozewell is closed:") + " " + TimeText(next, next.FireDate));
         }
         _schedule.Save();
         Changed();
@@ -146,7 +146,14 @@ public sealed class DesktopNotificationService : INotificationService, IDisposab
     private static string Text(LocalNotification n, string key, string fallback) =>
         n.UserInfo.TryGetValue(key, out var t) && t.Length > 0 ? t : fallback;
 
-    private static string TimeText(DateTime t) => t.ToString("hh:mm tt", CultureInfo.InvariantCulture);
+    /// <summary>A time in the form of the language the alarm was set in; the 12-hour English form for a record without one.</summary>
+    private static string TimeText(LocalNotification n, DateTime t)
+    {
+        if (!n.UserInfo.TryGetValue(Dozewell.Notify.Notification.TimeFormKey, out var form)
+            || !Enum.TryParse<Dozewell.I18n.LanguageCode>(form, out var language) || !Enum.IsDefined(language))
+            return t.ToString("hh:mm tt", CultureInfo.InvariantCulture);
+        return Dozewell.I18n.TimeText.Show(t.TimeOfDay, language, key => Text(n, key, key == "time_am" ? "AM" : "PM"));
+    }
 
     private static string Stamp(DateTime t) => t.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);
 }

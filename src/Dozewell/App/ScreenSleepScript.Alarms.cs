@@ -1,4 +1,3 @@
-using System.Globalization;
 using Dozewell.Engine.Services;
 using Dozewell.Engine.UI;
 using Dozewell.I18n;
@@ -50,9 +49,12 @@ public sealed partial class ScreenSleepScript
 
     public void clickedSetAlarm2() => OpenPicker(2);
 
-    // Whether the alarm being edited was on when its picker opened, and the picker's labels before it opened.
+    // Whether the alarm being edited was on when its picker opened; the picker's time (0 to 23 h) now and before it opened.
     private bool _pickedWasOn;
-    private string _timeBefore = "", _ampmBefore = "";
+    private int _pickHour = 7, _pickMinute = 30, _hourBefore = 7, _minuteBefore = 30;
+
+    /// <summary>Whether the picker reads the 12-hour clock with day halves, as the language does.</summary>
+    private bool PickerTwelveHour => TimeText.TwelveHour(languageScript.Table.currentLanguage);
 
     /// <summary>
     /// Opens the picker for an alarm. Looking at an alarm changes nothing: both stay as they are, and the
@@ -63,26 +65,34 @@ public sealed partial class ScreenSleepScript
         if (messageSetAlarm.ActiveSelf) return;
         alarmNumber = number;
         _pickedWasOn = !IsOff(number == 1 ? alarmOnOffImage1 : alarmOnOffImage2);
-        _timeBefore = timeLabel.Content;
-        _ampmBefore = ampmLabel.Content;
+        (_hourBefore, _minuteBefore) = (_pickHour, _pickMinute);
         var stored = Prefs.GetString(number == 1 ? SettingsKeys.Alarm1 : SettingsKeys.Alarm2);
-        if (stored.Length >= 15 && Notification.TryParseTime(stored.Substring(7, 8), out _))
+        if (stored.Length >= 15 && Notification.TryParseTime(stored.Substring(7, 8), out var t))
         {
-            timeLabel.Content = stored.Substring(7, 5);
-            ampmLabel.Content = stored.Substring(13, 2);
+            (_pickHour, _pickMinute) = (t.Hours, t.Minutes);
         }
         else if (stored.Length != 0)
         {
             Platform.Log.Write("Err: clickedSetAlarm" + number + " cannot read the stored time \"" + stored + "\"");
         }
         messageSetAlarm.SetActive(true);
-        ShowAmPm();
+        ShowPickerTime();
     }
 
-    private void ShowAmPm()
+    /// <summary>
+    /// The picker's time as the language reads it: "07:30" and its day half in words where the 12-hour clock
+    /// is usual, "19:30" and no day half controls where it is not.
+    /// </summary>
+    private void ShowPickerTime()
     {
+        var twelve = PickerTwelveHour;
+        timeLabel.Content = TimeText.Digits(_pickHour, _pickMinute, twelve);
+        ampmLabel.Content = twelve ? TimeText.Half(_pickHour, languageScript.lookupText) : "";
+        ampmLabel.GameObject.SetActive(twelve);
         if (alarmAM is null || alarmPM is null) return;
-        var pm = ampmLabel.Content == "PM";
+        alarmAM.GameObject.SetActive(twelve);
+        alarmPM.GameObject.SetActive(twelve);
+        var pm = _pickHour >= 12;
         if (pm) { gameLogicScr.buttonNormal(alarmAM); gameLogicScr.buttonHighlight(alarmPM); }
         else { gameLogicScr.buttonHighlight(alarmAM); gameLogicScr.buttonNormal(alarmPM); }
     }
@@ -94,7 +104,8 @@ public sealed partial class ScreenSleepScript
     public void setAlarmBack()
     {
         if (!messageSetAlarm.ActiveSelf) return;
-        var text = "Alarm: " + timeLabel.Content + " " + ampmLabel.Content;
+        // The stored text keeps its one 12-hour form, whatever the language shows.
+        var text = "Alarm: " + TimeText.Digits(_pickHour, _pickMinute, true) + " " + (_pickHour < 12 ? "AM" : "PM");
         if (alarmNumber == 1)
         {
             SetAlarmLabel(alarm1, text);
@@ -115,8 +126,8 @@ public sealed partial class ScreenSleepScript
     public void CancelPicker()
     {
         if (!messageSetAlarm.ActiveSelf) return;
-        timeLabel.Content = _timeBefore;
-        ampmLabel.Content = _ampmBefore;
+        (_pickHour, _pickMinute) = (_hourBefore, _minuteBefore);
+        ShowPickerTime();
         messageSetAlarm.SetActive(false);
         Platform.Log.Write("OK: the alarm picker was cancelled");
     }
@@ -255,7 +266,7 @@ public sealed partial class ScreenSleepScript
         label.Content = TimeText.AlarmLabel(text, languageScript.Table.currentLanguage, languageScript.lookupText);
     }
 
-    // ---- the picker's controls: they keep "hh:mm" (01 to 12, 00 to 59) and "AM"/"PM" ----
+    // ---- the picker's controls: the hour steps 01 to 12 within its day half on the 12-hour clock, 00 to 23 on the other ----
 
     public void ClickedAlarmHourPlus() => StepTime(hours: 1, minutes: 0);
     public void ClickedAlarmHourMinus() => StepTime(hours: -1, minutes: 0);
@@ -263,30 +274,22 @@ public sealed partial class ScreenSleepScript
     public void ClickedAlarmTensMinus() => StepTime(hours: 0, minutes: -10);
     public void ClickedAlarmMinPlus() => StepTime(hours: 0, minutes: 1);
     public void ClickedAlarmMinMinus() => StepTime(hours: 0, minutes: -1);
-    public void ClickedAlarmAM() { ampmLabel.Content = "AM"; ShowAmPm(); }
-    public void ClickedAlarmPM() { ampmLabel.Content = "PM"; ShowAmPm(); }
+    public void ClickedAlarmAM() { _pickHour %= 12; ShowPickerTime(); }
+    public void ClickedAlarmPM() { _pickHour = _pickHour % 12 + 12; ShowPickerTime(); }
 
     /// <summary>
-    /// Steps one part of the picker's time; each part wraps within its own range (12 follows 11 and 01 follows
-    /// 12, the minutes wrap within the hour) and AM/PM is changed only by its own controls.
+    /// Steps one part of the picker's time; each part wraps within its own range (on the 12-hour clock 12
+    /// follows 11 and 01 follows 12 within the day half, which only its own controls change; on the 24-hour
+    /// clock 00 follows 23; the minutes wrap within the hour).
     /// </summary>
     private void StepTime(int hours, int minutes)
     {
-        var (h, m) = ReadPickerTime();
-        h = (h - 1 + hours % 12 + 12) % 12 + 1;
+        var (h, m) = (_pickHour, _pickMinute);
+        if (hours != 0)
+            h = PickerTwelveHour ? (h / 12) * 12 + (h % 12 + hours + 12) % 12 : (h + hours + 24) % 24;
         if (minutes is 10 or -10) m = ((m / 10 + minutes / 10 + 6) % 6) * 10 + m % 10;
         else if (minutes != 0) m = (m / 10) * 10 + (m % 10 + minutes + 10) % 10;
-        timeLabel.Content = h.ToString("00", CultureInfo.InvariantCulture) + ":" + m.ToString("00", CultureInfo.InvariantCulture);
-        if (ampmLabel.Content is not ("AM" or "PM")) ampmLabel.Content = "AM";
-    }
-
-    private (int Hour, int Minute) ReadPickerTime()
-    {
-        var t = timeLabel.Content;
-        if (t.Length == 5 && t[2] == ':'
-            && int.TryParse(t.AsSpan(0, 2), NumberStyles.None, CultureInfo.InvariantCulture, out var h) && h is >= 1 and <= 12
-            && int.TryParse(t.AsSpan(3, 2), NumberStyles.None, CultureInfo.InvariantCulture, out var m) && m is >= 0 and <= 59)
-            return (h, m);
-        return (7, 30);
+        (_pickHour, _pickMinute) = (h, m);
+        ShowPickerTime();
     }
 }

@@ -9,6 +9,20 @@ namespace Dozewell.I18n;
 /// </summary>
 public static class TimeText
 {
+    /// <summary>Whether the language reads the 12-hour clock with day halves; the others read 00 to 23.</summary>
+    public static bool TwelveHour(LanguageCode language) =>
+        language is LanguageCode.en or LanguageCode.zh_CN or LanguageCode.zh_TW or LanguageCode.ja;
+
+    /// <summary>The digits of a time on a clock face: "07:30" on the 12-hour clock, "19:30" on the 24-hour one.</summary>
+    public static string Digits(int hour, int minute, bool twelveHour)
+    {
+        var h = twelveHour ? (hour % 12 == 0 ? 12 : hour % 12) : hour;
+        return h.ToString("00", CultureInfo.InvariantCulture) + ":" + minute.ToString("00", CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>The day half of an hour in the language's words ("AM", "午後").</summary>
+    public static string Half(int hour, Func<string, string> lookup) => lookup(hour < 12 ? "time_am" : "time_pm");
+
     public static string Show(TimeSpan time, LanguageCode language, Func<string, string> lookup)
     {
         var h = time.Hours;

@@ -35,6 +35,8 @@ public sealed partial class Notification : Component
     public const string StopKey = "stop";
     /// <summary>User-info key with the localised text a desktop shows when the app closes with this alarm pending.</summary>
     public const string ClosedKey = "closed";
+    /// <summary>User-info keys with the language whose time form the desktop's notices use, and its day halves.</summary>
+    public const string TimeFormKey = "time_form", AmKey = "time_am", PmKey = "time_pm";
 
     public string notifiationIdReminder = "";
     public GameLogicScript gameLogicScriptObj = null!;
@@ -221,6 +223,9 @@ public sealed partial class Notification : Component
         n.UserInfo[MissedKey] = Text("AlarmMissed");
         n.UserInfo[StopKey] = Text("AlarmStop");
         n.UserInfo[ClosedKey] = Text("AlarmAppClosed");
+        n.UserInfo[TimeFormKey] = languageScript.Table.currentLanguage.ToString();
+        n.UserInfo[AmKey] = Text("time_am");
+        n.UserInfo[PmKey] = Text("time_pm");
         return n;
     }
 

@@ -47,6 +47,13 @@ public sealed class SleepCalc : Component
     public static readonly CultureInfo TimeCulture = CultureInfo.InvariantCulture;
 
     private const string WakeUpPattern = @"hh\:mm\:tt";
+    private const string WakeUpPattern24 = @"HH\:mm";
+
+    // The wake-up time's day half on the 12-hour clock (its digits are the time label's); whether the label
+    // holds the 12-hour form ("07:00" and a half) or the 24-hour one ("19:00"), as the language last shown reads.
+    private bool _pm, _twelveShown = true;
+
+    private bool TwelveHour => languageScript is null || TimeText.TwelveHour(languageScript.Table.currentLanguage);
     private const string BedtimePattern = "hh:mm tt";
 
     private Button[] TimeButtons => [timeButton1, timeButton2, timeButton3, timeButton4, timeButton5, timeButton6];
@@ -63,6 +70,34 @@ public sealed class SleepCalc : Component
         sleepTime.SetActive(true);
         result.SetActive(false);
         messageLarge.SetActive(true);
+        ShowWakeForm();
+    }
+
+    /// <summary>
+    /// The wake-up time in the language's form: on the 12-hour clock its digits and the day half in words
+    /// with the half controls, on the 24-hour clock "19:00" alone. A time that does not read stays as it is.
+    /// </summary>
+    private void ShowWakeForm()
+    {
+        var twelve = TwelveHour;
+        if (twelve != _twelveShown && Split(out var h, out var m)
+            && int.TryParse(h, NumberStyles.None, TimeCulture, out var hour))
+        {
+            if (twelve && hour is >= 0 and <= 23)
+            {
+                _pm = hour >= 12;
+                timeLabel.Content = TwoDigits(hour % 12 == 0 ? 12 : hour % 12) + ":" + m;
+            }
+            else if (!twelve && hour is >= 1 and <= 12)
+            {
+                timeLabel.Content = TwoDigits(hour % 12 + (_pm ? 12 : 0)) + ":" + m;
+            }
+        }
+        _twelveShown = twelve;
+        ampmLabel.Content = !twelve ? "" : languageScript is null ? (_pm ? "PM" : "AM") : TimeText.Half(_pm ? 12 : 0, languageScript.lookupText);
+        ampmLabel.GameObject.SetActive(twelve);
+        amButton?.GameObject.SetActive(twelve);
+        pmButton?.GameObject.SetActive(twelve);
     }
 
     public void clickedBack()
@@ -97,8 +132,8 @@ public sealed class SleepCalc : Component
         else logic.buttonNormal(stopButton);
         if (amButton is not null && pmButton is not null)
         {
-            var am = ampmLabel.Content == "AM";
-            var pm = ampmLabel.Content == "PM";
+            var pm = _pm;
+            var am = !pm;
             if (am) logic.buttonHighlight(amButton); else logic.buttonNormal(amButton);
             if (pm) logic.buttonHighlight(pmButton); else logic.buttonNormal(pmButton);
         }
@@ -108,8 +143,9 @@ public sealed class SleepCalc : Component
     {
         Click("buttonPositive");
         Platform.Log.Write("SleepCalc: Clicked Calc");
-        var joined = timeLabel.Content + ":" + ampmLabel.Content;
-        if (!DateTime.TryParseExact(joined, WakeUpPattern, TimeCulture, DateTimeStyles.None, out var parsed))
+        var twelve = _twelveShown;
+        var joined = twelve ? timeLabel.Content + ":" + (_pm ? "PM" : "AM") : timeLabel.Content;
+        if (!DateTime.TryParseExact(joined, twelve ? WakeUpPattern : WakeUpPattern24, TimeCulture, DateTimeStyles.None, out var parsed))
         {
             Platform.Log.Write("Err: clickedCalc cannot read the wake-up time " + joined);
             return;
@@ -180,8 +216,9 @@ public sealed class SleepCalc : Component
         foreach (var b in TimeButtons) gameLogicScriptObj.buttonNormal(b);
     }
 
-    public void clickedHourPlus() => Step(hour: true, h => h + 1 > 12 ? h + 1 - 12 : h + 1);
-    public void clickedHourMinus() => Step(hour: true, h => h - 1 < 1 ? h - 1 + 12 : h - 1);
+    // 01 to 12 on the 12-hour clock, 00 to 23 on the 24-hour one.
+    public void clickedHourPlus() => Step(hour: true, h => _twelveShown ? (h + 1 > 12 ? h + 1 - 12 : h + 1) : (h + 1 > 23 ? 0 : h + 1));
+    public void clickedHourMinus() => Step(hour: true, h => _twelveShown ? (h - 1 < 1 ? h - 1 + 12 : h - 1) : (h - 1 < 0 ? 23 : h - 1));
     public void clickedTensPlus() => Step(hour: false, m => Wrap60(m + 10));
     public void clickedTensMinus() => Step(hour: false, m => Wrap60(m - 10));
     public void clickedMinPlus() => Step(hour: false, m => Wrap60(m + 1));
@@ -245,14 +282,23 @@ public sealed class SleepCalc : Component
     {
         Click("buttonBack");
         Platform.Log.Write("SleepCalc: clickedAM");
-        ampmLabel.Content = "AM";
+        SetHalf(pm: false);
     }
 
     public void clickedPM()
     {
         Click("buttonBack");
         Platform.Log.Write("SleepCalc: clickedPM");
-        ampmLabel.Content = "PM";
+        SetHalf(pm: true);
+    }
+
+    /// <summary>The day half chosen: on the 24-hour clock the hour moves into it.</summary>
+    private void SetHalf(bool pm)
+    {
+        if (!_twelveShown && Split(out var h, out var m) && int.TryParse(h, NumberStyles.None, TimeCulture, out var hour) && hour is >= 0 and <= 23)
+            timeLabel.Content = TwoDigits(hour % 12 + (pm ? 12 : 0)) + ":" + m;
+        _pm = pm;
+        ShowWakeForm();
     }
 
     private void Click(string name) => soundScriptObj.playStopSound(name, true, 0.5f, 1.0f);
@@ -283,6 +329,7 @@ public sealed class SleepCalc : Component
     /// <summary>"8 × 90 min" under each bedtime: the number of cycles first, then the localised rest.</summary>
     private void RefreshCaptions()
     {
+        ShowWakeForm();
         if (languageScript is null) return;
         ShowBedtimes();
         var rest = languageScript.lookupText("calc_cycles");
