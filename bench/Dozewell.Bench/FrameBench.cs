@@ -5,6 +5,7 @@ using Dozewell.Engine.Audio;
 using Dozewell.Engine.Testing;
 using Dozewell.Engine.UI;
 using Dozewell.Layout;
+using Dozewell.Session;
 
 namespace Dozewell.Bench;
 
@@ -53,7 +54,7 @@ public static class FrameBench
         app.Frames(3);
         Measure("main screen, 42 tiles", app);
         app.Store.SetString("sleepSoundString", "mix,nature1,noise3,mel2,");
-        app.Get<Dozewell.App.GameLogicScript>("GameLogic").setGameMode(Dozewell.App.GAMEMODE.GAME_SLEEP);
+        app.Get<Dozewell.App.GameLogicScript>("GameLogic").setGameMode(Dozewell.Session.GAMEMODE.GAME_SLEEP);
         app.Frames(120);
         Measure("sleep screen, 3 sounds", app);
     }

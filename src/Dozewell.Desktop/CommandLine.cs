@@ -1,5 +1,6 @@
 using System.Globalization;
 using Dozewell.Desktop.Hosting;
+using Dozewell.Session;
 
 namespace Dozewell.Desktop;
 

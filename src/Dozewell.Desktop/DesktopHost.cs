@@ -11,6 +11,7 @@ using Dozewell.Engine.Audio;
 using Dozewell.Engine.Hosting;
 using Dozewell.Engine.Services;
 using Dozewell.Engine.Time;
+using Dozewell.Session;
 
 namespace Dozewell.Desktop;
 
@@ -68,7 +69,7 @@ public sealed partial class DesktopHost : IDisposable
             Log = log,
             SettingsFile = options.Folders.SettingsFile,
             PlainStoreFile = options.Folders.PlainStoreFile,
-            NamedSalts = new Dictionary<int, string> { [Dozewell.App.ConfigKeys.SettingsSaltDefault] = "the built-in salt" },
+            NamedSalts = new Dictionary<int, string> { [Dozewell.Session.ConfigKeys.SettingsSaltDefault] = "the built-in salt" },
         }, core => new Platform
         {
             Log = log,

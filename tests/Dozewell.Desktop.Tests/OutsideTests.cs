@@ -7,6 +7,7 @@ using Dozewell.Desktop.Tests.Support;
 using Dozewell.Engine.Audio;
 using Dozewell.Engine.Services;
 using Dozewell.Engine.Testing;
+using Dozewell.Session;
 
 namespace Dozewell.Desktop.Tests;
 

@@ -9,6 +9,7 @@ using Dozewell.Engine.Services;
 using Dozewell.Engine.Testing;
 using Dozewell.Engine.UI;
 using Dozewell.Layout;
+using Dozewell.Session;
 
 namespace Dozewell.Desktop.Tests;
 

@@ -1,7 +1,9 @@
+using Dozewell.App;
 using Dozewell.Audio;
 using Dozewell.Engine.Audio;
 using Dozewell.Engine.Testing;
 using Dozewell.Layout;
+using Dozewell.Session;
 
 namespace Dozewell.Tests;
 
@@ -27,6 +29,9 @@ public static class AppHost
         }
         return host;
     }
+
+    /// <summary>What the app holds of the user's choices: what a test reads instead of widgets or the bank.</summary>
+    public static AppSession Session(this TestHost host) => host.Get<GameLogicScript>("GameLogic").Session;
 }
 
 /// <summary>Short silent clips: for tests that do not listen.</summary>

@@ -3,6 +3,7 @@ using System.Text;
 using Dozewell.App;
 using Dozewell.Engine;
 using Dozewell.Engine.Services;
+using Dozewell.Session;
 
 namespace Dozewell.Desktop.Services;
 

@@ -2,6 +2,7 @@ using Dozewell.App;
 using Dozewell.Engine;
 using Dozewell.Engine.UI;
 using Dozewell.I18n;
+using Dozewell.Session;
 
 namespace Dozewell.Ads;
 
@@ -16,6 +17,8 @@ public sealed class UnlockOfferView : Component
     public ScreenSoundNodeScript Main = null!;
     public Language Language = null!;
     public Card[] Cards = [];
+    /// <summary>The icon a category's card shows once it is unlocked; the screens decide it.</summary>
+    public Func<SoundCategory, IconId> CategoryIcon = _ => default;
 
     /// <summary>One offer card's parts that change with the state.</summary>
     public sealed class Card
@@ -60,7 +63,7 @@ public sealed class UnlockOfferView : Component
     {
         Retoken(card.Title, about?.CaptionToken ?? card.LockedTitle);
         Retoken(card.Body, about is null ? card.LockedBody : "cat_about_" + about.Id);
-        var icon = about?.Icon ?? card.LockedIcon;
+        var icon = about is null ? card.LockedIcon : CategoryIcon(about);
         if (card.Icon.Icon != icon) card.Icon.Icon = icon;
         var done = about is not null && card.SawLocked;
         if (card.Done.ActiveSelf != done) card.Done.SetActive(done);

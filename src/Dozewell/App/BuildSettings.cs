@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using Dozewell.Engine.Services;
 using Dozewell.Engine.Storage;
+using Dozewell.Session;
 
 namespace Dozewell.App;
 

@@ -4,6 +4,7 @@ using Dozewell.Engine;
 using Dozewell.Engine.Storage;
 using Dozewell.Engine.UI;
 using Dozewell.I18n;
+using Dozewell.Session;
 
 namespace Dozewell.App;
 

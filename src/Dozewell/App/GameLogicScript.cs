@@ -4,6 +4,7 @@ using Dozewell.Engine.Services;
 using Dozewell.Engine.Storage;
 using Dozewell.Engine.UI;
 using Dozewell.I18n;
+using Dozewell.Session;
 
 namespace Dozewell.App;
 
@@ -27,6 +28,8 @@ public sealed class GameLogicScript : Component
     public ScreenSleepScript screenSleepScript = null!;
     public ScreenSoundNodeScript screenSoundNodeScript = null!;
     public Language languageScript = null!;
+    /// <summary>The app's one session, which every screen shows.</summary>
+    public AppSession Session { get; set; } = null!;
 
     /// <summary>The analytics check as started; tests await it.</summary>
     public Task? AnalyticsCheck { get; private set; }

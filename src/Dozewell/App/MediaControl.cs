@@ -1,6 +1,7 @@
 using Dozewell.Audio;
 using Dozewell.Engine;
 using Dozewell.I18n;
+using Dozewell.Session;
 
 namespace Dozewell.App;
 

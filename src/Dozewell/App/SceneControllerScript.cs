@@ -1,5 +1,6 @@
 using Dozewell.Engine;
 using Dozewell.Engine.Services;
+using Dozewell.Session;
 
 namespace Dozewell.App;
 

@@ -2,6 +2,7 @@ using Dozewell.Engine.Services;
 using Dozewell.Engine.UI;
 using Dozewell.I18n;
 using Dozewell.Notify;
+using Dozewell.Session;
 
 namespace Dozewell.App;
 
@@ -32,11 +33,19 @@ public sealed partial class ScreenSleepScript
         if (knob.GameObject.Parent?.GetComponent<SwitchState>() is { } state) state.IsOn = on;
     }
 
-    /// <summary>The night light moved: a switch that is on takes its new tint.</summary>
-    private void TintSwitches()
+    /// <summary>Both switches as the session holds them, in the night light's tint of now.</summary>
+    private void PaintSwitches()
     {
-        if (!IsOff(alarmOnOffImage1)) ShowSwitch(alarmOnOffImage1, true);
-        if (!IsOff(alarmOnOffImage2)) ShowSwitch(alarmOnOffImage2, true);
+        ShowSwitch(alarmOnOffImage1, Session.Alarm1.Armed.Value);
+        ShowSwitch(alarmOnOffImage2, Session.Alarm2.Armed.Value);
+    }
+
+    /// <summary>The switches follow the alarms' armed state, and the picker's labels its time.</summary>
+    public void BindAlarms()
+    {
+        Session.Alarm1.Armed.Changed += _ => PaintSwitches();
+        Session.Alarm2.Armed.Changed += _ => PaintSwitches();
+        Session.PickerTime.Changed += _ => ShowPickerTime();
     }
 
     /// <summary>The picker's AM and PM controls; the one matching <see cref="ampmLabel"/> looks selected.</summary>
@@ -49,9 +58,9 @@ public sealed partial class ScreenSleepScript
 
     public void clickedSetAlarm2() => OpenPicker(2);
 
-    // Whether the alarm being edited was on when its picker opened; the picker's time (0 to 23 h) now and before it opened.
+    // Whether the alarm being edited was on when its picker opened, and the picker's time before it opened.
     private bool _pickedWasOn;
-    private int _pickHour = 7, _pickMinute = 30, _hourBefore = 7, _minuteBefore = 30;
+    private AlarmTime _pickedBefore = AlarmTime.Unset;
 
     /// <summary>Whether the picker reads the 12-hour clock with day halves, as the language does.</summary>
     private bool PickerTwelveHour => TimeText.TwelveHour(languageScript.Table.currentLanguage);
@@ -64,17 +73,13 @@ public sealed partial class ScreenSleepScript
     {
         if (messageSetAlarm.ActiveSelf) return;
         alarmNumber = number;
-        _pickedWasOn = !IsOff(number == 1 ? alarmOnOffImage1 : alarmOnOffImage2);
-        (_hourBefore, _minuteBefore) = (_pickHour, _pickMinute);
-        var stored = Prefs.GetString(number == 1 ? SettingsKeys.Alarm1 : SettingsKeys.Alarm2);
-        if (stored.Length >= 15 && Notification.TryParseTime(stored.Substring(7, 8), out var t))
-        {
-            (_pickHour, _pickMinute) = (t.Hours, t.Minutes);
-        }
+        var slot = Session.Alarm(number);
+        _pickedWasOn = slot.Armed.Value;
+        _pickedBefore = Session.PickerTime.Value;
+        var stored = slot.StoredText;
+        if (slot.Time is { } t) Session.PickerTime.Value = t;
         else if (stored.Length != 0)
-        {
             Platform.Log.Write("Err: clickedSetAlarm" + number + " cannot read the stored time \"" + stored + "\"");
-        }
         messageSetAlarm.SetActive(true);
         ShowPickerTime();
     }
@@ -86,13 +91,14 @@ public sealed partial class ScreenSleepScript
     private void ShowPickerTime()
     {
         var twelve = PickerTwelveHour;
-        timeLabel.Content = TimeText.Digits(_pickHour, _pickMinute, twelve);
-        ampmLabel.Content = twelve ? TimeText.Half(_pickHour, languageScript.lookupText) : "";
+        var time = Session.PickerTime.Value;
+        timeLabel.Content = TimeText.Digits(time.Hour, time.Minute, twelve);
+        ampmLabel.Content = twelve ? TimeText.Half(time.Hour, languageScript.lookupText) : "";
         ampmLabel.GameObject.SetActive(twelve);
         if (alarmAM is null || alarmPM is null) return;
         alarmAM.GameObject.SetActive(twelve);
         alarmPM.GameObject.SetActive(twelve);
-        var pm = _pickHour >= 12;
+        var pm = time.Hour >= 12;
         if (pm) { gameLogicScr.buttonNormal(alarmAM); gameLogicScr.buttonHighlight(alarmPM); }
         else { gameLogicScr.buttonHighlight(alarmAM); gameLogicScr.buttonNormal(alarmPM); }
     }
@@ -105,17 +111,9 @@ public sealed partial class ScreenSleepScript
     {
         if (!messageSetAlarm.ActiveSelf) return;
         // The stored text keeps its one 12-hour form, whatever the language shows.
-        var text = "Alarm: " + TimeText.Digits(_pickHour, _pickMinute, true) + " " + (_pickHour < 12 ? "AM" : "PM");
-        if (alarmNumber == 1)
-        {
-            SetAlarmLabel(alarm1, text);
-            Prefs.SetString(SettingsKeys.Alarm1, text);
-        }
-        else
-        {
-            SetAlarmLabel(alarm2, text);
-            Prefs.SetString(SettingsKeys.Alarm2, text);
-        }
+        var slot = Session.Alarm(alarmNumber);
+        slot.SetTime(Session.PickerTime.Value);
+        SetAlarmLabel(alarmNumber == 1 ? alarm1 : alarm2, slot.StoredText);
         messageSetAlarm.SetActive(false);
         if (!_pickedWasOn) return;
         if (alarmNumber == 1) alarm1On();
@@ -126,7 +124,7 @@ public sealed partial class ScreenSleepScript
     public void CancelPicker()
     {
         if (!messageSetAlarm.ActiveSelf) return;
-        (_pickHour, _pickMinute) = (_hourBefore, _minuteBefore);
+        Session.PickerTime.Value = _pickedBefore;
         ShowPickerTime();
         messageSetAlarm.SetActive(false);
         Platform.Log.Write("OK: the alarm picker was cancelled");
@@ -135,7 +133,7 @@ public sealed partial class ScreenSleepScript
     public void clickedAlarm1Toggle()
     {
         if (messageSetAlarm.ActiveSelf) return;
-        if (IsOff(alarmOnOffImage1))
+        if (!Session.Alarm1.Armed.Value)
         {
             alarm2Off();
             alarm1On();
@@ -149,7 +147,7 @@ public sealed partial class ScreenSleepScript
     public void clickedAlarm2Toggle()
     {
         if (messageSetAlarm.ActiveSelf) return;
-        if (IsOff(alarmOnOffImage2))
+        if (!Session.Alarm2.Armed.Value)
         {
             alarm1Off();
             alarm2On();
@@ -160,29 +158,27 @@ public sealed partial class ScreenSleepScript
         }
     }
 
-    public void alarm1On() => AlarmOn(1, alarm1, alarmOnOffImage1, SettingsKeys.Alarm1);
+    public void alarm1On() => AlarmOn(Session.Alarm1);
 
-    public void alarm2On() => AlarmOn(2, alarm2, alarmOnOffImage2, SettingsKeys.Alarm2);
+    public void alarm2On() => AlarmOn(Session.Alarm2);
 
-    private void AlarmOn(int number, Button label, Image image, string key)
+    private void AlarmOn(AlarmSlot slot)
     {
         // The stored text, which keeps its one form: the button shows it in the language's.
-        var text = Prefs.GetString(key);
+        var text = slot.StoredText;
         if (text.Length == 0) return;
-        // Green only once the alarm is really scheduled: a text that cannot be read leaves it off.
-        if (notificationScript?.startNotification(text, number) == true) ShowSwitch(image, true);
+        // On only once the alarm is really scheduled: a text that cannot be read leaves it off.
+        if (notificationScript?.startNotification(text, slot.Number) == true) slot.Armed.Value = true;
     }
 
-    public void alarm1Off()
-    {
-        notificationScript?.CancelAllLocalNotifications();
-        ShowSwitch(alarmOnOffImage1, false);
-    }
+    public void alarm1Off() => AlarmOff(Session.Alarm1);
 
-    public void alarm2Off()
+    public void alarm2Off() => AlarmOff(Session.Alarm2);
+
+    private void AlarmOff(AlarmSlot slot)
     {
         notificationScript?.CancelAllLocalNotifications();
-        ShowSwitch(alarmOnOffImage2, false);
+        slot.Armed.Value = false;
     }
 
     /// <summary>Both switches off; nothing in the code calls it, it is there for a control the layout may bind.</summary>
@@ -216,8 +212,9 @@ public sealed partial class ScreenSleepScript
                 case 2: on2 = true; break;
             }
         }
-        ShowSwitch(alarmOnOffImage1, on1);
-        ShowSwitch(alarmOnOffImage2, on2);
+        Session.Alarm1.Armed.Value = on1;
+        Session.Alarm2.Armed.Value = on2;
+        PaintSwitches();
     }
 
     /// <summary>The alarm a pending record belongs to: its mark, or else the stored time it fires at.</summary>
@@ -225,14 +222,13 @@ public sealed partial class ScreenSleepScript
     {
         if (n.UserInfo.TryGetValue(Notification.AlarmKey, out var mark))
             return mark == "1" ? 1 : mark == "2" ? 2 : 0;
-        foreach (var (number, key) in new[] { (1, SettingsKeys.Alarm1), (2, SettingsKeys.Alarm2) })
+        foreach (var slot in new[] { Session.Alarm1, Session.Alarm2 })
         {
-            var stored = Prefs.GetString(key);
-            if (stored.Length < 15 || !Notification.TryParseTime(stored.Substring(7, 8), out var t)) continue;
+            if (slot.Time is not { } t) continue;
             // The ten repeats follow the alarm time by at most 135 s.
-            var offset = (n.FireDate.TimeOfDay - t).TotalSeconds;
+            var offset = (n.FireDate.TimeOfDay - t.TimeOfDay).TotalSeconds;
             if (offset < 0) offset += 86400;
-            if (offset < Notification.AlarmCount * Notification.AlarmSpacingSeconds + 1) return number;
+            if (offset < Notification.AlarmCount * Notification.AlarmSpacingSeconds + 1) return slot.Number;
         }
         return 0;
     }
@@ -274,8 +270,8 @@ public sealed partial class ScreenSleepScript
     public void ClickedAlarmTensMinus() => StepTime(hours: 0, minutes: -10);
     public void ClickedAlarmMinPlus() => StepTime(hours: 0, minutes: 1);
     public void ClickedAlarmMinMinus() => StepTime(hours: 0, minutes: -1);
-    public void ClickedAlarmAM() { _pickHour %= 12; ShowPickerTime(); }
-    public void ClickedAlarmPM() { _pickHour = _pickHour % 12 + 12; ShowPickerTime(); }
+    public void ClickedAlarmAM() => PickTime(Session.PickerTime.Value.Hour % 12, Session.PickerTime.Value.Minute);
+    public void ClickedAlarmPM() => PickTime(Session.PickerTime.Value.Hour % 12 + 12, Session.PickerTime.Value.Minute);
 
     /// <summary>
     /// Steps one part of the picker's time; each part wraps within its own range (on the 12-hour clock 12
@@ -284,12 +280,19 @@ public sealed partial class ScreenSleepScript
     /// </summary>
     private void StepTime(int hours, int minutes)
     {
-        var (h, m) = (_pickHour, _pickMinute);
+        var (h, m) = (Session.PickerTime.Value.Hour, Session.PickerTime.Value.Minute);
         if (hours != 0)
             h = PickerTwelveHour ? (h / 12) * 12 + (h % 12 + hours + 12) % 12 : (h + hours + 24) % 24;
         if (minutes is 10 or -10) m = ((m / 10 + minutes / 10 + 6) % 6) * 10 + m % 10;
         else if (minutes != 0) m = (m / 10) * 10 + (m % 10 + minutes + 10) % 10;
-        (_pickHour, _pickMinute) = (h, m);
-        ShowPickerTime();
+        PickTime(h, m);
+    }
+
+    // The labels follow the session's time; an unchanged time is shown again, as a tap always showed it.
+    private void PickTime(int hour, int minute)
+    {
+        var time = new AlarmTime(hour, minute);
+        if (time == Session.PickerTime.Value) ShowPickerTime();
+        else Session.PickerTime.Value = time;
     }
 }

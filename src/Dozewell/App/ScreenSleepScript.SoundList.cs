@@ -1,4 +1,5 @@
 using Dozewell.Engine.Storage;
+using Dozewell.Session;
 
 namespace Dozewell.App;
 

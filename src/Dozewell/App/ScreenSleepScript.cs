@@ -5,6 +5,7 @@ using Dozewell.Engine.Services;
 using Dozewell.Engine.UI;
 using Dozewell.I18n;
 using Dozewell.Notify;
+using Dozewell.Session;
 
 namespace Dozewell.App;
 
@@ -31,6 +32,8 @@ public sealed partial class ScreenSleepScript : Component
     public GameLogicScript gameLogicScr = null!;
     public SoundScript soundScriptObj = null!;
     public Language languageScript = null!;
+    /// <summary>What the user has chosen; this screen shows it and writes the user's changes to it.</summary>
+    public AppSession Session { get; set; } = null!;
 
     public SLEEP_TIME sleepTime = SLEEP_TIME.minutesForever;
     public float timeSleep = TIME_SLEEP;
@@ -312,14 +315,12 @@ public sealed partial class ScreenSleepScript : Component
         SetOverlay(fullscreenDim, new Color(0, 0, 0, 0.8f));
         Platform.Log.Write("endSleepWaitCo1 Fade screen");
         yield return new WaitSeconds(3600);
-        if (IsOff(alarmOnOffImage1) && IsOff(alarmOnOffImage2))
+        if (!Session.AnyAlarmArmed)
         {
             Platform.Device.ScreenSleep = ScreenSleep.SystemSetting;
             Platform.Log.Write("Screen.sleepTimeout");
         }
     }
-
-    private static bool IsOff(Image? image) => image is null || image.Color == Color.White;
 
     private static void SetOverlay(GameObject overlay, Color c)
     {
@@ -334,7 +335,7 @@ public sealed partial class ScreenSleepScript : Component
         var v = lightSlider.Value;
         SetOverlay(fullscreen, Color.FromHsv(v, 1, 1, 0.15f));
         lightSliderValue = v;
-        TintSwitches();
+        PaintSwitches();
         Prefs.SetFloat(SettingsKeys.lightSliderValue, v);
         Prefs.Save();
     }

@@ -1,4 +1,5 @@
 using Dozewell.Engine;
+using Dozewell.Session;
 
 namespace Dozewell.App;
 

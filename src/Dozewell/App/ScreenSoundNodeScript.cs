@@ -6,6 +6,7 @@ using Dozewell.Engine;
 using Dozewell.Engine.UI;
 using Dozewell.I18n;
 using Dozewell.Notify;
+using Dozewell.Session;
 
 namespace Dozewell.App;
 

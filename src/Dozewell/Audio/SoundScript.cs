@@ -2,6 +2,7 @@ using System.Collections;
 using Dozewell.App;
 using Dozewell.Engine;
 using Dozewell.Engine.Audio;
+using Dozewell.Session;
 
 namespace Dozewell.Audio;
 

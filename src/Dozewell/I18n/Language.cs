@@ -1,5 +1,6 @@
 using Dozewell.App;
 using Dozewell.Engine;
+using Dozewell.Session;
 
 namespace Dozewell.I18n;
 

@@ -2,6 +2,7 @@ using Dozewell.App;
 using Dozewell.Audio;
 using Dozewell.Engine;
 using Dozewell.Engine.UI;
+using Dozewell.Session;
 
 namespace Dozewell.I18n;
 

@@ -1,6 +1,7 @@
 using Dozewell.App;
 using Dozewell.Audio;
 using Dozewell.Engine;
+using Dozewell.Session;
 
 namespace Dozewell.I18n;
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Dozewell.Session;
 
 namespace Dozewell.I18n;
 
@@ -39,15 +40,13 @@ public static class TimeText
 
     /// <summary>A stored "hh:mm tt" text shown in the language's form; the text itself when it does not read.</summary>
     public static string ShowStored(string stored, LanguageCode language, Func<string, string> lookup) =>
-        DateTime.TryParseExact(stored, "hh:mm tt", CultureInfo.InvariantCulture, DateTimeStyles.None, out var t)
-            ? Show(t.TimeOfDay, language, lookup)
-            : stored;
+        AlarmTime.TryReadClock(stored, out var t) ? Show(t, language, lookup) : stored;
 
     /// <summary>An alarm's stored label text ("Alarm: 07:30 AM") as its button shows it in the language.</summary>
     public static string AlarmLabel(string stored, LanguageCode language, Func<string, string> lookup)
     {
-        if (stored.Length < 15) return stored;
-        var time = ShowStored(stored.Substring(7, 8), language, lookup);
+        if (AlarmTime.StoredClock(stored) is not { } clock) return stored;
+        var time = AlarmTime.Parse(stored) is { } alarm ? Show(alarm.TimeOfDay, language, lookup) : clock;
         var prefix = lookup("alarm_label");
         // A full-width colon carries its own space.
         return prefix.EndsWith('：') ? prefix + time : prefix + " " + time;

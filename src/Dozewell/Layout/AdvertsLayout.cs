@@ -81,6 +81,7 @@ internal static class AdvertsLayout
         var view = refs.Controllers.CreateChild("UnlockOffers").AddComponent<UnlockOfferView>();
         view.Main = main;
         view.Language = refs.Language;
+        view.CategoryIcon = AppIcons.For;
         var unlock = Offer(refs, visuals, "unlockMessage", "unlock_video_text", withVideo: true, main.CloseUnlockMessage);
         var share = Offer(refs, visuals, "shareMessage", "unlock_share_text", withVideo: false, main.CloseShareMessage);
         main.unlockMessage = unlock.Box;

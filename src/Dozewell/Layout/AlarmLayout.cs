@@ -78,6 +78,7 @@ internal static class AlarmLayout
         sleep.alarm2.AddListener(sleep.clickedSetAlarm2);
         sleep.alarmOnOff1.AddListener(sleep.clickedAlarm1Toggle);
         sleep.alarmOnOff2.AddListener(sleep.clickedAlarm2Toggle);
+        sleep.BindAlarms();
 
         n.alarmRinging = Ringing(refs, n);
     }

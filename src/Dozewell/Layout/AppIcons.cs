@@ -1,4 +1,5 @@
 using Dozewell.Engine.UI;
+using Dozewell.Session;
 
 namespace Dozewell.Layout;
 
@@ -43,4 +44,17 @@ public static class AppIcons
         Calculator, Info, Share, Video, Plus, Minus, Close, MusicNote, NoiseWave, Leaf, Headphones, Pulse, Sparkle, Ear,
         Stars,
     ];
+
+    /// <summary>A sound category's icon, on its header and its tiles.</summary>
+    public static IconId For(SoundCategory category) => category.Id switch
+    {
+        "melodies" => MusicNote,
+        "white" => NoiseWave,
+        "nature" => Leaf,
+        "binaural" => Headphones,
+        "isochronic" => Pulse,
+        "diverse" => Sparkle,
+        "asmr" => Ear,
+        _ => throw new ArgumentOutOfRangeException(nameof(category), category.Id, "no icon for this category"),
+    };
 }

@@ -4,6 +4,7 @@ using Dozewell.Engine;
 using Dozewell.Engine.Audio;
 using Dozewell.Engine.UI;
 using Dozewell.I18n;
+using Dozewell.Session;
 
 namespace Dozewell.Layout;
 
@@ -11,6 +12,7 @@ namespace Dozewell.Layout;
 public sealed class AppRefs
 {
     public required Scene Scene { get; init; }
+    public required AppSession Session { get; init; }
     public required Ui Ui { get; init; }
     public required GameLogicScript GameLogic { get; init; }
     public required SceneControllerScript SceneController { get; init; }
@@ -37,6 +39,8 @@ public static class AppScene
         // Order matters: the app object starts first (it gives the store its salt), then the scene controller.
         var app = scene.CreateObject("GameLogic");
         var gameLogic = app.AddComponent<GameLogicScript>();
+        var session = new AppSession(() => scene.Platform.Settings);
+        gameLogic.Session = session;
         scene.CreateObject("DPI").AddComponent<DPIScript>();
 
         var controllerObj = scene.CreateObject("SceneController");
@@ -76,6 +80,7 @@ public static class AppScene
         var refs = new AppRefs
         {
             Scene = scene,
+            Session = session,
             Ui = new Ui(scene, language),
             GameLogic = gameLogic,
             SceneController = controller,

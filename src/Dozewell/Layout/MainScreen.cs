@@ -1,6 +1,7 @@
 using Dozewell.App;
 using Dozewell.Engine;
 using Dozewell.Engine.UI;
+using Dozewell.Session;
 
 namespace Dozewell.Layout;
 
@@ -149,7 +150,7 @@ internal static class MainScreen
         foreach (var cat in SoundCatalog.Categories.OrderBy(c => c.Lockable))
         {
             var header = Ui.Node(content, "header_" + cat.Id, 0, y, 1080, HeaderH);
-            Ui.Icon(header, "headerIcon_" + cat.Id, cat.Icon, 45, 25, 60, Theme.Accent);
+            Ui.Icon(header, "headerIcon_" + cat.Id, AppIcons.For(cat), 45, 25, 60, Theme.Accent);
             ui.Bound(header, "headerName_" + cat.Id, cat.CaptionToken, 125, 0, 700, HeaderH, Theme.Heading, TextAlign.Left, style: FontStyle.Bold);
             if (cat.Lockable)
                 Ui.Named(ui.Button(header, "info_" + cat.Id, 935, 20, 100, 76, icon: AppIcons.Info), () => ui.Format("a11y_unlock_of", refs.Language.lookupText(cat.CaptionToken))).AddListener(() => ctl.InfoTappedFor(cat.CategoryIndex));
@@ -206,7 +207,7 @@ internal static class MainScreen
         // The name is the button's first text: the volume panel shows it.
         var name = refs.Ui.Bound(go, s.ButtonName + "Name", s.Name, 14, 118, TileW - 28, 90, Theme.Small);
         name.Wrap = true;
-        Ui.Icon(go, s.ButtonName + "Icon", s.Category.Icon, (TileW - 84) / 2, 26, 84, new Color(1, 1, 1, 0.9f));
+        Ui.Icon(go, s.ButtonName + "Icon", AppIcons.For(s.Category), (TileW - 84) / 2, 26, 84, new Color(1, 1, 1, 0.9f));
         var seq = Ui.Node(go, s.SeqName, TileW - 74, 12, 60, 60);
         var badge = seq.AddComponent<Image>();
         badge.Shape = ImageShape.Circle;

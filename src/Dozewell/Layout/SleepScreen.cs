@@ -1,5 +1,6 @@
 using Dozewell.App;
 using Dozewell.Engine.UI;
+using Dozewell.Session;
 
 namespace Dozewell.Layout;
 
@@ -19,6 +20,7 @@ internal static class SleepScreen
         ctl.soundScriptObj = refs.Sound;
         ctl.soundSrc = refs.Sound;
         ctl.languageScript = refs.Language;
+        ctl.Session = refs.Session;
         refs.Sleep = ctl;
         refs.SceneController.screenSleep = visuals;
         refs.SceneController.screenSleepScript = ctlObj;

@@ -3,6 +3,7 @@ using Dozewell.App;
 using Dozewell.Engine;
 using Dozewell.Engine.Services;
 using Dozewell.Engine.UI;
+using Dozewell.Session;
 
 namespace Dozewell.Notify;
 

@@ -6,6 +6,7 @@ using Dozewell.Engine.Services;
 using Dozewell.Engine.Storage;
 using Dozewell.Engine.Time;
 using Dozewell.I18n;
+using Dozewell.Session;
 
 namespace Dozewell.Notify;
 
@@ -118,12 +119,12 @@ public sealed partial class Notification : Component
     {
         if (string.IsNullOrEmpty(text)) return false;
         CancelAllLocalNotifications();
-        if (text.Length < 15 || !TryParseTime(text.Substring(7, 8), out var timeOfDay))
+        if (AlarmTime.Parse(text) is not { } alarmTime)
         {
             Platform.Log.Write("Err: startNotification cannot read the time of \"" + text + "\"");
             return false;
         }
-        var moment = Wall.Now.Date + timeOfDay;
+        var moment = Wall.Now.Date + alarmTime.TimeOfDay;
         var delay = SecondsUntil(moment);
         if (delay < 0)
         {
@@ -265,13 +266,7 @@ public sealed partial class Notification : Component
     // ---- time texts ----
 
     /// <summary>Reads "hh:mm tt" exactly (two-digit 12-hour hour, minute, AM or PM) as a time of day.</summary>
-    public static bool TryParseTime(string text, out TimeSpan timeOfDay)
-    {
-        timeOfDay = default;
-        if (!DateTime.TryParseExact(text, "hh:mm tt", CultureInfo.InvariantCulture, DateTimeStyles.None, out var t)) return false;
-        timeOfDay = t.TimeOfDay;
-        return true;
-    }
+    public static bool TryParseTime(string text, out TimeSpan timeOfDay) => AlarmTime.TryReadClock(text, out timeOfDay);
 
     /// <summary>
     /// Whole seconds of real time until a local time (truncated toward zero). The hour repeated in autumn

@@ -4,6 +4,7 @@ using Dozewell.Audio;
 using Dozewell.Engine;
 using Dozewell.Engine.UI;
 using Dozewell.I18n;
+using Dozewell.Session;
 
 namespace Dozewell.Notify;
 

@@ -1,5 +1,6 @@
 using Dozewell.Engine.Testing;
 using Dozewell.Engine.UI;
+using Dozewell.Session;
 
 namespace Dozewell.Tests.App;
 
@@ -45,7 +46,7 @@ public sealed class AccessibilityTests
     {
         using var host = AppHost.StartOnMain();
         host.Store.SetString("sleepSoundString", "mix,nature1,");
-        host.Get<Dozewell.App.GameLogicScript>("GameLogic").setGameMode(Dozewell.App.GAMEMODE.GAME_SLEEP);
+        host.Get<Dozewell.App.GameLogicScript>("GameLogic").setGameMode(Dozewell.Session.GAMEMODE.GAME_SLEEP);
         host.Advance(1);
         var node = Node(host, objectName);
         Assert.Equal((role, name), (node.Role, node.Name));

@@ -1,5 +1,6 @@
 using Dozewell.App;
 using Dozewell.Engine.Services;
+using Dozewell.Session;
 using Dozewell.Tests.Support;
 
 namespace Dozewell.Tests.App;

@@ -5,6 +5,7 @@ using Dozewell.Engine;
 using Dozewell.Engine.Testing;
 using Dozewell.Engine.UI;
 using Dozewell.Layout;
+using Dozewell.Session;
 
 namespace Dozewell.Tests.App;
 

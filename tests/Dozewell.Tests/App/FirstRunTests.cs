@@ -2,6 +2,7 @@ using Dozewell.Ads;
 using Dozewell.App;
 using Dozewell.Engine.Testing;
 using Dozewell.Engine.UI;
+using Dozewell.Session;
 
 namespace Dozewell.Tests.App;
 
@@ -110,7 +111,7 @@ public sealed class PlaylistPreviewTests
     public void A_tile_tapped_in_playlist_mode_sounds_for_a_few_seconds_and_then_falls_silent()
     {
         using var host = AppHost.StartOnMain();
-        var src = host.Get<Dozewell.Audio.SoundScript>("SoundManager")._audioSources[(int)Dozewell.App.SOUND.nature2];
+        var src = host.Get<Dozewell.Audio.SoundScript>("SoundManager")._audioSources[(int)Dozewell.Session.SOUND.nature2];
         host.Tap("playlistButton");
         host.Tap("natureButton2");
         host.Advance(1.5);
@@ -134,7 +135,7 @@ public sealed class PlaylistPreviewTests
 
         Assert.Equal(
             (false, true, "nature2 nature4"),
-            (bank._audioSources[(int)Dozewell.App.SOUND.nature2].IsPlaying, bank._audioSources[(int)Dozewell.App.SOUND.nature4].IsPlaying,
+            (bank._audioSources[(int)Dozewell.Session.SOUND.nature2].IsPlaying, bank._audioSources[(int)Dozewell.Session.SOUND.nature4].IsPlaying,
                 string.Join(' ', host.Get<ScreenSleepScript>("ScreenSleepScript").soundListMix)));
     }
 }

@@ -2,6 +2,7 @@ using Dozewell.App;
 using Dozewell.Engine.Services;
 using Dozewell.Engine.Testing;
 using Dozewell.Engine.UI;
+using Dozewell.Session;
 
 namespace Dozewell.Tests.App;
 

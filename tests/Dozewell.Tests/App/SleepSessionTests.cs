@@ -3,6 +3,7 @@ using Dozewell.Audio;
 using Dozewell.Engine.Testing;
 using Dozewell.Engine.UI;
 using Dozewell.I18n;
+using Dozewell.Session;
 
 namespace Dozewell.Tests.App;
 

@@ -1,6 +1,7 @@
 using Dozewell.App;
 using Dozewell.Engine.Testing;
 using Dozewell.Engine.UI;
+using Dozewell.Session;
 
 namespace Dozewell.Tests.App;
 

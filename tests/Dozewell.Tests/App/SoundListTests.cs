@@ -1,5 +1,6 @@
 using Dozewell.App;
 using Dozewell.Engine.Testing;
+using Dozewell.Session;
 
 namespace Dozewell.Tests.App;
 

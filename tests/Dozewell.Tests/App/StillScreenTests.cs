@@ -1,4 +1,5 @@
 using Dozewell.App;
+using Dozewell.Session;
 
 namespace Dozewell.Tests.App;
 

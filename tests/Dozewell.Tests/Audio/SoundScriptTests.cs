@@ -1,6 +1,7 @@
 using Dozewell.App;
 using Dozewell.Audio;
 using Dozewell.Engine.Testing;
+using Dozewell.Session;
 
 namespace Dozewell.Tests.Audio;
 

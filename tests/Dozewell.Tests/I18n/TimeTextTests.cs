@@ -2,6 +2,7 @@ using Dozewell.App;
 using Dozewell.Engine.Testing;
 using Dozewell.Engine.UI;
 using Dozewell.I18n;
+using Dozewell.Session;
 
 namespace Dozewell.Tests.I18n;
 

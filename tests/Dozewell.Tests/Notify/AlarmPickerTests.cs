@@ -10,7 +10,7 @@ namespace Dozewell.Tests.Notify;
 /// <summary>The alarm picker keeps what the person set, and the rules an alarm and the calculator must keep.</summary>
 public sealed class AlarmPickerTests
 {
-    private static bool On(TestHost h, int n) => h.Get<Image>("alarmOnOffImage" + n).Color != ScreenSleepScript.AlarmOffColour;
+    private static bool On(TestHost h, int n) => h.Session().Alarm(n).Armed.Value;
 
     private static List<LocalNotification> Alarms(TestHost h) =>
         h.Notifications.Scheduled.Select(p => p.Value)

@@ -6,6 +6,7 @@ using Dozewell.Engine.Services;
 using Dozewell.Engine.Testing;
 using Dozewell.Engine.UI;
 using Dozewell.Notify;
+using Dozewell.Session;
 
 namespace Dozewell.Tests.Notify;
 
@@ -29,7 +30,7 @@ public sealed class AlarmTests
     internal static ScreenSleepScript Sleep(TestHost h) => h.Get<ScreenSleepScript>("ScreenSleepScript");
     internal static Notification Controller(TestHost h) => h.Get<Notification>("Notification");
     internal static SoundScript Bank(TestHost h) => h.Get<SoundScript>("SoundManager");
-    private static bool On(TestHost h, int n) => h.Get<Image>("alarmOnOffImage" + n).Color != ScreenSleepScript.AlarmOffColour;
+    private static bool On(TestHost h, int n) => h.Session().Alarm(n).Armed.Value;
     private static string Label(TestHost h, int n) => h.Get<Button>("alarm" + n).Label!.Content;
 
     /// <summary>Pending alarm notifications still to come (not the keeper of one that rings).</summary>

@@ -1,6 +1,7 @@
 using Dozewell.App;
 using Dozewell.Engine.Services;
 using Dozewell.Engine.UI;
+using Dozewell.Session;
 using static Dozewell.Tests.Notify.AlarmTests;
 
 namespace Dozewell.Tests.Notify;

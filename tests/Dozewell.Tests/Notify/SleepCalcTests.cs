@@ -2,6 +2,7 @@ using Dozewell.App;
 using Dozewell.Engine;
 using Dozewell.Engine.Testing;
 using Dozewell.Engine.UI;
+using Dozewell.Session;
 
 namespace Dozewell.Tests.Notify;
 

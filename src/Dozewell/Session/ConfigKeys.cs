@@ -1,4 +1,4 @@
-namespace Dozewell.App;
+namespace Dozewell.Session;
 
 /// <summary>Build settings of the app: names and their defaults.</summary>
 public static class ConfigKeys

@@ -1,4 +1,4 @@
-namespace Dozewell.App;
+namespace Dozewell.Session;
 
 public enum SettingType
 {

@@ -1,4 +1,4 @@
-namespace Dozewell.App;
+namespace Dozewell.Session;
 
 /// <summary>The screen modes; each of 1 to 4 has its state tag.</summary>
 public enum GAMEMODE

@@ -2,7 +2,7 @@ using System.Globalization;
 using Dozewell.Engine.Services;
 using Dozewell.Engine.Storage;
 
-namespace Dozewell.App;
+namespace Dozewell.Session;
 
 /// <summary>
 /// The one reader of every stored number. A damaged store can hold anything: a volume of 7, NaN, Infinity, a

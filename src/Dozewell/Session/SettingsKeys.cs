@@ -1,4 +1,4 @@
-namespace Dozewell.App;
+namespace Dozewell.Session;
 
 /// <summary>
 /// Every key the app keeps in the settings store: the one place where keys and defaults are written down.

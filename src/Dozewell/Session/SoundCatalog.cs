@@ -1,7 +1,4 @@
-using Dozewell.Engine.UI;
-using Dozewell.Layout;
-
-namespace Dozewell.App;
+namespace Dozewell.Session;
 
 /// <summary>One of the seven sound categories as the main screen, the locks and the bank see it.</summary>
 public sealed record SoundCategory(
@@ -12,8 +9,7 @@ public sealed record SoundCategory(
     string? LockFlag,
     int CategoryIndex,
     string? LockMarker,
-    string CaptionToken,
-    IconId Icon)
+    string CaptionToken)
 {
     public bool Lockable => LockFlag is not null;
     public IEnumerable<SOUND> Sounds => Enumerable.Range((int)First, Count).Select(v => (SOUND)v);
@@ -36,13 +32,13 @@ public static class SoundCatalog
     public const int SleepSoundCount = 42;
 
     /// <summary>In value order.</summary>
-    public static readonly SoundCategory Melodies = new("melodies", SOUND.mel1, 8, "mel", "unlockRelaxing", 0, "unlockRelaxingButton", "cat_melodies", AppIcons.MusicNote);
-    public static readonly SoundCategory WhiteNoise = new("white", SOUND.noise1, 5, "white", "unlockWhite", 2, "unlockWhiteButton", "cat_noise", AppIcons.NoiseWave);
-    public static readonly SoundCategory Nature = new("nature", SOUND.nature1, 5, "nature", null, -1, null, "cat_nature", AppIcons.Leaf);
-    public static readonly SoundCategory Binaural = new("binaural", SOUND.binaural1, 6, "binaural", "unlockBinaural", 3, "unlockBinauralButton", "cat_binaural", AppIcons.Headphones);
-    public static readonly SoundCategory Isochronic = new("isochronic", SOUND.isochronic1, 6, "isochronic", "unlockIsochronic", 4, "unlockIsochronicButton", "cat_isochronic", AppIcons.Pulse);
-    public static readonly SoundCategory Diverse = new("diverse", SOUND.diverse1, 6, "diverse", "unlockDiverse", 1, "unlockDiverseButton", "cat_diverse", AppIcons.Sparkle);
-    public static readonly SoundCategory Asmr = new("asmr", SOUND.asmr1, 6, "asmr", "unlockASMR", 5, "unlockASMRButton", "cat_asmr", AppIcons.Ear);
+    public static readonly SoundCategory Melodies = new("melodies", SOUND.mel1, 8, "mel", "unlockRelaxing", 0, "unlockRelaxingButton", "cat_melodies");
+    public static readonly SoundCategory WhiteNoise = new("white", SOUND.noise1, 5, "white", "unlockWhite", 2, "unlockWhiteButton", "cat_noise");
+    public static readonly SoundCategory Nature = new("nature", SOUND.nature1, 5, "nature", null, -1, null, "cat_nature");
+    public static readonly SoundCategory Binaural = new("binaural", SOUND.binaural1, 6, "binaural", "unlockBinaural", 3, "unlockBinauralButton", "cat_binaural");
+    public static readonly SoundCategory Isochronic = new("isochronic", SOUND.isochronic1, 6, "isochronic", "unlockIsochronic", 4, "unlockIsochronicButton", "cat_isochronic");
+    public static readonly SoundCategory Diverse = new("diverse", SOUND.diverse1, 6, "diverse", "unlockDiverse", 1, "unlockDiverseButton", "cat_diverse");
+    public static readonly SoundCategory Asmr = new("asmr", SOUND.asmr1, 6, "asmr", "unlockASMR", 5, "unlockASMRButton", "cat_asmr");
 
     /// <summary>Categories in value order (also the main screen's order).</summary>
     public static readonly IReadOnlyList<SoundCategory> Categories = [Melodies, WhiteNoise, Nature, Binaural, Isochronic, Diverse, Asmr];

@@ -1,7 +1,7 @@
 using System.Text;
 using Dozewell.Engine.Services;
 
-namespace Dozewell.App;
+namespace Dozewell.Session;
 
 /// <summary>
 /// The two stored text forms of a sound list: the sound list text ("mel1,noise3,") and the session
