@@ -18,6 +18,8 @@ public sealed class FavouritesScript : Component
 
     public GameLogicScript gameLogicScript = null!;
     public ScreenSleepScript screenSleepScript = null!;
+    /// <summary>The current choice, which a favourite saves.</summary>
+    public AppSession Session { get; set; } = null!;
     public Language languageScript = null!;
     public GameObject messageHeading = null!;
     public GameObject messageBody = null!;
@@ -75,7 +77,7 @@ public sealed class FavouritesScript : Component
             showLimit();
             return;
         }
-        favouritesList.Add(SoundText.WriteSession(screenSleepScript.isMix, screenSleepScript.soundListMix));
+        favouritesList.Add(Session.Sounds.SessionText());
         saveAllFavourites();
         showFavouriteAdded();
     }

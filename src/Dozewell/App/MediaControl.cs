@@ -26,6 +26,8 @@ public sealed class MediaControl : Component
 
     public SoundScript soundScriptObj = null!;
     public ScreenSleepScript sleepScript = null!;
+    /// <summary>What plays and what is chosen: read here, and written as a user's taps would.</summary>
+    public AppSession Session { get; set; } = null!;
     public GameLogicScript gameLogicScr = null!;
     public Language languageScript = null!;
 
@@ -63,7 +65,7 @@ public sealed class MediaControl : Component
                 _current.AddRange(_paused);
                 return _current;
             }
-            if (OnSleep && sleepScript.isMix == 0 && sleepScript.soundList.Count > 0)
+            if (OnSleep && !Session.Sounds.IsMix && Session.Night.Tracks.Count > 0)
             {
                 var track = CurrentTrack();
                 if (track is { } t && Playing(t)) _current.Add(t);
@@ -72,7 +74,7 @@ public sealed class MediaControl : Component
             if (OnMain)
             {
                 // The choice in the user's order; a sound still fading out after its tap is no longer in it.
-                foreach (var s in sleepScript.soundListMix)
+                foreach (var s in Session.Sounds.Sounds)
                     if (Playing(s) && !_current.Contains(s)) _current.Add(s);
                 return _current;
             }
@@ -91,7 +93,7 @@ public sealed class MediaControl : Component
 
     /// <summary>Next and Previous step a playlist session of two or more sounds until its countdown has run out.</summary>
     public bool CanStep =>
-        OnSleep && sleepScript.isMix == 0 && sleepScript.soundList.Count > 1 && sleepScript.timeSleep != ScreenSleepScript.EndMarker;
+        OnSleep && !Session.Sounds.IsMix && Session.Night.Tracks.Count > 1 && sleepScript.timeSleep != ScreenSleepScript.EndMarker;
 
     private string Tag => gameLogicScr.sceneControllerObj?.Tag ?? "";
     private bool OnSleep => Tag == StateTags.Sleep;
@@ -112,9 +114,9 @@ public sealed class MediaControl : Component
 
     private SOUND? CurrentTrack()
     {
-        var list = sleepScript.soundList;
+        var list = Session.Night.Tracks;
         if (list.Count == 0) return null;
-        var i = sleepScript.playIndex;
+        var i = Session.Night.TrackIndex;
         return list[i >= 0 && i < list.Count ? i : 0];
     }
 
@@ -140,12 +142,12 @@ public sealed class MediaControl : Component
         _paused.AddRange(sounds);
         for (var i = 0; i < _fading.Length; i++) _fading[i] = Playing((SOUND)i);
         _pausedOn = Tag;
-        _pausedMix = sleepScript.isMix;
+        _pausedMix = Session.Sounds.Mode.Value;
         Platform.Log.Write("Media: pause on " + _pausedOn + " (" + string.Join(",", _paused) + ")");
         soundScriptObj.fadeOutAllMusic();
         // The main screen shows its choice by what plays: while paused it has none, so a tap starts afresh.
-        if (OnMain) sleepScript.clearSounds();
-        if (OnSleep) sleepScript.paused = true;
+        if (OnMain) Session.Sounds.Clear();
+        if (OnSleep) Session.Night.Paused = true;
         Changed();
     }
 
@@ -176,7 +178,7 @@ public sealed class MediaControl : Component
             return;
         }
         soundScriptObj.fadeOutAllMusic();
-        if (OnMain) sleepScript.clearSounds();
+        if (OnMain) Session.Sounds.Clear();
         Changed();
     }
 
@@ -188,9 +190,9 @@ public sealed class MediaControl : Component
     private void Step(int delta)
     {
         if (!CanStep) return;
-        var list = sleepScript.soundList;
-        var i = ((sleepScript.playIndex + delta) % list.Count + list.Count) % list.Count;
-        sleepScript.playIndex = i;
+        var list = Session.Night.Tracks;
+        var i = ((Session.Night.TrackIndex + delta) % list.Count + list.Count) % list.Count;
+        Session.Night.TrackIndex = i;
         var next = list[i];
         sleepScript.timePlay = soundScriptObj.audioLengths[(int)next];
         Platform.Log.Write("Media: playlist step to " + next);
@@ -221,8 +223,8 @@ public sealed class MediaControl : Component
         Platform.Log.Write("Media: play on " + where + " (" + string.Join(",", _paused) + ")");
         if (where == StateTags.Sleep)
         {
-            sleepScript.paused = false;
-            if (sleepScript.isMix == 0)
+            Session.Night.Paused = false;
+            if (!Session.Sounds.IsMix)
             {
                 if (CurrentTrack() is { } t) soundScriptObj.playSoundFade((int)t);
                 Changed();
@@ -231,7 +233,7 @@ public sealed class MediaControl : Component
         }
         foreach (var s in _paused)
         {
-            if (where == StateTags.SoundNode && !sleepScript.soundInList(s)) sleepScript.addSoundToList(s);
+            if (where == StateTags.SoundNode && !Session.Sounds.Contains(s)) Session.Sounds.Append(s);
             if (!Playing(s)) soundScriptObj.playSoundFadeMix((int)s);
         }
         Changed();
@@ -240,7 +242,7 @@ public sealed class MediaControl : Component
     private void EndPause(string? why)
     {
         if (_pausedOn is null) return;
-        if (_pausedOn == StateTags.Sleep) sleepScript.paused = false;
+        if (_pausedOn == StateTags.Sleep) Session.Night.Paused = false;
         _pausedOn = null;
         _resumeDue = false;
         Array.Clear(_fading);
@@ -253,7 +255,7 @@ public sealed class MediaControl : Component
         if (_pausedOn is not null)
         {
             if (Tag != _pausedOn) EndPause("another screen");
-            else if (OnMain && (sleepScript.soundsInList() > 0 || sleepScript.isMix != _pausedMix)) EndPause("a new choice");
+            else if (OnMain && (Session.Sounds.Count > 0 || Session.Sounds.Mode.Value != _pausedMix)) EndPause("a new choice");
             else
             {
                 for (var i = 0; i < _fading.Length; i++)
@@ -294,7 +296,7 @@ public sealed class MediaControl : Component
         var status = (ulong)Status;
         var language = (ulong)languageScript.languageCodeOld & 0xF;
         var step = CanStep ? 1UL : 0UL;
-        var index = (ulong)(sleepScript.playIndex & 0xFF);
+        var index = (ulong)(Session.Night.TrackIndex & 0xFF);
         return mask | status << 42 | language << 44 | step << 48 | index << 49 | (OnSleep ? 1UL : 0) << 57;
     }
 }

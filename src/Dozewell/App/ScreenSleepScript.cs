@@ -38,7 +38,11 @@ public sealed partial class ScreenSleepScript : Component
     public SLEEP_TIME sleepTime = SLEEP_TIME.minutesForever;
     public float timeSleep = TIME_SLEEP;
     public float timePlay = 10 * TIME_PLAY;
-    public int playIndex;
+    public int playIndex
+    {
+        get => Session.Night.TrackIndex;
+        set => Session.Night.TrackIndex = value;
+    }
     public float lightSliderValue = SettingsKeys.LightSliderStart;
     public Slider lightSlider = null!;
     public float dimSliderValue = SettingsKeys.DimSliderStart;
@@ -59,7 +63,11 @@ public sealed partial class ScreenSleepScript : Component
     public Text ampmLabel = null!;
     public int alarmNumber = 1;
     /// <summary>Set while the media controls hold the session paused: the countdown and the playlist wait.</summary>
-    public bool paused;
+    public bool paused
+    {
+        get => Session.Night.Paused;
+        set => Session.Night.Paused = value;
+    }
 
     private Text _countdown = null!;
     // The countdown is kept in double beside the float field: 90 minutes of 1/60 s steps subtracted from a
@@ -215,7 +223,7 @@ public sealed partial class ScreenSleepScript : Component
                 Platform.Log.Write("Err: clickedSleep soundsInList = 0");
                 return false;
             }
-            text = SoundText.WriteSession(isMix, soundListMix);
+            text = Session.Sounds.SessionText();
         }
         else
         {
@@ -285,8 +293,8 @@ public sealed partial class ScreenSleepScript : Component
                 if (!kept.Contains(s)) kept.Add(s);
             endSleep();
         }
-        handedBack = kept;
-        handedBackMode = isMix;
+        Session.Sounds.HandedBack = kept;
+        Session.Sounds.HandedBackMode = isMix;
         keepDimClear = false;
         Platform.Device.ScreenSleep = ScreenSleep.NeverSleep;
         gameLogicScr.setGameMode(GAMEMODE.GAME_SOUNDNODE);
@@ -296,15 +304,11 @@ public sealed partial class ScreenSleepScript : Component
     public void StopAndLeave()
     {
         endSleep();
-        handedBack = null;
+        Session.Sounds.HandedBack = null;
         keepDimClear = false;
         Platform.Device.ScreenSleep = ScreenSleep.NeverSleep;
         gameLogicScr.setGameMode(GAMEMODE.GAME_SOUNDNODE);
     }
-
-    /// <summary>What Back handed to the main screen's next showing (null: nothing, the choice starts empty), and its mode.</summary>
-    public List<SOUND>? handedBack;
-    public int handedBackMode = 1;
 
     /// <summary>The end of a countdown: fade out, darken 5 s later, let the screen sleep an hour after that.</summary>
     public IEnumerator endSleepWaitCo1()

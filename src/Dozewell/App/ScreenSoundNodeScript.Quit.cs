@@ -17,9 +17,9 @@ public sealed partial class ScreenSoundNodeScript
     {
         get
         {
-            if (sleepScript.isMix == 0) return false;
+            if (!Session.Sounds.IsMix) return false;
             var sources = soundScriptObj._audioSources;
-            foreach (var s in sleepScript.getCurrentSoundList())
+            foreach (var s in Session.Sounds.Sounds)
                 if ((int)s < sources.Length && sources[(int)s].IsPlaying) return true;
             return false;
         }

@@ -23,6 +23,8 @@ public sealed partial class ScreenSoundNodeScript : Component
     public GameLogicScript gameLogicScriptObj = null!;
     public SoundScript soundScriptObj = null!;
     public ScreenSleepScript sleepScript = null!;
+    /// <summary>What the user has chosen; the tiles write to it and show it.</summary>
+    public AppSession Session { get; set; } = null!;
     public AdvertsScript? advertsScript;
     public SocialScript? socialScript;
     public SleepCalc? sleepCalc;
@@ -77,7 +79,7 @@ public sealed partial class ScreenSoundNodeScript : Component
     {
         sceneControllerObj = Scene.Find("SceneController");
         sceneControllerScriptObj = sceneControllerObj?.GetComponent<SceneControllerScript>();
-        sleepScript.isMix = 1;
+        Session.Sounds.Mode.Value = SoundChoice.Mix;
         slow();
         welcome.SetActive(true);
         var name = Platform.Device.DeviceName;
@@ -113,8 +115,8 @@ public sealed partial class ScreenSoundNodeScript : Component
         }
         if (gameLogicScriptObj.viewWillAppear)
         {
-            sleepScript.clearSounds();
-            sleepScript.isMix = 1;
+            Session.Sounds.Clear();
+            Session.Sounds.Mode.Value = SoundChoice.Mix;
             soundScriptObj.buttonLocked = false;
             HandingOver = false;
             gameLogicScriptObj.viewWillAppear = false;
@@ -151,11 +153,12 @@ public sealed partial class ScreenSoundNodeScript : Component
     /// </summary>
     private void TakeHandedBack()
     {
-        if (sleepScript.handedBack is not { } kept) return;
-        sleepScript.handedBack = null;
-        sleepScript.isMix = sleepScript.handedBackMode;
+        var choice = Session.Sounds;
+        if (choice.HandedBack is not { } kept) return;
+        choice.HandedBack = null;
+        choice.Mode.Value = choice.HandedBackMode;
         if (kept.Count == 0) return;
-        foreach (var s in kept) sleepScript.addSoundToList(s);
+        foreach (var s in kept) choice.Append(s);
         _tapped.Clear();
         foreach (var s in kept) _tapped.Add((int)s);
         currentAudioIndex = (int)kept[^1];
@@ -179,11 +182,11 @@ public sealed partial class ScreenSoundNodeScript : Component
         currentAudioIndex = info.Value;
         _tapped.Remove(info.Value);
         _tapped.Add(info.Value);
-        sleepScript.toggleSound(sound);
+        Session.Sounds.Toggle(sound);
         // The lock is set before the fade starts, so a fade that ends at once (a sound at volume 0) releases it.
-        if (sleepScript.isMix != 0) soundScriptObj.buttonLocked = true;
+        if (Session.Sounds.IsMix) soundScriptObj.buttonLocked = true;
         doSliderSetup(soundButtons[info.Value].Label?.Content ?? info.Name);
-        if (sleepScript.isMix == 0) Preview(info.Value);
+        if (!Session.Sounds.IsMix) Preview(info.Value);
     }
 
     /// <summary>How long a tile tapped in playlist mode sounds, so the user hears what goes in the order.</summary>
@@ -210,7 +213,7 @@ public sealed partial class ScreenSoundNodeScript : Component
         soundScriptObj.FadeMixTo(index, true);
         yield return new WaitSeconds(PreviewSeconds);
         // A mode switch, a newer preview or leaving the screen has taken over since.
-        if (round != _previewRound || sleepScript.isMix != 0 || HandingOver || sceneControllerObj?.Tag != StateTags.SoundNode) yield break;
+        if (round != _previewRound || Session.Sounds.IsMix || HandingOver || sceneControllerObj?.Tag != StateTags.SoundNode) yield break;
         EndPreview();
     }
 
@@ -219,7 +222,7 @@ public sealed partial class ScreenSoundNodeScript : Component
         var i = _previewing;
         _previewing = -1;
         _previewRound++;
-        if (i >= 0 && sleepScript.isMix == 0 && soundScriptObj._audioSources[i].IsPlaying) soundScriptObj.FadeMixTo(i, false);
+        if (i >= 0 && !Session.Sounds.IsMix && soundScriptObj._audioSources[i].IsPlaying) soundScriptObj.FadeMixTo(i, false);
     }
 
     public void doSliderSetup(string textStr)
@@ -238,13 +241,13 @@ public sealed partial class ScreenSoundNodeScript : Component
         var next = chosen ? -1 : ChosenTappedLast(currentAudioIndex);
         bottomArea.SetActive(chosen || next >= 0);
         ShowVolume(textStr);
-        if (sleepScript.isMix != 0) bank.FadeMixTo(currentAudioIndex, chosen);
+        if (Session.Sounds.IsMix) bank.FadeMixTo(currentAudioIndex, chosen);
         if (next < 0) return;
         currentAudioIndex = next;
         ShowVolume(soundButtons[next].Label?.Content ?? SoundCatalog.Info((SOUND)next).Name);
     }
 
-    private bool IsChosen(int index) => index >= SoundCatalog.SleepSoundCount || sleepScript.soundInList((SOUND)index);
+    private bool IsChosen(int index) => index >= SoundCatalog.SleepSoundCount || Session.Sounds.Contains((SOUND)index);
 
     /// <summary>The sounds in the order they were last tapped (the most recent last).</summary>
     private readonly List<int> _tapped = new();
@@ -294,21 +297,21 @@ public sealed partial class ScreenSoundNodeScript : Component
         var bank = soundScriptObj;
         // Sleep is usable while there is something to hand over: in mix mode a chosen sound that plays,
         // in playlist mode (where nothing plays here) any chosen sound.
-        var sleepUsable = sleepScript.isMix == 0 && sleepScript.soundsInList() > 0;
+        var sleepUsable = !Session.Sounds.IsMix && Session.Sounds.Count > 0;
         foreach (var s in SoundCatalog.ButtonUpdateOrder)
         {
             var button = soundButtons[s.Value];
             if (bank._audioSources[s.Value].IsPlaying)
             {
                 logic.buttonHighlight(button);
-                if (sleepScript.isMix != 0 && sleepScript.soundInList(s.Sound)) sleepUsable = true;
+                if (Session.Sounds.IsMix && Session.Sounds.Contains(s.Sound)) sleepUsable = true;
             }
             else
             {
                 TileNormal(button);
             }
             var seq = soundSeqs[s.Value];
-            if (sleepScript.isMix != 0 || !sleepScript.soundInList(s.Sound))
+            if (Session.Sounds.IsMix || !Session.Sounds.Contains(s.Sound))
             {
                 seq.SetActive(false);
             }
@@ -316,15 +319,15 @@ public sealed partial class ScreenSoundNodeScript : Component
             {
                 seq.SetActive(true);
                 var t = seq.GetComponentInChildren<Text>();
-                var pos = sleepScript.positionInList(s.Sound);
+                var pos = Session.Sounds.PositionOf(s.Sound);
                 if (t is not null) t.Content = pos < Numbers.Length ? Numbers[pos] : pos.ToString(CultureInfo.InvariantCulture);
             }
             if (s.Sound == SOUND.nature5)
             {
-                if (sleepScript.isMix != 0) logic.buttonNormal(playlistButton);
+                if (Session.Sounds.IsMix) logic.buttonNormal(playlistButton);
                 else logic.buttonHighlight(playlistButton);
-                mixCaption?.SetActive(sleepScript.isMix != 0);
-                playlistCaption?.SetActive(sleepScript.isMix == 0);
+                mixCaption?.SetActive(Session.Sounds.IsMix);
+                playlistCaption?.SetActive(!Session.Sounds.IsMix);
             }
         }
         if (sleepUsable && !HandingOver) logic.buttonHighlight(sleep);
@@ -359,9 +362,9 @@ public sealed partial class ScreenSoundNodeScript : Component
         _previewing = -1;
         _previewRound++;
         soundScriptObj.fadeOutAllMusic();
-        sleepScript.clearSounds();
+        Session.Sounds.Clear();
         bottomArea.SetActive(false);
-        sleepScript.isMix = sleepScript.isMix != 0 ? 0 : 1;
+        Session.Sounds.Mode.Value = Session.Sounds.IsMix ? SoundChoice.Playlist : SoundChoice.Mix;
     }
 
     public void clickedSettings()
@@ -370,7 +373,7 @@ public sealed partial class ScreenSoundNodeScript : Component
         Platform.Log.Write("clickedSettings");
         if (OverlayShown) return;
         soundScriptObj.fadeOutAllMusic();
-        sleepScript.clearSounds();
+        Session.Sounds.Clear();
         gameLogicScriptObj.setGameMode(GAMEMODE.GAME_ABOUT);
     }
 
@@ -388,7 +391,7 @@ public sealed partial class ScreenSoundNodeScript : Component
         soundScriptObj.playStopSound("buttonBack", true, 0.5f, 1.0f);
         Platform.Log.Write("Clicked Back");
         soundScriptObj.fadeOutAllMusic();
-        sleepScript.clearSounds();
+        Session.Sounds.Clear();
     }
 
     /// <summary>-1 hands over the current choice, 0 to 4 a favourite; the sleep screen follows 1.5 s later.</summary>

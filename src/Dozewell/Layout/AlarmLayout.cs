@@ -70,6 +70,7 @@ internal static class AlarmLayout
         n.gameLogicScriptObj = refs.GameLogic;
         n.sceneControllerScriptObj = refs.SceneController;
         n.sleepScript = sleep;
+        n.Session = refs.Session;
         n.soundScriptObj = refs.Sound;
         n.languageScript = refs.Language;
         sleep.notificationScript = n;

@@ -103,6 +103,7 @@ public static class AppScene
         var media = scene.CreateObject("MediaControl").AddComponent<MediaControl>();
         media.soundScriptObj = sound;
         media.sleepScript = refs.Sleep;
+        media.Session = session;
         media.gameLogicScr = gameLogic;
         media.languageScript = language;
         return refs;

@@ -14,6 +14,7 @@ internal static class FavouritesBox
         var fav = favObj.AddComponent<FavouritesScript>();
         fav.gameLogicScript = refs.GameLogic;
         fav.screenSleepScript = refs.Sleep;
+        fav.Session = refs.Session;
         fav.languageScript = refs.Language;
         ctl.favouritesScript = fav;
         refs.Sleep.favouritesScript = fav;

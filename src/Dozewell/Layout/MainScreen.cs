@@ -22,6 +22,7 @@ internal static class MainScreen
         ctl.gameLogicScriptObj = refs.GameLogic;
         ctl.soundScriptObj = refs.Sound;
         ctl.sleepScript = refs.Sleep;
+        ctl.Session = refs.Session;
         ctl.languageScript = refs.Language;
         refs.Main = ctl;
         refs.SceneController.screenSoundNode = visuals;

@@ -73,7 +73,7 @@ public sealed partial class Notification
         _arrived = n;
         WithdrawRest(n);
         // The reload appends the stored sound list to the current one: empty it first so it is not doubled.
-        sleepScript.clearSounds();
+        Session.Sounds.Clear();
         gameLogicScriptObj.loadPrefs();
         if (reminder)
         {

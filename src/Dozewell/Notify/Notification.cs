@@ -43,6 +43,8 @@ public sealed partial class Notification : Component
     public GameLogicScript gameLogicScriptObj = null!;
     public SceneControllerScript sceneControllerScriptObj = null!;
     public ScreenSleepScript sleepScript = null!;
+    /// <summary>The choice an alarm's arrival empties.</summary>
+    public AppSession Session { get; set; } = null!;
     public SoundScript soundScriptObj = null!;
     public Language languageScript = null!;
 

@@ -14,9 +14,16 @@ public sealed class AppSession
     public AppSession(Func<IKeyValueStore> store)
     {
         ArgumentNullException.ThrowIfNull(store);
+        Sounds = new SoundChoice(store);
         Alarm1 = new AlarmSlot(1, SettingsKeys.Alarm1, store);
         Alarm2 = new AlarmSlot(2, SettingsKeys.Alarm2, store);
     }
+
+    /// <summary>The chosen sounds, their order and the play mode.</summary>
+    public SoundChoice Sounds { get; }
+
+    /// <summary>The sleep screen's session as it plays.</summary>
+    public NightPlayback Night { get; } = new();
 
     public AlarmSlot Alarm1 { get; }
     public AlarmSlot Alarm2 { get; }
