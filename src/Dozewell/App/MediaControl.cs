@@ -101,8 +101,7 @@ public sealed class MediaControl : Component
 
     private bool Playing(SOUND s)
     {
-        var sources = soundScriptObj._audioSources;
-        return (int)s < sources.Length && sources[(int)s].IsPlaying;
+        return soundScriptObj.Sounding((int)s);
     }
 
     private bool AnyPlaying()

@@ -18,9 +18,8 @@ public sealed partial class ScreenSoundNodeScript
         get
         {
             if (!Session.Sounds.IsMix) return false;
-            var sources = soundScriptObj._audioSources;
             foreach (var s in Session.Sounds.Sounds)
-                if ((int)s < sources.Length && sources[(int)s].IsPlaying) return true;
+                if (soundScriptObj.Sounding((int)s)) return true;
             return false;
         }
     }

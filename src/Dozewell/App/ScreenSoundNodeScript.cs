@@ -222,7 +222,7 @@ public sealed partial class ScreenSoundNodeScript : Component
         var i = _previewing;
         _previewing = -1;
         _previewRound++;
-        if (i >= 0 && !Session.Sounds.IsMix && soundScriptObj._audioSources[i].IsPlaying) soundScriptObj.FadeMixTo(i, false);
+        if (i >= 0 && !Session.Sounds.IsMix && soundScriptObj.Sounding(i)) soundScriptObj.FadeMixTo(i, false);
     }
 
     public void doSliderSetup(string textStr)
@@ -265,9 +265,9 @@ public sealed partial class ScreenSoundNodeScript : Component
     private void ShowVolume(string name)
     {
         var bank = soundScriptObj;
-        bank.audioVolumes[currentAudioIndex] = StoredNumbers.Volume(Platform.Settings, Platform.Log, currentAudioIndex);
+        var volume = Session.Volumes.Load(currentAudioIndex);
         // Set from code: the change handler (which stores the value) is for the user's moves only.
-        slider.SetValueWithoutNotify(bank.audioVolumes[currentAudioIndex]);
+        slider.SetValueWithoutNotify(volume);
         var label = volumeName.GetComponentInChildren<Text>();
         if (label is not null) label.Content = name;
     }
@@ -276,14 +276,10 @@ public sealed partial class ScreenSoundNodeScript : Component
     {
         if (HandingOver) return;
         var v = slider.Value;
-        var bank = soundScriptObj;
-        if (currentAudioIndex < 0 || currentAudioIndex >= bank.audioVolumes.Count) return;
-        if (v == bank.audioVolumes[currentAudioIndex] && bank._audioSources[currentAudioIndex].Volume == v) return;
-        var store = Platform.Settings;
-        store.SetFloat(SettingsKeys.Volume(currentAudioIndex), v);
-        store.Save();
-        bank.audioVolumes[currentAudioIndex] = v;
-        bank._audioSources[currentAudioIndex].Volume = v;
+        var volumes = Session.Volumes;
+        if (!SoundVolumes.IsSound(currentAudioIndex)) return;
+        if (v == volumes.Current(currentAudioIndex) && soundScriptObj.PlaysAt(currentAudioIndex, v)) return;
+        volumes.Set(currentAudioIndex, v);
     }
 
     protected override void OnGUI()
@@ -301,7 +297,7 @@ public sealed partial class ScreenSoundNodeScript : Component
         foreach (var s in SoundCatalog.ButtonUpdateOrder)
         {
             var button = soundButtons[s.Value];
-            if (bank._audioSources[s.Value].IsPlaying)
+            if (bank.Sounding(s.Value))
             {
                 logic.buttonHighlight(button);
                 if (Session.Sounds.IsMix && Session.Sounds.Contains(s.Sound)) sleepUsable = true;

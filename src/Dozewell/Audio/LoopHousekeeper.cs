@@ -26,10 +26,5 @@ public sealed class LoopHousekeeper : Component
         }
     }
 
-    private bool IsPlaying(string name)
-    {
-        foreach (var s in Bank._audioSources)
-            if (s.Name == name) return s.IsPlaying;
-        return false;
-    }
+    private bool IsPlaying(string name) => Bank.Sounding(name);
 }

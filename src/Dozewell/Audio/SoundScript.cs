@@ -204,6 +204,28 @@ public sealed class SoundScript : Component
         StartFadeIn(index, FadeInNewMusicIndex(index, true, restart: !src.IsPlaying));
     }
 
+    /// <summary>The bank follows the session's volumes: a volume read in is the next fade's target, the slider's move is heard at once.</summary>
+    public void Follow(AppSession session) => session.Volumes.Changed += c =>
+    {
+        if (c.Index >= audioVolumes.Count) return;
+        audioVolumes[c.Index] = c.Volume;
+        if (c.ByUser) _audioSources[c.Index].Volume = c.Volume;
+    };
+
+    /// <summary>Whether a source of the bank (a sleep sound by its value, or a click) is playing, fading included.</summary>
+    public bool Sounding(int index) => index >= 0 && index < _audioSources.Length && _audioSources[index].IsPlaying;
+
+    /// <summary>Whether the bank's source of this object name is playing.</summary>
+    public bool Sounding(string name)
+    {
+        foreach (var s in _audioSources)
+            if (s.Name == name) return s.IsPlaying;
+        return false;
+    }
+
+    /// <summary>Whether a sound's source is at this volume now.</summary>
+    public bool PlaysAt(int index, float volume) => !OutOfRange(index) && _audioSources[index].Volume == volume;
+
     /// <summary>Whether a sound plays and stays: playing, with no fade-out taking it down.</summary>
     public bool IsPlayingFor(int index) =>
         !OutOfRange(index) && _audioSources[index].IsPlaying && _fadeOuts[index].TrueForAll(static r => r.IsDone);

@@ -39,7 +39,7 @@ public static class AppScene
         // Order matters: the app object starts first (it gives the store its salt), then the scene controller.
         var app = scene.CreateObject("GameLogic");
         var gameLogic = app.AddComponent<GameLogicScript>();
-        var session = new AppSession(() => scene.Platform.Settings);
+        var session = new AppSession(() => scene.Platform.Settings, () => scene.Platform.Log);
         gameLogic.Session = session;
         scene.CreateObject("DPI").AddComponent<DPIScript>();
 
@@ -56,6 +56,7 @@ public static class AppScene
             keeper.Clips = synth;
             keeper.Bank = sound;
         }
+        sound.Follow(session);
         sound.sceneControllerObj = controllerObj;
         sound.sceneControllerScriptObj = controller;
 

@@ -1,4 +1,5 @@
 using Dozewell.Engine.Binding;
+using Dozewell.Engine.Services;
 using Dozewell.Engine.Storage;
 
 namespace Dozewell.Session;
@@ -11,16 +12,22 @@ namespace Dozewell.Session;
 public sealed class AppSession
 {
     /// <param name="store">the settings store; asked for on each use, since it opens only once the app has given it its salt</param>
-    public AppSession(Func<IKeyValueStore> store)
+    /// <param name="log">the app's log, for stored values that do not read</param>
+    public AppSession(Func<IKeyValueStore> store, Func<ILog> log)
     {
         ArgumentNullException.ThrowIfNull(store);
+        ArgumentNullException.ThrowIfNull(log);
         Sounds = new SoundChoice(store);
+        Volumes = new SoundVolumes(store, log);
         Alarm1 = new AlarmSlot(1, SettingsKeys.Alarm1, store);
         Alarm2 = new AlarmSlot(2, SettingsKeys.Alarm2, store);
     }
 
     /// <summary>The chosen sounds, their order and the play mode.</summary>
     public SoundChoice Sounds { get; }
+
+    /// <summary>Each sleep sound's volume.</summary>
+    public SoundVolumes Volumes { get; }
 
     /// <summary>The sleep screen's session as it plays.</summary>
     public NightPlayback Night { get; } = new();
