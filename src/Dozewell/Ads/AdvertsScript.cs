@@ -1,5 +1,4 @@
 using System.Globalization;
-using Dozewell.App;
 using Dozewell.Engine;
 using Dozewell.Engine.Services;
 using Dozewell.Session;
@@ -12,7 +11,7 @@ namespace Dozewell.Ads;
 /// </summary>
 public sealed class AdvertsScript : Component
 {
-    public ScreenSoundNodeScript screenSoundNodeScript = null!;
+    public IUnlockReceiver screenSoundNodeScript = null!;
     public IBannerView? bannerView;
     public IRewardedVideo? rewardBasedVideo;
     public int whichReward = -1;

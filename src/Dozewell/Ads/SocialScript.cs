@@ -1,5 +1,4 @@
 using System.Collections;
-using Dozewell.App;
 using Dozewell.Engine;
 using Dozewell.Engine.Services;
 using Dozewell.Session;

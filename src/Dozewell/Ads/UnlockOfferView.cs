@@ -1,4 +1,3 @@
-using Dozewell.App;
 using Dozewell.Engine;
 using Dozewell.Engine.UI;
 using Dozewell.I18n;
@@ -14,7 +13,7 @@ namespace Dozewell.Ads;
 /// </summary>
 public sealed class UnlockOfferView : Component
 {
-    public ScreenSoundNodeScript Main = null!;
+    public AppSession Session = null!;
     public Language Language = null!;
     public Card[] Cards = [];
     /// <summary>The icon a category's card shows once it is unlocked; the screens decide it.</summary>
@@ -44,9 +43,9 @@ public sealed class UnlockOfferView : Component
 
     protected override void Update()
     {
-        var c = Main.unlockedCategory;
+        var c = Session.Unlocks.Offered;
         var category = SoundCatalog.CategoryOfLockIndex(c);
-        var unlocked = category is not null && Main.LockFlag(c) == 1;
+        var unlocked = category is not null && Session.Unlocks.IsUnlocked(c);
         foreach (var card in Cards)
         {
             if (!card.Box.ActiveSelf)

@@ -13,11 +13,12 @@ namespace Dozewell.App;
 /// salt, loads every stored setting into the screens and chooses the first screen; also the screen mode
 /// switch and the three button looks.
 /// </summary>
-public sealed class GameLogicScript : Component
+public sealed class GameLogicScript : Component, IGameLogic
 {
     public GAMEMODE gameMode = GAMEMODE.GAME_NONE;
     /// <summary>One-shot "a screen was just shown": the first screen update to see it clears it and runs its on-show steps.</summary>
     public bool viewWillAppear;
+    GAMEMODE IGameLogic.gameMode => gameMode;
     /// <summary>The open modal message: -1 is none (and it stays so); a screen honours the back key only at -1.</summary>
     public int messOn = -1;
     public readonly Color whiteColour = new(1f, 1f, 1f, 1f);

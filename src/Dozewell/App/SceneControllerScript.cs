@@ -8,7 +8,7 @@ namespace Dozewell.App;
 /// Shows exactly one of the four screens: the one the state tag on its own object names. It compares the
 /// tag every frame with the one it showed last; the empty <see cref="oldTag"/> forces a fresh showing.
 /// </summary>
-public sealed class SceneControllerScript : Component
+public sealed class SceneControllerScript : Component, ISceneController
 {
     public GameLogicScript gameLogicScriptObj = null!;
     public GameObject? screenLanguage, screenLanguageScript;
@@ -16,6 +16,7 @@ public sealed class SceneControllerScript : Component
     public GameObject? screenSleep, screenSleepScript;
     public GameObject? screenSoundNode, screenSoundNodeScript;
     public string oldTag = "";
+    string ISceneController.oldTag { get => oldTag; set => oldTag = value; }
 
     protected override void Awake()
     {

@@ -18,7 +18,7 @@ namespace Dozewell.App;
 /// suspended machine still ends on time; a playlist track lasts <see cref="SoundScript.PlaylistTrackSeconds"/>;
 /// and each showing paints both overlays from their sliders, whatever the last session left.
 /// </summary>
-public sealed partial class ScreenSleepScript : Component
+public sealed partial class ScreenSleepScript : Component, ISleepScreen
 {
     public const float TIME_SLEEP = 5400f;
     public const float TIME_PLAY = 5f;
@@ -346,6 +346,14 @@ public sealed partial class ScreenSleepScript : Component
 
     /// <summary>Set by an alarm's or the reminder's arrival, which cleared the dimming: showings leave it clear.</summary>
     public bool keepDimClear;
+
+    /// <summary>An arrival clears the dimming, and showings keep it clear until the person moves the slider.</summary>
+    public void ClearDimming()
+    {
+        var dim = fullscreenDim?.GetComponent<Image>();
+        if (dim is not null) dim.Color = new Color(0, 0, 0, 0);
+        keepDimClear = true;
+    }
 
     public void clickedSliderDim(float _)
     {

@@ -8,7 +8,12 @@ public sealed partial class ScreenSoundNodeScript
 {
     public GameObject? unlockMessage;
     public GameObject? shareMessage;
-    public int unlockedCategory = -1;
+    /// <summary>The category the unlock offer speaks of (the session's).</summary>
+    public int unlockedCategory
+    {
+        get => Session.Unlocks.Offered;
+        set => Session.Unlocks.Offered = value;
+    }
 
     private bool VideoLoaded => advertsScript?.RewardedLoaded ?? false;
 
@@ -48,18 +53,7 @@ public sealed partial class ScreenSoundNodeScript
 
     public void unlock(int index)
     {
-        var category = SoundCatalog.CategoryOfLockIndex(index);
-        if (category?.LockFlag is not { } key) return;
-        Platform.Settings.SetInt(key, SettingsKeys.UnlockedFlag);
-        switch (index)
-        {
-            case 0: unlockRelaxing = 1; break;
-            case 1: unlockDiverse = 1; break;
-            case 2: unlockWhite = 1; break;
-            case 3: unlockBinaural = 1; break;
-            case 4: unlockIsochronic = 1; break;
-            case 5: unlockASMR = 1; break;
-        }
+        Session.Unlocks.Unlock(index);
     }
 
     /// <summary>The offer panels' close controls.</summary>

@@ -15,7 +15,7 @@ namespace Dozewell.App;
 /// in or out at once), the volume panel follows the sound tapped last, and Sleep hands the choice over.
 /// The 42 sound handlers are one method over the catalogue.
 /// </summary>
-public sealed partial class ScreenSoundNodeScript : Component
+public sealed partial class ScreenSoundNodeScript : Component, IUnlockReceiver
 {
     public FavouritesScript favouritesScript = null!;
     public GameObject? sceneControllerObj;
@@ -49,12 +49,13 @@ public sealed partial class ScreenSoundNodeScript : Component
     /// <summary>Decorations that <see cref="fast"/> shows and <see cref="slow"/> hides (the quality switch).</summary>
     public GameObject[] fastSlow = [];
 
-    public int unlockRelaxing = SettingsKeys.LockedFlag;
-    public int unlockDiverse = SettingsKeys.LockedFlag;
-    public int unlockWhite = SettingsKeys.LockedFlag;
-    public int unlockBinaural = SettingsKeys.LockedFlag;
-    public int unlockIsochronic = SettingsKeys.LockedFlag;
-    public int unlockASMR = SettingsKeys.LockedFlag;
+    // The six lock flags, held in the session by category index.
+    public int unlockRelaxing { get => Session.Unlocks.Flag(0); set => Session.Unlocks.SetFlag(0, value); }
+    public int unlockDiverse { get => Session.Unlocks.Flag(1); set => Session.Unlocks.SetFlag(1, value); }
+    public int unlockWhite { get => Session.Unlocks.Flag(2); set => Session.Unlocks.SetFlag(2, value); }
+    public int unlockBinaural { get => Session.Unlocks.Flag(3); set => Session.Unlocks.SetFlag(3, value); }
+    public int unlockIsochronic { get => Session.Unlocks.Flag(4); set => Session.Unlocks.SetFlag(4, value); }
+    public int unlockASMR { get => Session.Unlocks.Flag(5); set => Session.Unlocks.SetFlag(5, value); }
 
     /// <summary>The six lock markers, by category index.</summary>
     public GameObject?[] lockMarkers = new GameObject?[6];
@@ -136,16 +137,7 @@ public sealed partial class ScreenSoundNodeScript : Component
     }
 
     /// <summary>The lock flag of a category index 0 to 5 (anything but 1 is locked).</summary>
-    public int LockFlag(int categoryIndex) => categoryIndex switch
-    {
-        0 => unlockRelaxing,
-        1 => unlockDiverse,
-        2 => unlockWhite,
-        3 => unlockBinaural,
-        4 => unlockIsochronic,
-        5 => unlockASMR,
-        _ => 1,
-    };
+    public int LockFlag(int categoryIndex) => Session.Unlocks.Flag(categoryIndex);
 
     /// <summary>
     /// Back from the sleep screen: its sounds become the choice again, in their order, and the volume panel

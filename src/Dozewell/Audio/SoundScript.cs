@@ -1,5 +1,4 @@
 using System.Collections;
-using Dozewell.App;
 using Dozewell.Engine;
 using Dozewell.Engine.Audio;
 using Dozewell.Session;
@@ -17,7 +16,7 @@ namespace Dozewell.Audio;
 public sealed class SoundScript : Component
 {
     public GameObject? sceneControllerObj;
-    public SceneControllerScript? sceneControllerScriptObj;
+    public ISceneController? sceneControllerScriptObj;
     public AudioSource[] _audioSources = [];
     public List<float> audioLengths = new();
     public List<float> audioVolumes = new();

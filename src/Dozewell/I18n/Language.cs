@@ -1,4 +1,3 @@
-using Dozewell.App;
 using Dozewell.Engine;
 using Dozewell.Session;
 

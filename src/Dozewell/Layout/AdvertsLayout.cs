@@ -79,7 +79,7 @@ internal static class AdvertsLayout
         var main = refs.Main;
         var visuals = refs.SceneController.screenSoundNode!;
         var view = refs.Controllers.CreateChild("UnlockOffers").AddComponent<UnlockOfferView>();
-        view.Main = main;
+        view.Session = refs.Session;
         view.Language = refs.Language;
         view.CategoryIcon = AppIcons.For;
         var unlock = Offer(refs, visuals, "unlockMessage", "unlock_video_text", withVideo: true, main.CloseUnlockMessage);

@@ -1,3 +1,4 @@
+using Dozewell.App;
 using Dozewell.Engine.UI;
 using Dozewell.I18n;
 

@@ -1,5 +1,4 @@
 using System.Collections;
-using Dozewell.App;
 using Dozewell.Engine;
 using Dozewell.Engine.Services;
 using Dozewell.Engine.UI;
@@ -126,9 +125,7 @@ public sealed partial class Notification
         Platform.Log.Write(line);
         StartRoutine(sleepCo1());
         Platform.Toast.Show(Text(toast), true);
-        var dim = sleepScript.fullscreenDim?.GetComponent<Image>();
-        if (dim is not null) dim.Color = new Color(0, 0, 0, 0);
-        sleepScript.keepDimClear = true;
+        sleepScript.ClearDimming();
         if (_arrived is { } n) WithdrawRest(n);
         sceneControllerScriptObj.oldTag = "";
         yield return null;

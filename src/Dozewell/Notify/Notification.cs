@@ -1,5 +1,4 @@
 using System.Globalization;
-using Dozewell.App;
 using Dozewell.Audio;
 using Dozewell.Engine;
 using Dozewell.Engine.Services;
@@ -40,9 +39,9 @@ public sealed partial class Notification : Component
     public const string TimeFormKey = "time_form", AmKey = "time_am", PmKey = "time_pm";
 
     public string notifiationIdReminder = "";
-    public GameLogicScript gameLogicScriptObj = null!;
-    public SceneControllerScript sceneControllerScriptObj = null!;
-    public ScreenSleepScript sleepScript = null!;
+    public IGameLogic gameLogicScriptObj = null!;
+    public ISceneController sceneControllerScriptObj = null!;
+    public ISleepScreen sleepScript = null!;
     /// <summary>The choice an alarm's arrival empties.</summary>
     public AppSession Session { get; set; } = null!;
     public SoundScript soundScriptObj = null!;

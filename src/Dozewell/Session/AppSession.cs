@@ -19,12 +19,16 @@ public sealed class AppSession
         ArgumentNullException.ThrowIfNull(log);
         Sounds = new SoundChoice(store);
         Volumes = new SoundVolumes(store, log);
+        Unlocks = new CategoryUnlocks(store);
         Alarm1 = new AlarmSlot(1, SettingsKeys.Alarm1, store);
         Alarm2 = new AlarmSlot(2, SettingsKeys.Alarm2, store);
     }
 
     /// <summary>The chosen sounds, their order and the play mode.</summary>
     public SoundChoice Sounds { get; }
+
+    /// <summary>Which sound categories are unlocked.</summary>
+    public CategoryUnlocks Unlocks { get; }
 
     /// <summary>Each sleep sound's volume.</summary>
     public SoundVolumes Volumes { get; }

@@ -1,12 +1,12 @@
 using System.Globalization;
-using Dozewell.App;
 using Dozewell.Audio;
 using Dozewell.Engine;
 using Dozewell.Engine.UI;
 using Dozewell.I18n;
+using Dozewell.Notify;
 using Dozewell.Session;
 
-namespace Dozewell.Notify;
+namespace Dozewell.App;
 
 /// <summary>
 /// The sleep-cycle calculator window over the main screen: the user enters a wake-up time, the window

@@ -1,9 +1,9 @@
-using Dozewell.App;
 using Dozewell.Audio;
 using Dozewell.Engine;
+using Dozewell.I18n;
 using Dozewell.Session;
 
-namespace Dozewell.I18n;
+namespace Dozewell.App;
 
 /// <summary>The About screen: back, the language screen, and the store page.</summary>
 public sealed class ScreenAboutScript : Component

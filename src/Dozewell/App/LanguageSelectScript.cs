@@ -1,10 +1,10 @@
-using Dozewell.App;
 using Dozewell.Audio;
 using Dozewell.Engine;
 using Dozewell.Engine.UI;
+using Dozewell.I18n;
 using Dozewell.Session;
 
-namespace Dozewell.I18n;
+namespace Dozewell.App;
 
 /// <summary>The language screen: ten buttons, the chosen one shown selected, and back to the main screen.</summary>
 public sealed class LanguageSelectScript : Component
