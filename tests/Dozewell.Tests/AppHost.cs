@@ -13,7 +13,10 @@ public static class AppHost
     public static TestHost Start(TestHostOptions? options = null, IClipLibrary? clips = null)
     {
         AppRefs? refs = null;
-        var host = new TestHost(scene => refs = AppScene.Build(scene, clips ?? SilentClips.Instance), options);
+        // Synthesised loops get the scene the program builds over them, housekeeping included.
+        var host = new TestHost(scene => refs = clips is SynthClips synth
+            ? AppScene.Build(scene, synth)
+            : AppScene.Build(scene, clips ?? SilentClips.Instance), options);
         return host;
     }
 

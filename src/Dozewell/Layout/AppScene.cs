@@ -8,9 +8,15 @@ using Dozewell.Session;
 
 namespace Dozewell.Layout;
 
-/// <summary>Everything the layouts wire together; handed to each screen's builder.</summary>
+/// <summary>
+/// Everything the layouts wire together; handed to each screen's builder. The two screens' controllers are
+/// there once their screens are built (a builder that asks before that is built in the wrong order, and is told).
+/// </summary>
 public sealed class AppRefs
 {
+    private readonly ScreenSleepScript? _sleep;
+    private readonly ScreenSoundNodeScript? _main;
+
     public required Scene Scene { get; init; }
     public required AppSession Session { get; init; }
     public required Ui Ui { get; init; }
@@ -20,9 +26,36 @@ public sealed class AppRefs
     public required Language Language { get; init; }
     public required GameObject Canvas { get; init; }
     public required GameObject Controllers { get; init; }
-    public ScreenSleepScript Sleep { get; set; } = null!;
-    public ScreenSoundNodeScript Main { get; set; } = null!;
-    public Dozewell.Notify.Notification Notification { get; set; } = null!;
+    public required Dozewell.Notify.Notification Notification { get; init; }
+
+    public ScreenSleepScript Sleep
+    {
+        get => _sleep ?? throw new InvalidOperationException("The sleep screen is built after this.");
+        init => _sleep = value;
+    }
+
+    public ScreenSoundNodeScript Main
+    {
+        get => _main ?? throw new InvalidOperationException("The main screen is built after this.");
+        init => _main = value;
+    }
+
+    /// <summary>The same references with a screen's controller added.</summary>
+    public AppRefs With(ScreenSleepScript? sleep = null, ScreenSoundNodeScript? main = null) => new()
+    {
+        Scene = Scene,
+        Session = Session,
+        Ui = Ui,
+        GameLogic = GameLogic,
+        SceneController = SceneController,
+        Sound = Sound,
+        Language = Language,
+        Canvas = Canvas,
+        Controllers = Controllers,
+        Notification = Notification,
+        Sleep = sleep ?? _sleep!,
+        Main = main ?? _main!,
+    };
 }
 
 /// <summary>
@@ -34,7 +67,12 @@ public static class AppScene
 {
     public const string Version = "0.1.0";
 
-    public static AppRefs Build(Scene scene, IClipLibrary clips)
+    public static AppRefs Build(Scene scene, IClipLibrary clips) => Build(scene, clips, kept: null);
+
+    /// <summary>The scene over synthesised loops, which are also let go again once no source plays them.</summary>
+    public static AppRefs Build(Scene scene, SynthClips clips) => Build(scene, clips, kept: clips);
+
+    private static AppRefs Build(Scene scene, IClipLibrary clips, SynthClips? kept)
     {
         // Order matters: the app object starts first (it gives the store its salt), then the scene controller.
         var app = scene.CreateObject("GameLogic");
@@ -50,10 +88,10 @@ public static class AppScene
         gameLogic.sceneControllerScriptObj = controller;
 
         var sound = BuildBank(scene, clips);
-        if (clips is SynthClips synth)
+        if (kept is not null)
         {
             var keeper = sound.GameObject.AddComponent<LoopHousekeeper>();
-            keeper.Clips = synth;
+            keeper.Clips = kept;
             keeper.Bank = sound;
         }
         sound.Follow(session);
@@ -94,8 +132,8 @@ public static class AppScene
 
         LanguageScreen.Build(refs);
         AboutScreen.Build(refs);
-        SleepScreen.Build(refs);
-        MainScreen.Build(refs);
+        refs = refs.With(sleep: SleepScreen.Build(refs));
+        refs = refs.With(main: MainScreen.Build(refs));
         AdvertsLayout.Build(refs);
         SleepScreen.BuildOverlays(refs);
         AlarmLayout.Build(refs);

@@ -15,7 +15,7 @@ internal static class MainScreen
     public const float ScrollHeight = 1090;
     private const float TileW = 300, TileH = 220, TileGapX = 45, RowGap = 30, HeaderH = 110, LockLineH = 40;
 
-    public static void Build(AppRefs refs)
+    public static ScreenSoundNodeScript Build(AppRefs refs)
     {
         var (visuals, ctlObj) = AppScene.Pair(refs, "ScreenSoundNode");
         var ctl = ctlObj.AddComponent<ScreenSoundNodeScript>();
@@ -24,7 +24,6 @@ internal static class MainScreen
         ctl.sleepScript = refs.Sleep;
         ctl.Session = refs.Session;
         ctl.languageScript = refs.Language;
-        refs.Main = ctl;
         refs.SceneController.screenSoundNode = visuals;
         refs.SceneController.screenSoundNodeScript = ctlObj;
 
@@ -42,6 +41,7 @@ internal static class MainScreen
         var quality = ctlObj.CreateChild("Quality").AddComponent<QualityScript>();
         quality.screenSoundNodeScript = ctl;
         ctlObj.CreateChild("NoSoundNotice").AddComponent<NoSoundNotice>().languageScript = refs.Language;
+        return ctl;
     }
 
     /// <summary>

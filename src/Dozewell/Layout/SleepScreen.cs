@@ -12,7 +12,7 @@ internal static class SleepScreen
 {
     private static readonly Color Dark = Color.FromHex("#2A2E55");
 
-    public static void Build(AppRefs refs)
+    public static ScreenSleepScript Build(AppRefs refs)
     {
         var (visuals, ctlObj) = AppScene.Pair(refs, "ScreenSleep");
         var ctl = ctlObj.AddComponent<ScreenSleepScript>();
@@ -21,7 +21,6 @@ internal static class SleepScreen
         ctl.soundSrc = refs.Sound;
         ctl.languageScript = refs.Language;
         ctl.Session = refs.Session;
-        refs.Sleep = ctl;
         refs.SceneController.screenSleep = visuals;
         refs.SceneController.screenSleepScript = ctlObj;
         var ui = refs.Ui;
@@ -62,6 +61,7 @@ internal static class SleepScreen
         Ui.Named(ctl.dimSlider, "sleep_dimming");
 
         ctl.messageSetAlarm = AlarmLayout.Picker(refs, visuals, ctl);
+        return ctl;
     }
 
     /// <summary>
