@@ -118,7 +118,7 @@ public sealed partial class ScreenSoundNodeScript : Component, IUnlockReceiver
         {
             Session.Sounds.Clear();
             Session.Sounds.Mode.Value = SoundChoice.Mix;
-            soundScriptObj.buttonLocked = false;
+            soundScriptObj.ReleaseTaps();
             HandingOver = false;
             gameLogicScriptObj.viewWillAppear = false;
             bottomArea.SetActive(false);
@@ -176,7 +176,7 @@ public sealed partial class ScreenSoundNodeScript : Component, IUnlockReceiver
         _tapped.Add(info.Value);
         Session.Sounds.Toggle(sound);
         // The lock is set before the fade starts, so a fade that ends at once (a sound at volume 0) releases it.
-        if (Session.Sounds.IsMix) soundScriptObj.buttonLocked = true;
+        if (Session.Sounds.IsMix) soundScriptObj.HoldTaps();
         doSliderSetup(soundButtons[info.Value].Label?.Content ?? info.Name);
         if (!Session.Sounds.IsMix) Preview(info.Value);
     }

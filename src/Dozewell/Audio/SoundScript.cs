@@ -17,9 +17,18 @@ public sealed class SoundScript : Component
 {
     public GameObject? sceneControllerObj;
     public ISceneController? sceneControllerScriptObj;
-    public AudioSource[] _audioSources = [];
-    public List<float> audioLengths = new();
-    public List<float> audioVolumes = new();
+    private AudioSource[] _sources = [];
+    private readonly List<float> _lengths = new();
+    private readonly List<float> _volumes = new();
+
+    /// <summary>The bank's sources, by index (the 42 sleep sounds by value, then the clicks); only the bank plays them.</summary>
+    internal IReadOnlyList<AudioSource> _audioSources => _sources;
+
+    /// <summary>Each source's loop length less a second.</summary>
+    public IReadOnlyList<float> audioLengths => _lengths;
+
+    /// <summary>Each source's volume as the session last gave it: the target of its fades.</summary>
+    public IReadOnlyList<float> audioVolumes => _volumes;
     public float fadeSpeed = 0.02f;
     public bool isPlaying;
     public string playingTrackName = "Nothing";
@@ -28,7 +37,14 @@ public sealed class SoundScript : Component
     public string lastTrackName = "Nothing";
     public int lastTrackIndex = -1;
     public float lastTrackVolume;
-    public bool buttonLocked;
+    /// <summary>Set while a tap's fade runs (see <see cref="HoldTaps"/>); every fade clears it when it ends.</summary>
+    public bool buttonLocked { get; private set; }
+
+    /// <summary>A tap's fade is about to start: the lock holds until it ends (one that ends at once releases it at once).</summary>
+    public void HoldTaps() => buttonLocked = true;
+
+    /// <summary>A screen's fresh showing: no fade of before holds its taps.</summary>
+    public void ReleaseTaps() => buttonLocked = false;
 
     /// <summary>
     /// How long one sound lasts as a playlist track: ten minutes, whatever the length of its loop, so a
@@ -65,17 +81,17 @@ public sealed class SoundScript : Component
             AlarmSource = found[alarmAt];
             found.RemoveAt(alarmAt);
         }
-        _audioSources = found.ToArray();
-        _fadeIns = new Routine?[_audioSources.Length];
-        _fadeOuts = new List<Routine>[_audioSources.Length];
-        _clickDue = new double[_audioSources.Length];
+        _sources = found.ToArray();
+        _fadeIns = new Routine?[_sources.Length];
+        _fadeOuts = new List<Routine>[_sources.Length];
+        _clickDue = new double[_sources.Length];
         for (var i = 0; i < _fadeOuts.Length; i++) _fadeOuts[i] = new List<Routine>(2);
-        audioLengths.Clear();
-        audioVolumes.Clear();
-        foreach (var s in _audioSources)
+        _lengths.Clear();
+        _volumes.Clear();
+        foreach (var s in _sources)
         {
-            audioLengths.Add((s.Clip?.Length ?? 0f) - 1.0f);
-            audioVolumes.Add(1.0f);
+            _lengths.Add((s.Clip?.Length ?? 0f) - 1.0f);
+            _volumes.Add(1.0f);
         }
     }
 
@@ -96,7 +112,7 @@ public sealed class SoundScript : Component
         lastTrackVolume = 0;
     }
 
-    private int Count => _audioSources.Length;
+    private int Count => _sources.Length;
 
     private bool OutOfRange(int index) => index < 0 || index >= Count;
 
@@ -104,9 +120,9 @@ public sealed class SoundScript : Component
     public void playStopSound(string sound, bool isPlay, float delay, float volume)
     {
         Platform.Log.Write("playStopSound " + sound + " " + (isPlay ? "True" : "False"));
-        for (var i = 0; i < _audioSources.Length; i++)
+        for (var i = 0; i < _sources.Length; i++)
         {
-            var src = _audioSources[i];
+            var src = _sources[i];
             if (src.Name != sound) continue;
             Platform.Log.Write("Found Track Name (" + sound + ") at Index(" + i + ")");
             var now = Scene.Clock.Time;
@@ -135,7 +151,7 @@ public sealed class SoundScript : Component
             return;
         }
         playingTrackIndex = index;
-        playingTrackName = _audioSources[index].Name;
+        playingTrackName = _sources[index].Name;
         if (index == lastTrackIndex && isPlaying)
         {
             Platform.Log.Write("Same Track Selected");
@@ -163,7 +179,7 @@ public sealed class SoundScript : Component
             Platform.Log.Write("Err: playSoundFadeMix index " + index + " " + Count);
             return;
         }
-        if (_audioSources[index].IsPlaying)
+        if (_sources[index].IsPlaying)
         {
             Platform.Log.Write("Same sound: Fade out");
             StartFadeOut(index, FadeOutOldMusic(index, 0.08f));
@@ -186,7 +202,7 @@ public sealed class SoundScript : Component
             Platform.Log.Write("Err: playSoundFadeMix index " + index + " " + Count);
             return;
         }
-        var src = _audioSources[index];
+        var src = _sources[index];
         if (!fadeIn)
         {
             if (!src.IsPlaying)
@@ -206,28 +222,28 @@ public sealed class SoundScript : Component
     /// <summary>The bank follows the session's volumes: a volume read in is the next fade's target, the slider's move is heard at once.</summary>
     public void Follow(AppSession session) => session.Volumes.Changed += c =>
     {
-        if (c.Index >= audioVolumes.Count) return;
-        audioVolumes[c.Index] = c.Volume;
-        if (c.ByUser) _audioSources[c.Index].Volume = c.Volume;
+        if (c.Index >= _volumes.Count) return;
+        _volumes[c.Index] = c.Volume;
+        if (c.ByUser) _sources[c.Index].Volume = c.Volume;
     };
 
     /// <summary>Whether a source of the bank (a sleep sound by its value, or a click) is playing, fading included.</summary>
-    public bool Sounding(int index) => index >= 0 && index < _audioSources.Length && _audioSources[index].IsPlaying;
+    public bool Sounding(int index) => index >= 0 && index < _sources.Length && _sources[index].IsPlaying;
 
     /// <summary>Whether the bank's source of this object name is playing.</summary>
     public bool Sounding(string name)
     {
-        foreach (var s in _audioSources)
+        foreach (var s in _sources)
             if (s.Name == name) return s.IsPlaying;
         return false;
     }
 
     /// <summary>Whether a sound's source is at this volume now.</summary>
-    public bool PlaysAt(int index, float volume) => !OutOfRange(index) && _audioSources[index].Volume == volume;
+    public bool PlaysAt(int index, float volume) => !OutOfRange(index) && _sources[index].Volume == volume;
 
     /// <summary>Whether a sound plays and stays: playing, with no fade-out taking it down.</summary>
     public bool IsPlayingFor(int index) =>
-        !OutOfRange(index) && _audioSources[index].IsPlaying && _fadeOuts[index].TrueForAll(static r => r.IsDone);
+        !OutOfRange(index) && _sources[index].IsPlaying && _fadeOuts[index].TrueForAll(static r => r.IsDone);
 
     /// <summary>
     /// The hand-over to a mix session: what plays and the session holds goes on playing as it is; every
@@ -235,9 +251,9 @@ public sealed class SoundScript : Component
     /// </summary>
     public void KeepForMix(IReadOnlyCollection<SOUND> session)
     {
-        for (var i = 0; i < _audioSources.Length && i < SoundCatalog.SleepSoundCount; i++)
+        for (var i = 0; i < _sources.Length && i < SoundCatalog.SleepSoundCount; i++)
         {
-            if (!_audioSources[i].IsPlaying || session.Contains((SOUND)i)) continue;
+            if (!_sources[i].IsPlaying || session.Contains((SOUND)i)) continue;
             StartFadeOut(i, FadeOutOldMusic(i, 0.02f));
         }
     }
@@ -251,7 +267,7 @@ public sealed class SoundScript : Component
     /// </summary>
     public void fadeOutAllMusic()
     {
-        for (var i = 0; i < _audioSources.Length; i++)
+        for (var i = 0; i < _sources.Length; i++)
         {
             if (IsClick(i)) continue;
             StartFadeOut(i, FadeOutOldMusic(i, 0.02f));
@@ -265,11 +281,11 @@ public sealed class SoundScript : Component
     /// <summary>Every source stops at once at volume 0; no fade.</summary>
     public void stopAllMusic()
     {
-        for (var i = 0; i < _audioSources.Length; i++)
+        for (var i = 0; i < _sources.Length; i++)
         {
             StopFades(i);
-            _audioSources[i].Stop();
-            _audioSources[i].Volume = 0;
+            _sources[i].Stop();
+            _sources[i].Volume = 0;
         }
         ResetTrackRecord();
     }
@@ -319,13 +335,13 @@ public sealed class SoundScript : Component
     /// <summary>Mutes or unmutes every source; like <see cref="soundsOff"/>, for a control the layout may bind.</summary>
     public void muteSounds(bool mute)
     {
-        foreach (var s in _audioSources) s.Mute = mute;
+        foreach (var s in _sources) s.Mute = mute;
     }
 
     /// <summary>Stops every source, volumes and track record unchanged; for a control the layout may bind, no code calls it.</summary>
     public void soundsOff()
     {
-        foreach (var s in _audioSources) s.Stop();
+        foreach (var s in _sources) s.Stop();
     }
 
     private void StopFades(int index)
@@ -379,7 +395,7 @@ public sealed class SoundScript : Component
             Platform.Log.Write("Err: FadeInNewMusic index(" + index + ") _audioSources.Length (" + Count + ")");
             yield break;
         }
-        var src = _audioSources[index];
+        var src = _sources[index];
         if (restart)
         {
             src.Volume = 0;
@@ -396,8 +412,8 @@ public sealed class SoundScript : Component
 
     private float Target(int index, bool doVolume)
     {
-        if (!doVolume || index >= audioVolumes.Count) return 1.0f;
-        var v = audioVolumes[index];
+        if (!doVolume || index >= _volumes.Count) return 1.0f;
+        var v = _volumes[index];
         return float.IsNaN(v) ? 1.0f : Math.Clamp(v, 0f, 1f);
     }
 
@@ -408,7 +424,7 @@ public sealed class SoundScript : Component
             Platform.Log.Write("Err: FadeOutOldMusic(int index) index " + index + " " + Count);
             yield break;
         }
-        var src = _audioSources[index];
+        var src = _sources[index];
         while (src.Volume > 0)
         {
             src.Volume -= fadeSpeedF;
@@ -443,8 +459,8 @@ public sealed class SoundScript : Component
             Platform.Log.Write("Err: FadeOutOldMusic_FadeInNewMusic lastTrackIndex " + lastTrackIndex + " " + Count);
             yield break;
         }
-        var newSrc = _audioSources[playingTrackIndex];
-        var oldSrc = _audioSources[lastTrackIndex];
+        var newSrc = _sources[playingTrackIndex];
+        var oldSrc = _sources[lastTrackIndex];
         newSrc.Volume = 0;
         newSrc.Play();
         while (newSrc.Volume < 1.0f)
@@ -470,7 +486,7 @@ public sealed class SoundScript : Component
             Platform.Log.Write("Err: FadeOutOldMusic index " + lastTrackIndex + " " + Count);
             yield break;
         }
-        var src = _audioSources[lastTrackIndex];
+        var src = _sources[lastTrackIndex];
         while (src.Volume > 0)
         {
             src.Volume -= fadeSpeed;

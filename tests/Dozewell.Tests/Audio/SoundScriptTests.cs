@@ -19,7 +19,7 @@ public sealed class SoundScriptTests
         var (host, bank) = Start();
         using (host)
         {
-            Assert.Equal(45, bank._audioSources.Length);
+            Assert.Equal(45, bank._audioSources.Count);
             for (var i = 0; i < 42; i++) Assert.Equal(((SOUND)i).ToString(), bank._audioSources[i].Name);
             Assert.Equal(["buttonBack", "buttonPositive", "clickedSlider"], bank._audioSources.Skip(42).Select(s => s.Name));
             Assert.All(bank.audioVolumes, v => Assert.Equal(1f, v));
@@ -86,8 +86,9 @@ public sealed class SoundScriptTests
         var (host, bank) = Start();
         using (host)
         {
-            bank.audioVolumes[20] = 0;
-            bank.buttonLocked = true;
+            host.Store.SetFloat(SettingsKeys.Volume(20), 0);
+            host.Session().Volumes.Load(20);
+            bank.HoldTaps();
             bank.playSoundFadeMix(20);
             Assert.True(bank._audioSources[20].IsPlaying);
             Assert.Equal(0f, bank._audioSources[20].Volume);
@@ -140,7 +141,7 @@ public sealed class SoundScriptTests
         var (host, bank) = Start();
         using (host)
         {
-            bank.buttonLocked = true;
+            bank.HoldTaps();
             if (op == "playSoundFade") bank.playSoundFade(45);
             else bank.playSoundFadeMix(45);
             Assert.Contains(line, host.Log);
