@@ -33,6 +33,19 @@ public static class AppHost
         return host;
     }
 
+    /// <summary>
+    /// Starts a sleep session as a user does: the mode button for a playlist, a tap on each sound's tile, then
+    /// Sleep, and the hand-over's wait. <paramref name="session"/> is a session text ("mix,nature1,").
+    /// </summary>
+    public static void TapToSleep(this TestHost host, string session)
+    {
+        var sounds = SoundText.ReadSession(session, null, nameof(TapToSleep), out var mode);
+        if (mode == SoundChoice.Playlist) Assert.True(host.Tap("playlistButton"));
+        foreach (var s in sounds) Assert.True(host.Tap(SoundCatalog.Info(s).ButtonName));
+        Assert.True(host.Tap("sleep"));
+        host.Advance(2);
+    }
+
     /// <summary>What the app holds of the user's choices: what a test reads instead of widgets or the bank.</summary>
     public static AppSession Session(this TestHost host) => host.Get<GameLogicScript>("GameLogic").Session;
 }

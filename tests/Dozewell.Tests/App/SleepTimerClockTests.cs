@@ -11,8 +11,7 @@ public sealed class SleepTimerClockTests
     private static TestHost TimerOn()
     {
         var host = AppHost.StartOnMain();
-        host.Store.SetString("sleepSoundString", "mix,nature1,");
-        host.Get<GameLogicScript>("GameLogic").setGameMode(GAMEMODE.GAME_SLEEP);
+        host.TapToSleep("mix,nature1,");
         host.Frames(3);
         host.Tap("battery");
         host.Frame();

@@ -21,8 +21,7 @@ public sealed class StillScreenTests
     public void The_sleep_screen_with_the_timer_changes_once_a_second()
     {
         using var host = AppHost.StartOnMain();
-        host.Store.SetString("sleepSoundString", "mix,nature1,");
-        host.Get<GameLogicScript>("GameLogic").setGameMode(GAMEMODE.GAME_SLEEP);
+        host.TapToSleep("mix,nature1,");
         host.Advance(2);
         var v = host.Scene.VisualVersion;
         host.Advance(3);

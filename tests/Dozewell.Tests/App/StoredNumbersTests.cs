@@ -29,8 +29,7 @@ public sealed class StoredNumbersTests
             h.Store.SetFloat("lightSliderValue", light);
             h.Store.SetFloat("dimSliderValue", dim);
         });
-        host.Store.SetString("sleepSoundString", "mix,nature1,");
-        host.Get<GameLogicScript>("GameLogic").setGameMode(GAMEMODE.GAME_SLEEP);
+        host.TapToSleep("mix,nature1,");
         host.Frames(3);
         Assert.Equal(lightShown, host.Get<Slider>("lightSlider").Value, 3);
         Assert.Equal(dimShown, host.Get<Slider>("dimSlider").Value, 3);

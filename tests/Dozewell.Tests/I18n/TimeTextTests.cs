@@ -50,8 +50,7 @@ public sealed class TimeTextTests
     public void An_alarm_set_in_russian_shows_24_hour_time_and_is_stored_as_before()
     {
         using var host = InLanguage(LanguageCode.ru);
-        host.Store.SetString("sleepSoundString", "mix,nature1,");
-        host.Get<GameLogicScript>("GameLogic").setGameMode(GAMEMODE.GAME_SLEEP);
+        host.TapToSleep("mix,nature1,");
         host.Frames(3);
         Assert.True(host.Tap("alarm1"));
         for (var i = 0; i < 12; i++) Assert.True(host.Tap("alarmHourPlus"));
@@ -87,8 +86,7 @@ public sealed class TimeTextTests
         if (display.StartsWith("picker", StringComparison.Ordinal))
         {
             host.Store.SetString("Alarm1", "Alarm: 11:30 PM");
-            host.Store.SetString("sleepSoundString", "mix,nature1,");
-            host.Get<GameLogicScript>("GameLogic").setGameMode(GAMEMODE.GAME_SLEEP);
+            host.TapToSleep("mix,nature1,");
             host.Frames(3);
             Assert.True(host.Tap("alarm1"));
             if (display == "picker step") Assert.True(host.Tap("alarmHourPlus"));
@@ -113,8 +111,7 @@ public sealed class TimeTextTests
     {
         using var host = InLanguage(language);
         host.Store.SetString("Alarm1", "Alarm: 11:30 PM");
-        host.Store.SetString("sleepSoundString", "mix,nature1,");
-        host.Get<GameLogicScript>("GameLogic").setGameMode(GAMEMODE.GAME_SLEEP);
+        host.TapToSleep("mix,nature1,");
         host.Frames(3);
         Assert.True(host.Tap("alarm1"));
         Assert.True(host.Tap("alarmHourPlus"));

@@ -20,8 +20,7 @@ public sealed class AlarmTests
     internal static TestHost ToSleep(TestHostOptions options, string session = "mix,nature1,")
     {
         var host = AppHost.StartOnMain(options);
-        host.Store.SetString("sleepSoundString", session);
-        host.Get<GameLogicScript>("GameLogic").setGameMode(GAMEMODE.GAME_SLEEP);
+        host.TapToSleep(session);
         host.Frames(3);
         Assert.True(host.Find("ScreenSleep").ActiveInHierarchy);
         return host;
