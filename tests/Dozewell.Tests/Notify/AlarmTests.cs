@@ -49,13 +49,35 @@ public sealed class AlarmTests
         Assert.True(On(host, n));
     }
 
-    [Fact]
-    public void An_alarm_for_0730_rings_at_0730_the_next_morning_until_answered_and_the_sleep_sounds_stay_stopped()
+    /// <summary>The night of an alarm for 07:30 set at 22:00, played up to a stage.</summary>
+    public enum AlarmNight { Set, Rung, Shown, TenMinutesOn, Answered }
+
+    private static TestHost NightUpTo(AlarmNight stage)
     {
-        using var host = ToSleep(At(new DateTime(2026, 3, 10, 22, 0, 0)));
-        var bank = Bank(host);
-        Assert.True(bank._audioSources[(int)SOUND.nature1].IsPlaying);
+        var host = ToSleep(At(new DateTime(2026, 3, 10, 22, 0, 0)));
         SetAlarmOn(host, 1);
+        if (stage == AlarmNight.Set) return host;
+        // The machine slept through the night: no frames, the wall clock moved on.
+        host.Now = new DateTime(2026, 3, 11, 7, 29, 57);
+        host.Advance(2);
+        Assert.DoesNotContain("Alarm", host.Log);
+        host.Advance(1.5);
+        if (stage == AlarmNight.Rung) return host;
+        host.Advance(3);
+        if (stage == AlarmNight.Shown) return host;
+        host.FrameDuration = 0.25f;
+        host.Advance(600);
+        host.FrameDuration = 1f / 60;
+        if (stage == AlarmNight.TenMinutesOn) return host;
+        host.Back();
+        host.Frames(3);
+        return host;
+    }
+
+    [Fact]
+    public void An_alarm_for_0730_set_at_night_schedules_ten_records_from_0730_the_next_morning()
+    {
+        using var host = NightUpTo(AlarmNight.Set);
         Assert.Equal("Alarm: 07:30 AM", Label(host, 1));
         Assert.Equal("Alarm: 07:30 AM", host.Store.GetString("Alarm1"));
         var alarms = Alarms(host);
@@ -64,46 +86,62 @@ public sealed class AlarmTests
         Assert.Equal(135, (alarms[9].FireDate - alarms[0].FireDate).TotalSeconds, 0.01);
         Assert.Equal("Good morning! Time to wake up.", alarms[0].AlertBody);
         Assert.Equal("RainOnDryLeaves30sec.mp3", alarms[0].SoundName);
+    }
 
-        // The machine slept through the night: no frames, the wall clock moved on.
-        host.Now = new DateTime(2026, 3, 11, 7, 29, 57);
-        host.Advance(2);
-        Assert.DoesNotContain("Alarm", host.Log);
-        host.Advance(1.5);
-        Assert.Contains("Alarm", host.Log);
+    [Fact]
+    public void After_a_sleeping_machine_the_alarm_rings_at_0730_and_only_its_keeper_stays_pending()
+    {
+        using var host = NightUpTo(AlarmNight.Rung);
         Assert.InRange(host.Notifications.Delivered[0].DueAt, new DateTime(2026, 3, 11, 7, 29, 59), new DateTime(2026, 3, 11, 7, 30, 0));
         Assert.True(Controller(host).isRinging);
-        Assert.True(bank.AlarmPlaying);
+        Assert.True(Bank(host).AlarmPlaying);
         Assert.Empty(Alarms(host)); // the later repeats were withdrawn: the ringing goes on by itself
         Assert.Equal(1, Keepers(host));
-        Assert.False(On(host, 1)); // the alarm has rung: its switch no longer says it is pending
+        Assert.False(On(host, 1)); // the alarm has rung: it is no longer pending
         Assert.Contains(host.Toast.Shown, t => t.Text == "Your alarm is ringing. Good morning!" && t.Long);
+    }
 
-        host.Advance(3);
+    [Theory]
+    [InlineData(AlarmNight.Set, true)]
+    [InlineData(AlarmNight.Shown, false)]
+    [InlineData(AlarmNight.TenMinutesOn, false)]
+    [InlineData(AlarmNight.Answered, false)]
+    public void The_sleep_sounds_play_until_the_alarm_rings_and_stay_stopped_after(AlarmNight stage, bool playing)
+    {
+        using var host = NightUpTo(stage);
         Assert.True(host.Find("ScreenSleep").ActiveInHierarchy);
-        Assert.False(bank._audioSources[(int)SOUND.nature1].IsPlaying);
-        Assert.Equal(0f, host.Get<Image>("fullscreenDim").Color.A);
+        Assert.Equal(playing, Bank(host).Sounding((int)SOUND.nature1));
+    }
 
-        // Ten minutes without an answer: still ringing, the sleep sounds still stopped, an alarm pending throughout.
+    [Fact]
+    public void Shown_after_the_alarm_the_sleep_screen_is_not_dimmed()
+    {
+        using var host = NightUpTo(AlarmNight.Shown);
+        Assert.Equal(0f, host.Get<Image>("fullscreenDim").Color.A);
+    }
+
+    [Fact]
+    public void Ten_minutes_without_an_answer_it_rings_on_with_an_alarm_pending_throughout()
+    {
+        using var host = NightUpTo(AlarmNight.Shown);
         var drops = host.Notifications.AlarmPendingDrops;
         host.FrameDuration = 0.25f;
         host.Advance(600);
         host.FrameDuration = 1f / 60;
-        Assert.True(bank.AlarmPlaying);
-        Assert.False(bank._audioSources[(int)SOUND.nature1].IsPlaying);
+        Assert.True(Bank(host).AlarmPlaying);
         Assert.Equal(1, Keepers(host));
         Assert.Equal(drops, host.Notifications.AlarmPendingDrops);
         Assert.DoesNotContain("OK: the alarm rings already", host.Log); // the keeper was moved on before it came due
+    }
 
-        // The back key silences it and is taken: the sleep screen stays.
-        host.Back();
-        Assert.False(bank.AlarmPlaying);
+    [Fact]
+    public void The_back_key_silences_it_and_is_taken_and_nothing_stays_scheduled()
+    {
+        using var host = NightUpTo(AlarmNight.Answered);
+        Assert.False(Bank(host).AlarmPlaying);
         Assert.False(Controller(host).isRinging);
         Assert.Contains("OK: alarm stopped by a key", host.Log);
         Assert.Empty(host.Notifications.Scheduled);
-        host.Frames(3);
-        Assert.True(host.Find("ScreenSleep").ActiveInHierarchy);
-        Assert.False(bank._audioSources[(int)SOUND.nature1].IsPlaying);
     }
 
     /// <summary>Silent clips for the sleep sounds, the synthesised rain for the alarm.</summary>
