@@ -123,6 +123,7 @@ public sealed partial class ScreenSoundNodeScript : Component, IUnlockReceiver
             gameLogicScriptObj.viewWillAppear = false;
             bottomArea.SetActive(false);
             gameLogicScriptObj.buttonDisable(sleep);
+            _painted = null;
             quitMessage?.SetActive(false);
             TakeHandedBack();
         }
@@ -274,9 +275,17 @@ public sealed partial class ScreenSoundNodeScript : Component, IUnlockReceiver
         volumes.Set(currentAudioIndex, v);
     }
 
+    // What the buttons were last painted from; null asks for a repaint (a fresh showing).
+    private (int Plays, int Choice, int Mode, bool HandingOver, int Favourites)? _painted;
+
+    /// <summary>The buttons are repainted when what they show changed: what plays, the choice, the mode, the hand-over, the favourites.</summary>
     protected override void OnGUI()
     {
-        if (sceneControllerObj?.Tag == StateTags.SoundNode) updateButtons();
+        if (sceneControllerObj?.Tag != StateTags.SoundNode) return;
+        var now = (soundScriptObj.PlayStateVersion, Session.Sounds.Version, Session.Sounds.Mode.Value, HandingOver, favouritesScript.favouritesList.Count);
+        if (_painted == now) return;
+        _painted = now;
+        updateButtons();
     }
 
     public void updateButtons()

@@ -40,6 +40,24 @@ public sealed class SoundScript : Component
     /// <summary>Set while a tap's fade runs (see <see cref="HoldTaps"/>); every fade clears it when it ends.</summary>
     public bool buttonLocked { get; private set; }
 
+    /// <summary>
+    /// Counts every start and stop of a source by the bank, so a screen that shows what plays repaints when it
+    /// changes rather than asking every source every frame. The bank's sleep sounds loop: they change only here.
+    /// </summary>
+    public int PlayStateVersion { get; private set; }
+
+    private void Play(AudioSource source)
+    {
+        source.Play();
+        PlayStateVersion++;
+    }
+
+    private void Stop(AudioSource source)
+    {
+        source.Stop();
+        PlayStateVersion++;
+    }
+
     /// <summary>A tap's fade is about to start: the lock holds until it ends (one that ends at once releases it at once).</summary>
     public void HoldTaps() => buttonLocked = true;
 
@@ -131,13 +149,13 @@ public sealed class SoundScript : Component
             if (isPlay && src.IsPlaying && now < _clickDue[i]) return;
             if (!isPlay || src.IsPlaying)
             {
-                src.Stop();
+                Stop(src);
                 return;
             }
             src.Volume = volume;
             _clickDue[i] = now + delay;
-            if (delay != 0) src.PlayDelayed(delay);
-            else src.Play();
+            if (delay != 0) { src.PlayDelayed(delay); PlayStateVersion++; }
+            else Play(src);
             return;
         }
     }
@@ -284,7 +302,7 @@ public sealed class SoundScript : Component
         for (var i = 0; i < _sources.Length; i++)
         {
             StopFades(i);
-            _sources[i].Stop();
+            Stop(_sources[i]);
             _sources[i].Volume = 0;
         }
         ResetTrackRecord();
@@ -341,7 +359,7 @@ public sealed class SoundScript : Component
     /// <summary>Stops every source, volumes and track record unchanged; for a control the layout may bind, no code calls it.</summary>
     public void soundsOff()
     {
-        foreach (var s in _sources) s.Stop();
+        foreach (var s in _sources) Stop(s);
     }
 
     private void StopFades(int index)
@@ -399,7 +417,7 @@ public sealed class SoundScript : Component
         if (restart)
         {
             src.Volume = 0;
-            src.Play();
+            Play(src);
         }
         while (src.Volume < Target(index, doVolume))
         {
@@ -432,7 +450,7 @@ public sealed class SoundScript : Component
         }
         buttonLocked = false;
         src.Volume = 0;
-        src.Stop();
+        Stop(src);
     }
 
     private void StartCrossfade()
@@ -462,7 +480,7 @@ public sealed class SoundScript : Component
         var newSrc = _sources[playingTrackIndex];
         var oldSrc = _sources[lastTrackIndex];
         newSrc.Volume = 0;
-        newSrc.Play();
+        Play(newSrc);
         while (newSrc.Volume < 1.0f)
         {
             oldSrc.Volume -= fadeSpeed;
@@ -472,7 +490,7 @@ public sealed class SoundScript : Component
             playingTrackVolume = newSrc.Volume;
         }
         oldSrc.Volume = 0;
-        oldSrc.Stop();
+        Stop(oldSrc);
         isPlaying = true;
         lastTrackName = playingTrackName;
         lastTrackIndex = playingTrackIndex;
@@ -495,6 +513,6 @@ public sealed class SoundScript : Component
         }
         buttonLocked = false;
         src.Volume = 0;
-        src.Stop();
+        Stop(src);
     }
 }

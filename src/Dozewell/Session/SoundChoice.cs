@@ -74,7 +74,7 @@ public sealed class SoundChoice
     {
         if (_sounds.Count == 0) return;
         _sounds.Clear();
-        Changed?.Invoke();
+        Announce();
     }
 
     /// <summary>
@@ -108,8 +108,17 @@ public sealed class SoundChoice
     private void StoreAndAnnounce()
     {
         Store();
+        Announce();
+    }
+
+    private void Announce()
+    {
+        Version++;
         Changed?.Invoke();
     }
+
+    /// <summary>Counts the list's changes, so a view can tell at a glance whether it shows the latest.</summary>
+    public int Version { get; private set; }
 
     /// <summary>What the sleep screen's Back handed to the main screen's next showing (null: nothing), and its mode.</summary>
     public List<SOUND>? HandedBack { get; set; }
