@@ -212,33 +212,7 @@ public sealed partial class ScreenSleepScript : Component, ISleepScreen
     /// Writes the session text of the session about to start: -1 the current choice, 0 to 4 a favourite.
     /// False when nothing was written (the caller then does not hand over).
     /// </summary>
-    public bool saveSoundForSleep(int favIndex)
-    {
-        string text;
-        if (favIndex == -1)
-        {
-            Platform.Log.Write("Enter sleep - not fav");
-            if (soundsInList() == 0)
-            {
-                Platform.Log.Write("Err: clickedSleep soundsInList = 0");
-                return false;
-            }
-            text = Session.Sounds.SessionText();
-        }
-        else
-        {
-            Platform.Log.Write("Enter sleep - fav");
-            text = favouritesScript.getFavourite(favIndex, false);
-        }
-        if (string.IsNullOrEmpty(text))
-        {
-            Platform.Log.Write("Err: clickedSleep saveString = null");
-            return false;
-        }
-        Prefs.SetString(SettingsKeys.sleepSoundString, text);
-        Prefs.Save();
-        return true;
-    }
+    public bool saveSoundForSleep(int favIndex) => SleepHandOver.Save(Session, favouritesScript, Platform.Settings, Platform.Log, favIndex);
 
     /// <summary>Reads the session text and starts its sounds.</summary>
     public void startSleep()

@@ -398,7 +398,7 @@ public sealed partial class ScreenSoundNodeScript : Component, IUnlockReceiver
         Platform.Log.Write("Clicked Sleep");
         // A refused save leaves the previous session stored: handing over then would play that one
         // instead of what the user hears, so the screen stays as it is.
-        if (!sleepScript.saveSoundForSleep(favIndex)) return;
+        if (!SleepHandOver.Save(Session, favouritesScript, Platform.Settings, Platform.Log, favIndex)) return;
         HandingOver = true;
         _previewing = -1;
         _previewRound++;

@@ -221,7 +221,7 @@ internal static class MainScreen
         ctl.soundButtons[s.Value] = b;
         ctl.soundSeqs[s.Value] = seq;
         // A tile is read as a switch: on while its sound is chosen, with its category (and the lock) as description.
-        Ui.Access(go).Checked = () => ctl.sleepScript.soundInList(sound);
+        Ui.Access(go).Checked = () => refs.Session.Sounds.Contains(sound);
         Ui.Access(go).DescriptionOf = () => refs.Language.lookupText(s.Category.CaptionToken)
             + (s.Category.Lockable && ctl.LockFlag(s.Category.CategoryIndex) != 1 ? ", " + refs.Language.lookupText("cat_locked") : "");
     }
