@@ -61,7 +61,7 @@ public sealed class DesktopFeelTests
         host.Key(Key.Escape);
         Assert.False(Shown(host, "favouritesBox"));
         Assert.Contains("soundnode:favBackTapped", host.Log);
-        Assert.True(Bank(host)._audioSources[(int)SOUND.nature1].IsPlaying);
+        Assert.True(Bank(host).Sounding((int)SOUND.nature1));
         Assert.False(host.Device.QuitRequested);
 
         // Escape cancels the picker: its done control is not pressed.

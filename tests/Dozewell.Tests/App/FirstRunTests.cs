@@ -135,7 +135,7 @@ public sealed class PlaylistPreviewTests
 
         Assert.Equal(
             (false, true, "nature2 nature4"),
-            (bank._audioSources[(int)Dozewell.Session.SOUND.nature2].IsPlaying, bank._audioSources[(int)Dozewell.Session.SOUND.nature4].IsPlaying,
+            (bank.Sounding((int)Dozewell.Session.SOUND.nature2), bank.Sounding((int)Dozewell.Session.SOUND.nature4),
                 string.Join(' ', host.Get<ScreenSleepScript>("ScreenSleepScript").soundListMix)));
     }
 }

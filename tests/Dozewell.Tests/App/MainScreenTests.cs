@@ -126,8 +126,8 @@ public sealed class MainScreenTests
         host.Advance(0.2);
         host.Frames(2);
         Assert.True(Shown(host, "ScreenSleep"));
-        Assert.True(Bank(host)._audioSources[(int)SOUND.nature1].IsPlaying);
-        Assert.True(Bank(host)._audioSources[(int)SOUND.nature5].IsPlaying);
+        Assert.True(Bank(host).Sounding((int)SOUND.nature1));
+        Assert.True(Bank(host).Sounding((int)SOUND.nature5));
     }
 
     [Fact]
@@ -148,8 +148,8 @@ public sealed class MainScreenTests
         host.Advance(2);
         Assert.True(Shown(host, "ScreenSleep"));
         Assert.Equal(0, List(host).isMix);
-        Assert.True(Bank(host)._audioSources[(int)SOUND.nature3].IsPlaying);
-        Assert.False(Bank(host)._audioSources[(int)SOUND.nature4].IsPlaying);
+        Assert.True(Bank(host).Sounding((int)SOUND.nature3));
+        Assert.False(Bank(host).Sounding((int)SOUND.nature4));
     }
 
     [Fact]
@@ -162,7 +162,7 @@ public sealed class MainScreenTests
         host.Tap("melButton3");
         Assert.Empty(List(host).soundListMix);
         Assert.DoesNotContain(host.Log, l => l.StartsWith("soundnode:melButton3", StringComparison.Ordinal));
-        Assert.False(Bank(host)._audioSources[2].IsPlaying);
+        Assert.False(Bank(host).Sounding(2));
         Assert.Equal(0, MainScreenOf(host).unlockedCategory);
     }
 
@@ -204,6 +204,6 @@ public sealed class MainScreenTests
         host.Frame();
         Assert.True(Shown(host, "ScreenAbout"));
         host.Advance(1);
-        Assert.False(Bank(host)._audioSources[(int)SOUND.asmr6].IsPlaying);
+        Assert.False(Bank(host).Sounding((int)SOUND.asmr6));
     }
 }

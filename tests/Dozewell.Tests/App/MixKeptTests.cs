@@ -119,7 +119,7 @@ public sealed class MixKeptTests
         host.Tap(second);
         host.Advance(3);
         Assert.Equal(chosen, Sleep(host).soundListMix);
-        var playing = Enumerable.Range(0, SoundCatalog.SleepSoundCount).Where(i => Bank(host)._audioSources[i].IsPlaying).Select(i => (SOUND)i);
+        var playing = Enumerable.Range(0, SoundCatalog.SleepSoundCount).Where(i => Bank(host).Sounding(i)).Select(i => (SOUND)i);
         Assert.Equal(chosen, playing);
     }
 

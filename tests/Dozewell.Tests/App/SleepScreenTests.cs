@@ -34,9 +34,9 @@ public sealed class SleepScreenTests
         Assert.Contains("OK: ViewWillAppear ScreenSleepScript", host.Log);
         Assert.Equal("", Countdown(host));
         var bank = Bank(host);
-        Assert.True(bank._audioSources[(int)SOUND.nature1].IsPlaying);
-        Assert.True(bank._audioSources[(int)SOUND.noise3].IsPlaying);
-        Assert.False(bank._audioSources[(int)SOUND.mel1].IsPlaying);
+        Assert.True(bank.Sounding((int)SOUND.nature1));
+        Assert.True(bank.Sounding((int)SOUND.noise3));
+        Assert.False(bank.Sounding((int)SOUND.mel1));
         host.Advance(1);
         Assert.Equal(1f, bank._audioSources[(int)SOUND.nature1].Volume);
         Assert.Equal(ScreenSleep.NeverSleep, host.Device.ScreenSleep);
@@ -61,7 +61,7 @@ public sealed class SleepScreenTests
         Assert.Equal("00 : 00", Countdown(host));
         Assert.Contains("endSleepWaitCo1", host.Log);
         host.Advance(2);
-        Assert.False(Bank(host)._audioSources[(int)SOUND.nature1].IsPlaying);
+        Assert.False(Bank(host).Sounding((int)SOUND.nature1));
         var dim = host.Get<Image>("fullscreenDim");
         Assert.Equal(0f, dim.Color.A);
         host.Advance(3.5);

@@ -40,8 +40,8 @@ public sealed class SleepSessionTests
         host.FrameDuration = 1f / 60;
         Show(host, "playlist,mel1,noise3,");
         host.Advance(2);
-        Assert.True(Bank(host)._audioSources[(int)SOUND.mel1].IsPlaying);
-        Assert.False(Bank(host)._audioSources[(int)SOUND.noise3].IsPlaying);
+        Assert.True(Bank(host).Sounding((int)SOUND.mel1));
+        Assert.False(Bank(host).Sounding((int)SOUND.noise3));
         Assert.Equal(0, host.Get<ScreenSleepScript>("ScreenSleepScript").playIndex);
     }
 

@@ -53,7 +53,7 @@ public sealed class SoundScriptTests
 
             bank.playStopSound("buttonBack", true, 0.5f, 1.0f);
             host.Advance(0.7);
-            Assert.False(bank._audioSources[42].IsPlaying);
+            Assert.False(bank.Sounding(42));
         }
     }
 
@@ -73,9 +73,9 @@ public sealed class SoundScriptTests
             Assert.Contains("Same sound: Fade out", host.Log);
             Assert.Equal(0.92f, bank._audioSources[13].Volume, 4);
             host.Frames(11);
-            Assert.True(bank._audioSources[13].IsPlaying);
+            Assert.True(bank.Sounding(13));
             host.Frames(2);
-            Assert.False(bank._audioSources[13].IsPlaying);
+            Assert.False(bank.Sounding(13));
             Assert.Equal(14, bank.playingTrackIndex);
         }
     }
@@ -90,7 +90,7 @@ public sealed class SoundScriptTests
             host.Session().Volumes.Load(20);
             bank.HoldTaps();
             bank.playSoundFadeMix(20);
-            Assert.True(bank._audioSources[20].IsPlaying);
+            Assert.True(bank.Sounding(20));
             Assert.Equal(0f, bank._audioSources[20].Volume);
             Assert.False(bank.buttonLocked);
         }
@@ -123,7 +123,7 @@ public sealed class SoundScriptTests
             bank.playSoundFadeMix(5);
             host.Advance(1);
             bank.stopAllMusic();
-            Assert.False(bank._audioSources[5].IsPlaying);
+            Assert.False(bank.Sounding(5));
             Assert.Equal(0f, bank._audioSources[5].Volume);
 
             bank.playSoundFadeMix(6);

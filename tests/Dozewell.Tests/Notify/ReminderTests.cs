@@ -39,7 +39,7 @@ public sealed class ReminderTests
         Assert.Contains(host.Toast.Shown, t => t.Text == "Bedtime in five minutes. Time to wind down…");
         host.Advance(3);
         Assert.True(host.Find("ScreenSoundNode").ActiveInHierarchy); // nothing taken over
-        Assert.True(Bank(host)._audioSources[(int)SOUND.nature2].IsPlaying);
+        Assert.True(Bank(host).Sounding((int)SOUND.nature2));
 
         host.Notifications.Answer(NotificationAnswers.Open);
         host.Frame();
@@ -64,7 +64,7 @@ public sealed class ReminderTests
         host.Advance(3);
         Assert.True(host.Find("ScreenSleep").ActiveInHierarchy);
         // At the bedside the reminder hands over as it always did: the session starts again at bedtime.
-        Assert.True(Bank(host)._audioSources[(int)SOUND.nature1].IsPlaying);
+        Assert.True(Bank(host).Sounding((int)SOUND.nature1));
         Assert.Equal(10, host.Notifications.Scheduled.Count(p => p.Value.RepeatInterval == RepeatInterval.None));
         Assert.NotEqual(ScreenSleepScript.AlarmOffColour, host.Get<Image>("alarmOnOffImage1").Color);
     }
