@@ -19,37 +19,77 @@ public sealed class UnlockTests
     private static ScreenSoundNodeScript MainScreenOf(TestHost h) => h.Get<ScreenSoundNodeScript>("ScreenSoundNodeScript");
     private static bool Shown(TestHost h, string name) => h.Find(name).ActiveInHierarchy;
 
-    [Fact]
-    public void A_locked_tap_offers_the_video_when_one_is_loaded_and_watching_to_the_end_unlocks_for_good()
+    /// <summary>A rewarded unlock of the diverse sounds, played up to a stage.</summary>
+    public enum VideoUnlock { Loaded, Offered, Watching, Rewarded }
+
+    private static TestHost UnlockUpTo(VideoUnlock stage)
     {
-        using var host = Start(adverts: true);
+        var host = Start(adverts: true);
+        if (stage == VideoUnlock.Loaded) return host;
+        host.Tap("diverseButton2");
+        if (stage == VideoUnlock.Offered) return host;
+        Assert.True(host.Tap("unlockMessageWatch"));
+        host.Advance(14);
+        if (stage == VideoUnlock.Watching) return host;
+        host.Advance(1.5);
+        return host;
+    }
+
+    [Fact]
+    public void With_adverts_on_a_video_loads_and_the_banner_shows()
+    {
+        using var host = UnlockUpTo(VideoUnlock.Loaded);
         Assert.True(House(host).Video.Loaded);
         Assert.True(Shown(host, "bannerStrip"));
         Assert.Contains("HandleAdLoaded event received", host.Log);
+    }
 
-        host.Tap("diverseButton2");
+    [Fact]
+    public void A_locked_tap_offers_the_video_for_its_category()
+    {
+        using var host = UnlockUpTo(VideoUnlock.Offered);
         Assert.True(Shown(host, "unlockMessage"));
-        Assert.Equal(1, MainScreenOf(host).unlockedCategory);
-        Assert.True(host.Tap("unlockMessageWatch"));
-        Assert.Contains("OK: ShowRewardedAd ", host.Log);
+        Assert.Equal(1, host.Session().Unlocks.Offered);
+    }
+
+    [Fact]
+    public void While_the_video_plays_the_category_stays_locked()
+    {
+        using var host = UnlockUpTo(VideoUnlock.Watching);
         Assert.True(Shown(host, "rewardedCard"));
-        host.Advance(14);
+        Assert.Contains("OK: ShowRewardedAd ", host.Log);
         Assert.Equal(-1, host.Store.GetInt("unlockDiverse", -9));
         Assert.True(Shown(host, "unlockDiverseButton"));
-        host.Advance(1.5);
+    }
+
+    [Fact]
+    public void Watched_to_the_end_the_category_is_unlocked_stored_and_the_card_says_so()
+    {
+        using var host = UnlockUpTo(VideoUnlock.Rewarded);
         Assert.False(Shown(host, "rewardedCard"));
         Assert.Contains("User rewarded with: 1 unlock", host.Log);
+        Assert.True(host.Session().Unlocks.IsUnlocked(1));
         Assert.Equal(1, host.Store.GetInt("unlockDiverse", -9));
         Assert.False(Shown(host, "unlockDiverseButton"));
         Assert.True(Shown(host, "unlockMessageDone"));
+    }
 
+    [Fact]
+    public void Once_unlocked_a_tap_plays_the_sound()
+    {
+        using var host = UnlockUpTo(VideoUnlock.Rewarded);
         Assert.True(host.Tap("unlockMessageClose"));
         Assert.True(host.Tap("diverseButton2"));
-        Assert.Contains("soundnode:diverseButton2Tapped", host.Log);
+        Assert.Contains(SOUND.diverse2, host.Session().Sounds.Sounds);
+    }
 
+    [Fact]
+    public void The_unlock_holds_after_a_restart_and_unlocks_nothing_else()
+    {
+        using var host = UnlockUpTo(VideoUnlock.Rewarded);
         using var again = host.Restart();
         again.Frames(3);
-        Assert.Equal(1, MainScreenOf(again).unlockDiverse);
+        Assert.True(again.Session().Unlocks.IsUnlocked(1));
         Assert.False(Shown(again, "unlockDiverseButton"));
         Assert.True(Shown(again, "unlockASMRButton"));
     }
