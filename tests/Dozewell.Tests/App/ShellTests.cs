@@ -12,26 +12,60 @@ public sealed class ShellTests
     private static SceneControllerScript Controller(TestHost h) => h.Get<SceneControllerScript>("SceneController");
     private static bool Shown(TestHost h, string name) => h.Find(name).ActiveInHierarchy;
 
-    [Fact]
-    public void First_start_writes_every_default_and_opens_the_language_screen()
+    private static TestHost FirstStart()
     {
-        using var host = AppHost.Start();
+        var host = AppHost.Start();
         host.Frame();
-        var s = host.Store;
-        Assert.Equal(2, s.GetInt("sleepTime", -9));
-        Assert.True(s.HasKey("soundListString"));
-        Assert.Equal("", s.GetString("soundListString", "x"));
-        Assert.Equal(0.66f, s.GetFloat("lightSliderValue", -9));
-        Assert.Equal(0f, s.GetFloat("dimSliderValue", -9));
-        Assert.Equal(0, s.GetInt("languageCode", -9));
-        foreach (var flag in SettingsKeys.LockFlagsInLoadOrder) Assert.Equal(-1, s.GetInt(flag, -9));
-        Assert.False(s.HasKey("volume8"));
+        return host;
+    }
+
+    [Theory]
+    [InlineData("sleepTime", 2)]
+    [InlineData("languageCode", 0)]
+    [InlineData("unlockRelaxing", -1)]
+    [InlineData("unlockDiverse", -1)]
+    [InlineData("unlockWhite", -1)]
+    [InlineData("unlockBinaural", -1)]
+    [InlineData("unlockIsochronic", -1)]
+    [InlineData("unlockASMR", -1)]
+    public void First_start_writes_every_whole_number_default(string key, int expected)
+    {
+        using var host = FirstStart();
+        Assert.Equal(expected, host.Store.GetInt(key, -9));
+    }
+
+    [Theory]
+    [InlineData("lightSliderValue", 0.66f)]
+    [InlineData("dimSliderValue", 0f)]
+    public void First_start_writes_the_sliders_defaults(string key, float expected)
+    {
+        using var host = FirstStart();
+        Assert.Equal(expected, host.Store.GetFloat(key, -9));
+    }
+
+    [Fact]
+    public void First_start_writes_an_empty_sound_list_and_no_volume()
+    {
+        using var host = FirstStart();
+        Assert.True(host.Store.HasKey("soundListString"));
+        Assert.Equal("", host.Store.GetString("soundListString", "x"));
+        Assert.False(host.Store.HasKey("volume8"));
+    }
+
+    [Fact]
+    public void First_start_opens_the_language_screen_alone()
+    {
+        using var host = FirstStart();
         Assert.Contains("OK: SetGameMode GAME_LANGUAGE", host.Log);
         Assert.True(Shown(host, "ScreenLanguage"));
         Assert.False(Shown(host, "ScreenSoundNode"));
         Assert.False(Shown(host, "ScreenSoundNodeScript"));
+    }
 
-        // Device state of the start-up sequence.
+    [Fact]
+    public void First_start_sets_the_window_and_device_as_the_start_up_sequence_says()
+    {
+        using var host = FirstStart();
         Assert.False(host.Device.FullScreen);
         Assert.Equal(ScreenSleep.NeverSleep, host.Device.ScreenSleep);
         Assert.Equal(60, host.Device.TargetFrameRate);
