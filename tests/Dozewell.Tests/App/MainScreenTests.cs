@@ -13,32 +13,61 @@ public sealed class MainScreenTests
     private static SoundScript Bank(TestHost h) => h.Get<SoundScript>("SoundManager");
     private static bool Shown(TestHost h, string name) => h.Find(name).ActiveInHierarchy;
 
-    [Fact]
-    public void A_mix_tap_fades_in_and_a_later_one_fades_out()
+    /// <summary>One tile tapped in mix mode, and then tapped again, up to a stage.</summary>
+    public enum MixTap { Before, Tapped, FadedIn, TappedAgain, FadedOut }
+
+    private static TestHost MixUpTo(MixTap stage)
     {
-        using var host = AppHost.StartOnMain();
-        var src = Bank(host)._audioSources[(int)SOUND.nature2];
-        Assert.False(host.Get<Button>("sleep").Interactable);
+        var host = AppHost.StartOnMain();
+        if (stage == MixTap.Before) return host;
         Assert.True(host.Tap("natureButton2"));
-        Assert.Contains("soundnode:natureButton2Tapped", host.Log);
-        Assert.True(src.IsPlaying);
+        if (stage == MixTap.Tapped) return host;
+        host.Advance(1);
+        if (stage == MixTap.FadedIn) return host;
+        host.Tap("natureButton2");
+        if (stage == MixTap.TappedAgain) return host;
+        host.Advance(0.5);
+        return host;
+    }
+
+    [Theory]
+    [InlineData(MixTap.Before, false)]
+    [InlineData(MixTap.FadedIn, true)]
+    [InlineData(MixTap.FadedOut, false)]
+    public void Sleep_is_usable_exactly_while_a_chosen_sound_plays(MixTap stage, bool usable)
+    {
+        using var host = MixUpTo(stage);
+        Assert.Equal(usable, host.Get<Button>("sleep").Interactable);
+    }
+
+    [Fact]
+    public void A_mix_tap_chooses_the_sound_starts_its_fade_and_opens_its_volume_panel()
+    {
+        using var host = MixUpTo(MixTap.Tapped);
+        Assert.Equal([SOUND.nature2], host.Session().Sounds.Sounds);
+        Assert.True(Bank(host).Sounding((int)SOUND.nature2));
+        Assert.True(Bank(host).buttonLocked);
         Assert.True(Shown(host, "bottomArea"));
         Assert.Equal("Ocean Waves", host.Get<Text>("volumeNameText").Content);
-        Assert.True(Bank(host).buttonLocked);
+    }
 
-        host.Advance(1);
+    [Fact]
+    public void Faded_in_the_sound_is_at_its_volume_the_lock_is_released_and_its_tile_is_lit()
+    {
+        using var host = MixUpTo(MixTap.FadedIn);
+        Assert.Equal(1f, Bank(host)._audioSources[(int)SOUND.nature2].Volume);
         Assert.False(Bank(host).buttonLocked);
-        Assert.Equal(1f, src.Volume);
-        Assert.True(host.Get<Button>("sleep").Interactable);
         Assert.Equal(1.25f, host.Get<Button>("natureButton2").Colors.ColorMultiplier);
+    }
 
-        host.Tap("natureButton2");
-        Assert.Contains("Same sound: Fade out", host.Log);
+    [Fact]
+    public void A_second_tap_takes_the_sound_out_and_closes_the_panel_and_it_fades_out_and_stops()
+    {
+        using var host = MixUpTo(MixTap.TappedAgain);
+        Assert.Empty(host.Session().Sounds.Sounds);
         Assert.False(Shown(host, "bottomArea"));
-        Assert.Empty(List(host).soundListMix);
         host.Advance(0.5);
-        Assert.False(src.IsPlaying);
-        Assert.False(host.Get<Button>("sleep").Interactable);
+        Assert.False(Bank(host).Sounding((int)SOUND.nature2));
     }
 
     [Fact]
