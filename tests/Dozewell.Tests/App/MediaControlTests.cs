@@ -25,49 +25,84 @@ public sealed class MediaControlTests
         return host;
     }
 
-    [Fact]
-    public void Pause_on_the_main_screen_fades_the_mix_out_and_play_brings_the_same_sounds_back_at_their_volumes()
-    {
-        using var host = AppHost.StartOnMain();
-        var media = Media(host);
-        Assert.Equal(MediaStatus.Stopped, media.Status);
-        media.Play(); // nothing paused: nothing to play
-        Assert.Equal(MediaStatus.Stopped, media.Status);
+    /// <summary>A mix of rain at half volume and wind on the main screen, paused and played again, up to a stage.</summary>
+    public enum MainPause { Playing, Paused, PlayedAgain, TappedOut }
 
+    private static TestHost MainPauseUpTo(MainPause stage)
+    {
+        var host = AppHost.StartOnMain();
+        var media = Media(host);
         host.Tap("natureButton1");
         host.Advance(1);
         host.Get<Slider>("slider").Value = 0.5f;
         host.Tap("natureButton3");
         host.Advance(1);
-        Assert.Equal(MediaStatus.Playing, media.Status);
-        Assert.Equal("Rain · Wind", media.Title);
-        var version = media.Version;
-
+        if (stage == MainPause.Playing) return host;
         media.Pause();
-        Assert.Equal(MediaStatus.Paused, media.Status);
-        Assert.NotEqual(version, media.Version);
         host.Advance(1);
-        Assert.False(Src(host, SOUND.nature1).IsPlaying);
-        Assert.False(Src(host, SOUND.nature3).IsPlaying);
-        Assert.Equal("Rain · Wind", media.Title);
-        // The screen shows no choice while silent: its buttons are normal and Sleep is off.
-        Assert.Equal(0, Sleep(host).soundsInList());
-        Assert.False(host.Get<Button>("sleep").Interactable);
-        Assert.Equal(MediaStatus.Paused, media.Status);
-
+        if (stage == MainPause.Paused) return host;
         media.PlayPause();
         host.Advance(1);
-        Assert.Equal(MediaStatus.Playing, media.Status);
-        Assert.Equal(0.5f, Src(host, SOUND.nature1).Volume, 3);
-        Assert.Equal(1f, Src(host, SOUND.nature3).Volume, 3);
-        Assert.Equal([SOUND.nature1, SOUND.nature3], Sleep(host).soundListMix);
-        Assert.True(host.Get<Button>("sleep").Interactable);
-
-        // The choice is the user's again: a tap takes one sound out as usual.
+        if (stage == MainPause.PlayedAgain) return host;
         host.Tap("natureButton1");
         host.Advance(1);
-        Assert.False(Src(host, SOUND.nature1).IsPlaying);
-        Assert.Equal("Wind", media.Title);
+        return host;
+    }
+
+    [Fact]
+    public void With_nothing_paused_play_plays_nothing()
+    {
+        using var host = AppHost.StartOnMain();
+        Media(host).Play();
+        Assert.Equal(MediaStatus.Stopped, Media(host).Status);
+    }
+
+    [Theory]
+    [InlineData(MainPause.Playing, MediaStatus.Playing, "Rain · Wind")]
+    [InlineData(MainPause.Paused, MediaStatus.Paused, "Rain · Wind")]
+    [InlineData(MainPause.PlayedAgain, MediaStatus.Playing, "Rain · Wind")]
+    [InlineData(MainPause.TappedOut, MediaStatus.Playing, "Wind")]
+    public void The_media_controls_name_what_plays_or_is_paused(MainPause stage, MediaStatus status, string title)
+    {
+        using var host = MainPauseUpTo(stage);
+        Assert.Equal(status, Media(host).Status);
+        Assert.Equal(title, Media(host).Title);
+    }
+
+    [Fact]
+    public void Pausing_announces_a_new_version()
+    {
+        using var host = MainPauseUpTo(MainPause.Playing);
+        var version = Media(host).Version;
+        Media(host).Pause();
+        Assert.NotEqual(version, Media(host).Version);
+    }
+
+    [Fact]
+    public void Paused_the_mix_fades_out_and_the_screen_shows_no_choice()
+    {
+        using var host = MainPauseUpTo(MainPause.Paused);
+        Assert.False(Bank(host).Sounding((int)SOUND.nature1));
+        Assert.False(Bank(host).Sounding((int)SOUND.nature3));
+        Assert.Empty(host.Session().Sounds.Sounds);
+        Assert.False(host.Get<Button>("sleep").Interactable);
+    }
+
+    [Fact]
+    public void Played_again_the_same_sounds_come_back_at_their_volumes_as_the_choice()
+    {
+        using var host = MainPauseUpTo(MainPause.PlayedAgain);
+        Assert.Equal(0.5f, Src(host, SOUND.nature1).Volume, 3);
+        Assert.Equal(1f, Src(host, SOUND.nature3).Volume, 3);
+        Assert.Equal([SOUND.nature1, SOUND.nature3], host.Session().Sounds.Sounds);
+        Assert.True(host.Get<Button>("sleep").Interactable);
+    }
+
+    [Fact]
+    public void After_play_a_tap_takes_a_sound_out_as_usual()
+    {
+        using var host = MainPauseUpTo(MainPause.TappedOut);
+        Assert.False(Bank(host).Sounding((int)SOUND.nature1));
     }
 
     [Fact]
