@@ -234,36 +234,65 @@ public sealed class AlarmTests
         Assert.Equal(new DateTime(2026, month, day + 1, 7, 30, 1).Hour, host.Now.Hour);
     }
 
-    [Fact]
-    public void Switching_alarm_2_on_while_alarm_1_is_pending_leaves_only_alarm_2_and_the_reminder()
+    /// <summary>A bedtime reminder for 11 PM, then alarm 1 at 07:30 and alarm 2 at 08:30, up to a stage.</summary>
+    public enum TwoAlarms { NoTimeYet, SecondTimeSet, SecondOn }
+
+    private static TestHost TwoAlarmsUpTo(TwoAlarms stage) => TwoAlarmsUpTo(stage, out _);
+
+    private static TestHost TwoAlarmsUpTo(TwoAlarms stage, out string firstReminderId)
     {
-        using var host = ToSleep(At(new DateTime(2026, 3, 10, 22, 0, 0)));
-        var notify = Controller(host);
-        notify.startNotificationReminder("11:00 PM");
-        var reminderId = notify.notifiationIdReminder;
-        // No time stored yet: the switch stays off, and the reminder stays.
+        var host = ToSleep(At(new DateTime(2026, 3, 10, 22, 0, 0)));
+        Controller(host).startNotificationReminder("11:00 PM");
+        firstReminderId = Controller(host).notifiationIdReminder;
         Assert.True(host.Tap("alarmOnOff1"));
-        Assert.False(On(host, 1));
-        Assert.Empty(Alarms(host));
-        Assert.Single(host.Notifications.Scheduled);
+        if (stage == TwoAlarms.NoTimeYet) return host;
         SetAlarmOn(host, 1);
         Assert.True(host.Tap("alarm2"));
         host.Tap("alarmHourPlus");
         host.Tap("setAlarmBack");
-        Assert.True(On(host, 1)); // setting alarm 2's time left alarm 1 as it was
-        Assert.Equal(10, Alarms(host).Count);
+        if (stage == TwoAlarms.SecondTimeSet) return host;
         Assert.True(host.Tap("alarmOnOff2"));
+        return host;
+    }
 
+    [Fact]
+    public void A_switch_with_no_time_stored_stays_off_and_the_reminder_stays()
+    {
+        using var host = TwoAlarmsUpTo(TwoAlarms.NoTimeYet);
+        Assert.False(On(host, 1));
+        Assert.Empty(Alarms(host));
+        Assert.Single(host.Notifications.Scheduled);
+    }
+
+    [Fact]
+    public void Setting_alarm_2s_time_leaves_alarm_1_as_it_was()
+    {
+        using var host = TwoAlarmsUpTo(TwoAlarms.SecondTimeSet);
+        Assert.True(On(host, 1));
+        Assert.Equal(10, Alarms(host).Count);
+    }
+
+    [Fact]
+    public void Switching_alarm_2_on_while_alarm_1_is_pending_leaves_only_alarm_2()
+    {
+        using var host = TwoAlarmsUpTo(TwoAlarms.SecondOn);
         Assert.False(On(host, 1));
         Assert.True(On(host, 2));
         var alarms = Alarms(host);
         Assert.Equal(10, alarms.Count);
-        Assert.All(alarms, a => Assert.Equal(new DateTime(2026, 3, 11, 8, 30, 0).Hour, a.FireDate.Hour));
-        var reminder = Assert.Single(host.Notifications.Scheduled, p => p.Value.RepeatInterval == RepeatInterval.Day);
+        Assert.All(alarms, a => Assert.Equal(8, a.FireDate.Hour));
+    }
+
+    [Fact]
+    public void Through_the_alarms_switching_the_reminder_is_put_back_each_time_and_stored_under_its_new_id()
+    {
+        using var later = TwoAlarmsUpTo(TwoAlarms.SecondOn, out var first);
+        Assert.NotEqual(first, Controller(later).notifiationIdReminder);
+        var reminder = Assert.Single(later.Notifications.Scheduled, p => p.Value.RepeatInterval == RepeatInterval.Day);
         Assert.Equal(new DateTime(2026, 3, 10, 22, 55, 0), reminder.Value.FireDate, TimeSpan.FromSeconds(1));
-        Assert.NotEqual(reminderId, notify.notifiationIdReminder); // put back after each cancel-all
-        Assert.Equal(reminder.Key, host.Store.GetString("notifiationIdReminder"));
-        Assert.Equal("11:00 PM", host.Store.GetString("notifiationIdReminderTime"));
+        Assert.Equal(reminder.Key, Controller(later).notifiationIdReminder);
+        Assert.Equal(reminder.Key, later.Store.GetString("notifiationIdReminder"));
+        Assert.Equal("11:00 PM", later.Store.GetString("notifiationIdReminderTime"));
     }
 
     [Fact]
