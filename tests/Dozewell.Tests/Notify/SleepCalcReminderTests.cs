@@ -35,32 +35,58 @@ public sealed class SleepCalcReminderTests
     private static void FiresAbout(DateTime expected, LocalNotification n) =>
         Assert.InRange((expected - n.FireDate).TotalSeconds, 0, 1.01);
 
-    [Fact]
-    public void A_bedtime_sets_one_daily_reminder_five_minutes_before_a_second_replaces_it_and_stop_ends_it()
+    /// <summary>A bedtime for a 07:00 wake-up chosen (11:15 PM), another chosen (06:45 PM), then stopped, up to a stage.</summary>
+    public enum Bedtime { First, Replaced, Stopped }
+
+    private static TestHost BedtimeUpTo(Bedtime stage)
     {
-        using var host = ResultFor("07:00", "AM");
+        var host = ResultFor("07:00", "AM");
         Assert.Equal("11:15 PM", host.Get<Text>("timeButton4Text").Content);
         Assert.True(host.Tap("timeButton4"));
+        if (stage == Bedtime.First) return host;
+        Assert.True(host.Tap("timeButton1"));
+        if (stage == Bedtime.Replaced) return host;
+        Assert.True(host.Tap("stopButton"));
+        return host;
+    }
+
+    [Fact]
+    public void A_bedtime_sets_one_daily_reminder_five_minutes_before_it()
+    {
+        using var host = BedtimeUpTo(Bedtime.First);
         FiresAbout(Evening.Date.AddHours(23).AddMinutes(10), OnlyReminder(host));
         Assert.Equal("11:15 PM", host.Store.GetString("notifiationIdReminderTime"));
         Assert.NotEqual("", host.Store.GetString("notifiationIdReminder"));
+        Assert.Equal("Daily reminder set", host.Toast.Shown[^1].Text);
+    }
+
+    [Fact]
+    public void The_chosen_bedtime_and_stop_are_lit_and_at_rest_nothing_changes_on_screen()
+    {
+        using var host = BedtimeUpTo(Bedtime.First);
         Assert.True(Highlighted(host, "timeButton4"));
         Assert.True(Highlighted(host, "stopButton"));
-        Assert.Equal("Daily reminder set", host.Toast.Shown[^1].Text);
         // The looks are set on every pass; at rest they change nothing, so the desktop has nothing to draw.
         host.Advance(1);
         var still = host.Scene.VisualVersion;
         host.Advance(2);
         Assert.Equal(still, host.Scene.VisualVersion);
+    }
 
-        // 06:45 PM has passed today: the reminder first comes tomorrow at 06:40 PM, and it is the only one.
-        Assert.True(host.Tap("timeButton1"));
+    [Fact]
+    public void A_second_bedtime_already_passed_today_replaces_the_first_from_tomorrow()
+    {
+        using var host = BedtimeUpTo(Bedtime.Replaced);
         FiresAbout(Evening.Date.AddDays(1).AddHours(18).AddMinutes(40), OnlyReminder(host));
         Assert.Equal("06:45 PM", host.Store.GetString("notifiationIdReminderTime"));
         Assert.True(Highlighted(host, "timeButton1"));
         Assert.False(Highlighted(host, "timeButton4"));
+    }
 
-        Assert.True(host.Tap("stopButton"));
+    [Fact]
+    public void Stop_ends_the_reminder_and_forgets_it()
+    {
+        using var host = BedtimeUpTo(Bedtime.Stopped);
         Assert.Empty(host.Notifications.Pending);
         Assert.Equal("", host.Store.GetString("notifiationIdReminder"));
         Assert.Equal("", host.Store.GetString("notifiationIdReminderTime"));
