@@ -42,37 +42,81 @@ public sealed class SleepScreenTests
         Assert.Equal(ScreenSleep.NeverSleep, host.Device.ScreenSleep);
     }
 
-    [Fact]
-    public void Timer_counts_90_minutes_then_fades_darkens_and_lets_the_screen_sleep_an_hour_later()
-    {
-        using var host = ToSleep("mix,nature1,");
-        // The frame that takes the tap already shows the fresh 90 minutes.
-        Assert.True(host.Tap("battery"));
-        Assert.Equal(1, host.Store.GetInt("sleepTime", -9));
-        Assert.Equal("90 : 00", Countdown(host));
-        Assert.Equal(1.25f, host.Get<Button>("battery").Colors.ColorMultiplier);
-        host.Advance(1.0);
-        Assert.Equal("89 : 59", Countdown(host));
+    /// <summary>The 90-minute timer switched on for a mix of rain, played up to a stage.</summary>
+    public enum NightTimer { On, OneSecond, Ended, Faded, Darkened, JustUnderAnHour, AnHourLater }
 
+    private static TestHost TimerUpTo(NightTimer stage)
+    {
+        var host = ToSleep("mix,nature1,");
+        Assert.True(host.Tap("battery"));
+        if (stage == NightTimer.On) return host;
+        host.Advance(1.0);
+        if (stage == NightTimer.OneSecond) return host;
         host.FrameDuration = 0.5f; // coarse frames for the long wait
         host.Advance(5390);
         host.FrameDuration = 1f / 60;
         host.Advance(10);
-        Assert.Equal("00 : 00", Countdown(host));
-        Assert.Contains("endSleepWaitCo1", host.Log);
+        if (stage == NightTimer.Ended) return host;
         host.Advance(2);
-        Assert.False(Bank(host).Sounding((int)SOUND.nature1));
-        var dim = host.Get<Image>("fullscreenDim");
-        Assert.Equal(0f, dim.Color.A);
+        if (stage == NightTimer.Faded) return host;
         host.Advance(3.5);
-        Assert.Equal(0.8f, dim.Color.A);
-        Assert.Contains("endSleepWaitCo1 Fade screen", host.Log);
-        Assert.Equal(ScreenSleep.NeverSleep, host.Device.ScreenSleep);
+        if (stage == NightTimer.Darkened) return host;
         host.FrameDuration = 0.5f;
         host.Advance(3590);
-        Assert.Equal(ScreenSleep.NeverSleep, host.Device.ScreenSleep);
+        if (stage == NightTimer.JustUnderAnHour) return host;
         host.Advance(15);
-        Assert.Equal(ScreenSleep.SystemSetting, host.Device.ScreenSleep);
+        return host;
+    }
+
+    [Theory]
+    [InlineData(NightTimer.On, "90 : 00")]
+    [InlineData(NightTimer.OneSecond, "89 : 59")]
+    [InlineData(NightTimer.Ended, "00 : 00")]
+    public void The_timer_counts_down_90_minutes_from_the_frame_that_takes_the_tap(NightTimer stage, string shown)
+    {
+        using var host = TimerUpTo(stage);
+        Assert.Equal(shown, Countdown(host));
+    }
+
+    [Fact]
+    public void Switched_on_the_timer_is_stored_and_its_button_lit()
+    {
+        using var host = TimerUpTo(NightTimer.On);
+        Assert.Equal(1, host.Store.GetInt("sleepTime", -9));
+        Assert.Equal(1.25f, host.Get<Button>("battery").Colors.ColorMultiplier);
+    }
+
+    [Fact]
+    public void At_the_end_the_sounds_fade_out_and_the_screen_stays_clear_for_five_seconds()
+    {
+        using var host = TimerUpTo(NightTimer.Faded);
+        Assert.Contains("endSleepWaitCo1", host.Log);
+        Assert.False(Bank(host).Sounding((int)SOUND.nature1));
+        Assert.Equal(0f, host.Get<Image>("fullscreenDim").Color.A);
+    }
+
+    [Fact]
+    public void Five_seconds_after_the_end_the_screen_darkens()
+    {
+        using var host = TimerUpTo(NightTimer.Darkened);
+        Assert.Equal(0.8f, host.Get<Image>("fullscreenDim").Color.A);
+        Assert.Contains("endSleepWaitCo1 Fade screen", host.Log);
+    }
+
+    [Theory]
+    [InlineData(NightTimer.Darkened, ScreenSleep.NeverSleep)]
+    [InlineData(NightTimer.JustUnderAnHour, ScreenSleep.NeverSleep)]
+    [InlineData(NightTimer.AnHourLater, ScreenSleep.SystemSetting)]
+    public void The_screen_may_sleep_an_hour_after_it_darkened(NightTimer stage, ScreenSleep expected)
+    {
+        using var host = TimerUpTo(stage);
+        Assert.Equal(expected, host.Device.ScreenSleep);
+    }
+
+    [Fact]
+    public void The_end_of_a_night_runs_once()
+    {
+        using var host = TimerUpTo(NightTimer.AnHourLater);
         Assert.Single(host.Log, l => l == "Screen.sleepTimeout");
         Assert.Single(host.Log, l => l == "endSleepWaitCo1");
     }
