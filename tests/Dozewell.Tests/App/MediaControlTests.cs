@@ -156,47 +156,82 @@ public sealed class MediaControlTests
         Assert.True(host.Find("ScreenSleep").ActiveInHierarchy);
     }
 
-    [Fact]
-    public void A_playlist_holds_its_track_while_paused_and_next_and_previous_step_it()
-    {
-        using var host = ToSleep("playlist,mel1,noise3,nature1,");
-        var media = Media(host);
-        var sleep = Sleep(host);
-        var bank = Bank(host);
-        Assert.True(media.CanStep);
-        Assert.Equal("Warm Pad", media.Title);
+    /// <summary>A playlist of three paused 20 s into its first track, stepped on and back, up to a stage.</summary>
+    public enum PlaylistSteps { Started, Paused, NextWhilePaused, Played, SteppedBackTwice, AlmostAWholeTrack, AWholeTrack }
 
+    private static TestHost PlaylistUpTo(PlaylistSteps stage)
+    {
+        var host = ToSleep("playlist,mel1,noise3,nature1,");
+        var media = Media(host);
+        if (stage == PlaylistSteps.Started) return host;
         // The track's 29 s (30 s clip less 1 s) do not run down while paused.
         host.Advance(20);
         media.Pause();
         host.Advance(60);
-        Assert.Equal(0, sleep.playIndex);
-        Assert.DoesNotContain(bank._audioSources.Take(42), s => s.IsPlaying);
-
-        // Next while paused moves the remembered track only; Play fades that one in.
+        if (stage == PlaylistSteps.Paused) return host;
         media.Next();
-        Assert.Equal(MediaStatus.Paused, media.Status);
-        Assert.Equal("Brown Noise", media.Title);
-        Assert.False(Src(host, SOUND.noise3).IsPlaying);
+        if (stage == PlaylistSteps.NextWhilePaused) return host;
         media.Play();
         host.Advance(1);
-        Assert.True(Src(host, SOUND.noise3).IsPlaying);
-        Assert.Equal(1f, Src(host, SOUND.noise3).Volume, 3);
-        Assert.False(Src(host, SOUND.mel1).IsPlaying);
-
-        // Previous from the first track wraps to the last, crossfading as a playlist step does.
+        if (stage == PlaylistSteps.Played) return host;
         media.Previous();
         media.Previous();
         host.Advance(2);
-        Assert.Equal(2, sleep.playIndex);
-        Assert.True(Src(host, SOUND.nature1).IsPlaying);
-        Assert.False(Src(host, SOUND.noise3).IsPlaying);
-        Assert.Equal("Rain", media.Title);
-        // Its play time starts afresh: the next step comes a whole track later.
+        if (stage == PlaylistSteps.SteppedBackTwice) return host;
         host.Advance(26);
-        Assert.Equal(2, sleep.playIndex);
+        if (stage == PlaylistSteps.AlmostAWholeTrack) return host;
         host.Advance(2);
-        Assert.Equal(0, sleep.playIndex);
+        return host;
+    }
+
+    [Theory]
+    [InlineData(PlaylistSteps.Started, MediaStatus.Playing, "Warm Pad")]
+    [InlineData(PlaylistSteps.NextWhilePaused, MediaStatus.Paused, "Brown Noise")]
+    [InlineData(PlaylistSteps.SteppedBackTwice, MediaStatus.Playing, "Rain")]
+    public void The_media_controls_name_the_playlists_track(PlaylistSteps stage, MediaStatus status, string title)
+    {
+        using var host = PlaylistUpTo(stage);
+        Assert.True(Media(host).CanStep);
+        Assert.Equal(status, Media(host).Status);
+        Assert.Equal(title, Media(host).Title);
+    }
+
+    [Theory]
+    [InlineData(PlaylistSteps.Paused, 0)]
+    [InlineData(PlaylistSteps.NextWhilePaused, 1)]
+    [InlineData(PlaylistSteps.SteppedBackTwice, 2)] // previous from the first track wraps to the last
+    [InlineData(PlaylistSteps.AlmostAWholeTrack, 2)] // its play time started afresh
+    [InlineData(PlaylistSteps.AWholeTrack, 0)]
+    public void Paused_the_track_holds_and_next_and_previous_step_it(PlaylistSteps stage, int track)
+    {
+        using var host = PlaylistUpTo(stage);
+        Assert.Equal(track, host.Session().Night.TrackIndex);
+    }
+
+    [Fact]
+    public void Paused_nothing_sounds()
+    {
+        using var host = PlaylistUpTo(PlaylistSteps.Paused);
+        Assert.DoesNotContain(Enumerable.Range(0, 42), i => Bank(host).Sounding(i));
+    }
+
+    [Theory]
+    [InlineData(PlaylistSteps.NextWhilePaused, SOUND.noise3, false)] // next while paused moves the remembered track only
+    [InlineData(PlaylistSteps.Played, SOUND.noise3, true)]
+    [InlineData(PlaylistSteps.Played, SOUND.mel1, false)]
+    [InlineData(PlaylistSteps.SteppedBackTwice, SOUND.nature1, true)] // crossfading as a playlist step does
+    [InlineData(PlaylistSteps.SteppedBackTwice, SOUND.noise3, false)]
+    public void The_stepped_to_track_sounds_and_the_one_before_stops(PlaylistSteps stage, SOUND sound, bool sounding)
+    {
+        using var host = PlaylistUpTo(stage);
+        Assert.Equal(sounding, Bank(host).Sounding((int)sound));
+    }
+
+    [Fact]
+    public void Play_fades_the_remembered_track_in_to_its_volume()
+    {
+        using var host = PlaylistUpTo(PlaylistSteps.Played);
+        Assert.Equal(1f, Src(host, SOUND.noise3).Volume, 3);
     }
 
     [Theory]
