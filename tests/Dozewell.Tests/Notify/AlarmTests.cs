@@ -407,40 +407,56 @@ public sealed class AlarmTests
         }
     }
 
-    [Fact]
-    public void The_picker_round_trips_its_time_and_steps_each_part_within_its_range()
+    /// <summary>The sleep screen at 22:00 with alarm 1 stored for 07:30 AM and its picker open.</summary>
+    private static TestHost PickerAt0730()
     {
-        using var host = ToSleep(At(new DateTime(2026, 3, 10, 22, 0, 0)));
+        var host = ToSleep(At(new DateTime(2026, 3, 10, 22, 0, 0)));
         host.Store.SetString("Alarm1", "Alarm: 07:30 AM");
         Assert.True(host.Tap("alarm1"));
-        var time = host.Get<Text>("timeLabel");
-        var ampm = host.Get<Text>("ampmLabel");
-        Assert.Equal("07:30", time.Content);
-        Assert.Equal("AM", ampm.Content);
+        return host;
+    }
+
+    [Fact]
+    public void The_picker_opens_at_the_stored_time_and_done_stores_it_unchanged()
+    {
+        using var host = PickerAt0730();
+        Assert.Equal("07:30", host.Get<Text>("timeLabel").Content);
+        Assert.Equal("AM", host.Get<Text>("ampmLabel").Content);
         Assert.True(host.Tap("setAlarmBack"));
         Assert.Equal("Alarm: 07:30 AM", host.Store.GetString("Alarm1"));
         Assert.Equal("Alarm: 07:30 AM", Label(host, 1));
+    }
 
-        Assert.True(host.Tap("alarm2"));
-        foreach (var (control, expected) in new[]
-                 {
-                     ("alarmHourMinus", "06:30"), ("alarmHourPlus", "07:30"), ("alarmTensPlus", "07:40"), ("alarmTensPlus", "07:50"),
-                     ("alarmTensPlus", "07:00"), ("alarmMinMinus", "07:09"), ("alarmMinPlus", "07:00"), ("alarmTensMinus", "07:50"),
-                 })
-        {
-            Assert.True(host.Tap(control));
-            Assert.Equal(expected, time.Content);
-        }
-        for (var i = 0; i < 5; i++) host.Tap("alarmHourPlus");
-        Assert.Equal("12:50", time.Content);
-        host.Tap("alarmHourPlus");
-        Assert.Equal("01:50", time.Content);
+    [Theory]
+    [InlineData("alarmHourMinus", "06:30")]
+    [InlineData("alarmHourPlus", "08:30")]
+    [InlineData("alarmTensPlus alarmTensPlus", "07:50")]
+    [InlineData("alarmTensPlus alarmTensPlus alarmTensPlus", "07:00")] // the tens wrap within the hour
+    [InlineData("alarmTensMinus alarmTensMinus alarmTensMinus alarmTensMinus", "07:50")]
+    [InlineData("alarmMinMinus", "07:39")] // the minutes wrap within their ten
+    [InlineData("alarmMinPlus", "07:31")]
+    [InlineData("alarmHourPlus alarmHourPlus alarmHourPlus alarmHourPlus alarmHourPlus", "12:30")]
+    [InlineData("alarmHourPlus alarmHourPlus alarmHourPlus alarmHourPlus alarmHourPlus alarmHourPlus", "01:30")]
+    [InlineData("alarmPM", "07:30")] // AM/PM is its own control
+    public void Each_control_steps_its_part_of_the_time_within_its_range(string taps, string shown)
+    {
+        using var host = PickerAt0730();
+        foreach (var control in taps.Split(' ')) Assert.True(host.Tap(control));
+        Assert.Equal(shown, host.Get<Text>("timeLabel").Content);
+    }
+
+    [Fact]
+    public void A_time_set_in_the_afternoon_is_stored_as_pm_and_the_picker_reopens_at_it()
+    {
+        using var host = PickerAt0730();
+        for (var i = 0; i < 6; i++) host.Tap("alarmHourPlus");
+        host.Tap("alarmTensPlus");
         host.Tap("alarmPM");
-        Assert.Equal("01:50", time.Content); // AM/PM is its own control
         Assert.True(host.Tap("setAlarmBack"));
-        Assert.Equal("Alarm: 01:50 PM", host.Store.GetString("Alarm2"));
-        Assert.True(host.Tap("alarm2"));
-        Assert.Equal(("01:50", "PM"), (time.Content, ampm.Content));
+        Assert.Equal("Alarm: 01:40 PM", host.Store.GetString("Alarm1"));
+        Assert.True(host.Tap("alarm1"));
+        Assert.Equal(("01:40", "PM"), (host.Get<Text>("timeLabel").Content, host.Get<Text>("ampmLabel").Content));
+        Assert.Equal(new AlarmTime(13, 40), host.Session().PickerTime.Value);
     }
 
     [Fact]
