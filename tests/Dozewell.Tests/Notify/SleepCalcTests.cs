@@ -106,40 +106,70 @@ public sealed class SleepCalcTests
         Assert.Equal(before, Bedtimes(host));
     }
 
-    [Fact]
-    public void Back_and_escape_close_the_window_only_and_it_reopens_on_the_entry_page()
+    /// <summary>The calculator opened, a wake-up time calculated and its reminder page shown, then closed and reopened, up to a stage.</summary>
+    public enum CalcBack { ReminderPage, Closed, Reopened, ClosedAgain, BackOnMain }
+
+    private static TestHost CalcUpTo(CalcBack stage)
     {
-        using var host = OpenCalc();
+        var host = OpenCalc();
         Calculate(host, "06", "30", "AM");
         Assert.True(host.Tap("whenButton"));
+        if (stage == CalcBack.ReminderPage) return host;
+        host.Back();
+        if (stage == CalcBack.Closed) return host;
+        host.Tap("sleepCalcButton");
+        if (stage == CalcBack.Reopened) return host;
+        Assert.True(host.Tap("calcBackButton"));
+        if (stage == CalcBack.ClosedAgain) return host;
+        host.Back();
+        return host;
+    }
+
+    [Fact]
+    public void When_opens_the_reminder_page_in_place_of_the_entry()
+    {
+        using var host = CalcUpTo(CalcBack.ReminderPage);
         Assert.Contains("clickedReminder", host.Log);
         Assert.True(Shown(host, "body2Reminder"));
         Assert.False(Shown(host, "body1"));
+    }
 
-        // While the window is open the main screen's controls below it do nothing.
+    [Fact]
+    public void While_the_window_is_open_the_main_screens_controls_below_it_do_nothing()
+    {
+        using var host = CalcUpTo(CalcBack.ReminderPage);
         var main = host.Get<ScreenSoundNodeScript>("ScreenSoundNodeScript");
         main.SoundButtonTapped(SOUND.nature1);
         main.clickedSettings();
         host.Frame();
-        Assert.DoesNotContain("soundnode:natureButton1Tapped", host.Log);
+        Assert.Empty(host.Session().Sounds.Sounds);
         Assert.True(Shown(host, "ScreenSoundNode"));
+    }
 
-        host.Back();
+    [Theory]
+    [InlineData(CalcBack.Closed, 1)]
+    [InlineData(CalcBack.ClosedAgain, 2)]
+    public void Back_and_the_windows_own_back_close_the_window_only(CalcBack stage, int closes)
+    {
+        using var host = CalcUpTo(stage);
         Assert.False(Shown(host, "messageLarge"));
-        Assert.Contains("SleepCalc: Clicked Back", host.Log);
+        Assert.Equal(closes, host.Log.Count(l => l == "SleepCalc: Clicked Back"));
         Assert.False(host.Device.QuitRequested);
+    }
 
-        // Reopened: the entry page, with the wake-up time kept; the result page kept its reminder block.
-        host.Tap("sleepCalcButton");
+    [Fact]
+    public void Reopened_it_shows_the_entry_page_with_the_wake_up_time_kept()
+    {
+        using var host = CalcUpTo(CalcBack.Reopened);
         Assert.True(Shown(host, "sleepTime"));
         Assert.False(Shown(host, "result"));
         Assert.Equal("06:30", host.Get<Text>("calcTimeLabel").Content);
-        Assert.True(host.Tap("calcBackButton"));
-        Assert.False(Shown(host, "messageLarge"));
-        Assert.Equal(2, host.Log.Count(l => l == "SleepCalc: Clicked Back"));
+    }
 
-        // Now the back key belongs to the main screen again.
-        host.Back();
+    [Fact]
+    public void Once_the_window_is_closed_the_back_key_belongs_to_the_main_screen_again()
+    {
+        using var host = CalcUpTo(CalcBack.BackOnMain);
         Assert.True(host.Device.QuitRequested);
     }
 
