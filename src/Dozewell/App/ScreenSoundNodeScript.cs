@@ -176,8 +176,6 @@ public sealed partial class ScreenSoundNodeScript : Component, IUnlockReceiver
         _tapped.Remove(info.Value);
         _tapped.Add(info.Value);
         Session.Sounds.Toggle(sound);
-        // The lock is set before the fade starts, so a fade that ends at once (a sound at volume 0) releases it.
-        if (Session.Sounds.IsMix) soundScriptObj.HoldTaps();
         doSliderSetup(soundButtons[info.Value].Label?.Content ?? info.Name);
         if (!Session.Sounds.IsMix) Preview(info.Value);
     }
@@ -234,7 +232,8 @@ public sealed partial class ScreenSoundNodeScript : Component, IUnlockReceiver
         var next = chosen ? -1 : ChosenTappedLast(currentAudioIndex);
         bottomArea.SetActive(chosen || next >= 0);
         ShowVolume(textStr);
-        if (Session.Sounds.IsMix) bank.FadeMixTo(currentAudioIndex, chosen);
+        // What is heard follows the choice: the bank fades the sound in or out.
+        if (Session.Sounds.IsMix) Session.Sounds.AnnounceMixTap((SOUND)currentAudioIndex, chosen);
         if (next < 0) return;
         currentAudioIndex = next;
         ShowVolume(soundButtons[next].Label?.Content ?? SoundCatalog.Info((SOUND)next).Name);

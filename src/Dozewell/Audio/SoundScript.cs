@@ -238,12 +238,21 @@ public sealed class SoundScript : Component
     }
 
     /// <summary>The bank follows the session's volumes: a volume read in is the next fade's target, the slider's move is heard at once.</summary>
-    public void Follow(AppSession session) => session.Volumes.Changed += c =>
+    public void Follow(AppSession session)
     {
-        if (c.Index >= _volumes.Count) return;
-        _volumes[c.Index] = c.Volume;
-        if (c.ByUser) _sources[c.Index].Volume = c.Volume;
-    };
+        session.Volumes.Changed += c =>
+        {
+            if (c.Index >= _volumes.Count) return;
+            _volumes[c.Index] = c.Volume;
+            if (c.ByUser) _sources[c.Index].Volume = c.Volume;
+        };
+        // A mix tap: taps hold until the fade ends (set before it starts, so one that ends at once releases it).
+        session.Sounds.MixTapped += (sound, chosen) =>
+        {
+            HoldTaps();
+            FadeMixTo((int)sound, chosen);
+        };
+    }
 
     /// <summary>Whether a source of the bank (a sleep sound by its value, or a click) is playing, fading included.</summary>
     public bool Sounding(int index) => index >= 0 && index < _sources.Length && _sources[index].IsPlaying;

@@ -38,6 +38,14 @@ public sealed class SoundChoice
     /// <summary>Raised after every change of <see cref="Sounds"/>.</summary>
     public event Action? Changed;
 
+    /// <summary>
+    /// A tap on a sound in mix mode, announced once the choice and the volume panel have followed it, with
+    /// whether the sound is chosen now: what is heard follows (the sound bank fades it in or out).
+    /// </summary>
+    public event Action<SOUND, bool>? MixTapped;
+
+    public void AnnounceMixTap(SOUND sound, bool chosen) => MixTapped?.Invoke(sound, chosen);
+
     public int Count => _sounds.Count;
 
     public bool Contains(SOUND sound) => _sounds.Contains(sound);
