@@ -84,11 +84,11 @@ public sealed class GameLogicScript : Component, IGameLogic
         sleep.sleepTime = (SLEEP_TIME)StoredNumbers.ReadCode(store, log, SettingsKeys.sleepTime, SettingsKeys.SleepTimeStart,
             SettingsKeys.SleepTimeStart, v => Enum.IsDefined((SLEEP_TIME)v));
 
-        sleep.soundListString = "";
-        sleep.soundListString = store.GetString(SettingsKeys.soundListString);
-        if (string.IsNullOrEmpty(sleep.soundListString))
+        var choice = Session.Sounds;
+        choice.StoredText = store.GetString(SettingsKeys.soundListString);
+        if (string.IsNullOrEmpty(choice.StoredText))
         {
-            sleep.soundListString = "";
+            choice.StoredText = "";
             store.SetString(SettingsKeys.soundListString, "");
         }
 
@@ -114,17 +114,16 @@ public sealed class GameLogicScript : Component, IGameLogic
         languageScript.languageCode = (LanguageCode)lang;
         setGameMode(first);
 
-        var main = screenSoundNodeScript;
-        main.unlockRelaxing = ReadInt(store, SettingsKeys.unlockRelaxing, SettingsKeys.LockedFlag);
-        main.unlockDiverse = ReadInt(store, SettingsKeys.unlockDiverse, SettingsKeys.LockedFlag);
-        main.unlockWhite = ReadInt(store, SettingsKeys.unlockWhite, SettingsKeys.LockedFlag);
-        main.unlockBinaural = ReadInt(store, SettingsKeys.unlockBinaural, SettingsKeys.LockedFlag);
-        main.unlockIsochronic = ReadInt(store, SettingsKeys.unlockIsochronic, SettingsKeys.LockedFlag);
-        main.unlockASMR = ReadInt(store, SettingsKeys.unlockASMR, SettingsKeys.LockedFlag);
+        // In the stored keys' order; each flag is held under its category's lock index.
+        foreach (var key in SettingsKeys.LockFlagsInLoadOrder)
+        {
+            var category = SoundCatalog.ByLockIndex.First(c => c.LockFlag == key);
+            Session.Unlocks.SetFlag(category.CategoryIndex, ReadInt(store, key, SettingsKeys.LockedFlag));
+        }
 
         store.Save();
 
-        sleep.updateSoundListFromSoundString(sleep.soundListString);
+        sleep.updateSoundListFromSoundString(choice.StoredText);
     }
 
     private static int ReadInt(IKeyValueStore store, string key, int start)
