@@ -82,7 +82,7 @@ public static class SoundLibrary
         Loop("diverse4", "train from inside the carriage: rail joints under the bogies over the rumble of the wheels", 30, false, 4004, 3, (f, s) => new TrainSynth(s, f)),
         Loop("diverse5", "cat purr: larynx pulses through the chest, breathing out and in with a pause between, no two breaths the same length", 29.6, true, 4005, 2, (f, s) => new PurrSynth(s, f)),
         Loop("diverse6", "airplane cabin: the roar of air round the fuselage, 120 to 500 Hz, two engines droning at 88 Hz with a beat that wanders anew every minute, soft vent hiss", 60, true, 4006, 3, (f, s) => new CabinSynth(s, f)),
-        Loop("asmr1", "tapping: fingertips on a wooden box, a plastic case and a glass jar, each in its own place", 40, false, 5001, 3, (f, s) => new TappingSynth(s, f)),
+        Loop("asmr1", "tapping: fingertips on a wooden box, a plastic case and a glass jar, each in its own place", 40, false, 5001, 4, (f, s) => new TappingSynth(s, f)),
         Loop("asmr2", "brushing: soft brush strokes of uneven length sweeping across the microphone from ear to ear, in a quiet room", 30, true, 5002, 3, (f, s) => new BrushSynth(s, f)),
         Loop("asmr3", "page turning: a page lifts with a rustle and falls with a flap every few seconds, the reader's hands on the paper between", 45, false, 5003, 2, (f, s) => new PagesSynth(s, f)),
         Loop("asmr4", "whisper: wordless whispered syllables of uneven length, phrases alternating between the ears, in a quiet room", 45, false, 5004, 3, (f, s) => new WhisperSynth(s, f)),
