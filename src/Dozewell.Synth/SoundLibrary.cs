@@ -51,7 +51,7 @@ public static class SoundLibrary
         Loop("mel3", "piano arpeggio in A minor: Am9, Fmaj7, Cadd9, G6 in eighth notes, pedal lifted every two bars", 32, false, 1003, 1, (f, s) => new PianoSynth(s, f)),
         Loop("mel4", "strings: a bowed ensemble with delayed vibrato through a wooden body; Gmaj7, Em9, Cmaj7, D6sus4 and a top line", 32, false, 1004, 1, (f, s) => new StringsSynth(s, f)),
         Loop("mel5", "kalimba in G pentatonic at 70 bpm: a 3+3+2 left hand and a wandering right hand", 27.4, false, 1005, 1, (f, s) => new KalimbaSynth(s, f)),
-        Loop("mel6", "singing bowls G3, D4, C4, D4, one mallet strike every 15 s and a softer touch between, partials near 1 : 2.7 : 5.2 : 8.5 in slowly beating pairs that never fall silent, the strike's brightness in the rim's higher partials", 60, false, 1006, 3, (f, s) => new BowlSynth(s, f)),
+        Loop("mel6", "singing bowls D4, A4, C#4, E4, one mallet strike every 15 s and a softer touch between, partials near 1 : 2.7 : 5.2 : 8.5 in slowly beating pairs that never fall silent, the strike's brightness in the rim's higher partials", 60, false, 1006, 4, (f, s) => new BowlSynth(s, f)),
         Loop("mel7", "choir pad: vibrato voices through formants morphing from \"ah\" to \"oo\"; Em9, Cmaj7, G, D", 32, false, 1007, 1, (f, s) => new ChoirSynth(s, f)),
         Loop("mel8", "harp in D major at 56 bpm: six-note upward rolls and a slow melody, plucked strings", 34.3, false, 1008, 1, (f, s) => new HarpSynth(s, f)),
         Loop("noise1", "white noise", 30, true, 2001, 1, (f, s) => new NoiseSynth(NoiseColour.White, s, f)),

@@ -30,17 +30,16 @@ public static class TextureTargets
     }
 
     /// <summary>
-    /// Every target; those not <see cref="Target.Met"/> yet are printed by the bench but not held by the
-    /// tests: a bowl's partials still pile into the bands of its fundamentals and second partials, and
-    /// the soft touch's fourth partial sits in the 3.2 kHz band.
+    /// Every target; one marked not <see cref="Target.Met"/> yet would be printed by the bench but not held
+    /// by the tests (today every one is met).
     /// </summary>
     public static readonly Target[] All =
     [
         // singing bowls: a struck bowl's energy spread over its partials, the strike's highs a little over 20 dB under the mean
         new("mel6", "third-octaves 3.2-8 kHz (dB, lowest)", t => Min(t.ThirdOctaves(3200, 8000)), -30, double.PositiveInfinity, "-25"),
-        new("mel6", "third-octaves 3.2-8 kHz (dB, highest)", t => Max(t.ThirdOctaves(3200, 8000)), double.NegativeInfinity, -14, "-21", Met: false),
-        new("mel6", "third-octaves 317-400 Hz (dB, highest)", t => Max(t.ThirdOctaves(317, 400)), double.NegativeInfinity, 16, "+11", Met: false),
-        new("mel6", "third-octaves 503-634 Hz (dB, highest)", t => Max(t.ThirdOctaves(503, 634)), double.NegativeInfinity, 6, "-1", Met: false),
+        new("mel6", "third-octaves 3.2-8 kHz (dB, highest)", t => Max(t.ThirdOctaves(3200, 8000)), double.NegativeInfinity, -14, "-21"),
+        new("mel6", "third-octaves 317-400 Hz (dB, highest)", t => Max(t.ThirdOctaves(317, 400)), double.NegativeInfinity, 16, "+11"),
+        new("mel6", "third-octaves 503-634 Hz (dB, highest)", t => Max(t.ThirdOctaves(503, 634)), double.NegativeInfinity, 6, "-1"),
         new("mel6", "envelope kurtosis at 7 kHz", t => t.Kurtosis[Texture.Band(7000)], 0, 15, "8.6"),
         // tapping: sharp taps ringing into a room, no resonance piled in one band; at the library's -6 dBTP
         // ceiling a tap's crest reaches the lower half of the real range (26 dB; 29.5 would take peaks over it)
