@@ -8,7 +8,7 @@ namespace Dozewell.Synth.Recipes;
 /// Tapping: fingertips on a wooden box, a plastic case and a glass jar, each in its own place. Each tap is
 /// what a hard surface makes of a blow: the sharp push of the fingertip being stopped (a pulse as short as
 /// the 0.15 to 0.45 ms contact, which carries the tap's peak with little of its energy) and the object's modes
-/// ringing on some 15 dB under it, most of their energy from 1 to 7 kHz (nothing under 700 Hz but the room);
+/// ringing on 15 to 20 dB under it, most of their energy from 1 to 7 kHz (nothing under 700 Hz but the room);
 /// both ring on into a small room. Under them the room's tone: its hiss above 600 Hz, its rumble under
 /// 150 Hz. Phrases of 3 to 8 taps 90 to 240 ms apart, now and then a quick roll of 5 to 10 lighter ones,
 /// with pauses between.
@@ -22,7 +22,7 @@ internal sealed class TappingSynth : ScoredSynth<TappingSynth.Tap>
     private static readonly double[][] Taus = [[0.02, 0.014, 0.008, 0.005, 0.004], [0.012, 0.008, 0.005, 0.004], [0.02, 0.05, 0.035, 0.02]];
     private static readonly double[][] Amps = [[0.03, 0.6, 0.5, 0.35, 0.25], [0.5, 0.45, 0.3, 0.2], [0.03, 0.5, 0.45, 0.3]];
     private static readonly double[] Places = [-0.3, 0.025, 0.3];
-    private const double ModeGain = 0.08, ClickPeak = 0.3;
+    private const double ModeGain = 0.065, ClickPeak = 0.3;
     // the blow reaches the room more than the modes do: it is the loudest part of the tap
     private const double ModeSend = 1.0, ClickSend = 2.5;
     private readonly VoicePool<ModalVoice> _voices = new(12, () => new ModalVoice());

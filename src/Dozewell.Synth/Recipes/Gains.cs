@@ -45,7 +45,7 @@ internal static class Gains
         ["diverse4"] = 0.32345286f,
         ["diverse5"] = 0.4493828f,
         ["diverse6"] = 0.17487162f,
-        ["asmr1"] = 2.4323266f,
+        ["asmr1"] = 2.5795808f,
         ["asmr2"] = 0.21286196f,
         ["asmr3"] = 0.85986745f,
         ["asmr4"] = 0.62801486f,
