@@ -42,7 +42,7 @@ public static class TextureTargets
         new("mel6", "third-octaves 503-634 Hz (dB, highest)", t => Max(t.ThirdOctaves(503, 634)), double.NegativeInfinity, 6, "-1"),
         new("mel6", "envelope kurtosis at 7 kHz", t => t.Kurtosis[Texture.Band(7000)], 0, 15, "8.6"),
         // tapping: sharp taps ringing into a room, no resonance piled in one band; at the library's -6 dBTP
-        // ceiling a tap's crest reaches the lower half of the real range (26 dB; 29.5 would take peaks over it)
+        // ceiling a tap's crest reaches 26 dB, low in its bounds: the recordings' 29.5 would take peaks over it
         new("asmr1", "third-octaves 317-400 Hz (dB, highest)", t => Max(t.ThirdOctaves(317, 400)), double.NegativeInfinity, -4, "-8 to -17"),
         new("asmr1", "envelope kurtosis over 2 kHz (mean)", t => Texture.Mean(t.Kurtosis, 2000, 10000), 0, 9, "3 to 6"),
         new("asmr1", "crest factor (dB)", t => t.CrestDb, 24, 34, "29.5"),
