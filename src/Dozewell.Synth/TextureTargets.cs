@@ -30,23 +30,22 @@ public static class TextureTargets
     }
 
     /// <summary>
-    /// Every target; those not <see cref="Target.Met"/> yet are printed by the bench but not held by the
-    /// tests: a bowl's partials still pile into the bands of its fundamentals and second partials, and
-    /// the soft touch's fourth partial sits in the 3.2 kHz band; and a tap's crest cannot reach a real
-    /// recording's at the library's loudness without its peaks passing the true-peak ceiling.
+    /// Every target; one marked not <see cref="Target.Met"/> yet would be printed by the bench but not held
+    /// by the tests (today every one is met).
     /// </summary>
     public static readonly Target[] All =
     [
         // singing bowls: a struck bowl's energy spread over its partials, the strike's highs a little over 20 dB under the mean
         new("mel6", "third-octaves 3.2-8 kHz (dB, lowest)", t => Min(t.ThirdOctaves(3200, 8000)), -30, double.PositiveInfinity, "-25"),
-        new("mel6", "third-octaves 3.2-8 kHz (dB, highest)", t => Max(t.ThirdOctaves(3200, 8000)), double.NegativeInfinity, -14, "-21", Met: false),
-        new("mel6", "third-octaves 317-400 Hz (dB, highest)", t => Max(t.ThirdOctaves(317, 400)), double.NegativeInfinity, 16, "+11", Met: false),
-        new("mel6", "third-octaves 503-634 Hz (dB, highest)", t => Max(t.ThirdOctaves(503, 634)), double.NegativeInfinity, 6, "-1", Met: false),
+        new("mel6", "third-octaves 3.2-8 kHz (dB, highest)", t => Max(t.ThirdOctaves(3200, 8000)), double.NegativeInfinity, -14, "-21"),
+        new("mel6", "third-octaves 317-400 Hz (dB, highest)", t => Max(t.ThirdOctaves(317, 400)), double.NegativeInfinity, 16, "+11"),
+        new("mel6", "third-octaves 503-634 Hz (dB, highest)", t => Max(t.ThirdOctaves(503, 634)), double.NegativeInfinity, 6, "-1"),
         new("mel6", "envelope kurtosis at 7 kHz", t => t.Kurtosis[Texture.Band(7000)], 0, 15, "8.6"),
-        // tapping: taps ring into a room, no resonance piled in one band
+        // tapping: sharp taps ringing into a room, no resonance piled in one band; at the library's -6 dBTP
+        // ceiling a tap's crest reaches 26 dB, low in its bounds: the recordings' 29.5 would take peaks over it
         new("asmr1", "third-octaves 317-400 Hz (dB, highest)", t => Max(t.ThirdOctaves(317, 400)), double.NegativeInfinity, -4, "-8 to -17"),
         new("asmr1", "envelope kurtosis over 2 kHz (mean)", t => Texture.Mean(t.Kurtosis, 2000, 10000), 0, 9, "3 to 6"),
-        new("asmr1", "crest factor (dB)", t => t.CrestDb, 24, 34, "29.5", Met: false),
+        new("asmr1", "crest factor (dB)", t => t.CrestDb, 24, 34, "29.5"),
         // hair brushing: a flat spectrum, strokes overlapping into a steady texture of bristle grain
         new("asmr2", "third-octaves 50 Hz-8 kHz (dB, widest from the mean)", t => t.ThirdOctaves(50, 8000).Max(Math.Abs), 0, 8, "within 4"),
         new("asmr2", "envelope CV² (mean)", t => Texture.Mean(t.Cv2, 50, 10000), 0, 0.13, "0.04 to 0.09"),

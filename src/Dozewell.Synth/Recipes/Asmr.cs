@@ -5,11 +5,13 @@ using Dozewell.Synth.Dsp;
 namespace Dozewell.Synth.Recipes;
 
 /// <summary>
-/// Tapping: fingertips on a wooden box, a plastic case and a glass jar, each in its own place; each tap
-/// a fingertip's impulse through the object's modes, most of its energy in a click from 1 to 7 kHz (the
-/// box's lowest mode only a murmur under it, nothing under 700 Hz left but the room), ringing on into a
-/// small room whose air is always there, 22 dB under the taps;
-/// phrases of 3 to 8 taps 90 to 240 ms apart with pauses between.
+/// Tapping: fingertips on a wooden box, a plastic case and a glass jar, each in its own place. Each tap is
+/// what a hard surface makes of a blow: the sharp push of the fingertip being stopped (a pulse as short as
+/// the 0.15 to 0.45 ms contact, which carries the tap's peak with little of its energy) and the object's modes
+/// ringing on 15 to 20 dB under it, most of their energy from 1 to 7 kHz (nothing under 700 Hz but the room);
+/// both ring on into a small room. Under them the room's tone: its hiss above 600 Hz, its rumble under
+/// 150 Hz. Phrases of 3 to 8 taps 90 to 240 ms apart, now and then a quick roll of 5 to 10 lighter ones,
+/// with pauses between.
 /// </summary>
 internal sealed class TappingSynth : ScoredSynth<TappingSynth.Tap>
 {
@@ -19,12 +21,15 @@ internal sealed class TappingSynth : ScoredSynth<TappingSynth.Tap>
     private static readonly double[][] Freqs = [[420, 1130, 2380, 3900, 5600], [1650, 3100, 4800, 6500], [780, 1900, 4300, 6900]];
     private static readonly double[][] Taus = [[0.02, 0.014, 0.008, 0.005, 0.004], [0.012, 0.008, 0.005, 0.004], [0.02, 0.05, 0.035, 0.02]];
     private static readonly double[][] Amps = [[0.03, 0.6, 0.5, 0.35, 0.25], [0.5, 0.45, 0.3, 0.2], [0.03, 0.5, 0.45, 0.3]];
-    private static readonly double[] Places = [-0.6, 0.05, 0.6];
-    private const double RoomSend = 1.0;
+    private static readonly double[] Places = [-0.3, 0.025, 0.3];
+    private const double ModeGain = 0.065, ClickPeak = 0.3;
+    // the blow reaches the room more than the modes do: it is the loudest part of the tap
+    private const double ModeSend = 1.0, ClickSend = 2.5;
     private readonly VoicePool<ModalVoice> _voices = new(12, () => new ModalVoice());
+    private readonly VoicePool<ImpactClickVoice> _clicks = new(4, () => new ImpactClickVoice());
     private readonly Freeverb _room = new(0.55, 0.5, 0.6, 0.008);
     private readonly RoomAir _air;
-    private readonly RoomTone _roomTone;
+    private readonly RoomTone _hiss, _rumble;
     private Butterworth4 _hpL, _hpR;
 
     public TappingSynth(ulong seed, long loopFrames) : base(loopFrames, 3)
@@ -36,37 +41,41 @@ internal sealed class TappingSynth : ScoredSynth<TappingSynth.Tap>
         for (double t = 0.2; t < seconds - 0.5;)
         {
             obj = (obj + 1 + rng.Below(2)) % 3;
-            int taps = 3 + rng.Below(6);
-            double gap = rng.Range(0.09, 0.24);
+            bool roll = rng.Chance(0.25);
+            int taps = roll ? 5 + rng.Below(6) : 3 + rng.Below(6);
+            double gap = roll ? rng.Range(0.055, 0.085) : rng.Range(0.09, 0.24);
             for (int k = 0; k < taps; k++)
             {
-                double accent = k == 0 ? 0.9 : rng.Range(0.6, 0.85);
-                b.Add(t + rng.Range(-0.008, 0.008), new Tap(obj, (float)accent, (float)rng.Range(0.0003, 0.0009), (float)rng.Range(0.98, 1.02),
-                    (float)(Places[obj] + rng.Range(-0.08, 0.08))));
+                double accent = k == 0 ? 0.9 : roll ? rng.Range(0.45, 0.7) : rng.Range(0.6, 0.85);
+                b.Add(t + rng.Range(-0.008, 0.008), new Tap(obj, (float)accent, (float)rng.Range(0.00015, 0.00045), (float)rng.Range(0.98, 1.02),
+                    (float)(Places[obj] + rng.Range(-0.04, 0.04))));
                 // fingers tap in a loose rhythm, now quicker, now lingering
                 t += gap * rng.Range(0.75, 1.3);
             }
-            t += rng.Range(0.4, 2.2);
+            t += rng.Range(0.3, 2.0);
         }
         Score = b.Build();
         _air = Bed(new RoomAir(seed, 700, 0.001f));
-        _roomTone = Bed(new RoomTone(seed, "asmr1", -49, 10000));
+        _hiss = Bed(new RoomTone(seed, "asmr1", -49, 10000, 600));
+        _rumble = Bed(new RoomTone(seed + 1, "asmr1", -48, 150, 30));
         ClearState();
     }
 
     protected override void ClearVoicesAndFilters()
     {
         _voices.Clear();
+        _clicks.Clear();
         _room.Clear();
         _hpL = _hpR = Butterworth4.HighPass(700);
     }
 
     protected override void Play(in Tap e, int delay)
     {
-        var v = _voices.Take().Begin(delay, e.Pan, RoomSend);
+        var v = _voices.Take().Begin(delay, e.Pan, ModeSend);
         var f = Freqs[e.Surface];
-        for (int m = 0; m < f.Length; m++) v.Mode(f[m] * e.Detune, Taus[e.Surface][m], Amps[e.Surface][m] * e.Accent * 0.3);
+        for (int m = 0; m < f.Length; m++) v.Mode(f[m] * e.Detune, Taus[e.Surface][m], Amps[e.Surface][m] * e.Accent * ModeGain);
         v.Contact(e.Contact);
+        _clicks.Take().Start(delay, e.Contact, ClickPeak * e.Accent, e.Pan, ClickSend);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -74,10 +83,12 @@ internal sealed class TappingSynth : ScoredSynth<TappingSynth.Tap>
     {
         _air.Fill(L, R);
         _voices.Render(L, R, Send);
+        _clicks.Render(L, R, Send);
         _room.Process(Send, L, R);
         // a fingertip on a hard surface is heard from about 700 Hz up: the resonators' skirts below are no part of it
         Butterworth4.Process(ref _hpL, ref _hpR, L, R);
-        _roomTone.Add(L, R);
+        _hiss.Add(L, R);
+        _rumble.Add(L, R);
     }
 }
 

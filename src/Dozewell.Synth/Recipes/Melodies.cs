@@ -163,32 +163,38 @@ internal sealed class KalimbaSynth : MusicSynth<Note, ModalVoice>
 }
 
 /// <summary>
-/// Singing bowls: G3, D4, C4, D4 struck with a felt mallet every 15 s and a softer touch on another
-/// bowl between. A bowl's energy is spread over its partials, near 1 : 2.7 : 5.2 : 8.5, each a pair
-/// beating slowly (0.8 to 4.3 Hz) and ringing up to 30 s, so the sound never falls silent between strikes;
-/// above them the rim's higher partials (12.6 to 36 times the fundamental) carry the strike's brightness
-/// and die within a second or two; the quiet room under it all.
+/// Singing bowls: D4, A4, C#4, E4 struck with a mallet every 15 s and a softer touch on another bowl
+/// between (F#4, D4, G4, A4). A bowl's energy is spread over its partials, near 1 : 2.7 : 5.2 : 8.5: struck
+/// at the rim, the second and third ring loudest and the fundamental sings under them longest; each is a
+/// pair beating slowly (0.8 to 4.3 Hz), ringing 10 to 40 s, so the sound never falls silent between
+/// strikes. Above them the rim's higher partials (12.6 to 36 times the fundamental) carry the strike's
+/// brightness and die within a second or two, and the blow itself is heard as a brief knock. The set lies
+/// from C#4 to A4, so fundamentals and second partials fall either side of 450 to 710 Hz and the energy
+/// spreads over many bands instead of piling into two. The quiet room under it all, its rumble under 300 Hz.
 /// </summary>
 internal sealed class BowlSynth : MusicSynth<BowlSynth.Strike, ModalVoice>
 {
     /// <summary>A bowl struck: its key, how hard, where it stands, and the seed of its modes' beating.</summary>
     internal readonly record struct Strike(int Key, float Velocity, float Pan, uint Seed);
 
-    private static readonly int[] Bowls = [55, 62, 60, 62];
+    private static readonly int[] Bowls = [62, 69, 61, 64];
     private static readonly double[] Ratios = [1, 2.7, 5.2, 8.5];
-    private static readonly double[] Amps = [0.2, 0.35, 0.4, 0.025];
+    private static readonly double[] Amps = [0.1, 0.35, 0.45, 0.015];
     // long rings, so one bowl still sings when the next is struck: no silence between strikes
-    private static readonly double[] T60 = [40, 26, 16, 8];
+    private static readonly double[] T60 = [40, 34, 24, 10];
     private static readonly double[] HighRatios = [12.6, 17.3, 22.7, 28.9, 35.8];
-    private static readonly double[] HighAmps = [0.004, 0.007, 0.015, 0.03, 0.06];
+    private static readonly double[] HighAmps = [0.002, 0.0035, 0.0075, 0.015, 0.03];
     private static readonly double[] HighT60 = [5, 3.5, 2.5, 1.8, 1.3];
-    private static readonly int[] Soft = [62, 55, 67, 60];
-    private readonly RoomTone _room;
+    private static readonly int[] Soft = [66, 62, 67, 69];
+    private const double Mallet = 0.0002, KnockPeak = 0.4;
+    private readonly VoicePool<ImpactClickVoice> _knocks = new(4, () => new ImpactClickVoice());
+    private readonly RoomTone _room, _rumble;
 
     // a strike has fallen 135 dB a loop after it sounds; the pre-roll plays the whole loop before
     public BowlSynth(ulong seed, long loopFrames) : base(seed, loopFrames, 4, 60, 0.9, 0.35, 0.25, 10, () => new ModalVoice())
     {
         _room = Bed(new RoomTone(seed, "mel6", -61, 10000));
+        _rumble = Bed(new RoomTone(seed + 1, "mel6", -46, 300, 30));
         ClearState();
     }
 
@@ -214,18 +220,27 @@ internal sealed class BowlSynth : MusicSynth<BowlSynth.Strike, ModalVoice>
             v.ModeT60(f - beat / 2, T60[m], Amps[m] * e.Velocity * 0.5);
             v.ModeT60(f + beat / 2, T60[m] * rng.Range(0.85, 1.0), Amps[m] * e.Velocity * 0.5);
         }
-        // a softer touch rings the rim's high partials less
+        // a softer touch rings the rim's high partials less, and knocks more softly
         double bright = e.Velocity * e.Velocity;
         for (int m = 0; m < HighRatios.Length; m++)
             v.ModeT60(f0 * HighRatios[m] * rng.Range(0.99, 1.01), HighT60[m], HighAmps[m] * bright * 0.5);
-        v.Contact(0.0002);
+        v.Contact(Mallet);
+        _knocks.Take().Start(delay, Mallet, KnockPeak * bright, e.Pan, 0.7);
+    }
+
+    protected override void ClearVoices()
+    {
+        Voices.Clear();
+        _knocks.Clear();
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void RenderVoices(long frame)
     {
         Voices.Render(L, R, Send);
+        _knocks.Render(L, R, Send);
         _room.Add(L, R);
+        _rumble.Add(L, R);
     }
 }
 
