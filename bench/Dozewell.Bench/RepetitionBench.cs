@@ -14,7 +14,9 @@ using Dozewell.Synth.Playback;
 /// of each join's start and end against the worst of 2,000 other places) and the short-term loudness 3 s before a
 /// join against 3 s after it (the same at 2,000 other places beside it, for the texture's own wander).
 /// Options: --minutes N (default 20), --plain (the loop played round and round, as before re-sequencing: the
-/// figures to compare with), names of sounds to measure only those.
+/// figures to compare with), --fresh (what the sound's own texture gives: a new loop from a new seed every loop's
+/// length, nothing ever replayed), --variants (each rendered sound's first four draws: loudness, true peak, packed
+/// size), names of sounds to measure only those.
 /// </summary>
 public static class RepetitionBench
 {
@@ -27,16 +29,23 @@ public static class RepetitionBench
         int mi = Array.IndexOf(args, "--minutes");
         if (mi >= 0 && mi + 1 < args.Length) minutes = double.Parse(args[mi + 1], Inv);
         bool plain = args.Contains("--plain");
+        bool fresh = args.Contains("--fresh");
         var names = args.Where(a => SoundLibrary.SleepSounds.Any(r => r.Name == a)).ToHashSet();
         var pick = SoundLibrary.SleepSounds.Where(r => names.Count == 0 || names.Contains(r.Name)).Select(r => r.Name).ToList();
+        if (args.Contains("--variants"))
+        {
+            Variants(pick);
+            return;
+        }
         long frames = (long)(minutes * 60 * Sr);
-        Console.WriteLine(string.Create(Inv, $"{minutes:0.#} minutes of each sound, {(plain ? "the loop played round (before re-sequencing)" : "as the app plays it")}"));
+        string what = plain ? "the loop played round (before re-sequencing)" : fresh ? "a new draw every loop (the texture's own figure)" : "as the app plays it";
+        Console.WriteLine(string.Create(Inv, $"{minutes:0.#} minutes of each sound, {what}"));
         Console.WriteLine("sound        kind      joins   max env r (30 s windows)  longest exact repeat  seam: joins/elsewhere  ST step at joins LU (max / p95)  elsewhere (max / p95)");
         var lines = new SortedDictionary<int, string>();
         var sw = Stopwatch.StartNew();
         Parallel.ForEach(pick.Select((n, i) => (n, i)), new ParallelOptions { MaxDegreeOfParallelism = 4 }, item =>
         {
-            var line = Measure(item.n, frames, plain);
+            var line = Measure(item.n, frames, plain, fresh);
             lock (lines)
             {
                 lines[item.i] = line;
@@ -46,7 +55,30 @@ public static class RepetitionBench
         Console.WriteLine(string.Create(Inv, $"({sw.Elapsed.TotalSeconds:F0} s)"));
     }
 
-    private static string Measure(string name, long frames, bool plain)
+    /// <summary>Each rendered sound's loop and three more draws of its recipe: loudness at the recipe's gain, true peak, packed size.</summary>
+    private static void Variants(List<string> pick)
+    {
+        Console.WriteLine("sound        draw  LUFS     dBTP    packed MB");
+        long total = 0;
+        var rows = new SortedDictionary<(int, int), string>();
+        var recipes = pick.Select(SoundLibrary.Get).Where(r => !r.Live).ToList();
+        Parallel.ForEach(recipes.SelectMany((r, i) => Enumerable.Range(0, 4).Select(v => (r, i, v))), new ParallelOptions { MaxDegreeOfParallelism = 8 }, x =>
+        {
+            var buf = new float[x.r.Frames * 2];
+            var g = x.v < x.r.Variants.Count ? x.r.Variants[x.v].CreateGenerator() : x.r.CreateGenerator(SoundRecipe.SeedOf(x.r.Seed, x.v));
+            g.Render(buf);
+            long bytes = LoopCodec.Pack(LoopCache.Quantize(buf)).Length + 64;
+            lock (rows)
+            {
+                if (x.v < x.r.Variants.Count) total += bytes;
+                rows[(x.i, x.v)] = string.Create(Inv, $"{x.r.Name,-12} {x.v,4}{(x.v < x.r.Variants.Count ? "*" : " ")} {Loudness.IntegratedLufs(buf, true),7:F2} {Loudness.TruePeakDb(buf, true),7:F2} {bytes / 1e6,8:F2}");
+            }
+        });
+        foreach (var row in rows.Values) Console.WriteLine(row);
+        Console.WriteLine(string.Create(Inv, $"the loops played (*): {total / 1e6:F1} MB packed on disk"));
+    }
+
+    private static string Measure(string name, long frames, bool plain, bool fresh)
     {
         var r = SoundLibrary.Get(name);
         using var clips = new SynthClips(null, NullLog.Instance, synchronous: true);
@@ -69,6 +101,29 @@ public static class RepetitionBench
             mixer.Render(new float[mixer.LatencyFrames * 2]);
             play = d => mixer.Render(d);
         }
+        else if (fresh && !r.Live)
+        {
+            // nothing replayed: every loop's length a loop of a seed never heard before, end to start
+            ISoundGenerator? g = null;
+            long left = 0;
+            int draw = 1000;
+            play = d =>
+            {
+                int done = 0;
+                while (done < d.Length)
+                {
+                    if (left == 0)
+                    {
+                        g = r.CreateGenerator(SoundRecipe.SeedOf(r.Seed, draw++));
+                        left = r.Frames;
+                    }
+                    int n = (int)Math.Min(left, (d.Length - done) / 2);
+                    g!.Render(d.Slice(done, 2 * n));
+                    done += 2 * n;
+                    left -= n;
+                }
+            };
+        }
         else play = PlaybackExport.Player(clips, name);
 
         var q = new int[frames * 2];
@@ -83,7 +138,7 @@ public static class RepetitionBench
         }
         var (rMax, w1, w2) = Repetition.MaxWindowCorrelation(env.Result, 30 * Repetition.EnvelopeRate);
         var (rep, repAt, repEarlier) = Repetition.LongestExactRepeat(q, Sr);
-        string kind = r.Live ? (r.Endless ? "live" : "tone") : JoinPlan.KindOf(name).ToString().ToLowerInvariant();
+        string kind = r.Live ? (r.Endless ? "live" : "tone") : fresh ? "fresh" : JoinPlan.KindOf(name).ToString().ToLowerInvariant();
         string exact = rep >= Sr
             ? string.Create(Inv, $"{rep / (double)Sr,6:F1} s (at {repAt / (double)Sr:F0} s = {repEarlier / (double)Sr:F0} s)")
             : string.Create(Inv, $"none >= 1 s ({rep / (double)Sr:F2})");

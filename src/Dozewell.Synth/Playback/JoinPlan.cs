@@ -80,6 +80,11 @@ public sealed class JoinPlan
     /// </summary>
     internal readonly long MinJump;
 
+    /// <summary>
+    /// Loops of a rendered sound, each drawn from its own seed, that its night is played across.
+    /// </summary>
+    public static int VariantsOf(string name) => 1;
+
     /// <summary>The kind of a sleep sound's loop.</summary>
     public static LoopKind KindOf(string name) => name switch
     {
@@ -143,19 +148,25 @@ public sealed class JoinPlan
     }
 
     /// <summary>How unlike the sound round cut point <paramref name="a"/> is to that round <paramref name="b"/>: mean level difference in dB.</summary>
-    internal float Distance(long a, long b)
+    internal float Distance(long a, long b) => Distance(this, a, this, b);
+
+    /// <summary>
+    /// How unlike the sound round cut point <paramref name="a"/> of one loop is to that round <paramref name="b"/> of
+    /// another of the same sound (or the same loop): mean level difference in dB over the leaving loop's span.
+    /// </summary>
+    internal static float Distance(JoinPlan pa, long a, JoinPlan pb, long b)
     {
-        int n = Envelope.Length;
+        int na = pa.Envelope.Length, nb = pb.Envelope.Length;
         int ha = (int)(a / Hop), hb = (int)(b / Hop);
         float d = 0;
-        for (int h = -PastHops; h < FutureHops; h++)
+        for (int h = -pa.PastHops; h < pa.FutureHops; h++)
         {
             int i = ha + h, j = hb + h;
-            i = i < 0 ? i + n : i >= n ? i - n : i;
-            j = j < 0 ? j + n : j >= n ? j - n : j;
-            d += MathF.Abs(Envelope[i] - Envelope[j]);
+            i = i < 0 ? i + na : i >= na ? i - na : i;
+            j = j < 0 ? j + nb : j >= nb ? j - nb : j;
+            d += MathF.Abs(pa.Envelope[i] - pb.Envelope[j]);
         }
-        return d / (PastHops + FutureHops);
+        return d / (pa.PastHops + pa.FutureHops);
     }
 
     /// <summary>10 ms levels of the loop in dB (both channels), floored at -120.</summary>
