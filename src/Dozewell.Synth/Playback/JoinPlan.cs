@@ -34,9 +34,16 @@ public sealed class JoinPlan
     /// </summary>
     public static int PhrasesOf(string name) => name is "mel2" or "mel3" or "mel5" or "mel8" ? 8 : 4;
 
+    /// <summary>
+    /// How far a steady texture's level wanders (<see cref="LevelWander"/>): a rain's or a stream's envelope moves
+    /// little, so a deeper wander, the same in every band, would be most of what any two stretches of the night share.
+    /// </summary>
+    public const double TextureWanderDb = 0.3;
+
     private JoinPlan(LoopKind kind, long frames, long[] cuts, float[] envelope, int fadeFrames, double fadeLead,
-        long minSegment, long maxSegment, int pastHops, int futureHops, long minJump)
+        long minSegment, long maxSegment, int pastHops, int futureHops, long minJump, double wanderDb = LevelWander.DepthDb)
     {
+        WanderDb = wanderDb;
         Kind = kind;
         Frames = frames;
         Cuts = cuts;
@@ -51,6 +58,9 @@ public sealed class JoinPlan
     }
 
     public LoopKind Kind { get; }
+
+    /// <summary>How far, in dB either way, the level wanders as the loop plays.</summary>
+    public double WanderDb { get; }
 
     /// <summary>Frames in the loop.</summary>
     public long Frames { get; }
@@ -81,9 +91,18 @@ public sealed class JoinPlan
     internal readonly long MinJump;
 
     /// <summary>
-    /// Loops of a rendered sound, each drawn from its own seed, that its night is played across.
+    /// Loops of a rendered sound, each drawn from its own seed, that its night is played across. Where the events
+    /// are what is heard (tapping, pages, a whisper, the clock's ticks) a second draw of them is new events, not the
+    /// same ones re-ordered; the pad's chords are the melody most alike from draw to draw. A steady texture's own loop,
+    /// re-sequenced in short segments, already sounds as new draws of it do, so it keeps one (and the memory of a
+    /// mix of them stays as it was). The cache on disk holds every draw, within its budget.
     /// </summary>
-    public static int VariantsOf(string name) => 1;
+    public static int VariantsOf(string name) => name switch
+    {
+        "diverse3" => 4,
+        "asmr1" or "asmr3" or "asmr4" or "mel1" => 2,
+        _ => 1,
+    };
 
     /// <summary>The kind of a sleep sound's loop.</summary>
     public static LoopKind KindOf(string name) => name switch
@@ -118,14 +137,15 @@ public sealed class JoinPlan
                 var cuts = QuietCuts(env, frames);
                 // a loop with no quiet to speak of is joined like a texture
                 if (cuts.Length >= 8)
-                    return new JoinPlan(kind, frames, cuts, env, Audio.Frames(0.08), 0.5, Audio.Frames(1.5), Audio.Frames(5), 250, 8, Math.Min(frames / 6, 2L * sr));
+                    return new JoinPlan(kind, frames, cuts, env, Audio.Frames(0.08), 0.5, Audio.Frames(0.8), Audio.Frames(2.5), 250, 8, Math.Min(frames / 6, 2L * sr));
                 goto default;
             }
             default:
             {
                 var cuts = new long[Math.Max(1, frames / (10 * Hop))];
                 for (int k = 0; k < cuts.Length; k++) cuts[k] = k * 10L * Hop;
-                return new JoinPlan(LoopKind.Texture, frames, cuts, env, Audio.Frames(0.6), 0.5, Audio.Frames(2), Audio.Frames(6), 100, 30, frames / 4);
+                // short segments: the longer one runs, the more of the loop two stretches of the night can share in step
+                return new JoinPlan(LoopKind.Texture, frames, cuts, env, Audio.Frames(0.6), 0.5, Audio.Frames(0.8), Audio.Frames(2.2), 100, 30, frames / 4, TextureWanderDb);
             }
         }
     }

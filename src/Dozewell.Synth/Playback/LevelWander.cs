@@ -4,7 +4,7 @@ namespace Dozewell.Synth.Playback;
 
 /// <summary>
 /// A slow wander of level, as rain eases and returns or a player breathes with the music: from one level to the next
-/// (within <see cref="DepthDb"/> of the sound's own) over 6 to 16 s on an S-shaped curve, so it never steps. It
+/// (within <see cref="DepthDb"/> of the sound's own, or the depth it is given) over 6 to 16 s on an S-shaped curve, so it never steps. It
 /// starts at the sound's own level with no slope. Allocation-free; seeded, so deterministic.
 /// </summary>
 public sealed class LevelWander
@@ -12,20 +12,30 @@ public sealed class LevelWander
     public const double DepthDb = 0.75;
     private const int Chunk = 256;
 
+    private readonly ulong _seed;
     private Pcg32 _rng;
+    private double _depth;
     private double _from, _to;
     private long _length, _at;
 
-    public LevelWander(ulong seed)
+    public LevelWander(ulong seed, double depthDb = DepthDb)
     {
-        _rng = new Pcg32(seed, 0x1e7e1);
+        _seed = seed;
+        Restart(depthDb);
+    }
+
+    /// <summary>From the start again, wandering within <paramref name="depthDb"/>; allocation-free.</summary>
+    public void Restart(double depthDb)
+    {
+        _rng = new Pcg32(_seed, 0x1e7e1);
+        _depth = depthDb;
         _from = 0;
         Next();
     }
 
     private void Next()
     {
-        _to = _rng.Range(-DepthDb, DepthDb);
+        _to = _rng.Range(-_depth, _depth);
         // whole steps of the gain's grid, so the curve is the same however a caller slices its buffers
         _length = (long)(_rng.Range(6, 16) * SoundLibrary.SampleRate) / Chunk * Chunk;
         _at = 0;

@@ -74,6 +74,13 @@ public sealed class Resequencer
         }
     }
 
+    /// <summary>
+    /// For measurement, beside <see cref="Journal"/>: four entries a join, the loop it leaves and that loop's frame
+    /// where the crossfade begins, and the loop it goes on in and that loop's frame where the crossfade ends. So what
+    /// is heard at a join can be held against what the loops themselves hold there.
+    /// </summary>
+    public long[]? Sources { get; set; }
+
     /// <summary>Entries written to <see cref="Journal"/>.</summary>
     public int JournalCount => _journalCount;
 
@@ -105,6 +112,7 @@ public sealed class Resequencer
         _plans = plans;
         _heads = heads;
         _seconds = seconds;
+        _wander.Restart(plans[0].WanderDb);
         _loop = 0;
         _head = heads[0];
         _pos = frame % plans[0].Frames;
@@ -196,7 +204,17 @@ public sealed class Resequencer
         _nextPos = ((target - from.LeadFrames) % to.Frames + to.Frames) % to.Frames;
         _next = ReferenceEquals(_heads[loop], _head) ? _seconds[loop] : _heads[loop];
         _fadeAt = 0;
-        if (_journal is { } j && _journalCount < j.Length) j[_journalCount++] = _played + atOutputFrame;
+        if (_journal is { } j && _journalCount < j.Length)
+        {
+            if (Sources is { } src && 4 * _journalCount + 3 < src.Length)
+            {
+                src[4 * _journalCount] = _loop;
+                src[4 * _journalCount + 1] = _pos;
+                src[4 * _journalCount + 2] = loop;
+                src[4 * _journalCount + 3] = (_nextPos + _fade) % to.Frames;
+            }
+            j[_journalCount++] = _played + atOutputFrame;
+        }
     }
 
     /// <summary>A cut point to go on from, in the loop it leaves in <see cref="_pickedLoop"/>.</summary>
