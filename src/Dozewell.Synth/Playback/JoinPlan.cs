@@ -44,6 +44,9 @@ public sealed class JoinPlan
         long minSegment, long maxSegment, int pastHops, int futureHops, long minJump, double wanderDb = LevelWander.DepthDb)
     {
         WanderDb = wanderDb;
+        double sum = 0;
+        foreach (float db in envelope) sum += Math.Pow(10, db / 10);
+        MeanSquare = sum / envelope.Length;
         Kind = kind;
         Frames = frames;
         Cuts = cuts;
@@ -58,6 +61,9 @@ public sealed class JoinPlan
     }
 
     public LoopKind Kind { get; }
+
+    /// <summary>The loop's mean square (both channels): the level it is calibrated to, which playing it should keep.</summary>
+    public double MeanSquare { get; }
 
     /// <summary>How far, in dB either way, the level wanders as the loop plays.</summary>
     public double WanderDb { get; }

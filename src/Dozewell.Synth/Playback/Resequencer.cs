@@ -112,7 +112,8 @@ public sealed class Resequencer
         _plans = plans;
         _heads = heads;
         _seconds = seconds;
-        _wander.Restart(plans[0].WanderDb);
+        // the level the sound is calibrated to is its own loop's
+        _wander.Restart(plans[0].WanderDb, plans[0].MeanSquare);
         _loop = 0;
         _head = heads[0];
         _pos = frame % plans[0].Frames;
