@@ -9,8 +9,9 @@ namespace Dozewell.Audio;
 
 /// <summary>
 /// The bank's clips from the synthesised library. Cheap sounds (noise colours, tones, and the generators
-/// that cost no more than they do) are generated live all night. The costly ones play from a rendered
-/// 16-bit loop, read into memory from the disk cache when it has one, else rendered on a worker and
+/// that cost no more than they do) are generated live all night. The costly ones play from rendered
+/// 16-bit loops (some sounds from several draws of their recipe, <see cref="LoopSet"/>), read into memory
+/// from the disk cache when it has them, else rendered on a worker and
 /// written to the cache, so a later start renders nothing. A tap never waits for a loop: until it is
 /// ready the sound's generator plays live, and the stream moves to the loop at the same frame when it
 /// arrives, which is seamless because the loop holds exactly what the generator plays. At first start
