@@ -19,7 +19,7 @@ public sealed class LevelWander
     public const double MaxCorrectionDb = 2;
 
     /// <summary>Seconds over which what is played is averaged for that.</summary>
-    public const double HoldSeconds = 60;
+    public const double HoldSeconds = 30;
 
     private const int Chunk = 256;
 
