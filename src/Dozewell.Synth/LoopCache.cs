@@ -59,7 +59,7 @@ public sealed class LoopCache : IDisposable
     public string? Directory => _directory;
 
     /// <summary>The file a recipe's loop is stored in (null for a memory-only cache).</summary>
-    public string? PathFor(SoundRecipe r) => _directory is null ? null : Path.Combine(_directory, $"{r.Name}-{r.CacheKey}.loop");
+    public string? PathFor(SoundRecipe r) => _directory is null ? null : Path.Combine(_directory, $"{r.FileStem}-{r.CacheKey}.loop");
 
     /// <summary>Bytes a write must leave free on a disk of <paramref name="totalBytes"/>.</summary>
     public static long ReserveFor(long totalBytes) => Math.Max(MinimumReserve, totalBytes / 20);
@@ -223,12 +223,12 @@ public sealed class LoopCache : IDisposable
         try
         {
             string current = Path.GetFileName(PathFor(r)!);
-            foreach (var f in System.IO.Directory.EnumerateFiles(_directory!, r.Name + "-*"))
+            foreach (var f in System.IO.Directory.EnumerateFiles(_directory!, r.FileStem + "-*"))
             {
                 string name = Path.GetFileName(f);
                 if (name == current) continue;
-                // only our own names: <recipe>-<16 hex>.loop and interrupted temporaries of them
-                if (name.Length >= r.Name.Length + 22 && (name.EndsWith(".loop", StringComparison.Ordinal) || name.EndsWith(".tmp", StringComparison.Ordinal)))
+                // only our own names: <recipe>[.<draw>]-<16 hex>.loop and interrupted temporaries of them
+                if (name.Length >= r.FileStem.Length + 22 && (name.EndsWith(".loop", StringComparison.Ordinal) || name.EndsWith(".tmp", StringComparison.Ordinal)))
                     File.Delete(f);
             }
         }

@@ -41,7 +41,7 @@ public static class SoundLibrary
         long frames = Sec(seconds);
         // a live sound never repeats, except the tones, which are exact repetitions by nature
         bool endless = live && !name.StartsWith("binaural", StringComparison.Ordinal) && !name.StartsWith("isochronic", StringComparison.Ordinal);
-        return new SoundRecipe(name, what, true, frames, live, seed, version, () => make(frames, seed), endless);
+        return new SoundRecipe(name, what, true, frames, live, seed, version, () => make(frames, seed), endless, s => make(frames, s), live ? 1 : Playback.JoinPlan.VariantsOf(name));
     }
 
     private static SoundRecipe[] BuildSleep() =>

@@ -16,11 +16,31 @@ public sealed class SoundRecipe
     public const float ContinuationTolerance = 1e-6f;
 
     private readonly Func<LoopSynth> _factory;
+    private readonly Func<ulong, LoopSynth>? _reseeded;
+    private readonly SoundRecipe[]? _variants;
     private double? _preRoll;
 
+    /// <param name="reseeded">the recipe's synth from another seed, for the variants of a rendered loop</param>
+    /// <param name="variants">loops of the sound rendered in all (the recipe's own and the others)</param>
     internal SoundRecipe(string name, string description, bool loops, long frames, bool live,
-        ulong seed, int version, Func<LoopSynth> factory, bool endless = false)
+        ulong seed, int version, Func<LoopSynth> factory, bool endless = false, Func<ulong, LoopSynth>? reseeded = null, int variants = 1)
+        : this(name, description, loops, frames, live, seed, version, factory, endless, reseeded, 0, 0)
     {
+        if (variants < 1 || (variants > 1 && reseeded is null)) throw new ArgumentOutOfRangeException(nameof(variants));
+        _variants = new SoundRecipe[variants];
+        _variants[0] = this;
+        for (int v = 1; v < variants; v++)
+        {
+            ulong s = SeedOf(seed, v);
+            _variants[v] = new SoundRecipe(name, description, loops, frames, live, s, version, () => reseeded!(s), endless, reseeded, v, Gain);
+        }
+    }
+
+    private SoundRecipe(string name, string description, bool loops, long frames, bool live,
+        ulong seed, int version, Func<LoopSynth> factory, bool endless, Func<ulong, LoopSynth>? reseeded, int variant, float variantGain)
+    {
+        _reseeded = reseeded;
+        Variant = variant;
         Endless = live && loops && endless;
         Name = name;
         Description = description;
@@ -30,9 +50,35 @@ public sealed class SoundRecipe
         Seed = seed;
         Version = version;
         _factory = factory;
-        Gain = Recipes.Gains.For(name);
+        Gain = variant == 0 ? Recipes.Gains.For(name) : variantGain;
         CacheKey = ComputeKey();
     }
+
+    /// <summary>
+    /// Which of the sound's loops this is: 0 for the recipe's own, 1, 2 ... for a loop of the same recipe drawn from
+    /// another seed (new events, noise and contours; the same sound), so a night can be played across several.
+    /// </summary>
+    public int Variant { get; }
+
+    /// <summary>
+    /// Every loop of the sound, its own first: the recipe and its variants. A variant's loop is brought to the
+    /// recipe's loudness when it is rendered (<see cref="LoopCache.Render"/>), as the gain table holds the recipe's own.
+    /// </summary>
+    public IReadOnlyList<SoundRecipe> Variants => _variants ?? [this];
+
+    /// <summary>The seed of variant <paramref name="variant"/> of a recipe of seed <paramref name="seed"/>: far from the passes' seeds.</summary>
+    internal static ulong SeedOf(ulong seed, int variant)
+    {
+        ulong x = seed ^ (0x7661726961_6e74UL * (ulong)variant);
+        return SplitMix64.Next(ref x);
+    }
+
+    /// <summary>A synth of this recipe from another seed (tests and the bench: new material of the same sound).</summary>
+    internal ISoundGenerator CreateGenerator(ulong seed) =>
+        new LoopGenerator(_reseeded is { } f ? f(seed) : throw new InvalidOperationException($"{Name} has no seed to vary"), Gain, Loops, Frames, Endless);
+
+    /// <summary>The name its cache file starts with: the sound's name, and the variant's number after a dot.</summary>
+    public string FileStem => Variant == 0 ? Name : string.Create(CultureInfo.InvariantCulture, $"{Name}.{Variant}");
 
     public string Name { get; }
 
@@ -101,7 +147,7 @@ public sealed class SoundRecipe
     private string ComputeKey()
     {
         string text = string.Create(CultureInfo.InvariantCulture,
-            $"dozewell-synth|{SoundLibrary.LibraryVersion}|{Name}|{Version}|{Seed}|{Frames}|{Loops}|{Gain:R}|{Audio.SampleRate}");
+            $"dozewell-synth|{SoundLibrary.LibraryVersion}|{Name}|{Version}|{Seed}|{Frames}|{Loops}|{Gain:R}|{Audio.SampleRate}{(Variant == 0 ? "" : $"|variant {Variant}")}");
         // FNV-1a over the UTF-8 text: a stable name for a cache file needs no cryptography (and no OpenSSL loaded at start).
         var hash = 14695981039346656037UL;
         foreach (var b in Encoding.UTF8.GetBytes(text))

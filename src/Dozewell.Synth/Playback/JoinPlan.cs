@@ -34,9 +34,19 @@ public sealed class JoinPlan
     /// </summary>
     public static int PhrasesOf(string name) => name is "mel2" or "mel3" or "mel5" or "mel8" ? 8 : 4;
 
+    /// <summary>
+    /// How far a steady texture's level wanders (<see cref="LevelWander"/>): a rain's or a stream's envelope moves
+    /// little, so a deeper wander, the same in every band, would be most of what any two stretches of the night share.
+    /// </summary>
+    public const double TextureWanderDb = 0.3;
+
     private JoinPlan(LoopKind kind, long frames, long[] cuts, float[] envelope, int fadeFrames, double fadeLead,
-        long minSegment, long maxSegment, int pastHops, int futureHops, long minJump)
+        long minSegment, long maxSegment, int pastHops, int futureHops, long minJump, double wanderDb = LevelWander.DepthDb)
     {
+        WanderDb = wanderDb;
+        double sum = 0;
+        foreach (float db in envelope) sum += Math.Pow(10, db / 10);
+        MeanSquare = sum / envelope.Length;
         Kind = kind;
         Frames = frames;
         Cuts = cuts;
@@ -51,6 +61,12 @@ public sealed class JoinPlan
     }
 
     public LoopKind Kind { get; }
+
+    /// <summary>The loop's mean square (both channels): the level it is calibrated to, which playing it should keep.</summary>
+    public double MeanSquare { get; }
+
+    /// <summary>How far, in dB either way, the level wanders as the loop plays.</summary>
+    public double WanderDb { get; }
 
     /// <summary>Frames in the loop.</summary>
     public long Frames { get; }
@@ -79,6 +95,20 @@ public sealed class JoinPlan
     /// texture whose slow contour (a gust) makes the nearest places the likest would only step to and fro along it.
     /// </summary>
     internal readonly long MinJump;
+
+    /// <summary>
+    /// Loops of a rendered sound, each drawn from its own seed, that its night is played across. Where the events
+    /// are what is heard (tapping, pages, a whisper, the clock's ticks) a second draw of them is new events, not the
+    /// same ones re-ordered; the pad's chords are the melody most alike from draw to draw. A steady texture's own loop,
+    /// re-sequenced in short segments, already sounds as new draws of it do, so it keeps one (and the memory of a
+    /// mix of them stays as it was). The cache on disk holds every draw, within its budget.
+    /// </summary>
+    public static int VariantsOf(string name) => name switch
+    {
+        "diverse3" => 4,
+        "asmr1" or "asmr3" or "asmr4" or "mel1" => 2,
+        _ => 1,
+    };
 
     /// <summary>The kind of a sleep sound's loop.</summary>
     public static LoopKind KindOf(string name) => name switch
@@ -113,14 +143,15 @@ public sealed class JoinPlan
                 var cuts = QuietCuts(env, frames);
                 // a loop with no quiet to speak of is joined like a texture
                 if (cuts.Length >= 8)
-                    return new JoinPlan(kind, frames, cuts, env, Audio.Frames(0.08), 0.5, Audio.Frames(1.5), Audio.Frames(5), 250, 8, Math.Min(frames / 6, 2L * sr));
+                    return new JoinPlan(kind, frames, cuts, env, Audio.Frames(0.08), 0.5, Audio.Frames(0.8), Audio.Frames(2.5), 250, 8, Math.Min(frames / 6, 2L * sr));
                 goto default;
             }
             default:
             {
                 var cuts = new long[Math.Max(1, frames / (10 * Hop))];
                 for (int k = 0; k < cuts.Length; k++) cuts[k] = k * 10L * Hop;
-                return new JoinPlan(LoopKind.Texture, frames, cuts, env, Audio.Frames(0.6), 0.5, Audio.Frames(2), Audio.Frames(6), 100, 30, frames / 4);
+                // short segments: the longer one runs, the more of the loop two stretches of the night can share in step
+                return new JoinPlan(LoopKind.Texture, frames, cuts, env, Audio.Frames(0.6), 0.5, Audio.Frames(0.8), Audio.Frames(2.2), 100, 30, frames / 4, TextureWanderDb);
             }
         }
     }
@@ -143,19 +174,25 @@ public sealed class JoinPlan
     }
 
     /// <summary>How unlike the sound round cut point <paramref name="a"/> is to that round <paramref name="b"/>: mean level difference in dB.</summary>
-    internal float Distance(long a, long b)
+    internal float Distance(long a, long b) => Distance(this, a, this, b);
+
+    /// <summary>
+    /// How unlike the sound round cut point <paramref name="a"/> of one loop is to that round <paramref name="b"/> of
+    /// another of the same sound (or the same loop): mean level difference in dB over the leaving loop's span.
+    /// </summary>
+    internal static float Distance(JoinPlan pa, long a, JoinPlan pb, long b)
     {
-        int n = Envelope.Length;
+        int na = pa.Envelope.Length, nb = pb.Envelope.Length;
         int ha = (int)(a / Hop), hb = (int)(b / Hop);
         float d = 0;
-        for (int h = -PastHops; h < FutureHops; h++)
+        for (int h = -pa.PastHops; h < pa.FutureHops; h++)
         {
             int i = ha + h, j = hb + h;
-            i = i < 0 ? i + n : i >= n ? i - n : i;
-            j = j < 0 ? j + n : j >= n ? j - n : j;
-            d += MathF.Abs(Envelope[i] - Envelope[j]);
+            i = i < 0 ? i + na : i >= na ? i - na : i;
+            j = j < 0 ? j + nb : j >= nb ? j - nb : j;
+            d += MathF.Abs(pa.Envelope[i] - pb.Envelope[j]);
         }
-        return d / (PastHops + FutureHops);
+        return d / (pa.PastHops + pa.FutureHops);
     }
 
     /// <summary>10 ms levels of the loop in dB (both channels), floored at -120.</summary>

@@ -9,8 +9,9 @@ namespace Dozewell.Audio;
 
 /// <summary>
 /// The bank's clips from the synthesised library. Cheap sounds (noise colours, tones, and the generators
-/// that cost no more than they do) are generated live all night. The costly ones play from a rendered
-/// 16-bit loop, read into memory from the disk cache when it has one, else rendered on a worker and
+/// that cost no more than they do) are generated live all night. The costly ones play from rendered
+/// 16-bit loops (some sounds from several draws of their recipe, <see cref="LoopSet"/>), read into memory
+/// from the disk cache when it has them, else rendered on a worker and
 /// written to the cache, so a later start renders nothing. A tap never waits for a loop: until it is
 /// ready the sound's generator plays live, and the stream moves to the loop at the same frame when it
 /// arrives, which is seamless because the loop holds exactly what the generator plays. At first start
@@ -68,7 +69,7 @@ public sealed class SynthClips : IClipLibrary, IDisposable
         {
             long n = 0;
             foreach (var e in _entries.Values)
-                if (e.Loop is { } l) n += l.Samples.Bytes;
+                if (e.Loop is { } l) n += l.Bytes;
             return n;
         }
     }
@@ -124,12 +125,8 @@ public sealed class SynthClips : IClipLibrary, IDisposable
         return s;
     }
 
-    /// <summary>A loop read or rendered, with the plan of how it is re-sequenced as it plays (made here, off the audio thread).</summary>
-    private Loaded Load(SoundRecipe r)
-    {
-        var packed = _cache.GetOrRenderPacked(r);
-        return new Loaded(packed, JoinPlan.For(r.Name, new PackedLoopSamples(packed)));
-    }
+    /// <summary>A sound's loops read or rendered, with the plans of how they are re-sequenced as they play (made here, off the audio thread).</summary>
+    private LoopSet Load(SoundRecipe r) => LoopSet.Load(_cache, r);
 
     private static ulong SplitMix(ulong seed, ulong play)
     {
@@ -189,7 +186,7 @@ public sealed class SynthClips : IClipLibrary, IDisposable
             if (isPlaying(e.Recipe.Name)) continue;
             // a stream still holding the loop keeps its own reference; the memory goes with the last one
             e.Loop = null;
-            _cache.Release(e.Recipe);
+            LoopSet.Release(_cache, e.Recipe);
         }
     }
 
@@ -198,8 +195,8 @@ public sealed class SynthClips : IClipLibrary, IDisposable
         var token = _stop.Token;
         try
         {
-            // Sounds asked for first, then everything the cache lacks.
-            var order = _prerender ? _entries.Values.ToList() : new List<Entry>();
+            // Sounds asked for first, then everything the cache lacks: every sound's own loop, then their variants.
+            var order = _prerender ? _entries.Values.SelectMany(x => x.Recipe.Variants).OrderBy(v => v.Variant).ToList() : new List<SoundRecipe>();
             var i = 0;
             var reported = !_prerender;
             var rendered = 0;
@@ -210,7 +207,7 @@ public sealed class SynthClips : IClipLibrary, IDisposable
                     reported = true;
                     if (rendered > 0) ReturnMemory();
                     // A full or read-only disk keeps loops in memory only: the next start renders them again.
-                    var held = order.Count(x => !OnDisk(x.Recipe));
+                    var held = order.Count(x => !OnDisk(x));
                     SafeLog(held == 0
                         ? "OK: every sound loop is in the cache"
                         : $"OK: every sound loop is ready; {held} of {order.Count} are held in memory only, as the cache could not take them");
@@ -219,11 +216,11 @@ public sealed class SynthClips : IClipLibrary, IDisposable
                 if (!_urgent.TryTake(out e, i < order.Count ? 0 : Timeout.Infinite, token))
                 {
                     if (i >= order.Count) continue;
-                    e = order[i++];
-                    if (e.Loop is not null || OnDisk(e.Recipe)) continue;
-                    _cache.GetOrRenderPacked(e.Recipe);
+                    var r = order[i++];
+                    if (_entries[r.Name].Loop is not null || OnDisk(r)) continue;
+                    _cache.GetOrRenderPacked(r);
                     // not playing: written to disk, let go again (it stays in memory when the disk would not take it)
-                    if (OnDisk(e.Recipe)) _cache.Release(e.Recipe);
+                    if (OnDisk(r)) _cache.Release(r);
                     rendered++;
                     continue;
                 }
@@ -269,13 +266,6 @@ public sealed class SynthClips : IClipLibrary, IDisposable
         _cache.Dispose();
     }
 
-    /// <summary>A loop ready to play, published to streams by reference.</summary>
-    private sealed class Loaded(PackedLoop samples, JoinPlan plan)
-    {
-        public readonly PackedLoop Samples = samples;
-        public readonly JoinPlan Plan = plan;
-    }
-
     /// <summary>A generator made on a worker, handed to the audio thread by reference.</summary>
     private sealed class Holder
     {
@@ -285,12 +275,12 @@ public sealed class SynthClips : IClipLibrary, IDisposable
     private sealed class Entry(SoundRecipe recipe)
     {
         public readonly SoundRecipe Recipe = recipe;
-        private volatile Loaded? _loop;
+        private volatile LoopSet? _loop;
         public long LastUsed = Environment.TickCount64;
         public volatile bool Requested;
         public long Plays;      // playbacks opened so far: each draws its own sequence, the same in every run
 
-        public Loaded? Loop
+        public LoopSet? Loop
         {
             get => _loop;
             set => _loop = value;
@@ -311,17 +301,15 @@ public sealed class SynthClips : IClipLibrary, IDisposable
         private Holder? _live = live;
 
         public string Name => recipe.Name;
-        // made here at Play, on the main thread, so the audio thread never allocates when the loop arrives
-        private readonly PackedLoopSamples? _head = entry is null ? null : new PackedLoopSamples();
-        private readonly PackedLoopSamples? _second = entry is null ? null : new PackedLoopSamples();
-        private readonly Resequencer? _sequence = entry is null ? null : new Resequencer(seed);
+        // made here at Play, on the main thread, so the audio thread never allocates when the loops arrive
+        private readonly LoopPlayer? _player = entry is null ? null : new LoopPlayer(recipe, seed);
         private long _pos;
         private int _touchCountdown;
 
-        public Loaded? Ready;
+        public LoopSet? Ready;
 
         /// <summary>The re-sequencer of a looped sound (null for a live one); for measurement.</summary>
-        public Resequencer? Sequence => _sequence;
+        public Resequencer? Sequence => _player?.Sequence;
 
         public void Render(Span<float> dest)
         {
@@ -336,13 +324,12 @@ public sealed class SynthClips : IClipLibrary, IDisposable
             }
             if (Ready is { } loop)
             {
-                if (!_sequence!.Started)
+                if (!_player!.Started)
                 {
                     _live = null;
-                    _head!.Loop = _second!.Loop = loop.Samples;
-                    _sequence.Begin(loop.Plan, _head, _second, _pos);
+                    _player.Begin(loop, _pos);
                 }
-                _sequence.Render(dest);
+                _player.Render(dest);
                 return;
             }
             if (_live?.Generator is not { } g)

@@ -59,7 +59,8 @@ public sealed class LiveThenLoopTests
             for (int i = 0; i < buf.Length; i++) Assert.True(Math.Abs(buf[i] - want[i] / 32768f) <= 1e-3f * Math.Abs(want[i] / 32768f) + 1e-7f);
             Assert.True(clips.HeldBytes > 0);
             Assert.Empty(Directory.GetFiles(dir));
-            Assert.Equal(1, log.Lines); // it tried to say the disk is full, and that failure went no further
+            // it tried to say the disk is full, once for each loop the sound is played from, and that failure went no further
+            Assert.Equal(SoundLibrary.Get("diverse3").Variants.Count, log.Lines);
         }
         finally
         {

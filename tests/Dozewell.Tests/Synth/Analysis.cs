@@ -96,22 +96,7 @@ internal static class Analysis
                 for (int i = s + lag; i < s + length; i++) acc += (double)x[i] * x[i - lag];
                 r[lag] += acc;
             }
-        r[0] *= 1 + 1e-9;
-        r[0] += 1e-20;
-        var a = new double[order + 1];
-        var tmp = new double[order + 1];
-        double err = r[0];
-        for (int i = 1; i <= order; i++)
-        {
-            double k = r[i];
-            for (int j = 1; j < i; j++) k -= a[j] * r[i - j];
-            k /= err;
-            Array.Copy(a, tmp, order + 1);
-            a[i] = k;
-            for (int j = 1; j < i; j++) a[j] = tmp[j] - k * tmp[i - j];
-            err *= 1 - k * k;
-        }
-        return a;
+        return Dozewell.Synth.LinearPrediction.Coefficients(r);
     }
 
     /// <summary>Prediction residual of the looped signal at index n (indices wrap round the loop).</summary>

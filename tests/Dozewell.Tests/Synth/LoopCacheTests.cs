@@ -20,6 +20,24 @@ public sealed class LoopCacheTests : IDisposable
     private LoopCache Open() => new(_dir, _log.Add, Roomy);
 
     [Fact]
+    public void Every_draw_of_a_sound_is_kept_in_its_own_file_and_survives_a_restart()
+    {
+        var draws = Clock.Variants;
+        Assert.True(draws.Count > 1);
+        using (var first = Open())
+            foreach (var d in draws) first.GetOrRender(d);
+        // one file each: storing one draw does not sweep away another as stale
+        Assert.Equal(draws.Count, Directory.GetFiles(_dir, "*.loop").Length);
+        using var second = Open();
+        var loops = draws.Select(d => second.TryGetCached(d, out var l) ? l : default).ToList();
+        Assert.All(loops, l => Assert.Equal(Expected.Length, l.Length));
+        Assert.True(loops[0].Span.SequenceEqual(Expected));
+        // new draws of the recipe, not the loop again
+        for (int k = 1; k < loops.Count; k++) Assert.False(loops[k].Span.SequenceEqual(loops[0].Span), $"draw {k} is the loop itself");
+        Assert.Empty(_log);
+    }
+
+    [Fact]
     public void Rendered_loop_survives_a_restart_through_the_file()
     {
         using (var first = Open())

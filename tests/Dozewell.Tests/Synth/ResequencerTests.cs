@@ -12,9 +12,9 @@ public sealed class ResequencerTests
     /// 6 s of low-passed noise (smooth, so a hard cut would show as a step), swelling and ebbing once; seamless, as a
     /// rendered loop is: the filter runs round the same noise twice and the second lap is kept.
     /// </summary>
-    private static float[] TextureLoop(bool steady = false)
+    private static float[] TextureLoop(bool steady = false, int seed = 7)
     {
-        var rng = new Random(7);
+        var rng = new Random(seed);
         int frames = 6 * Sr;
         var white = new double[frames * 2];
         for (int i = 0; i < white.Length; i++) white[i] = rng.NextDouble() * 2 - 1;
@@ -33,9 +33,9 @@ public sealed class ResequencerTests
     }
 
     /// <summary>6 s of faint room noise with 13 loud ringing clicks at irregular times.</summary>
-    private static float[] EventLoop(out List<int> onsets)
+    private static float[] EventLoop(out List<int> onsets, int seed = 11)
     {
-        var rng = new Random(11);
+        var rng = new Random(seed);
         var x = new float[6 * Sr * 2];
         for (int i = 0; i < x.Length; i++) x[i] = (float)((rng.NextDouble() * 2 - 1) * 0.001);
         onsets = [];
@@ -54,10 +54,10 @@ public sealed class ResequencerTests
     }
 
     /// <summary>8 s: four phrases of 2 s, each a note of its own pitch struck at the phrase's start and ringing on.</summary>
-    private static float[] PhraseLoop()
+    private static float[] PhraseLoop(double transpose = 1)
     {
         var x = new float[8 * Sr * 2];
-        double[] hz = [262, 330, 392, 494];
+        double[] hz = [262 * transpose, 330 * transpose, 392 * transpose, 494 * transpose];
         for (int p = 0; p < 4; p++)
             for (int k = 0; k < 2 * Sr; k++)
             {
@@ -182,6 +182,33 @@ public sealed class ResequencerTests
         Assert.False(a.AsSpan().SequenceEqual(c));
     }
 
+    /// <summary>Three draws of a loop of the kind: other noise, other events, the phrases a little higher.</summary>
+    private static float[][] Draws(LoopKind kind) => kind switch
+    {
+        LoopKind.Texture => [TextureLoop(), TextureLoop(seed: 8), TextureLoop(seed: 9)],
+        LoopKind.Events => [EventLoop(out _), EventLoop(out _, 12), EventLoop(out _, 13)],
+        _ => [PhraseLoop(), PhraseLoop(1.01), PhraseLoop(1.02)],
+    };
+
+    [Theory]
+    [InlineData(LoopKind.Texture)]
+    [InlineData(LoopKind.Events)]
+    [InlineData(LoopKind.Phrases)]
+    public void Across_several_draws_the_night_goes_on_in_each_of_them_and_never_repeats(LoopKind kind)
+    {
+        var loops = Draws(kind).Select(l => new FloatLoopSamples(l)).ToArray();
+        var plans = loops.Select(l => JoinPlan.For(kind, l)).ToArray();
+        var seq = new Resequencer(17) { Journal = new long[4096] };
+        seq.Begin(plans, loops, loops, 0);
+        var x = new float[12 * (int)loops[0].Frames * 2];
+        for (int i = 0; i < x.Length; i += 1200) seq.Render(x.AsSpan(i, Math.Min(1200, x.Length - i)));
+        Assert.True(seq.Crossings >= seq.Joins / 3, $"{seq.Crossings} of {seq.Joins} joins went on in another draw");
+        Assert.True(LongestRepeat(x) < Sr, $"{LongestRepeat(x)} frames repeat");
+        if (kind == LoopKind.Phrases)
+            for (int k = 0; k < seq.JournalCount; k++)
+                Assert.Equal(0, (seq.Journal![k] + plans[0].FadeFrames) % (2 * Sr));
+    }
+
     [Fact]
     public void Playing_allocates_nothing()
     {
@@ -194,5 +221,22 @@ public sealed class ResequencerTests
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 3000; i++) seq.Render(buf);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
+    public void Playing_a_sound_across_its_draws_allocates_nothing_once_its_player_is_made()
+    {
+        var clock = SoundLibrary.Get("diverse3");
+        Assert.True(clock.Variants.Count > 1);
+        using var cache = new LoopCache(null);
+        var set = LoopSet.Load(cache, clock);
+        var player = new LoopPlayer(clock, 4);
+        var buf = new float[960];
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        // the loops arrive on the audio thread: handing them over allocates nothing either
+        player.Begin(set, 1234);
+        for (int i = 0; i < 3000; i++) player.Render(buf);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(player.Sequence.Crossings > 0);
     }
 }
