@@ -11,6 +11,7 @@ using Dozewell.Engine.Audio;
 using Dozewell.Engine.Hosting;
 using Dozewell.Engine.Services;
 using Dozewell.Engine.Time;
+using static Raylib_cs.Raylib;
 
 namespace Dozewell.Desktop;
 
@@ -147,6 +148,9 @@ public sealed partial class DesktopHost : IDisposable
         var idleMemory = new IdleMemory(_options.VerboseNative ? _log.Write : null, _fonts.ReleasePages);
         for (long frames = 1; ; frames++)
         {
+            // The window's events are polled here, once a frame, right before they are read: polled at the end of the
+            // frame before, a click that woke the idle wait would wait a whole frame to be seen.
+            PollInputEvents();
             var (w, h) = (_window.Width, _window.Height);
             Box = Letterbox.Fit(w, h);
             input.Read(Scene.Input, Box);
@@ -215,7 +219,8 @@ public sealed partial class DesktopHost : IDisposable
 
     /// <summary>
     /// Waits until the next frame is due. An idle wait ends early on input on the X connection, and that input's
-    /// frame then comes at once, so the first touch is taken without waiting a slow frame.
+    /// frame then comes at once, so the first touch is taken without waiting a slow frame; any other wait ends early
+    /// on a completed click only, so a tap is taken at its release.
     /// </summary>
     private void Pace(FramePacer pacer, RaylibInput input, bool active)
     {
@@ -227,7 +232,7 @@ public sealed partial class DesktopHost : IDisposable
         if (wait > 0)
         {
             if (pace.Idle) input.WaitForInput(_access?.CapWait(wait) ?? wait);
-            else Thread.Sleep(TimeSpan.FromSeconds(wait));
+            else input.WaitForClick(wait);
         }
         if (pace.Idle && input.HasQueued) pacer.WokenAt(Stopwatch.GetTimestamp());
     }

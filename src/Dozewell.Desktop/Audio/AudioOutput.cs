@@ -33,6 +33,7 @@ public static unsafe class AudioOutput
     private static bool s_open;
     private static PulseOutput? s_pulse;
     private static readonly LatencyPolicy s_policy = new();
+    private static bool s_wasAudible;
 
     // Latency probe: set by the frame loop, read and answered by the device thread.
     private static long s_armedAt;
@@ -100,7 +101,9 @@ public static unsafe class AudioOutput
     public static void Update(bool input, ILog log)
     {
         if (s_pulse is not { } p || s_mixer is not { } m) return;
-        p.Want(s_policy.Next(Now(), m.AnyAudible, input));
+        var audible = m.AnyAudible;
+        p.Want(s_policy.Next(Now(), audible, input), fromSilence: audible && !s_wasAudible);
+        s_wasAudible = audible;
         p.Report(log);
     }
 

@@ -21,6 +21,9 @@ namespace Dozewell.Desktop.Audio;
 /// times a second; with two seconds it wakes about twice a second, as it does with no stream at all. Uncorking
 /// costs no round trip to set a stream up: the stream runs again on the short buffer and the queued silence is
 /// written over from just after the play position, where closing and opening again cost a tap another 30 ms or so.
+/// A running stream's queued silence is written over the same way when a tap starts a sound, and only a short
+/// buffer's worth is written at once then: the server asks for the rest within a request, mixed after the next
+/// frames, so a fade-in's later steps are not held back behind its first, inaudible one.
 /// </para>
 /// <para>
 /// Going from the long buffer to the short one must not make the tap wait for the long buffer to play out: the
@@ -35,13 +38,17 @@ internal sealed unsafe class PulseOutput
     private const int Rate = AudioOutput.SampleRate;
     private const int FrameBytes = 8;
 
-    public const int LowBufferMs = 40;
+    public const int LowBufferMs = 30;
     public const int HighBufferMs = 1000;
     public const int CorkedBufferMs = 2000;
     private const int LowFrames = Rate * LowBufferMs / 1000;
     private const int HighFrames = Rate * HighBufferMs / 1000;
     private const int CorkedFrames = Rate * CorkedBufferMs / 1000;
     private const int MarginFrames = Rate * 25 / 1000;
+    // Over queued silence (a corked stream, or a running one with nothing audible) the new sound starts with a fade's
+    // first, near-silent step: landing a little early (on what the sink has already taken) costs nothing audible,
+    // landing late costs the tap its time.
+    private const int SilenceMarginFrames = Rate * 10 / 1000;
     private const int FadeFrames = Rate / 100;
     private const int RingFrames = 2 * Rate;
 
@@ -59,11 +66,14 @@ internal sealed unsafe class PulseOutput
     private long _written;
     private long _seekTo = -1;
     private int _fadeLeft, _fadeDone;
+    private long _ahead;
+    private bool _overSilence;
     private bool _everReady, _lost, _opening, _corked, _uncork;
     private long _retryAt;
 
     // Shared, one writer each.
     private volatile int _want;
+    private int _soundFromSilence;
     private volatile int _shownMode = -1;
     private volatile bool _stop;
     private volatile int _startResult;
@@ -111,9 +121,18 @@ internal sealed unsafe class PulseOutput
     }
 
     /// <summary>Asks for a mode; the audio thread applies it at once. Main thread.</summary>
-    public void Want(StreamMode mode)
+    /// <param name="fromSilence">Something became audible this frame after nothing was: what the running stream
+    /// has queued is silence, and the new sound is written over it from just after what is heard.</param>
+    public void Want(StreamMode mode, bool fromSilence = false)
     {
         var m = (int)mode;
+        if (fromSilence && m == (int)StreamMode.Low && _want == m)
+        {
+            _soundFromSilence = 1;
+            var l = Volatile.Read(ref _loop);
+            if (l != IntPtr.Zero) pa_mainloop_wakeup(l);
+            return;
+        }
         if (_want == m) return;
         Volatile.Write(ref _wantChangedAt, Stopwatch.GetTimestamp());
         _want = m;
@@ -258,7 +277,7 @@ internal sealed unsafe class PulseOutput
             _opening = false;
             _shownMode = _mode;
             // A short buffer's worth at once, without waiting a round trip for the server's first request.
-            Fill(true);
+            Fill(LowFrames);
         }
         Service();
     }
@@ -340,6 +359,16 @@ internal sealed unsafe class PulseOutput
             Rewrite();
         }
         var want = _want;
+        if (Interlocked.Exchange(ref _soundFromSilence, 0) == 1 && want == _mode && want == (int)StreamMode.Low && !_corked)
+        {
+            // A tap on a silent running stream: its queue (a short buffer of silence) is written over, as after an
+            // uncork, rather than the sound waiting behind it.
+            _pendingMode = want;
+            _overSilence = true;
+            _op = pa_stream_update_timing_info(_stream, IntPtr.Zero, IntPtr.Zero);
+            if (_op == IntPtr.Zero) Rewrite();
+            return;
+        }
         if (want != _mode)
         {
             if (want == (int)StreamMode.Corked)
@@ -352,7 +381,7 @@ internal sealed unsafe class PulseOutput
                 _corked = true;
                 _mode = want;
                 _shownMode = want;
-                Fill(false);
+                Fill();
                 return;
             }
             if (_corked)
@@ -368,6 +397,7 @@ internal sealed unsafe class PulseOutput
                 var asked = Volatile.Read(ref _wantChangedAt);
                 if (asked != 0) Interlocked.Exchange(ref _reopenTicks, Stopwatch.GetTimestamp() - asked);
                 _pendingMode = want;
+                _overSilence = true;
                 _op = pa_stream_update_timing_info(_stream, IntPtr.Zero, IntPtr.Zero);
                 if (_op == IntPtr.Zero) Rewrite();
                 return;
@@ -378,6 +408,7 @@ internal sealed unsafe class PulseOutput
             {
                 // The long buffer is queued: fetch the timing, then write over it.
                 _pendingMode = want;
+                _overSilence = false;
                 _op = pa_stream_update_timing_info(_stream, IntPtr.Zero, IntPtr.Zero);
                 if (_op == IntPtr.Zero) Rewrite();
                 return;
@@ -385,7 +416,7 @@ internal sealed unsafe class PulseOutput
             _mode = want;
             _shownMode = want;
         }
-        Fill(false);
+        Fill();
     }
 
     private static void Unref(IntPtr op)
@@ -403,13 +434,15 @@ internal sealed unsafe class PulseOutput
         {
             long w = ti->WriteIndex / FrameBytes, r = ti->ReadIndex / FrameBytes;
             long target;
+            _ahead = 0;
             if (ti->Playing == 0) target = r;
             else
             {
                 var nowUs = DateTime.UtcNow.Ticks / 10 - DateTime.UnixEpoch.Ticks / 10;
                 var elapsedUs = Math.Clamp(nowUs - (ti->TimestampSec * 1_000_000 + ti->TimestampUsec), 0, 200_000);
                 var playing = r - (long)ti->SinkUsec * Rate / 1_000_000 + elapsedUs * Rate / 1_000_000;
-                target = playing + MarginFrames;
+                _ahead = _overSilence ? SilenceMarginFrames : MarginFrames;
+                target = playing + _ahead;
             }
             target = Math.Clamp(target, Math.Max(0, r - RingFrames / 2), w);
             _fadeLeft = w == _written && target < w && w - target < RingFrames ? (int)Math.Min(FadeFrames, w - target) : 0;
@@ -425,10 +458,14 @@ internal sealed unsafe class PulseOutput
             if (_uncork) Unref(pa_stream_flush(_stream, IntPtr.Zero, IntPtr.Zero));
         }
         _mode = _pendingMode;
+        // Only as much as the short buffer holds ahead of what is heard, at least one request: the server asks for
+        // the rest at once, and what it asks for then is mixed after the frames to come (a fade-in's next steps),
+        // where a whole buffer written now would carry the fade's first, inaudible step for its whole length.
+        var fill = Math.Max(_minReqFrames, LowFrames - _ahead);
         if (_uncork)
         {
             var attr = Attr((StreamMode)_mode);
-            Fill(true);
+            Fill(fill);
             // After the write, so the server plays the new mix first.
             Unref(pa_stream_set_buffer_attr(_stream, &attr, IntPtr.Zero, IntPtr.Zero));
             Unref(pa_stream_cork(_stream, 0, IntPtr.Zero, IntPtr.Zero));
@@ -439,17 +476,18 @@ internal sealed unsafe class PulseOutput
             return;
         }
         _shownMode = _pendingMode;
-        Fill(true);
+        Fill(fill);
     }
 
-    private void Fill(bool now)
+    /// <summary>Writes what the server asks for; with <paramref name="atLeast"/> above 0, at once and at least that many frames.</summary>
+    private void Fill(long atLeast = 0)
     {
         var writable = pa_stream_writable_size(_stream);
         if (writable == nuint.MaxValue) return;
         var frames = (long)(writable / FrameBytes);
         // After a rewrite the library's count of requested bytes lags behind the moved write index.
-        if (now) frames = Math.Max(frames, LowFrames);
-        if (!now && frames < _minReqFrames) return;
+        if (atLeast > 0) frames = Math.Max(frames, atLeast);
+        else if (frames < _minReqFrames) return;
         while (frames > 0)
         {
             void* data = null;
