@@ -6,7 +6,7 @@ using static Raylib_cs.Raylib;
 namespace Dozewell.Desktop;
 
 /// <summary>Drawing a frame's changes and bringing them to the window.</summary>
-public sealed partial class DesktopHost
+internal sealed partial class DesktopHost
 {
     private long _drawTicks, _composeTicks, _composed, _presented, _drawnPixels;
     private bool _partialLogged;

@@ -24,7 +24,7 @@ namespace Dozewell.Desktop;
 /// then drawing only when something visible changed (otherwise the loop just polls input), the sound device's
 /// news, then a wait until the next frame is due on our own clock.
 /// </remarks>
-public sealed partial class DesktopHost : IDisposable
+internal sealed partial class DesktopHost : IDisposable
 {
     public const int DefaultFrameRate = 60;
 
@@ -61,6 +61,7 @@ public sealed partial class DesktopHost : IDisposable
         var noAdverts = options.Adverts is null ? new NoAdvertService(log) : null;
         Adverts = options.Adverts ?? noAdverts!;
         Mixer = new Mixer(AudioOutput.SampleRate);
+        Audio = new AudioOutput(Mixer, log);
         Opener = new Opener(log, noHandler: LinkToClipboard);
         var share = new DesktopShare(_window.SetClipboard, Opener, Toast, log,
             () => Platform.ConfigValue("share.copied", "Copied to the clipboard"));
@@ -102,6 +103,9 @@ public sealed partial class DesktopHost : IDisposable
     public IAdvertService Adverts { get; }
     public Opener Opener { get; }
     public Mixer Mixer { get; }
+
+    /// <summary>The sound device that pulls <see cref="Mixer"/>; opened after the first frame, stopped at the end.</summary>
+    public AudioOutput Audio { get; }
     public FontSystem Fonts => _fonts;
 
     /// <summary>The letterbox of the window as last drawn.</summary>
@@ -166,7 +170,7 @@ public sealed partial class DesktopHost : IDisposable
             SceneFrame((float)dt, frames);
             var toastActive = Toast.Step(dt);
             // Before drawing: a tap's sound is on its way while the frame is drawn.
-            AudioOutput.Update(hadInput, _log);
+            Audio.Update(hadInput);
             idleMemory.Tick(now);
             // A fixed run lasts at least its frames and until its actions are played, however fast frames come.
             var actionsPending = _options.Actions is { Done: false };
@@ -206,14 +210,14 @@ public sealed partial class DesktopHost : IDisposable
     {
         // After the first frame, so that opening the sound server never delays the window. A run of a
         // fixed number of frames (a screenshot, a measurement of start-up) makes no sound.
-        if (frames == 1 && _options.Frames == 0 && !AudioOutput.Start(Mixer, _log, _options.VerboseNative))
+        if (frames == 1 && _options.Frames == 0 && !Audio.Start(_options.VerboseNative))
         {
             Platform.NoSoundDevice = true;
             // Said once in the app's own words (the log has the details; with --verbose it is on standard error already).
             if (!_options.VerboseNative) Console.Error.WriteLine("Dozewell: no sound device could be opened; sounds are silent");
         }
-        AudioOutput.ReportFailure(_log);
-        if (AudioOutput.TakeLatency() is { } ms)
+        Audio.ReportFailure();
+        if (Audio.TakeLatency() is { } ms)
             _log.Write($"Audio: the sound reached the output mix {ms:0.0} ms after the play");
     }
 
@@ -289,7 +293,7 @@ public sealed partial class DesktopHost : IDisposable
         _access?.Dispose();
         _suspend.Dispose();
         _notifier.Dispose();
-        AudioOutput.Stop(TimeSpan.FromMilliseconds(250));
+        Audio.Dispose();
         if (_displayLost)
         {
             // The window, its textures and the raw input's connection died with the display: nothing to let go.

@@ -52,7 +52,7 @@ internal sealed unsafe class PulseOutput
     private const int FadeFrames = Rate / 100;
     private const int RingFrames = 2 * Rate;
 
-    private readonly Mixer _mixer;
+    private readonly AudioOutput _output;
     private readonly IntPtr _appName, _streamName;
     private readonly float[] _ring = new float[RingFrames * 2];
     private readonly ManualResetEventSlim _firstResult = new();
@@ -87,9 +87,9 @@ internal sealed unsafe class PulseOutput
     private int _loggedMode = -1;
     private bool _loggedTiming;
 
-    private PulseOutput(Mixer mixer, StreamMode initial)
+    private PulseOutput(AudioOutput output, StreamMode initial)
     {
-        _mixer = mixer;
+        _output = output;
         _want = (int)initial;
         _appName = System.Runtime.InteropServices.Marshal.StringToCoTaskMemUTF8("Dozewell");
         _streamName = System.Runtime.InteropServices.Marshal.StringToCoTaskMemUTF8("Dozewell sounds");
@@ -102,7 +102,7 @@ internal sealed unsafe class PulseOutput
     /// Connects to the default server and opens the stream; null when there is no server (or no libpulse), in
     /// which case nothing is left running.
     /// </summary>
-    public static PulseOutput? TryStart(Mixer mixer, StreamMode initial, TimeSpan wait, out string? problem)
+    public static PulseOutput? TryStart(AudioOutput output, StreamMode initial, TimeSpan wait, out string? problem)
     {
         problem = null;
         if (!Available())
@@ -110,7 +110,7 @@ internal sealed unsafe class PulseOutput
             problem = "libpulse.so.0 is not installed";
             return null;
         }
-        var o = new PulseOutput(mixer, initial);
+        var o = new PulseOutput(output, initial);
         o._thread = new Thread(o.Run) { IsBackground = true, Name = "dozewell-audio", Priority = ThreadPriority.AboveNormal };
         o._thread.Start();
         o._firstResult.Wait(wait);
@@ -216,7 +216,7 @@ internal sealed unsafe class PulseOutput
         }
         catch (Exception e)
         {
-            AudioOutput.NoteFailure(e);
+            _output.NoteFailure(e);
             Fail(0);
         }
     }
@@ -495,7 +495,7 @@ internal sealed unsafe class PulseOutput
             if (pa_stream_begin_write(_stream, &data, &n) < 0 || data is null || n < FrameBytes) return;
             var chunk = (int)Math.Min(frames, (long)(n / FrameBytes));
             var out_ = new Span<float>(data, chunk * 2);
-            AudioOutput.RenderInto(out_);
+            _output.RenderInto(out_);
             Keep(out_);
             long offset = 0;
             var seek = SeekRelative;

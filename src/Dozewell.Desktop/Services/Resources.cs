@@ -6,7 +6,7 @@ namespace Dozewell.Desktop.Services;
 /// The app's shipped texts as files under Resources/ beside the program (name plus ".txt"), so a packager can
 /// replace them; null where there is none, and the app reads the copy embedded in its own assembly.
 /// </summary>
-public sealed class DesktopResources : IResources
+internal sealed class DesktopResources : IResources
 {
     private readonly string _folder;
     private readonly ILog _log;
