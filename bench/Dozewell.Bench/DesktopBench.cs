@@ -14,7 +14,8 @@ using Dozewell.Engine.Audio;
 /// with a private PulseAudio null sink when PulseAudio is installed.
 /// Options: --seconds N (default 30), --runs N (default 1; medians are printed), --app-only, --quick
 /// (only the figures of the night: start-up, sleep screen with the timer, idle main screen, sox, clicks), --startup
-/// (start-up only), --sleep (only sox and the sleep screen with the timer: a quick round on the sound path),
+/// (start-up only), --clicks (only click to sound: the demo's button and the sound tiles), --taps (only the sound
+/// tiles' first and later taps), --sleep (only sox and the sleep screen with the timer: a quick round on the sound path),
 /// --program PATH (another build: a .dll run by dotnet, or a native executable).
 /// </summary>
 public static partial class DesktopBench
@@ -36,11 +37,16 @@ public static partial class DesktopBench
 
         var quick = args.Contains("--quick");
         var goals = new List<string>();
+        if (args.Contains("--taps"))
+        {
+            TileTaps(dll, x, pulse, Math.Max(5, runs));
+            return;
+        }
         if (args.Contains("--clicks"))
         {
             ClickToSink("click to sound at the sink, stream corked (nothing playing)", ["--demo"], 6000);
             ClickToSink("click to sound at the sink, long buffer (a sound playing, no input for 9 s)", ["--demo", "--demo-sound"], 12000);
-            ClickToSink("click on a sound tile to its sound at the sink, first tap after the start (stream corked)", TileActions, 6000, tile: true);
+            TileTaps(dll, x, pulse, Math.Max(5, runs));
             return;
         }
         if (args.Contains("--sleep"))
@@ -118,7 +124,7 @@ public static partial class DesktopBench
         if (!quick) Measure("app, main screen, 5 sounds (memory after 60 s)", ["--actions", Three + "; tap natureButton2; wait 1; tap natureButton4; wait 1"], settle: 60000);
         var clickCorked = ClickToSink("click to sound at the sink, stream corked (nothing playing)", ["--demo"], 6000);
         var clickLong = ClickToSink("click to sound at the sink, long buffer (a sound playing, no input for 9 s)", ["--demo", "--demo-sound"], 12000);
-        var clickTile = ClickToSink("click on a sound tile to its sound at the sink, first tap after the start (stream corked)", TileActions, 6000, tile: true);
+        var taps = TileTaps(dll, x, pulse, Math.Max(5, runs));
 
         Console.WriteLine();
         Console.WriteLine("goals (this machine, shared and loaded: figures are medians; ratios are to sox in the same run):");
@@ -128,7 +134,8 @@ public static partial class DesktopBench
             Console.WriteLine("  " + Goal("idle main screen, nothing playing: app + sound server at most 0.2 %", id.Cpu + id.ServerCpu, 0.2, "%"));
         Console.WriteLine("  " + Goal("interface click to sound at the sink within 60 ms, from a corked stream", clickCorked, 60, "ms"));
         Console.WriteLine("  " + Goal("interface click to sound at the sink within 60 ms, from the long buffer", clickLong, 60, "ms"));
-        Console.WriteLine("  " + Goal("first click on a sound tile to its sound at the sink within 60 ms", clickTile, 60, "ms"));
+        Console.WriteLine("  " + Goal("first click on a sound tile to its sound at the sink within 60 ms (worst launch)", Worst(taps?.First), 60, "ms"));
+        Console.WriteLine("  " + Goal("later clicks on a sound tile to their sound at the sink within 60 ms (worst)", Worst(taps?.Later), 60, "ms"));
 
         void FillCache()
         {
@@ -264,9 +271,8 @@ public static partial class DesktopBench
             return new Figures(Median(cpu), Median(serverCpu), Median(wakes), Median(serverWakes), double.NaN);
         }
 
-        // A real click on the demo's "Play a tone" button (or, with tile, on the app's first sound tile), and the
-        // first sound of the tone (or of the rain, its first 5 ms over -60 dBFS) in a recording of the sink.
-        double ClickToSink(string what, string[] extra, int settle, bool tile = false)
+        // A real click on the demo's "Play a tone" button, and the first sound of the tone in a recording of the sink.
+        double ClickToSink(string what, string[] extra, int settle)
         {
             if (pulse is null || !File.Exists("/usr/bin/xdotool") || !File.Exists("/usr/bin/parec")) { Console.WriteLine($"{what}: needs PulseAudio, parec and xdotool"); return double.NaN; }
             var found = new List<double>();
@@ -285,14 +291,6 @@ public static partial class DesktopBench
                 xdo.BeginOutputReadLine();
                 xdo.BeginErrorReadLine();
                 var (px, py) = (270, 907);
-                if (tile)
-                {
-                    // The tile's centre on the 1080 x 1920 canvas, shown at half size in the window.
-                    if (!run.WaitForLog("Actions: natureButton1 centre", 20000)) { Console.WriteLine($"{what}: the tile was not found"); return double.NaN; }
-                    var line = run.Log.Split('\n').First(l => l.Contains("Actions: natureButton1 centre", StringComparison.Ordinal));
-                    var xy = line[(line.LastIndexOf(' ') + 1)..].Split(',');
-                    (px, py) = (int.Parse(xy[0], CultureInfo.InvariantCulture) / 2, int.Parse(xy[1], CultureInfo.InvariantCulture) / 2);
-                }
                 xdo.StandardInput.WriteLine($"mousemove --window {window} {px} {py}");
                 xdo.StandardInput.Flush();
                 Thread.Sleep(settle);
@@ -342,7 +340,7 @@ public static partial class DesktopBench
                     clickSample = chunks.FirstOrDefault(c => c.At >= clicked).Samples;
                 }
                 if (clickSample <= 0 || clickSample >= left.Length) { Console.WriteLine($"  (run {r}: {left.Length} samples recorded, none after the click)"); continue; }
-                var onset = tile ? LoudOnset(left, (int)clickSample) : Onset(left, (int)clickSample);
+                var onset = Onset(left, (int)clickSample);
                 if (onset < 0) { Console.WriteLine($"  (run {r}: no tone after the click; {left.Length} samples, click at {clickSample}, peak {left.Max(Math.Abs):0.000})"); continue; }
                 // Each recorded block reached us at a known time: the onset's block, against the click's.
                 var heard = chunks.First(c => c.Samples > onset).At;
@@ -353,8 +351,7 @@ public static partial class DesktopBench
         }
     }
 
-    /// <summary>Leaves the language screen and shows the first sound tile, touching nothing that sounds.</summary>
-    private static readonly string[] TileActions = ["--verbose", "--actions", "wait 0.3; back; wait 0.5; scroll natureButton1; locate natureButton1"];
+    private static double Worst(List<double>? v) => v is { Count: > 0 } ? v.Max() : double.NaN;
 
     /// <summary>The first 5 ms window after <paramref name="from"/> over -60 dBFS (left channel).</summary>
     private static int LoudOnset(float[] left, int from)

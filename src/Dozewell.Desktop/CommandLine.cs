@@ -5,7 +5,7 @@ using Dozewell.Session;
 namespace Dozewell.Desktop;
 
 /// <summary>What the command line asked for. Parsing never throws: a bad line gives an <see cref="Error"/>.</summary>
-public sealed class CommandLine
+internal sealed class CommandLine
 {
     public bool Help { get; private set; }
     public bool Version { get; private set; }

@@ -11,7 +11,7 @@ namespace Dozewell.Desktop;
 /// A demonstration of every widget the host draws: the night background, buttons in the three looks,
 /// a slider, a scroll view, a line in each of the ten languages, a toast and a tone through the mixer.
 /// </summary>
-public static class DemoScene
+internal static class DemoScene
 {
     public static readonly Color NightTop = Theme.BackgroundTop;
     public static readonly Color NightBottom = Theme.BackgroundBottom;

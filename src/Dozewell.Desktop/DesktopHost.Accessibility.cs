@@ -3,7 +3,7 @@ using Dozewell.Desktop.Accessibility;
 namespace Dozewell.Desktop;
 
 /// <summary>The host's side of the screen-reader bridge: where the window is, and its toasts.</summary>
-public sealed partial class DesktopHost
+internal sealed partial class DesktopHost
 {
     private AtSpiBridge? _access;
 

@@ -4,7 +4,7 @@ using Dozewell.Desktop.Services;
 namespace Dozewell.Desktop;
 
 /// <summary>The host's side of the media controls: the bus service, the window's media key, bringing the window forward.</summary>
-public sealed partial class DesktopHost
+internal sealed partial class DesktopHost
 {
     private MprisService? _media;
 

@@ -6,7 +6,7 @@ using static Raylib_cs.Raylib;
 namespace Dozewell.Desktop;
 
 /// <summary>Drawing a frame's changes and bringing them to the window.</summary>
-public sealed partial class DesktopHost
+internal sealed partial class DesktopHost
 {
     private long _drawTicks, _composeTicks, _composed, _presented, _drawnPixels;
     private bool _partialLogged;
@@ -19,7 +19,8 @@ public sealed partial class DesktopHost
 
     /// <summary>
     /// Draws when anything visible changed since the last drawing (the scene, the window's size, a toast), on the
-    /// first frame, on every frame when asked to, and for the screenshot; otherwise only polls the window's events.
+    /// first frame, on every frame when asked to, and for the screenshot. The window's events are polled at the top of
+    /// the next frame, not here (see the loop).
     /// </summary>
     private void DrawIfChanged(long frames, int w, int h, bool toastActive, bool actionsPending, DateTime launched)
     {
@@ -28,10 +29,7 @@ public sealed partial class DesktopHost
         var screenshot = _options.ScreenshotPath is not null && frames >= _options.Frames && !actionsPending;
         if (!first && !_options.RedrawAlways && !screenshot && Scene.VisualVersion == _drawnVersion
             && !resized && !toastActive && !_toastWasVisible)
-        {
-            PollInputEvents();
             return;
-        }
         if (Scene.VisualVersion != _drawnVersion) _lastVisualChange = Stopwatch.GetTimestamp();
         DrawChanges(first || _options.RedrawAlways || resized, screenshot, w, h);
         _drawnVersion = Scene.VisualVersion;
@@ -82,17 +80,17 @@ public sealed partial class DesktopHost
                 Rlgl.DrawRenderBatchActive();
                 _screenshotKept = screenshot;
                 PartialPresent.Copy(composed ? _renderer.LastDrawn : new PixelRect(0, 0, w, h), h);
-                PollInputEvents();
             }
             else
             {
                 BeginDrawing();
                 _renderer.Present();
                 if (screenshot) SaveScreenshot();
-                EndDrawing();
+                // EndDrawing without its poll of the window's events, which the loop does once, at the top of the frame.
+                Rlgl.DrawRenderBatchActive();
+                SwapScreenBuffer();
             }
         }
-        else PollInputEvents();
         _drawTicks += Stopwatch.GetTimestamp() - start;
     }
 

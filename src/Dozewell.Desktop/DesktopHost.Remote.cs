@@ -4,7 +4,7 @@ using Dozewell.Desktop.Services;
 namespace Dozewell.Desktop;
 
 /// <summary>The host's side of a second start: the bus service it calls, and a request this copy was started with.</summary>
-public sealed partial class DesktopHost
+internal sealed partial class DesktopHost
 {
     private RemoteControlService? _remote;
     private TrayIcon? _tray;

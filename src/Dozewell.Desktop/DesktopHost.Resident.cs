@@ -11,7 +11,7 @@ namespace Dozewell.Desktop;
 /// it. With nothing playing and nothing pending a close quits, as does a hidden copy that has had nothing to
 /// do for <see cref="IdleQuitSeconds"/> (a session that faded out with no alarm set).
 /// </summary>
-public sealed partial class DesktopHost
+internal sealed partial class DesktopHost
 {
     private const double IdleQuitSeconds = 5;
 

@@ -4,7 +4,7 @@ using Dozewell.Engine;
 namespace Dozewell.Desktop;
 
 /// <summary>Start-up work that does not need the window, done while the window opens.</summary>
-public sealed partial class DesktopHost
+internal sealed partial class DesktopHost
 {
     private bool _prepared;
 

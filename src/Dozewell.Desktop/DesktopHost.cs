@@ -12,6 +12,7 @@ using Dozewell.Engine.Hosting;
 using Dozewell.Engine.Services;
 using Dozewell.Engine.Time;
 using Dozewell.Session;
+using static Raylib_cs.Raylib;
 
 namespace Dozewell.Desktop;
 
@@ -24,7 +25,7 @@ namespace Dozewell.Desktop;
 /// then drawing only when something visible changed (otherwise the loop just polls input), the sound device's
 /// news, then a wait until the next frame is due on our own clock.
 /// </remarks>
-public sealed partial class DesktopHost : IDisposable
+internal sealed partial class DesktopHost : IDisposable
 {
     public const int DefaultFrameRate = 60;
 
@@ -61,6 +62,7 @@ public sealed partial class DesktopHost : IDisposable
         var noAdverts = options.Adverts is null ? new NoAdvertService(log) : null;
         Adverts = options.Adverts ?? noAdverts!;
         Mixer = new Mixer(AudioOutput.SampleRate);
+        Audio = new AudioOutput(Mixer, log);
         Opener = new Opener(log, noHandler: LinkToClipboard);
         var share = new DesktopShare(_window.SetClipboard, Opener, Toast, log,
             () => Platform.ConfigValue("share.copied", "Copied to the clipboard"));
@@ -102,6 +104,9 @@ public sealed partial class DesktopHost : IDisposable
     public IAdvertService Adverts { get; }
     public Opener Opener { get; }
     public Mixer Mixer { get; }
+
+    /// <summary>The sound device that pulls <see cref="Mixer"/>; opened after the first frame, stopped at the end.</summary>
+    public AudioOutput Audio { get; }
     public FontSystem Fonts => _fonts;
 
     /// <summary>The letterbox of the window as last drawn.</summary>
@@ -148,6 +153,9 @@ public sealed partial class DesktopHost : IDisposable
         var idleMemory = new IdleMemory(_options.VerboseNative ? _log.Write : null, _fonts.ReleasePages);
         for (long frames = 1; ; frames++)
         {
+            // The window's events are polled here, once a frame, right before they are read: polled at the end of the
+            // frame before, a click that woke the idle wait would wait a whole frame to be seen.
+            PollInputEvents();
             var (w, h) = (_window.Width, _window.Height);
             Box = Letterbox.Fit(w, h);
             input.Read(Scene.Input, Box);
@@ -163,7 +171,7 @@ public sealed partial class DesktopHost : IDisposable
             SceneFrame((float)dt, frames);
             var toastActive = Toast.Step(dt);
             // Before drawing: a tap's sound is on its way while the frame is drawn.
-            AudioOutput.Update(hadInput, _log);
+            Audio.Update(hadInput);
             idleMemory.Tick(now);
             // A fixed run lasts at least its frames and until its actions are played, however fast frames come.
             var actionsPending = _options.Actions is { Done: false };
@@ -203,20 +211,21 @@ public sealed partial class DesktopHost : IDisposable
     {
         // After the first frame, so that opening the sound server never delays the window. A run of a
         // fixed number of frames (a screenshot, a measurement of start-up) makes no sound.
-        if (frames == 1 && _options.Frames == 0 && !AudioOutput.Start(Mixer, _log, _options.VerboseNative))
+        if (frames == 1 && _options.Frames == 0 && !Audio.Start(_options.VerboseNative))
         {
             Platform.NoSoundDevice = true;
             // Said once in the app's own words (the log has the details; with --verbose it is on standard error already).
             if (!_options.VerboseNative) Console.Error.WriteLine("Dozewell: no sound device could be opened; sounds are silent");
         }
-        AudioOutput.ReportFailure(_log);
-        if (AudioOutput.TakeLatency() is { } ms)
+        Audio.ReportFailure();
+        if (Audio.TakeLatency() is { } ms)
             _log.Write($"Audio: the sound reached the output mix {ms:0.0} ms after the play");
     }
 
     /// <summary>
     /// Waits until the next frame is due. An idle wait ends early on input on the X connection, and that input's
-    /// frame then comes at once, so the first touch is taken without waiting a slow frame.
+    /// frame then comes at once, so the first touch is taken without waiting a slow frame; any other wait ends early
+    /// on a completed click only, so a tap is taken at its release.
     /// </summary>
     private void Pace(FramePacer pacer, RaylibInput input, bool active)
     {
@@ -228,7 +237,7 @@ public sealed partial class DesktopHost : IDisposable
         if (wait > 0)
         {
             if (pace.Idle) input.WaitForInput(_access?.CapWait(wait) ?? wait);
-            else Thread.Sleep(TimeSpan.FromSeconds(wait));
+            else input.WaitForClick(wait);
         }
         if (pace.Idle && input.HasQueued) pacer.WokenAt(Stopwatch.GetTimestamp());
     }
@@ -285,7 +294,7 @@ public sealed partial class DesktopHost : IDisposable
         _access?.Dispose();
         _suspend.Dispose();
         _notifier.Dispose();
-        AudioOutput.Stop(TimeSpan.FromMilliseconds(250));
+        Audio.Dispose();
         if (_displayLost)
         {
             // The window, its textures and the raw input's connection died with the display: nothing to let go.

@@ -5,7 +5,7 @@ using Dozewell.Engine.Services;
 namespace Dozewell.Desktop;
 
 /// <summary>What the host is asked to do on this run.</summary>
-public sealed class DesktopHostOptions
+internal sealed class DesktopHostOptions
 {
     public required DataFolders Folders { get; init; }
     public bool RedrawAlways { get; init; }

@@ -192,7 +192,7 @@ internal static class Program
         var clips = opening?.GetAwaiter().GetResult();
         if (!advertsOn) log.Write("OK: adverts are switched off");
         Action<Engine.Scene> build = clips is null
-            ? scene => DemoScene.Build(scene, AudioOutput.ArmLatencyProbe, cl.DemoSound)
+            ? scene => DemoScene.Build(scene, host.Audio.ArmLatencyProbe, cl.DemoSound)
             : scene => Layout.AppScene.Build(scene, clips);
         try
         {

@@ -119,6 +119,47 @@ public sealed class AudioPathTests
     }
 
     [AudioFact]
+    public void A_sound_tapped_on_over_a_silent_running_stream_is_heard_without_a_break()
+    {
+        using var pulse = new PrivatePulse();
+        using var app = AppProcess.Start(["--verbose", "--window", "540x960", "--actions",
+            "wait 0.3; back; wait 0.5; scroll natureButton1; locate natureButton1; locate natureButton3"], env: pulse.AppEnv);
+        Assert.True(app.WaitForLog("Actions: natureButton3 centre", 20000), app.Log);
+        int[] Centre(string name)
+        {
+            var line = app.Log.Split('\n').First(l => l.Contains($"Actions: {name} centre", StringComparison.Ordinal));
+            return line[(line.LastIndexOf(' ') + 1)..].Split(',').Select(v => int.Parse(v, System.Globalization.CultureInfo.InvariantCulture) / 2).ToArray();
+        }
+        var (first, second) = (Centre("natureButton1"), Centre("natureButton3"));
+        var window = Xdo.WindowOf(app);
+
+        using var recording = pulse.Listen();
+        // Quick clicks (press and release at once, as a touchpad tap): each is one tap, taken at its release.
+        Xdo.Click(window, first[0], first[1], quick: true);
+        recording.After(1.5);
+        Xdo.Click(window, first[0], first[1], quick: true);
+        // Faded out and silent; the stream still runs (it corks after 1.5 s of silence), its queue is silence.
+        recording.After(0.7);
+        Assert.True(recording.Level(0.2) < -90, $"the first sound did not stop ({recording.Level(0.2):0.0} dBFS)\n{app.Log}");
+        var tap = recording.Frames;
+        Xdo.Click(window, second[0], second[1], quick: true);
+        recording.After(1.5);
+        var samples = recording.Finish(0);
+
+        // From the first sound of the second tile on, no millisecond of digital silence: the new sound written
+        // over the queued silence joins what the server plays next without a hole (nor an underrun).
+        var onset = tap;
+        while (onset < samples.Length / 2 && Math.Abs(samples[2 * onset]) < 1e-3f) onset++;
+        Assert.True(onset < samples.Length / 2 - AudioFormat.SampleRate, $"the second tile was not heard\n{app.Log}");
+        var run = 0;
+        for (var i = onset; i < samples.Length / 2; i++)
+        {
+            run = samples[2 * i] == 0f ? run + 1 : 0;
+            Assert.True(run < AudioFormat.SampleRate / 1000, $"{run} frames of silence at {(i - onset) * 1000.0 / AudioFormat.SampleRate:0} ms into the sound");
+        }
+    }
+
+    [AudioFact]
     public void The_stream_is_corked_while_nothing_plays_and_plays_again_for_a_tap()
     {
         using var pulse = new PrivatePulse();

@@ -124,15 +124,15 @@ public sealed class RemoteControlTests
     }
 
     [Theory]
-    [InlineData(new[] { "--play", "nature1" }, RemoteVerb.PlaySound, "nature1")]
-    [InlineData(new[] { "--play", "favourite", "3" }, RemoteVerb.PlayFavourite, "3")]
-    [InlineData(new[] { "--timer=45" }, RemoteVerb.Timer, "45")]
-    [InlineData(new[] { "--status" }, RemoteVerb.Status, "")]
-    public void The_command_line_takes_one_request_for_the_running_copy(string[] args, RemoteVerb verb, string argument)
+    [InlineData(new[] { "--play", "nature1" }, nameof(RemoteVerb.PlaySound), "nature1")]
+    [InlineData(new[] { "--play", "favourite", "3" }, nameof(RemoteVerb.PlayFavourite), "3")]
+    [InlineData(new[] { "--timer=45" }, nameof(RemoteVerb.Timer), "45")]
+    [InlineData(new[] { "--status" }, nameof(RemoteVerb.Status), "")]
+    public void The_command_line_takes_one_request_for_the_running_copy(string[] args, string verb, string argument)
     {
         var cl = CommandLine.Parse(args);
         Assert.Null(cl.Error);
-        Assert.Equal(new RemoteRequest(verb, argument), cl.Remote);
+        Assert.Equal(new RemoteRequest(Enum.Parse<RemoteVerb>(verb), argument), cl.Remote);
     }
 
     [Theory]

@@ -188,11 +188,12 @@ public sealed class SurroundingsTests
         Assert.Contains("cannot use its lock file", app.Stderr);
     }
 
-    [WindowFact]
+    private const string Noto = "/usr/share/fonts/truetype/noto/NotoSans-Regular.ttf";
+
+    [WindowFact(Fixture = Noto)]
     public void A_damaged_font_named_by_the_environment_is_skipped_and_the_system_fonts_draw()
     {
-        const string noto = "/usr/share/fonts/truetype/noto/NotoSans-Regular.ttf";
-        if (!File.Exists(noto)) return; // the fixture is made from it; the font tests say so when it is missing
+        const string noto = Noto;
         var bytes = File.ReadAllBytes(noto);
         var font = Path.Combine(Env.TempDir("envfont"), "broken.ttf");
         File.WriteAllBytes(font, bytes[..(bytes.Length / 3)]);

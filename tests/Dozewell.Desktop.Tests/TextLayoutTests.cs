@@ -142,11 +142,12 @@ public sealed class TextLayoutTests : IDisposable
     }
 
     [Theory]
-    [InlineData("ja", CjkPreference.Japanese)]
-    [InlineData("zh-TW", CjkPreference.TraditionalChinese)]
-    [InlineData("zh-CN", CjkPreference.SimplifiedChinese)]
-    public void Han_characters_take_the_shapes_of_the_text_s_language_not_the_locale(string language, CjkPreference shapes)
+    [InlineData("ja", nameof(CjkPreference.Japanese))]
+    [InlineData("zh-TW", nameof(CjkPreference.TraditionalChinese))]
+    [InlineData("zh-CN", nameof(CjkPreference.SimplifiedChinese))]
+    public void Han_characters_take_the_shapes_of_the_text_s_language_not_the_locale(string language, string shapesName)
     {
+        var shapes = Enum.Parse<CjkPreference>(shapesName);
         // The locale says simplified Chinese (as C.UTF-8 does); the text's language wins.
         _fonts.PreferredCjk = CjkPreference.SimplifiedChinese;
         var want = _fonts.FaceFor('直', FaceStyle.Regular, shapes)!;

@@ -21,7 +21,7 @@ namespace Dozewell.Desktop.Accessibility;
 /// bus), and nothing is built until a reader first asks; after that the tree is rebuilt only on frames where the
 /// picture, the focus or the language changed, at most every <see cref="MinRebuildSeconds"/> unless a reader acted.
 /// </remarks>
-public sealed class AtSpiBridge : IFrameService, IDisposable
+internal sealed class AtSpiBridge : IFrameService, IDisposable
 {
     public const string AppName = "Dozewell";
     private const double MinRebuildSeconds = 0.05;

@@ -21,75 +21,93 @@ namespace Dozewell.Desktop.Audio;
 /// target of the sounds accounts for it, so the stream's volume stays at 1. Our own stream applies the same
 /// factor, so a sound is equally loud on either path.
 /// </remarks>
-public static unsafe class AudioOutput
+internal sealed unsafe class AudioOutput : IDisposable
 {
     public const int SampleRate = AudioFormat.SampleRate;
 
     /// <summary>raylib's gain on a centred stream, kept on our own stream so both paths sound the same.</summary>
     public const float CentreGain = 0.6875f;
 
-    private static Mixer? s_mixer;
-    private static AudioStream s_stream;
-    private static bool s_open;
-    private static PulseOutput? s_pulse;
-    private static readonly LatencyPolicy s_policy = new();
+    // raylib's stream callback and mixed-audio processor carry no state of their own: they reach the output that
+    // has raylib's device open through this (one at a time; null while none has).
+    private static AudioOutput? s_onDevice;
+
+    private readonly Mixer _mixer;
+    private readonly ILog _log;
+    private readonly LatencyPolicy _policy = new();
+    private AudioStream _stream;
+    private bool _open;
+    private volatile bool _stopped;
+    private PulseOutput? _pulse;
+    private bool _wasAudible;
 
     // Latency probe: set by the frame loop, read and answered by the device thread.
-    private static long s_armedAt;
-    private static long s_heardAt;
-    private static long s_blocks;
-    private static volatile Exception? s_failure;
-    private static bool s_failureLogged;
+    private long _armedAt;
+    private long _heardAt;
+    private long _blocks;
+    private volatile Exception? _failure;
+    private bool _failureLogged;
+
+    /// <summary>An output for <paramref name="mixer"/>, not yet open; <see cref="Start"/> opens the device.</summary>
+    public AudioOutput(Mixer mixer, ILog log)
+    {
+        _mixer = mixer;
+        _log = log;
+    }
 
     /// <summary>True once the device is open and the stream runs.</summary>
-    public static bool Running => s_open;
+    public bool Running => _open;
 
     /// <summary>Blocks the device has asked for so far (the bench's proof that the callback runs).</summary>
-    public static long Blocks => Interlocked.Read(ref s_blocks);
+    public long Blocks => Interlocked.Read(ref _blocks);
 
     /// <summary>The stream's mode on our own stream; null on raylib's device or with no device.</summary>
-    public static StreamMode? Mode => s_pulse?.Mode;
+    public StreamMode? Mode => _pulse?.Mode;
 
     /// <summary>Opens the default device and starts pulling the mixer; with no device, logs one line and stays silent.</summary>
     /// <param name="verbose">Leave ALSA's own error lines on standard error (else the library prints none).</param>
-    public static bool Start(Mixer mixer, ILog log, bool verbose = false)
+    public bool Start(bool verbose = false)
     {
-        if (s_open) return true;
+        if (_open) return true;
         var sw = Stopwatch.StartNew();
-        s_mixer = mixer;
-        var initial = s_policy.Next(Now(), mixer.AnyAudible, false);
+        _stopped = false;
+        var initial = _policy.Next(Now(), _mixer.AnyAudible, false);
         if (Environment.GetEnvironmentVariable("DOZEWELL_AUDIO") != "raylib")
         {
-            s_pulse = PulseOutput.TryStart(mixer, initial, TimeSpan.FromSeconds(3), out var problem);
-            if (s_pulse is not null)
+            _pulse = PulseOutput.TryStart(this, initial, TimeSpan.FromSeconds(3), out var problem);
+            if (_pulse is not null)
             {
-                s_open = true;
-                log.Write($"Audio: playing through the default device ({sw.ElapsedMilliseconds} ms to open; PulseAudio stream, buffer {PulseOutput.LowBufferMs} ms while in use, {PulseOutput.HighBufferMs} ms while only playing, corked while silent)");
+                _open = true;
+                _log.Write($"Audio: playing through the default device ({sw.ElapsedMilliseconds} ms to open; PulseAudio stream, buffer {PulseOutput.LowBufferMs} ms while in use, {PulseOutput.HighBufferMs} ms while only playing, corked while silent)");
                 return true;
             }
-            log.Write($"Audio: no PulseAudio server ({problem}); trying the ALSA device");
+            _log.Write($"Audio: no PulseAudio server ({problem}); trying the ALSA device");
+        }
+        if (s_onDevice is not null)
+        {
+            _log.Write("Audio: raylib's device is held by another output; the app runs silently");
+            return false;
         }
         if (!verbose) AlsaQuiet.Install();
         InitAudioDevice();
         if (!IsAudioDeviceReady())
         {
-            log.Write("Audio: no sound device could be opened; the app runs silently");
-            s_mixer = null;
+            _log.Write("Audio: no sound device could be opened; the app runs silently");
             return false;
         }
-        s_stream = LoadAudioStream(SampleRate, 32, 2);
-        if (!IsAudioStreamValid(s_stream))
+        _stream = LoadAudioStream(SampleRate, 32, 2);
+        if (!IsAudioStreamValid(_stream))
         {
-            log.Write("Audio: the sound device refused a 48 kHz float stereo stream; the app runs silently");
-            s_mixer = null;
+            _log.Write("Audio: the sound device refused a 48 kHz float stereo stream; the app runs silently");
             CloseAudioDevice();
             return false;
         }
-        SetAudioStreamCallback(s_stream, &Fill);
+        s_onDevice = this;
+        SetAudioStreamCallback(_stream, &Fill);
         AttachAudioMixedProcessor(&Probe);
-        PlayAudioStream(s_stream);
-        s_open = true;
-        log.Write($"Audio: playing through the default device ({sw.ElapsedMilliseconds} ms to open)");
+        PlayAudioStream(_stream);
+        _open = true;
+        _log.Write($"Audio: playing through the default device ({sw.ElapsedMilliseconds} ms to open)");
         return true;
     }
 
@@ -97,20 +115,27 @@ public static unsafe class AudioOutput
     /// Each frame: tells the stream what the person is doing (input this frame, anything audible) and logs what the
     /// sound path went through. Main thread.
     /// </summary>
-    public static void Update(bool input, ILog log)
+    public void Update(bool input)
     {
-        if (s_pulse is not { } p || s_mixer is not { } m) return;
-        p.Want(s_policy.Next(Now(), m.AnyAudible, input));
-        p.Report(log);
+        if (_pulse is not { } p) return;
+        var audible = _mixer.AnyAudible;
+        p.Want(_policy.Next(Now(), audible, input), fromSilence: audible && !_wasAudible);
+        _wasAudible = audible;
+        p.Report(_log);
     }
 
     private static double Now() => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static void Fill(void* buffer, uint frames) => Render(new Span<float>(buffer, (int)frames * 2));
+    private static void Fill(void* buffer, uint frames)
+    {
+        var out_ = new Span<float>(buffer, (int)frames * 2);
+        if (s_onDevice is { } o) o.Render(out_);
+        else out_.Clear();
+    }
 
     /// <summary>Renders the mix for our own stream, with raylib's centre gain, and answers the latency probe.</summary>
-    internal static void RenderInto(Span<float> out_)
+    internal void RenderInto(Span<float> out_)
     {
         Render(out_);
         int i = 0;
@@ -124,67 +149,66 @@ public static unsafe class AudioOutput
         Listen(out_);
     }
 
-    private static void Render(Span<float> out_)
+    private void Render(Span<float> out_)
     {
-        var m = s_mixer;
         try
         {
-            if (m is null) out_.Clear();
-            else m.Render(out_);
+            if (_stopped) out_.Clear();
+            else _mixer.Render(out_);
         }
         catch (Exception e)
         {
             // An exception must not cross into native code (the process would end): play silence, and let the
             // frame loop report it.
             out_.Clear();
-            s_failure ??= e;
+            _failure ??= e;
         }
-        Interlocked.Increment(ref s_blocks);
+        Interlocked.Increment(ref _blocks);
     }
 
     /// <summary>Keeps an exception of the sound thread for the frame loop to log.</summary>
-    internal static void NoteFailure(Exception e) => s_failure ??= e;
+    internal void NoteFailure(Exception e) => _failure ??= e;
 
     /// <summary>Sees the device's final mix; answers the latency probe with the time of the first audible block.</summary>
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static void Probe(void* buffer, uint frames) => Listen(new ReadOnlySpan<float>(buffer, (int)frames * 2));
+    private static void Probe(void* buffer, uint frames) => s_onDevice?.Listen(new ReadOnlySpan<float>(buffer, (int)frames * 2));
 
-    private static void Listen(ReadOnlySpan<float> s)
+    private void Listen(ReadOnlySpan<float> s)
     {
-        if (Volatile.Read(ref s_armedAt) == 0 || Volatile.Read(ref s_heardAt) != 0) return;
+        if (Volatile.Read(ref _armedAt) == 0 || Volatile.Read(ref _heardAt) != 0) return;
         foreach (var v in s)
         {
             if (v > 1e-4f || v < -1e-4f)
             {
-                Volatile.Write(ref s_heardAt, Stopwatch.GetTimestamp());
+                Volatile.Write(ref _heardAt, Stopwatch.GetTimestamp());
                 return;
             }
         }
     }
 
     /// <summary>Logs, once, a failure of the mixer on the device thread.</summary>
-    public static void ReportFailure(ILog log)
+    public void ReportFailure()
     {
-        if (s_failure is not { } e || s_failureLogged) return;
-        s_failureLogged = true;
-        log.Write($"ERR: Audio: the mixer failed on the device thread ({e.GetType().Name}: {e.Message}); the output is silent where it failed");
+        if (_failure is not { } e || _failureLogged) return;
+        _failureLogged = true;
+        _log.Write($"ERR: Audio: the mixer failed on the device thread ({e.GetType().Name}: {e.Message}); the output is silent where it failed");
     }
 
     /// <summary>Marks "a source just changed": the next audible block reports how long it took to reach the output mix.</summary>
-    public static void ArmLatencyProbe()
+    public void ArmLatencyProbe()
     {
-        Volatile.Write(ref s_heardAt, 0);
-        Volatile.Write(ref s_armedAt, Stopwatch.GetTimestamp());
+        Volatile.Write(ref _heardAt, 0);
+        Volatile.Write(ref _armedAt, Stopwatch.GetTimestamp());
     }
 
     /// <summary>The measured delay in milliseconds once the probe was answered (then it is disarmed), else null.</summary>
-    public static double? TakeLatency()
+    public double? TakeLatency()
     {
-        var heard = Volatile.Read(ref s_heardAt);
-        var armed = Volatile.Read(ref s_armedAt);
+        var heard = Volatile.Read(ref _heardAt);
+        var armed = Volatile.Read(ref _armedAt);
         if (heard == 0 || armed == 0) return null;
-        Volatile.Write(ref s_armedAt, 0);
-        Volatile.Write(ref s_heardAt, 0);
+        Volatile.Write(ref _armedAt, 0);
+        Volatile.Write(ref _heardAt, 0);
         return Stopwatch.GetElapsedTime(armed, heard).TotalMilliseconds;
     }
 
@@ -193,27 +217,30 @@ public static unsafe class AudioOutput
     /// the server drains; the sound has already stopped, so the wait is bounded and the process may end
     /// before the close completes.
     /// </summary>
-    public static void Stop(TimeSpan wait)
+    public void Stop(TimeSpan wait)
     {
-        if (!s_open) return;
-        s_open = false;
-        if (s_pulse is { } p)
+        if (!_open) return;
+        _open = false;
+        _stopped = true;
+        if (_pulse is { } p)
         {
-            s_pulse = null;
+            _pulse = null;
             p.Stop(wait);
-            s_mixer = null;
             return;
         }
         DetachAudioMixedProcessor(&Probe);
-        StopAudioStream(s_stream);
-        s_mixer = null;
-        var stream = s_stream;
+        StopAudioStream(_stream);
+        var stream = _stream;
         var closer = new Thread(() =>
         {
             UnloadAudioStream(stream);
             CloseAudioDevice();
+            Interlocked.CompareExchange(ref s_onDevice, null, this);
         }) { IsBackground = true, Name = "audio close" };
         closer.Start();
         closer.Join(wait);
     }
+
+    /// <summary>Stops the sound with the host's bounded wait.</summary>
+    public void Dispose() => Stop(TimeSpan.FromMilliseconds(250));
 }

@@ -1,7 +1,7 @@
 namespace Dozewell.Desktop.Audio;
 
 /// <summary>What the output stream should do now.</summary>
-public enum StreamMode
+internal enum StreamMode
 {
     /// <summary>
     /// Nothing to hear: the stream is corked with a long buffer, so neither the app nor the sound server works
@@ -20,7 +20,7 @@ public enum StreamMode
 /// of times a second all night. So the buffer follows the person: short from the first input until a few seconds
 /// after the last, long the rest of the night, and corked while nothing is audible.
 /// </summary>
-public sealed class LatencyPolicy
+internal sealed class LatencyPolicy
 {
     /// <summary>Silence this long corks the stream (a fade-out's tail and the limiter's delay have passed by then).</summary>
     public const double CorkAfterSeconds = 1.5;

@@ -8,7 +8,7 @@ using static Raylib_cs.Raylib;
 namespace Dozewell.Desktop.Hosting;
 
 /// <summary>The raylib window: opening it at a portrait size that suits the monitor, its icon, the clipboard, screenshots, closing.</summary>
-public sealed partial class DesktopWindow : IDisposable
+internal sealed partial class DesktopWindow : IDisposable
 {
     public const int MinWidth = 360;
     public const int MinHeight = 640;

@@ -20,7 +20,6 @@ internal sealed class RaylibInput : IDisposable
     private Vector2 _lastMouse = new(float.NaN);
     private bool _cursorInside;
     private bool _leftSeenRecently;
-    private int _pendingQuickClicks;
 
     /// <param name="raw">The raw X input; null where there is none (then quick clicks may be missed and an idle
     /// loop cannot be woken by input, so it never idles).</param>
@@ -94,15 +93,15 @@ internal sealed class RaylibInput : IDisposable
     }
 
     /// <summary>
-    /// Turns clicks that raylib could not see (press and release between two polls) into a tap. A raw
-    /// click waits one frame: if raylib saw the button by then, it was an ordinary click.
+    /// Turns clicks that raylib could not see (press and release between two polls) into a tap, in the frame the
+    /// release is seen. raylib's events are polled just before in the same frame, so a click raylib saw shows there
+    /// (held, pressed or let go, in this frame or the one before) and is left to it.
     /// </summary>
     private void QuickClicks(InputState input, bool raylibSawLeft, bool onScreen, Vector2 p)
     {
         if (_raw is null) return;
-        var pending = _pendingQuickClicks;
         _raw.Poll();
-        _pendingQuickClicks = _raw.CompletedClicks;
+        var pending = _raw.CompletedClicks;
         if (onScreen)
             for (var i = 0; i < _raw.BackPresses; i++) input.KeyDown(Key.Back);
         var seen = raylibSawLeft || _leftSeenRecently;
@@ -138,6 +137,13 @@ internal sealed class RaylibInput : IDisposable
     {
         if (_raw is null) Thread.Sleep(TimeSpan.FromSeconds(seconds));
         else _raw.WaitForInput(seconds);
+    }
+
+    /// <summary>Sleeps until a click completes on the raw input or the time is up (a plain sleep without it).</summary>
+    public void WaitForClick(double seconds)
+    {
+        if (_raw is null) Thread.Sleep(TimeSpan.FromSeconds(seconds));
+        else _raw.WaitForClick(seconds);
     }
 
     /// <summary>Whether input is waiting to be read.</summary>

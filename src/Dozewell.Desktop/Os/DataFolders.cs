@@ -1,7 +1,7 @@
 namespace Dozewell.Desktop.Os;
 
 /// <summary>Where the app keeps its files: the XDG folders, or everything under one folder given with --data-dir.</summary>
-public sealed record DataFolders(string Config, string State, string Cache)
+internal sealed record DataFolders(string Config, string State, string Cache)
 {
     public const string AppFolder = "dozewell";
 

@@ -15,7 +15,7 @@ namespace Dozewell.Desktop.Os;
 /// report of a bad night needs most, and a flood of later lines must not rotate them away: they are kept in
 /// memory, and every rotation that would drop them writes them at the head of the rotated file.
 /// </remarks>
-public sealed class FileLog : ILog, IDisposable
+internal sealed class FileLog : ILog, IDisposable
 {
     public const long DefaultMaxBytes = 1024 * 1024;
     public const int HeadLines = 200;

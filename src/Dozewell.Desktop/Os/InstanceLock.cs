@@ -9,7 +9,7 @@ namespace Dozewell.Desktop.Os;
 /// lock behind. It is opened without following a symbolic link, so a link planted at its name cannot make
 /// the app truncate some other file.
 /// </summary>
-public sealed class InstanceLock : IDisposable
+internal sealed class InstanceLock : IDisposable
 {
     private readonly FileStream _stream;
 

@@ -23,6 +23,8 @@ internal sealed unsafe partial class RawButtons : IDisposable
     private readonly int _opcode;
     private readonly byte[] _event = new byte[192];
     private bool _down;
+    private int _clicks, _backs, _plays;
+    private bool _any;
 
     private RawButtons(IntPtr display, int opcode)
     {
@@ -87,13 +89,20 @@ internal sealed unsafe partial class RawButtons : IDisposable
         }
     }
 
-    /// <summary>Reads every raw button event that arrived since the last call.</summary>
+    /// <summary>Reads every raw button event that arrived since the last call (and since the last <see cref="Collect"/>).</summary>
     public void Poll()
     {
-        CompletedClicks = 0;
-        BackPresses = 0;
-        PlayPausePresses = 0;
-        AnyInput = false;
+        Collect();
+        (CompletedClicks, BackPresses, PlayPausePresses, AnyInput) = (_clicks, _backs, _plays, _any);
+        (_clicks, _backs, _plays, _any) = (0, 0, 0, false);
+    }
+
+    /// <summary>Whether a click completed since the last <see cref="Poll"/> (as far as <see cref="Collect"/> has read).</summary>
+    public bool ClickWaiting => _clicks > 0;
+
+    /// <summary>Reads the events that have arrived and keeps what they say for the next <see cref="Poll"/>.</summary>
+    public void Collect()
+    {
         fixed (byte* e = _event)
         {
             while (XPending(_display) > 0)
@@ -102,7 +111,7 @@ internal sealed unsafe partial class RawButtons : IDisposable
                 var cookie = (XGenericEventCookie*)e;
                 if (cookie->Type != GenericEvent || cookie->Extension != _opcode) continue;
                 if (XGetEventData(_display, cookie) == 0) continue;
-                AnyInput = true;
+                _any = true;
                 try
                 {
                     var raw = (XIRawEvent*)cookie->Data;
@@ -114,19 +123,19 @@ internal sealed unsafe partial class RawButtons : IDisposable
                         {
                             // As with keys, the master pointer and the device itself may both report the press.
                             _lastBackTime = raw->Time;
-                            BackPresses++;
+                            _backs++;
                         }
                     }
                     else if (cookie->EvType == XIRawKeyPress && Array.IndexOf(_playKeys, (byte)button) >= 0 && raw->Time != _lastKeyTime)
                     {
                         // The master and the physical keyboard both report a press, at the same server time.
                         _lastKeyTime = raw->Time;
-                        PlayPausePresses++;
+                        _plays++;
                     }
                     else if (cookie->EvType == XIRawButtonRelease && button == 1 && _down)
                     {
                         _down = false;
-                        CompletedClicks++;
+                        _clicks++;
                     }
                 }
                 finally
@@ -142,6 +151,28 @@ internal sealed unsafe partial class RawButtons : IDisposable
 
     /// <summary>Whether events are waiting on the X connection.</summary>
     public bool HasQueued => XPending(_display) > 0;
+
+    /// <summary>
+    /// Sleeps until a click completes or the time is up; other input (motion, keys) does not end it, so frames do
+    /// not follow the pointer's rate. A tap is taken at the release: waiting out the frame instead would delay it.
+    /// </summary>
+    public void WaitForClick(double seconds)
+    {
+        var until = System.Diagnostics.Stopwatch.GetTimestamp() + (long)(seconds * System.Diagnostics.Stopwatch.Frequency);
+        while (true)
+        {
+            Collect();
+            if (_clicks > 0) return;
+            var left = (until - System.Diagnostics.Stopwatch.GetTimestamp()) / (double)System.Diagnostics.Stopwatch.Frequency;
+            if (left <= 0) return;
+            if (left < 0.001)
+            {
+                Thread.Sleep(TimeSpan.FromSeconds(left));
+                return;
+            }
+            WaitForInput(left);
+        }
+    }
 
     /// <summary>Sleeps until input arrives on the X connection or the time is up.</summary>
     public void WaitForInput(double seconds)

@@ -9,7 +9,7 @@ namespace Dozewell.Desktop.Os;
 /// another folder beside it (two different names would even share one). Such a path stops the start with
 /// a message that shows its bytes, instead of sending the app elsewhere.
 /// </summary>
-public static class RawBytes
+internal static class RawBytes
 {
     /// <summary>The variables the data folders are found by.</summary>
     private static readonly string[] FolderVariables = ["XDG_CONFIG_HOME", "XDG_STATE_HOME", "XDG_CACHE_HOME"];

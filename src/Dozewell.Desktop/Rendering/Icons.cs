@@ -10,7 +10,7 @@ namespace Dozewell.Desktop.Rendering;
 /// The drawings of the app's icons, by the ids the app declares, as vector shapes in a unit square (y down)
 /// scaled to the box: crisp at any size. Lines are rounded and of one weight, so the set reads as one family.
 /// </summary>
-public static class Icons
+internal static class Icons
 {
     private const float W = 0.075f;
 

@@ -4,7 +4,7 @@ using Dozewell.Engine.UI;
 namespace Dozewell.Desktop.Rendering;
 
 /// <summary>The canvas scaled to fit the window, centred, with bars on the spare sides.</summary>
-public readonly record struct Letterbox(float Scale, float OffsetX, float OffsetY, int WindowWidth, int WindowHeight)
+internal readonly record struct Letterbox(float Scale, float OffsetX, float OffsetY, int WindowWidth, int WindowHeight)
 {
     public static Letterbox Fit(int windowWidth, int windowHeight)
     {

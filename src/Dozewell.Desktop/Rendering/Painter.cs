@@ -9,7 +9,7 @@ namespace Dozewell.Desktop.Rendering;
 /// that fades to transparent, so curves are smooth without multisampling (which software rendering
 /// pays for on every pixel).
 /// </summary>
-public sealed class Painter
+internal sealed class Painter
 {
     private Vector2[] _pts = new Vector2[256];
     private Vector2[] _nrm = new Vector2[256];

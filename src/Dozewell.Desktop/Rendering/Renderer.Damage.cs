@@ -10,7 +10,7 @@ using UiText = Dozewell.Engine.UI.Text;
 namespace Dozewell.Desktop.Rendering;
 
 /// <summary>Whole pixels of the window: x, y, width, height.</summary>
-public readonly record struct PixelRect(int X, int Y, int W, int H)
+internal readonly record struct PixelRect(int X, int Y, int W, int H)
 {
     public bool IsEmpty => W <= 0 || H <= 0;
     public long Area => IsEmpty ? 0 : (long)W * H;
@@ -48,7 +48,7 @@ public readonly record struct PixelRect(int X, int Y, int W, int H)
 /// and drawn again (scissored, and skipping everything outside it) before the picture is copied to the window.
 /// A countdown's tick then costs the few hundred pixels of its digits instead of the whole window.
 /// </summary>
-public sealed partial class Renderer
+internal sealed partial class Renderer
 {
     /// <summary>Above this share of the window a change is drawn whole (the bookkeeping would save nothing).</summary>
     private const double FullShare = 0.6;

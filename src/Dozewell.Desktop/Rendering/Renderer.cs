@@ -17,7 +17,7 @@ namespace Dozewell.Desktop.Rendering;
 /// coordinate goes through the letterbox scale, scroll views clip their content with the scissor, and
 /// the keyboard focus and the host's toast are drawn last.
 /// </summary>
-public sealed partial class Renderer : IDisposable
+internal sealed partial class Renderer : IDisposable
 {
     private readonly Palette _palette;
     private readonly Painter _p = new();

@@ -5,7 +5,7 @@ using Color = Dozewell.Engine.UI.Color;
 namespace Dozewell.Desktop.Rendering;
 
 /// <summary>The window icon, computed pixel by pixel with smooth edges: a crescent moon in the accent and two stars on the night gradient.</summary>
-public static class WindowIcon
+internal static class WindowIcon
 {
     // The shapes in unit-square coordinates (y down), shared with the scalable icons.
     public const float BoxHalf = 0.46f, BoxRadius = 0.2f;

@@ -12,7 +12,7 @@ namespace Dozewell.Desktop.Services;
 /// for first, and as SVG (the full-colour scalable icon, and a one-colour symbolic one for panels and trays)
 /// from the same shapes.
 /// </summary>
-public static class AppIcon
+internal static class AppIcon
 {
     /// <summary>The sizes a desktop theme looks for first.</summary>
     public static readonly int[] Sizes = [48, 128, 256];

@@ -10,7 +10,7 @@ namespace Dozewell.Desktop.Services;
 /// in the app's ten languages from its own texts, what it needs and supports, what it provides on the system, its
 /// releases and screenshots. A package writes it with <c>--export-desktop-files</c>.
 /// </summary>
-public static class AppMetainfo
+internal static class AppMetainfo
 {
     public const string FileName = DesktopEntry.Id + ".metainfo.xml";
 

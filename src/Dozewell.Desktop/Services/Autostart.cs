@@ -11,7 +11,7 @@ namespace Dozewell.Desktop.Services;
 /// a Flatpak sandbox, which cannot write that folder, the Background portal is asked instead. The log says which.
 /// Changes are made on the frame loop when the pending set changes, at most once a second.
 /// </summary>
-public sealed class Autostart : IDisposable
+internal sealed class Autostart : IDisposable
 {
     public const string BackgroundOption = "--background";
 

@@ -8,7 +8,7 @@ namespace Dozewell.Desktop.Services;
 /// service finds it cannot use it, the link says so once in the log and is given up for the run, so a
 /// missing desktop never costs more than one line.
 /// </summary>
-public sealed class BusLink : IDisposable
+internal sealed class BusLink : IDisposable
 {
     private readonly ILog _log;
     private readonly Func<string?> _address;

@@ -3,7 +3,7 @@ using Dozewell.Engine.Services;
 namespace Dozewell.Desktop.Services;
 
 /// <summary>The device as a desktop window: the idle inhibitor, the frame rate, whose desktop it is, and quit.</summary>
-public sealed class DesktopDevice : IDevice
+internal sealed class DesktopDevice : IDevice
 {
     private readonly IdleInhibitor _inhibitor;
     private readonly ILog _log;

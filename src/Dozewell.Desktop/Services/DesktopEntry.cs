@@ -12,7 +12,7 @@ namespace Dozewell.Desktop.Services;
 /// and removed by <c>--uninstall-desktop-entry</c>. Earlier versions wrote <c>dozewell.desktop</c> and
 /// <c>dozewell.png</c>: an install removes those, so an upgrade leaves one launcher.
 /// </summary>
-public static class DesktopEntry
+internal static class DesktopEntry
 {
     /// <summary>The app's id: the desktop entry's and the icons' names, and the software centre's component id.</summary>
     public const string Id = "io.github.dozewell.Dozewell";

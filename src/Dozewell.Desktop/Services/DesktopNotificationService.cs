@@ -11,7 +11,7 @@ namespace Dozewell.Desktop.Services;
 /// While an alarm is pending the machine is kept from suspending through idleness. The sound is played by
 /// the app (its bank holds the alarm's rain), so it plays through the app's own output.
 /// </summary>
-public sealed class DesktopNotificationService : INotificationService, IDisposable
+internal sealed class DesktopNotificationService : INotificationService, IDisposable
 {
     private readonly NotificationSchedule _schedule;
     private readonly ILog _log;

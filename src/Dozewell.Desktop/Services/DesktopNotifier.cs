@@ -13,7 +13,7 @@ namespace Dozewell.Desktop.Services;
 /// notification, closing it) are queued and handed to the frame loop by <see cref="Pump"/>. Without a
 /// session bus or a notification server, one line is logged and nothing is shown.
 /// </summary>
-public sealed class DesktopNotifier : INotificationDisplay, IDisposable
+internal sealed class DesktopNotifier : INotificationDisplay, IDisposable
 {
     private const string Service = "org.freedesktop.Notifications";
     private const string ObjectPath = "/org/freedesktop/Notifications";

@@ -6,7 +6,7 @@ namespace Dozewell.Desktop.Services;
 /// A share on the desktop: the text goes to the clipboard and to the mail program as a mailto: link,
 /// and a toast says it was copied.
 /// </summary>
-public sealed class DesktopShare : IShare
+internal sealed class DesktopShare : IShare
 {
     private readonly Action<string> _setClipboard;
     private readonly IOpener _opener;

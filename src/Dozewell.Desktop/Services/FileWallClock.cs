@@ -10,7 +10,7 @@ namespace Dozewell.Desktop.Services;
 /// ("yyyy-MM-ddTHH:mm:ss"); the clock runs on from it in real time, and jumps when the file changes, as a
 /// machine waking from sleep does. Checked at most four times a second.
 /// </summary>
-public sealed class FileWallClock : IWallClock
+internal sealed class FileWallClock : IWallClock
 {
     public const string Variable = "DOZEWELL_WALL_CLOCK";
 

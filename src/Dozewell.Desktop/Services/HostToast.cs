@@ -3,7 +3,7 @@ using Dozewell.Engine.Services;
 namespace Dozewell.Desktop.Services;
 
 /// <summary>Toasts drawn by the host: one at a time, a newer one replaces the older.</summary>
-public sealed class HostToast : IToast
+internal sealed class HostToast : IToast
 {
     public const double LongSeconds = 3.5;
     public const double ShortSeconds = 2.0;

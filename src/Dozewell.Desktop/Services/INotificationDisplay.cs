@@ -3,7 +3,7 @@ using Dozewell.Engine.Services;
 namespace Dozewell.Desktop.Services;
 
 /// <summary>What a desktop shows of a delivered notification (the D-Bus notifier, or nothing).</summary>
-public interface INotificationDisplay
+internal interface INotificationDisplay
 {
     /// <summary>Shows the notification; <paramref name="alarm"/> makes it critical, with a Stop action.</summary>
     void Show(LocalNotification n, bool alarm);

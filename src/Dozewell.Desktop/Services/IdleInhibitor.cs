@@ -8,7 +8,7 @@ namespace Dozewell.Desktop.Services;
 /// Calls run one at a time on a worker so the frame loop never waits for the bus; the inhibition is
 /// tied to our connection, so it also ends if the process dies.
 /// </summary>
-public sealed class IdleInhibitor : IDisposable
+internal sealed class IdleInhibitor : IDisposable
 {
     private const string Service = "org.freedesktop.ScreenSaver";
     private const string ObjectPath = "/org/freedesktop/ScreenSaver";

@@ -4,7 +4,7 @@ namespace Dozewell.Desktop.Services;
 /// Applies the latest of a series of on/off wishes on a worker, one application at a time, so the frame loop
 /// that states a wish never waits for the bus; a wish overtaken before its turn is applied as the newer one.
 /// </summary>
-public sealed class LatestWish
+internal sealed class LatestWish
 {
     private readonly object _gate = new();
     private readonly Func<bool, Task> _apply;

@@ -1,7 +1,7 @@
 namespace Dozewell.Desktop.Services;
 
 /// <summary>What the media controls ask of the app; run on the frame loop.</summary>
-public enum MediaCommand
+internal enum MediaCommand
 {
     PlayPause,
     Play,

@@ -15,7 +15,7 @@ namespace Dozewell.Desktop.Services;
 /// <see cref="Pump"/>, and property reads answer from the last state the frame loop published, so the
 /// loop never waits for the bus and the bus never touches the scene.
 /// </summary>
-public sealed class MprisService : IFrameService, IDisposable
+internal sealed class MprisService : IFrameService, IDisposable
 {
     public const string BusName = "org.mpris.MediaPlayer2.dozewell";
     public const string ObjectPath = "/org/mpris/MediaPlayer2";

@@ -7,7 +7,7 @@ namespace Dozewell.Desktop.Services;
 /// The desktop has no advert network: banners fail to load with "no advert service" and a rewarded
 /// video is never loaded. Answers come on the next frame, as a real network's would, never inside the call.
 /// </summary>
-public sealed class NoAdvertService : IAdvertService, IFrameService
+internal sealed class NoAdvertService : IAdvertService, IFrameService
 {
     public const string NoServiceMessage = "no advert service";
 

@@ -7,7 +7,7 @@ namespace Dozewell.Desktop.Services;
 /// Opens https: and mailto: links with the desktop's handler. The handler is started with an argument
 /// list (never a shell command line) on a worker, so a slow handler never holds the frame loop.
 /// </summary>
-public sealed class Opener : IOpener
+internal sealed class Opener : IOpener
 {
     private readonly ILog _log;
     private readonly Func<ProcessStartInfo, bool> _start;

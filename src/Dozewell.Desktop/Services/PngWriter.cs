@@ -5,7 +5,7 @@ using System.Text;
 namespace Dozewell.Desktop.Services;
 
 /// <summary>A minimal PNG encoder: 8-bit RGBA, one IDAT chunk, no filtering.</summary>
-public static class PngWriter
+internal static class PngWriter
 {
     private static readonly uint[] CrcTable = MakeCrcTable();
 

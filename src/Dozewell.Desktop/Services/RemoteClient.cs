@@ -4,7 +4,7 @@ using Tmds.DBus.Protocol;
 namespace Dozewell.Desktop.Services;
 
 /// <summary>How a request to the running copy went.</summary>
-public enum RemoteOutcome
+internal enum RemoteOutcome
 {
     /// <summary>The copy did it; its line was printed.</summary>
     Done,
@@ -15,7 +15,7 @@ public enum RemoteOutcome
 }
 
 /// <summary>The second start's side: one request to the copy that owns <see cref="RemoteControlService.BusName"/>.</summary>
-public static class RemoteClient
+internal static class RemoteClient
 {
     private static readonly TimeSpan AnswerTime = TimeSpan.FromSeconds(20);
     private static readonly TimeSpan QuitTime = TimeSpan.FromSeconds(10);

@@ -16,7 +16,7 @@ namespace Dozewell.Desktop.Services;
 /// Only the user the program runs as may call: a session bus can be opened to others, so every caller's
 /// Unix user is asked of the bus before its call is queued, and every argument is checked before it is run.
 /// </summary>
-public sealed partial class RemoteControlService : IFrameService, IDisposable
+internal sealed partial class RemoteControlService : IFrameService, IDisposable
 {
     public const string BusName = DesktopEntry.Id;
     public const string ObjectPath = "/io/github/dozewell/Dozewell";

@@ -12,7 +12,7 @@ namespace Dozewell.Desktop.Services;
 /// the same guards (a locked category stays locked, a tap during a fade waits, a favourite starts its sleep
 /// session). A request the app cannot take where it is says why, naming what to do instead.
 /// </summary>
-public sealed class RemoteOperations(MediaControl media, Platform platform, Action raise, Action quit)
+internal sealed class RemoteOperations(MediaControl media, Platform platform, Action raise, Action quit)
 {
     private ScreenSleepScript Sleep => media.sleepScript;
     private ScreenSoundNodeScript? Main => media.gameLogicScr.screenSoundNodeScript;

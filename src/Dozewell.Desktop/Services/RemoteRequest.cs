@@ -1,7 +1,7 @@
 namespace Dozewell.Desktop.Services;
 
 /// <summary>What a second start asks of the running copy (the methods of <see cref="RemoteControlService"/>).</summary>
-public enum RemoteVerb
+internal enum RemoteVerb
 {
     Show,
     PlayFavourite,
@@ -15,14 +15,14 @@ public enum RemoteVerb
 }
 
 /// <summary>The running copy's answer: done (with a line for the caller to print) or refused (with why).</summary>
-public readonly record struct RemoteAnswer(bool Done, string Text)
+internal readonly record struct RemoteAnswer(bool Done, string Text)
 {
     public static RemoteAnswer Ok(string text) => new(true, text);
     public static RemoteAnswer Refused(string text) => new(false, text);
 }
 
 /// <summary>One request with its argument, already checked for form (a number in range, a name of letters and digits).</summary>
-public sealed record RemoteRequest(RemoteVerb Verb, string Argument = "")
+internal sealed record RemoteRequest(RemoteVerb Verb, string Argument = "")
 {
     /// <summary>The longest sound name; a longer argument is refused before it is looked at.</summary>
     public const int MaxNameLength = 32;

@@ -3,10 +3,10 @@ using Dozewell.Engine.Services;
 namespace Dozewell.Desktop.Services;
 
 /// <summary>
-/// The app's shipped texts: a file under Resources/ beside the program (name plus ".txt"), else a
-/// resource embedded in one of the app's assemblies whose name ends with the same path.
+/// The app's shipped texts as files under Resources/ beside the program (name plus ".txt"), so a packager can
+/// replace them; null where there is none, and the app reads the copy embedded in its own assembly.
 /// </summary>
-public sealed class DesktopResources : IResources
+internal sealed class DesktopResources : IResources
 {
     private readonly string _folder;
     private readonly ILog _log;
@@ -19,7 +19,8 @@ public sealed class DesktopResources : IResources
 
     public string? LoadText(string name)
     {
-        if (string.IsNullOrEmpty(name) || name.Contains("..", StringComparison.Ordinal)) return null;
+        // Only names inside the folder: no way up, and no rooted name (which Path.Combine would take as it stands).
+        if (string.IsNullOrEmpty(name) || name.Contains("..", StringComparison.Ordinal) || Path.IsPathRooted(name)) return null;
         var file = Path.Combine(_folder, name.Replace('/', Path.DirectorySeparatorChar) + ".txt");
         try
         {
@@ -28,20 +29,6 @@ public sealed class DesktopResources : IResources
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             _log.Write($"Resources: cannot read {file} ({e.Message})");
-        }
-
-        var suffix = "." + name.Replace('/', '.').Replace('\\', '.') + ".txt";
-        foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())
-        {
-            if (asm.IsDynamic || !(asm.GetName().Name ?? "").StartsWith("Dozewell", StringComparison.Ordinal)) continue;
-            foreach (var res in asm.GetManifestResourceNames())
-            {
-                if (!res.EndsWith(suffix, StringComparison.OrdinalIgnoreCase)) continue;
-                using var s = asm.GetManifestResourceStream(res);
-                if (s is null) continue;
-                using var r = new StreamReader(s);
-                return r.ReadToEnd();
-            }
         }
         return null;
     }

@@ -10,7 +10,7 @@ namespace Dozewell.Desktop.Services;
 /// The inhibition is the file descriptor logind hands back: closing it releases it, and so does the
 /// process ending. Calls run on a worker; without a system bus one line is logged.
 /// </summary>
-public sealed class SuspendInhibitor : IDisposable
+internal sealed class SuspendInhibitor : IDisposable
 {
     private const string Service = "org.freedesktop.login1";
     private const string ObjectPath = "/org/freedesktop/login1";

@@ -16,7 +16,7 @@ namespace Dozewell.Desktop.Services;
 /// the bus is served on the library's threads from a state the frame loop publishes, and the menu's clicks
 /// are queued and run on the frame loop. Only the user the program runs as may click.
 /// </summary>
-public sealed class TrayIcon : IFrameService, IDisposable
+internal sealed class TrayIcon : IFrameService, IDisposable
 {
     public const string ItemPath = "/StatusNotifierItem";
     public const string MenuPath = "/MenuBar";

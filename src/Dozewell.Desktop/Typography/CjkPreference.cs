@@ -1,6 +1,6 @@
 namespace Dozewell.Desktop.Typography;
 
-public enum CjkPreference
+internal enum CjkPreference
 {
     SimplifiedChinese,
     TraditionalChinese,

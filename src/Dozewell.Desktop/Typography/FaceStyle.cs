@@ -1,6 +1,6 @@
 namespace Dozewell.Desktop.Typography;
 
-public enum FaceStyle
+internal enum FaceStyle
 {
     Regular,
     Bold,

@@ -4,13 +4,13 @@ using System.Globalization;
 namespace Dozewell.Desktop.Typography;
 
 /// <summary>A face of a font file.</summary>
-public readonly record struct FontFile(string Path, int Index, int Weight = 80);
+internal readonly record struct FontFile(string Path, int Index, int Weight = 80);
 
 /// <summary>
 /// Asks fontconfig (fc-match, started with an argument list) which font files the system uses; without
 /// fontconfig, scans the usual font folders.
 /// </summary>
-public static class FontConfig
+internal static class FontConfig
 {
     private const string Format = "%{file}|%{index}|%{weight}\n";
 

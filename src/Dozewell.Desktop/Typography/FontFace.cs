@@ -8,7 +8,7 @@ namespace Dozewell.Desktop.Typography;
 /// One face of a font file (.ttf, .otf, or one member of a .ttc collection), read through a memory map
 /// so that a large CJK collection costs address space, not memory, until its glyphs are used.
 /// </summary>
-public sealed unsafe class FontFace : IDisposable
+internal sealed unsafe class FontFace : IDisposable
 {
     private readonly MemoryMappedFile? _map;
     private readonly MemoryMappedViewAccessor? _view;

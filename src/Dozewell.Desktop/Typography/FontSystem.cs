@@ -10,7 +10,7 @@ namespace Dozewell.Desktop.Typography;
 /// that has it, Han ideographs by the face of the text's language. Lays text out into
 /// glyphs rasterised on demand at the pixel size drawn.
 /// </summary>
-public sealed class FontSystem : IDisposable
+internal sealed class FontSystem : IDisposable
 {
     internal static readonly string[] Languages = ["en", "ru", "zh-cn", "zh-tw", "ja"];
 

@@ -4,7 +4,7 @@ using static Raylib_cs.Raylib;
 namespace Dozewell.Desktop.Typography;
 
 /// <summary>Where a rasterised glyph sits in the atlas, and its offset from the pen on the baseline.</summary>
-public readonly record struct GlyphSlot(int Page, int X, int Y, int W, int H, int OffX, int OffY);
+internal readonly record struct GlyphSlot(int Page, int X, int Y, int W, int H, int OffX, int OffY);
 
 /// <summary>
 /// Glyphs rasterised on first use at the pixel size drawn, packed in shelves on 1024 x 1024 pages of one byte
@@ -12,7 +12,7 @@ public readonly record struct GlyphSlot(int Page, int X, int Y, int W, int H, in
 /// session of many sizes), everything is dropped and the generation moves on, so layouts made before are laid
 /// out again.
 /// </summary>
-public sealed unsafe partial class GlyphAtlas : IDisposable
+internal sealed unsafe partial class GlyphAtlas : IDisposable
 {
     public const int PageSize = 1024;
     public const int MaxPages = 6;

@@ -6,14 +6,14 @@ namespace Dozewell.Desktop.Typography;
 /// to <see cref="AL"/>, and conditional Japanese starters (<see cref="CJ"/>) to <see cref="NS"/>: the strict
 /// breaking that Japanese typesetting uses.
 /// </summary>
-public enum LineBreakClass : byte
+internal enum LineBreakClass : byte
 {
     AL, BA, BB, B2, BK, CB, CJ, CL, CM, CP, CR, EB, EM, EX, GL, H2, H3, HL, HY, ID, IN, IS, JL, JT, JV, LF, NL, NS, NU,
     OP, PO, PR, QU, RI, SP, SY, WJ, ZW, ZWJ,
 }
 
 /// <summary>Which class a code point belongs to, from the ranges the standard assigns (not from a copied table).</summary>
-public static class LineBreakClasses
+internal static class LineBreakClasses
 {
     public static LineBreakClass Of(int cp)
     {

@@ -8,7 +8,7 @@ namespace Dozewell.Desktop.Typography;
 /// ideographs alone on the last line where the line above can give more.
 /// </summary>
 /// <remarks>Pure: works on code points and their advances, so it is tested without fonts.</remarks>
-public static class LineBreaking
+internal static class LineBreaking
 {
     /// <summary>No line may start here.</summary>
     public const byte None = 0;

@@ -1,7 +1,7 @@
 namespace Dozewell.Desktop.Typography;
 
 /// <summary>A glyph placed by a layout, in pixels from the block's top-left corner.</summary>
-public struct PlacedGlyph
+internal struct PlacedGlyph
 {
     public GlyphSlot Slot;
     public float X;
@@ -9,7 +9,7 @@ public struct PlacedGlyph
 }
 
 /// <summary>A laid-out block of text at one pixel size.</summary>
-public sealed class TextLayout
+internal sealed class TextLayout
 {
     public List<PlacedGlyph> Glyphs { get; } = new();
     /// <summary>Boxes for characters that no font has (x, y, width, height from the block's top-left).</summary>

@@ -8,7 +8,7 @@ namespace Dozewell.Desktop.Typography;
 /// caller's business (<see cref="LineBreaking"/>).
 /// </summary>
 /// <remarks>Written as the rules read, one test per rule in the standard's order; the first that applies decides.</remarks>
-public static class Uax14
+internal static class Uax14
 {
     /// <summary>
     /// Fills <paramref name="allowed"/>[i] with whether a line may start at <paramref name="cps"/>[i]

@@ -112,6 +112,19 @@ public sealed class WindowFactAttribute : FactAttribute
             foreach (var t in tools)
                 if (Env.Which(t) is null) { Skip = $"{t} is not installed"; break; }
     }
+
+    /// <summary>A file the test's fixture is made from; the test skips, saying so, where it is missing.</summary>
+    public string? Fixture
+    {
+        get => _fixture;
+        set
+        {
+            _fixture = value;
+            if (Skip is null && value is not null && !File.Exists(value)) Skip = $"{value} is missing: the test's fixture is made from it";
+        }
+    }
+
+    private string? _fixture;
 }
 
 public sealed class WindowTheoryAttribute : TheoryAttribute
