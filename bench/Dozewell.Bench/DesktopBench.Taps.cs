@@ -156,7 +156,10 @@ public static partial class DesktopBench
         }
 
         /// <summary>Milliseconds from <paramref name="clicked"/> to the block holding the first loud 5 ms after it, within a second.</summary>
-        public double? Heard(long clicked)
+        public double? Heard(long clicked) => Heard(clicked, LoudOnset);
+
+        /// <summary>The same, with the sound's start found by <paramref name="onset"/> (sample index from a start, or -1).</summary>
+        public double? Heard(long clicked, Func<float[], int, int> onsetAfter)
         {
             float[] left;
             int from;
@@ -166,7 +169,7 @@ public static partial class DesktopBench
                 from = _chunks.FirstOrDefault(c => c.At >= clicked).Samples;
             }
             if (from <= 0 || from >= left.Length) return null;
-            var onset = LoudOnset(left, from);
+            var onset = onsetAfter(left, from);
             if (onset < 0 || onset - from > Dozewell.Engine.Audio.AudioFormat.SampleRate) return null;
             long heard;
             lock (_left) heard = _chunks.First(c => c.Samples > onset).At;

@@ -294,57 +294,18 @@ public static partial class DesktopBench
                 xdo.StandardInput.WriteLine($"mousemove --window {window} {px} {py}");
                 xdo.StandardInput.Flush();
                 Thread.Sleep(settle);
-                var rec = new ProcessStartInfo("/usr/bin/parec", ["-d", pulse.Sink + ".monitor", "--format=float32le", $"--rate={AudioFormat.SampleRate}", "--channels=2", "--raw", "--latency-msec=5"])
-                { RedirectStandardOutput = true, RedirectStandardError = true };
-                rec.Environment["PULSE_SERVER"] = pulse.Server;
-                using var parec = Process.Start(rec)!;
-                parec.ErrorDataReceived += (_, _) => { };
-                parec.BeginErrorReadLine();
-                var chunks = new List<(long At, int Samples)>();
-                var samples = new List<float>();
-                var reader = new Thread(() =>
-                {
-                    var buf = new byte[4096];
-                    var stream = parec.StandardOutput.BaseStream;
-                    int n;
-                    var carry = new List<byte>();
-                    while ((n = stream.Read(buf, 0, buf.Length)) > 0)
-                    {
-                        var at = Stopwatch.GetTimestamp();
-                        carry.AddRange(buf.AsSpan(0, n).ToArray());
-                        var whole = carry.Count / 8 * 8;
-                        lock (samples)
-                        {
-                            for (var i = 0; i < whole; i += 8) samples.Add(BitConverter.ToSingle(carry.GetRange(i, 4).ToArray()));
-                            chunks.Add((at, samples.Count));
-                        }
-                        carry.RemoveRange(0, whole);
-                    }
-                }) { IsBackground = true };
-                reader.Start();
+                using var recorder = new SinkRecorder(pulse);
                 Thread.Sleep(1500);
                 xdo.StandardInput.WriteLine("click 1");
                 xdo.StandardInput.Flush();
                 var clicked = Stopwatch.GetTimestamp();
                 Thread.Sleep(1000);
-                parec.Kill();
-                parec.WaitForExit(3000);
-                reader.Join(3000);
+                recorder.Stop();
                 xdo.StandardInput.Close();
                 xdo.WaitForExit(3000);
-                long clickSample;
-                float[] left;
-                lock (samples)
-                {
-                    left = samples.ToArray();
-                    clickSample = chunks.FirstOrDefault(c => c.At >= clicked).Samples;
-                }
-                if (clickSample <= 0 || clickSample >= left.Length) { Console.WriteLine($"  (run {r}: {left.Length} samples recorded, none after the click)"); continue; }
-                var onset = Onset(left, (int)clickSample);
-                if (onset < 0) { Console.WriteLine($"  (run {r}: no tone after the click; {left.Length} samples, click at {clickSample}, peak {left.Max(Math.Abs):0.000})"); continue; }
-                // Each recorded block reached us at a known time: the onset's block, against the click's.
-                var heard = chunks.First(c => c.Samples > onset).At;
-                found.Add(Stopwatch.GetElapsedTime(clicked, heard).TotalMilliseconds);
+                // Each recorded block reached us at a known time: the tone's first block, against the click's.
+                if (recorder.Heard(clicked, Onset) is not { } ms) { Console.WriteLine($"  (run {r}: no tone heard within a second of the click)"); continue; }
+                found.Add(ms);
             }
             Console.WriteLine(found.Count > 0 ? FormattableString.Invariant($"{what}: {Median(found):0} ms (median of {found.Count}; each ±5 ms, the recorder's block)") : $"{what}: the tone was not found in the recording");
             return found.Count > 0 ? Median(found) : double.NaN;
