@@ -1,3 +1,4 @@
+using Dozewell.Ads;
 using Dozewell.App;
 using Dozewell.Audio;
 using Dozewell.Engine.Audio;
@@ -34,16 +35,64 @@ public static class AppHost
     }
 
     /// <summary>
-    /// Starts a sleep session as a user does: the mode button for a playlist, a tap on each sound's tile, then
-    /// Sleep, and the hand-over's wait. <paramref name="session"/> is a session text ("mix,nature1,").
+    /// Starts a sleep session as a user does: the main screen's choice made the session's (see
+    /// <see cref="Choose"/>), then Sleep, and the hand-over's wait. <paramref name="session"/> is a session
+    /// text ("mix,nature1,").
     /// </summary>
     public static void TapToSleep(this TestHost host, string session)
     {
-        var sounds = SoundText.ReadSession(session, null, nameof(TapToSleep), out var mode);
-        if (mode == SoundChoice.Playlist) Assert.True(host.Tap("playlistButton"));
-        foreach (var s in sounds) Assert.True(host.Tap(SoundCatalog.Info(s).ButtonName));
+        host.Choose(session);
         Assert.True(host.Tap("sleep"));
         host.Advance(2);
+    }
+
+    /// <summary>
+    /// Makes the main screen's choice the session's sounds in their order, by taps: a choice that is already
+    /// the same stays (back from the sleep screen it is handed back); otherwise the mode button where the mode
+    /// differs (which empties the choice), or a tap on each chosen tile to take it out, then a tap on each of
+    /// the session's tiles.
+    /// </summary>
+    public static void Choose(this TestHost host, string session)
+    {
+        var sounds = SoundText.ReadSession(session, null, nameof(Choose), out var mode);
+        var choice = host.Session().Sounds;
+        var wanted = mode ?? SoundChoice.Mix;
+        if (choice.Mode.Value == wanted && choice.Sounds.SequenceEqual(sounds)) return;
+        if (choice.Mode.Value != wanted) Assert.True(host.Tap("playlistButton"));
+        foreach (var s in choice.Sounds.ToList()) Assert.True(host.Tap(SoundCatalog.Info(s).ButtonName));
+        foreach (var s in sounds) Assert.True(host.Tap(SoundCatalog.Info(s).ButtonName));
+        Assert.Equal(sounds, choice.Sounds);
+    }
+
+    /// <summary>Options for a machine where no rewarded video is to be had: a locked tile offers sharing.</summary>
+    public static TestHostOptions WithoutVideo(TestHostOptions? options = null)
+    {
+        options ??= new TestHostOptions();
+        options.Adverts = () => new HouseAdvertService(false);
+        return options;
+    }
+
+    /// <summary>
+    /// Sets free the locked categories of a session's sounds as a user does on a host started
+    /// <see cref="WithoutVideo"/>: a tap on the locked tile offers sharing, the share unlocks, the card is closed.
+    /// </summary>
+    public static void UnlockByShare(this TestHost host, string session)
+    {
+        var unlocks = host.Session().Unlocks;
+        var shared = false;
+        foreach (var s in SoundText.ReadSession(session, null, nameof(UnlockByShare), out _))
+        {
+            var category = SoundCatalog.Info(s).Category;
+            if (!category.Lockable || unlocks.IsUnlocked(category.CategoryIndex)) continue;
+            if (shared) host.Advance(2.1); // a second share within two seconds is not started
+            Assert.True(host.Tap(SoundCatalog.Info(s).ButtonName));
+            Assert.True(host.Find("shareMessage").ActiveInHierarchy);
+            Assert.True(host.Tap("shareMessageShare"));
+            host.Frame();
+            Assert.True(host.Tap("shareMessageOk"));
+            Assert.True(unlocks.IsUnlocked(category.CategoryIndex));
+            shared = true;
+        }
     }
 
     /// <summary>What the app holds of the user's choices: what a test reads instead of widgets or the bank.</summary>

@@ -11,7 +11,7 @@ namespace Dozewell.Ads;
 /// </summary>
 public sealed class AdvertsScript : Component
 {
-    public IUnlockReceiver screenSoundNodeScript = null!;
+    public IUnlockReceiver screenSoundNodeScript { get; internal set; } = null!;
     public IBannerView? bannerView;
     public IRewardedVideo? rewardBasedVideo;
     public int whichReward = -1;

@@ -20,22 +20,22 @@ public sealed class HouseAdvertView : Component
     /// <summary>The strip's colours: background, icon, tip caption, message.</summary>
     public readonly record struct Look(Color Background, Color Icon, Color Tip, Color Message);
 
-    public HouseAdvertService service = null!;
-    public Language languageScript = null!;
-    public GameObject bannerStrip = null!;
-    public Text bannerText = null!;
-    public GameObject rewardedCard = null!;
-    public Image progressRing = null!;
-    public Text secondsText = null!;
-    public GameObject? sleepScreen;
-    public Image? bannerBackground;
-    public Image? bannerIcon;
-    public Text? bannerTip;
+    public HouseAdvertService service { get; internal set; } = null!;
+    public Language languageScript { get; internal set; } = null!;
+    public GameObject bannerStrip { get; internal set; } = null!;
+    public Text bannerText { get; internal set; } = null!;
+    public GameObject rewardedCard { get; internal set; } = null!;
+    public Image progressRing { get; internal set; } = null!;
+    public Text secondsText { get; internal set; } = null!;
+    public GameObject? sleepScreen { get; internal set; }
+    public Image? bannerBackground { get; internal set; }
+    public Image? bannerIcon { get; internal set; }
+    public Text? bannerTip { get; internal set; }
     public Look dayLook;
     public Look nightLook;
     /// <summary>The cards' scrim: a card of a screen lies below the strip in drawing order, so the strip takes on the scrim's shade itself.</summary>
     public Color coverColor;
-    public Button? bannerButton;
+    public Button? bannerButton { get; internal set; }
 
     private int _message;
     private double _shownFor;

@@ -17,7 +17,7 @@ public enum SOCIAL_STATUS
 public sealed class SocialScript : Component
 {
     public SOCIAL_STATUS socialPostFinished = SOCIAL_STATUS.NONE;
-    public Dozewell.I18n.Language? languageScript;
+    public Dozewell.I18n.Language? languageScript { get; internal set; }
 
     /// <summary>The send intent's names: the request carries the action; subject and text travel as its own fields.</summary>
     public const string ACTION_SEND = "android.intent.action.SEND";

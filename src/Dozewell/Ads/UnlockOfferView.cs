@@ -13,30 +13,36 @@ namespace Dozewell.Ads;
 /// </summary>
 public sealed class UnlockOfferView : Component
 {
-    public AppSession Session = null!;
-    public Language Language = null!;
-    public Card[] Cards = [];
+    public AppSession Session { get; internal set; } = null!;
+    public Language Language { get; internal set; } = null!;
+    public Card[] Cards { get; internal set; } = [];
     /// <summary>The icon a category's card shows once it is unlocked; the screens decide it.</summary>
-    public Func<SoundCategory, IconId> CategoryIcon = _ => default;
+    public Func<SoundCategory, IconId> CategoryIcon { get; internal set; } = _ => default;
 
     /// <summary>One offer card's parts that change with the state.</summary>
     public sealed class Card
     {
-        public GameObject Box = null!;
-        public Image Icon = null!;
-        public IconId LockedIcon;
-        public LabelBinding Title = null!;
-        public string LockedTitle = "";
-        public LabelBinding Body = null!;
-        public string LockedBody = "";
-        public GameObject Done = null!;
+        public GameObject Box { get; init; } = null!;
+        public Image Icon { get; init; } = null!;
+        public IconId LockedIcon { get; init; }
+        public LabelBinding Title { get; init; } = null!;
+        public string LockedTitle { get; init; } = "";
+        public LabelBinding Body { get; init; } = null!;
+        public string LockedBody { get; init; } = "";
+        public GameObject Done { get; init; } = null!;
         /// <summary>Where the done line sits: under the offer's controls, or in their place once they are gone.</summary>
-        public float DoneX, DoneY, DoneW, DoneH, DoneYAlone;
+        public float DoneX { get; init; }
+        public float DoneY { get; init; }
+        public float DoneW { get; init; }
+        public float DoneH { get; init; }
+        public float DoneYAlone { get; init; }
         internal float DoneAt = float.NaN;
-        public GameObject[] Buttons = [];
+        public GameObject[] Buttons { get; init; } = [];
         /// <summary>Shown instead of the offer's controls once there is nothing to offer.</summary>
-        public GameObject[] AboutButtons = [];
-        public float AboutX, AboutW, AboutH;
+        public GameObject[] AboutButtons { get; init; } = [];
+        public float AboutX { get; init; }
+        public float AboutW { get; init; }
+        public float AboutH { get; init; }
         internal float AboutAt = float.NaN;
         internal bool SawLocked;
     }

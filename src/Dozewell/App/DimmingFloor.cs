@@ -13,8 +13,8 @@ namespace Dozewell.App;
 /// </summary>
 public sealed class DimmingFloor : Component
 {
-    public Image NightLight = null!;
-    public Image Dimming = null!;
+    public Image NightLight { get; internal set; } = null!;
+    public Image Dimming { get; internal set; } = null!;
 
     protected override void Update()
     {

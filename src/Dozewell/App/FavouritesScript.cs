@@ -16,17 +16,17 @@ public sealed class FavouritesScript : Component
 {
     public const int Max = 5;
 
-    public GameLogicScript gameLogicScript = null!;
-    public ScreenSleepScript screenSleepScript = null!;
+    public GameLogicScript gameLogicScript { get; internal set; } = null!;
+    public ScreenSleepScript screenSleepScript { get; internal set; } = null!;
     /// <summary>The current choice, which a favourite saves.</summary>
     public AppSession Session { get; set; } = null!;
-    public Language languageScript = null!;
-    public GameObject messageHeading = null!;
-    public GameObject messageBody = null!;
-    public GameObject messageLarge = null!;
-    public GameObject[] favCells = new GameObject[Max];
-    public GameObject[] favButtonDels = new GameObject[Max];
-    public GameObject[] favButtonPlays = new GameObject[Max];
+    public Language languageScript { get; internal set; } = null!;
+    public GameObject messageHeading { get; internal set; } = null!;
+    public GameObject messageBody { get; internal set; } = null!;
+    public GameObject messageLarge { get; internal set; } = null!;
+    public GameObject[] favCells { get; internal set; } = new GameObject[Max];
+    public GameObject[] favButtonDels { get; internal set; } = new GameObject[Max];
+    public GameObject[] favButtonPlays { get; internal set; } = new GameObject[Max];
     public bool limit;
     public int favouritesCount;
     public List<string> favouritesList = new();

@@ -5,7 +5,7 @@ namespace Dozewell.App;
 /// <summary>Keeps its children shown exactly while another object is shown (overlays drawn above a screen).</summary>
 public sealed class FollowShown : Component
 {
-    public GameObject Target = null!;
+    public GameObject Target { get; internal set; } = null!;
     private bool? _last;
 
     protected override void Update()

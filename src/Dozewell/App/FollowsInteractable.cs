@@ -9,8 +9,8 @@ namespace Dozewell.App;
 /// </summary>
 public sealed class FollowsInteractable : Component
 {
-    public Selectable Source = null!;
-    public Graphic[] Targets = [];
+    public Selectable Source { get; internal set; } = null!;
+    public Graphic[] Targets { get; internal set; } = [];
     public Color On;
     public Color Off;
 

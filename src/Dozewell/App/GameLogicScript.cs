@@ -24,11 +24,11 @@ public sealed class GameLogicScript : Component, IGameLogic
     public readonly Color whiteColour = new(1f, 1f, 1f, 1f);
     public readonly Color greyColour = new(0.21568629f, 0.21568629f, 0.21568629f, 1f);
 
-    public GameObject sceneControllerObj = null!;
-    public SceneControllerScript sceneControllerScriptObj = null!;
-    public ScreenSleepScript screenSleepScript = null!;
-    public ScreenSoundNodeScript screenSoundNodeScript = null!;
-    public Language languageScript = null!;
+    public GameObject sceneControllerObj { get; internal set; } = null!;
+    public SceneControllerScript sceneControllerScriptObj { get; internal set; } = null!;
+    public ScreenSleepScript screenSleepScript { get; internal set; } = null!;
+    public ScreenSoundNodeScript screenSoundNodeScript { get; internal set; } = null!;
+    public Language languageScript { get; internal set; } = null!;
     /// <summary>The app's one session, which every screen shows.</summary>
     public AppSession Session { get; set; } = null!;
 

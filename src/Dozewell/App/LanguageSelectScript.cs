@@ -9,11 +9,19 @@ namespace Dozewell.App;
 /// <summary>The language screen: ten buttons, the chosen one shown selected, and back to the main screen.</summary>
 public sealed class LanguageSelectScript : Component
 {
-    public GameLogicScript gameLogicScriptObj = null!;
-    public SoundScript soundScriptObj = null!;
-    public Language languageScript = null!;
-    public Button button1 = null!, button2 = null!, button3 = null!, button4 = null!, button5 = null!;
-    public Button button6 = null!, button7 = null!, button8 = null!, button9 = null!, button10 = null!;
+    public GameLogicScript gameLogicScriptObj { get; internal set; } = null!;
+    public SoundScript soundScriptObj { get; internal set; } = null!;
+    public Language languageScript { get; internal set; } = null!;
+    public Button button1 { get; internal set; } = null!;
+    public Button button2 { get; internal set; } = null!;
+    public Button button3 { get; internal set; } = null!;
+    public Button button4 { get; internal set; } = null!;
+    public Button button5 { get; internal set; } = null!;
+    public Button button6 { get; internal set; } = null!;
+    public Button button7 { get; internal set; } = null!;
+    public Button button8 { get; internal set; } = null!;
+    public Button button9 { get; internal set; } = null!;
+    public Button button10 { get; internal set; } = null!;
 
     /// <summary>The buttons' languages, in button order (not the enumeration's).</summary>
     public static readonly IReadOnlyList<LanguageCode> ButtonOrder =

@@ -24,12 +24,12 @@ public sealed class MediaControl : Component
 {
     public const string Separator = " · ";
 
-    public SoundScript soundScriptObj = null!;
-    public ScreenSleepScript sleepScript = null!;
+    public SoundScript soundScriptObj { get; internal set; } = null!;
+    public ScreenSleepScript sleepScript { get; internal set; } = null!;
     /// <summary>What plays and what is chosen: read here, and written as a user's taps would.</summary>
     public AppSession Session { get; set; } = null!;
-    public GameLogicScript gameLogicScr = null!;
-    public Language languageScript = null!;
+    public GameLogicScript gameLogicScr { get; internal set; } = null!;
+    public Language languageScript { get; internal set; } = null!;
 
     private readonly List<SOUND> _paused = new();
     // The sources the pause is fading out: they may still play for a few frames without ending the pause.

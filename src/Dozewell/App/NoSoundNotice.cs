@@ -11,7 +11,7 @@ public sealed class NoSoundNotice : Component
 {
     public const string Token = "toast_no_sound";
 
-    public Language languageScript = null!;
+    public Language languageScript { get; internal set; } = null!;
     private bool _told;
 
     protected override void Update()

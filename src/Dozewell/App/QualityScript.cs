@@ -5,7 +5,7 @@ namespace Dozewell.App;
 /// <summary>Puts the main screen in its reduced presentation once at start; nothing calls fast.</summary>
 public sealed class QualityScript : Component
 {
-    public ScreenSoundNodeScript screenSoundNodeScript = null!;
+    public ScreenSoundNodeScript screenSoundNodeScript { get; internal set; } = null!;
 
     protected override void Start() => screenSoundNodeScript.slow();
 }

@@ -10,11 +10,15 @@ namespace Dozewell.App;
 /// </summary>
 public sealed class SceneControllerScript : Component, ISceneController
 {
-    public GameLogicScript gameLogicScriptObj = null!;
-    public GameObject? screenLanguage, screenLanguageScript;
-    public GameObject? screenAbout, screenAboutScript;
-    public GameObject? screenSleep, screenSleepScript;
-    public GameObject? screenSoundNode, screenSoundNodeScript;
+    public GameLogicScript gameLogicScriptObj { get; internal set; } = null!;
+    public GameObject? screenLanguage { get; internal set; }
+    public GameObject? screenLanguageScript { get; internal set; }
+    public GameObject? screenAbout { get; internal set; }
+    public GameObject? screenAboutScript { get; internal set; }
+    public GameObject? screenSleep { get; internal set; }
+    public GameObject? screenSleepScript { get; internal set; }
+    public GameObject? screenSoundNode { get; internal set; }
+    public GameObject? screenSoundNodeScript { get; internal set; }
     public string oldTag = "";
     string ISceneController.oldTag { get => oldTag; set => oldTag = value; }
 

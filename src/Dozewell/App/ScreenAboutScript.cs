@@ -8,8 +8,8 @@ namespace Dozewell.App;
 /// <summary>The About screen: back, the language screen, and the store page.</summary>
 public sealed class ScreenAboutScript : Component
 {
-    public GameLogicScript gameLogicScriptObj = null!;
-    public SoundScript soundScriptObj = null!;
+    public GameLogicScript gameLogicScriptObj { get; internal set; } = null!;
+    public SoundScript soundScriptObj { get; internal set; } = null!;
 
     public void clickedBack()
     {

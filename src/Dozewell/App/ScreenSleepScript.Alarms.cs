@@ -49,7 +49,8 @@ public sealed partial class ScreenSleepScript
     }
 
     /// <summary>The picker's AM and PM controls; the one matching <see cref="ampmLabel"/> looks selected.</summary>
-    public Button? alarmAM, alarmPM;
+    public Button? alarmAM { get; internal set; }
+    public Button? alarmPM { get; internal set; }
 
     /// <summary>Set by an alarm's arrival: the next showing of this screen leaves the sleep sounds stopped.</summary>
     public bool wokenByAlarm;

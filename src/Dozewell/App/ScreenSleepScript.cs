@@ -24,14 +24,14 @@ public sealed partial class ScreenSleepScript : Component, ISleepScreen
     public const float TIME_PLAY = 5f;
     public const float EndMarker = -999.0f;
 
-    public FavouritesScript favouritesScript = null!;
-    public Notification? notificationScript;
-    public GameObject? sceneControllerObj;
-    public SceneControllerScript? sceneControllerScriptObj;
-    public SoundScript soundSrc = null!;
-    public GameLogicScript gameLogicScr = null!;
-    public SoundScript soundScriptObj = null!;
-    public Language languageScript = null!;
+    public FavouritesScript favouritesScript { get; internal set; } = null!;
+    public Notification? notificationScript { get; internal set; }
+    public GameObject? sceneControllerObj { get; internal set; }
+    public SceneControllerScript? sceneControllerScriptObj { get; internal set; }
+    public SoundScript soundSrc { get; internal set; } = null!;
+    public GameLogicScript gameLogicScr { get; internal set; } = null!;
+    public SoundScript soundScriptObj { get; internal set; } = null!;
+    public Language languageScript { get; internal set; } = null!;
     /// <summary>What the user has chosen; this screen shows it and writes the user's changes to it.</summary>
     public AppSession Session { get; set; } = null!;
 
@@ -44,23 +44,26 @@ public sealed partial class ScreenSleepScript : Component, ISleepScreen
         set => Session.Night.TrackIndex = value;
     }
     public float lightSliderValue = SettingsKeys.LightSliderStart;
-    public Slider lightSlider = null!;
+    public Slider lightSlider { get; internal set; } = null!;
     public float dimSliderValue = SettingsKeys.DimSliderStart;
-    public Slider dimSlider = null!;
-    public GameObject countDownText = null!;
-    public GameObject sleepsToChristmas = null!;
-    public Text sleepsToChristmasText = null!;
+    public Slider dimSlider { get; internal set; } = null!;
+    public GameObject countDownText { get; internal set; } = null!;
+    public GameObject sleepsToChristmas { get; internal set; } = null!;
+    public Text sleepsToChristmasText { get; internal set; } = null!;
     public double daysUntilChristmas;
-    public Button battery = null!;
-    public GameObject fullscreen = null!;
-    public GameObject fullscreenDim = null!;
+    public Button battery { get; internal set; } = null!;
+    public GameObject fullscreen { get; internal set; } = null!;
+    public GameObject fullscreenDim { get; internal set; } = null!;
 
-    public Button alarm1 = null!, alarm2 = null!;
-    public Button alarmOnOff1 = null!, alarmOnOff2 = null!;
-    public Image alarmOnOffImage1 = null!, alarmOnOffImage2 = null!;
-    public GameObject messageSetAlarm = null!;
-    public Text timeLabel = null!;
-    public Text ampmLabel = null!;
+    public Button alarm1 { get; internal set; } = null!;
+    public Button alarm2 { get; internal set; } = null!;
+    public Button alarmOnOff1 { get; internal set; } = null!;
+    public Button alarmOnOff2 { get; internal set; } = null!;
+    public Image alarmOnOffImage1 { get; internal set; } = null!;
+    public Image alarmOnOffImage2 { get; internal set; } = null!;
+    public GameObject messageSetAlarm { get; internal set; } = null!;
+    public Text timeLabel { get; internal set; } = null!;
+    public Text ampmLabel { get; internal set; } = null!;
     public int alarmNumber = 1;
     /// <summary>Set while the media controls hold the session paused: the countdown and the playlist wait.</summary>
     public bool paused

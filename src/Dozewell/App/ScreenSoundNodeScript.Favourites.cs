@@ -59,7 +59,7 @@ public sealed partial class ScreenSoundNodeScript
     }
 
     /// <summary>The strip under the favourites card that offers to take a delete back.</summary>
-    public GameObject? undoStrip;
+    public GameObject? undoStrip { get; internal set; }
 
     /// <summary>How long a delete can be taken back.</summary>
     public const double UndoSeconds = 5.0;

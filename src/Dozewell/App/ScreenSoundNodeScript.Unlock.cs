@@ -6,8 +6,8 @@ namespace Dozewell.App;
 /// <summary>Unlocking a category: by a rewarded video watched to its end, or by sharing a post.</summary>
 public sealed partial class ScreenSoundNodeScript
 {
-    public GameObject? unlockMessage;
-    public GameObject? shareMessage;
+    public GameObject? unlockMessage { get; internal set; }
+    public GameObject? shareMessage { get; internal set; }
     /// <summary>The category the unlock offer speaks of (the session's).</summary>
     public int unlockedCategory
     {

@@ -17,37 +17,37 @@ namespace Dozewell.App;
 /// </summary>
 public sealed partial class ScreenSoundNodeScript : Component, IUnlockReceiver
 {
-    public FavouritesScript favouritesScript = null!;
-    public GameObject? sceneControllerObj;
-    public SceneControllerScript? sceneControllerScriptObj;
-    public GameLogicScript gameLogicScriptObj = null!;
-    public SoundScript soundScriptObj = null!;
-    public ScreenSleepScript sleepScript = null!;
+    public FavouritesScript favouritesScript { get; internal set; } = null!;
+    public GameObject? sceneControllerObj { get; internal set; }
+    public SceneControllerScript? sceneControllerScriptObj { get; internal set; }
+    public GameLogicScript gameLogicScriptObj { get; internal set; } = null!;
+    public SoundScript soundScriptObj { get; internal set; } = null!;
+    public ScreenSleepScript sleepScript { get; internal set; } = null!;
     /// <summary>What the user has chosen; the tiles write to it and show it.</summary>
     public AppSession Session { get; set; } = null!;
-    public AdvertsScript? advertsScript;
-    public SocialScript? socialScript;
-    public SleepCalc? sleepCalc;
-    public Language languageScript = null!;
+    public AdvertsScript? advertsScript { get; internal set; }
+    public SocialScript? socialScript { get; internal set; }
+    public SleepCalc? sleepCalc { get; internal set; }
+    public Language languageScript { get; internal set; } = null!;
 
-    public GameObject welcome = null!;
+    public GameObject welcome { get; internal set; } = null!;
     /// <summary>The app's name in the header, shown once the greeting is closed.</summary>
-    public GameObject? mainTitle;
-    public Text hiText = null!;
+    public GameObject? mainTitle { get; internal set; }
+    public Text hiText { get; internal set; } = null!;
 
     /// <summary>The 42 sound buttons and order indicators, by SOUND value.</summary>
-    public Button[] soundButtons = new Button[SoundCatalog.SleepSoundCount];
-    public GameObject[] soundSeqs = new GameObject[SoundCatalog.SleepSoundCount];
+    public Button[] soundButtons { get; internal set; } = new Button[SoundCatalog.SleepSoundCount];
+    public GameObject[] soundSeqs { get; internal set; } = new GameObject[SoundCatalog.SleepSoundCount];
 
-    public Button[] favButtons = new Button[FavouritesScript.Max];
-    public Button playlistButton = null!;
-    public GameObject bottomArea = null!;
-    public Slider slider = null!;
-    public GameObject volumeName = null!;
+    public Button[] favButtons { get; internal set; } = new Button[FavouritesScript.Max];
+    public Button playlistButton { get; internal set; } = null!;
+    public GameObject bottomArea { get; internal set; } = null!;
+    public Slider slider { get; internal set; } = null!;
+    public GameObject volumeName { get; internal set; } = null!;
     public int currentAudioIndex;
-    public Button sleep = null!;
+    public Button sleep { get; internal set; } = null!;
     /// <summary>Decorations that <see cref="fast"/> shows and <see cref="slow"/> hides (the quality switch).</summary>
-    public GameObject[] fastSlow = [];
+    public GameObject[] fastSlow { get; internal set; } = [];
 
     // The six lock flags, held in the session by category index.
     public int unlockRelaxing { get => Session.Unlocks.Flag(0); set => Session.Unlocks.SetFlag(0, value); }
@@ -58,10 +58,11 @@ public sealed partial class ScreenSoundNodeScript : Component, IUnlockReceiver
     public int unlockASMR { get => Session.Unlocks.Flag(5); set => Session.Unlocks.SetFlag(5, value); }
 
     /// <summary>The six lock markers, by category index.</summary>
-    public GameObject?[] lockMarkers = new GameObject?[6];
+    public GameObject?[] lockMarkers { get; internal set; } = new GameObject?[6];
 
     /// <summary>The two mode captions of the playlist button; the one of the current mode is shown.</summary>
-    public GameObject? mixCaption, playlistCaption;
+    public GameObject? mixCaption { get; internal set; }
+    public GameObject? playlistCaption { get; internal set; }
 
     private static readonly string[] Numbers = Enumerable.Range(0, 43).Select(i => i.ToString(CultureInfo.InvariantCulture)).ToArray();
 

@@ -11,10 +11,10 @@ namespace Dozewell.App;
 /// </summary>
 public sealed class SleepButtonHint : Component
 {
-    public Button Sleep = null!;
-    public Text Caption = null!;
-    public GameObject Cover = null!;
-    public Language Language = null!;
+    public Button Sleep { get; internal set; } = null!;
+    public Text Caption { get; internal set; } = null!;
+    public GameObject Cover { get; internal set; } = null!;
+    public Language Language { get; internal set; } = null!;
     public Color Lit;
     public Color Unlit;
 

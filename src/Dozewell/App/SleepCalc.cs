@@ -15,28 +15,39 @@ namespace Dozewell.App;
 /// </summary>
 public sealed class SleepCalc : Component
 {
-    public GameLogicScript gameLogicScriptObj = null!;
-    public SoundScript soundScriptObj = null!;
-    public Notification notification = null!;
-    public Language? languageScript;
+    public GameLogicScript gameLogicScriptObj { get; internal set; } = null!;
+    public SoundScript soundScriptObj { get; internal set; } = null!;
+    public Notification notification { get; internal set; } = null!;
+    public Language? languageScript { get; internal set; }
 
     /// <summary>The calculator window; while it is shown the main screen ignores sound taps.</summary>
-    public GameObject messageLarge = null!;
-    public GameObject sleepTime = null!;
-    public GameObject result = null!;
-    public Text timeLabel = null!;
-    public Text ampmLabel = null!;
-    public Button timeButton1 = null!, timeButton2 = null!, timeButton3 = null!, timeButton4 = null!, timeButton5 = null!, timeButton6 = null!;
-    public GameObject body1 = null!, body2 = null!, body3 = null!;
-    public GameObject body2Reminder = null!;
-    public Button stopButton = null!;
-    public Button? whenButton, backButton, againButton, setButton;
+    public GameObject messageLarge { get; internal set; } = null!;
+    public GameObject sleepTime { get; internal set; } = null!;
+    public GameObject result { get; internal set; } = null!;
+    public Text timeLabel { get; internal set; } = null!;
+    public Text ampmLabel { get; internal set; } = null!;
+    public Button timeButton1 { get; internal set; } = null!;
+    public Button timeButton2 { get; internal set; } = null!;
+    public Button timeButton3 { get; internal set; } = null!;
+    public Button timeButton4 { get; internal set; } = null!;
+    public Button timeButton5 { get; internal set; } = null!;
+    public Button timeButton6 { get; internal set; } = null!;
+    public GameObject body1 { get; internal set; } = null!;
+    public GameObject body2 { get; internal set; } = null!;
+    public GameObject body3 { get; internal set; } = null!;
+    public GameObject body2Reminder { get; internal set; } = null!;
+    public Button stopButton { get; internal set; } = null!;
+    public Button? whenButton { get; internal set; }
+    public Button? backButton { get; internal set; }
+    public Button? againButton { get; internal set; }
+    public Button? setButton { get; internal set; }
 
     /// <summary>The AM and PM controls of the entry page; the one of the current designator shows selected.</summary>
-    public Button? amButton, pmButton;
+    public Button? amButton { get; internal set; }
+    public Button? pmButton { get; internal set; }
 
     /// <summary>The small caption under each bedtime ("8 × 90 min"), by button.</summary>
-    public Text?[] cycleCaptions = new Text?[6];
+    public Text?[] cycleCaptions { get; internal set; } = new Text?[6];
 
     /// <summary>Whether the bedtime button of index 0 to 5 is a recommended one: six and five cycles.</summary>
     public static bool RecommendedIndex(int index) => index is 2 or 3;

@@ -8,8 +8,8 @@ namespace Dozewell.Audio;
 /// </summary>
 public sealed class LoopHousekeeper : Component
 {
-    public SynthClips Clips = null!;
-    public SoundScript Bank = null!;
+    public SynthClips Clips { get; internal set; } = null!;
+    public SoundScript Bank { get; internal set; } = null!;
     public const double FirstMemoryReport = 60, MemoryReportEvery = 1800;
     private double _next;
     private double _nextReport = FirstMemoryReport;

@@ -15,8 +15,8 @@ namespace Dozewell.Audio;
 /// </summary>
 public sealed class SoundScript : Component
 {
-    public GameObject? sceneControllerObj;
-    public ISceneController? sceneControllerScriptObj;
+    public GameObject? sceneControllerObj { get; internal set; }
+    public ISceneController? sceneControllerScriptObj { get; internal set; }
     private AudioSource[] _sources = [];
     private readonly List<float> _lengths = new();
     private readonly List<float> _volumes = new();

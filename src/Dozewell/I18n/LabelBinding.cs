@@ -8,7 +8,7 @@ public sealed class LabelBinding : Component
 {
     public string token = "token";
     public string section = LocalizationTable.SectionName;
-    public Language language = null!;
+    public Language language { get; internal set; } = null!;
 
     /// <summary>Off once code has put a text of its own on the label (a stored alarm time), which must not be relabelled.</summary>
     public bool active = true;

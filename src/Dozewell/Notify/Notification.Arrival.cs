@@ -12,7 +12,7 @@ public sealed partial class Notification
     private const float HandOverSeconds = 1.5f;
 
     /// <summary>The full-screen card shown while an alarm rings; any tap or key on it stops the alarm.</summary>
-    public GameObject? alarmRinging;
+    public GameObject? alarmRinging { get; internal set; }
 
     /// <summary>
     /// While an alarm rings, one more alarm notification stays scheduled a minute ahead and is moved on

@@ -39,13 +39,13 @@ public sealed partial class Notification : Component
     public const string TimeFormKey = "time_form", AmKey = "time_am", PmKey = "time_pm";
 
     public string notifiationIdReminder = "";
-    public IGameLogic gameLogicScriptObj = null!;
-    public ISceneController sceneControllerScriptObj = null!;
-    public ISleepScreen sleepScript = null!;
+    public IGameLogic gameLogicScriptObj { get; internal set; } = null!;
+    public ISceneController sceneControllerScriptObj { get; internal set; } = null!;
+    public ISleepScreen sleepScript { get; internal set; } = null!;
     /// <summary>The choice an alarm's arrival empties.</summary>
     public AppSession Session { get; set; } = null!;
-    public SoundScript soundScriptObj = null!;
-    public Language languageScript = null!;
+    public SoundScript soundScriptObj { get; internal set; } = null!;
+    public Language languageScript { get; internal set; } = null!;
 
     private NotificationTypes _registered;
     private bool _subscribed;

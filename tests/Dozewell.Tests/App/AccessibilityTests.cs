@@ -45,8 +45,7 @@ public sealed class AccessibilityTests
     public void Sleep_screen_controls_have_their_role_and_name(string objectName, AccessRole role, string name)
     {
         using var host = AppHost.StartOnMain();
-        host.Store.SetString("sleepSoundString", "mix,nature1,");
-        host.Get<Dozewell.App.GameLogicScript>("GameLogic").setGameMode(Dozewell.Session.GAMEMODE.GAME_SLEEP);
+        host.TapToSleep("mix,nature1,");
         host.Advance(1);
         var node = Node(host, objectName);
         Assert.Equal((role, name), (node.Role, node.Name));

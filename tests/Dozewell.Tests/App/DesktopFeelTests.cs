@@ -18,8 +18,7 @@ public sealed class DesktopFeelTests
 
     private static void ToSleepScreen(TestHost host)
     {
-        host.Store.SetString("sleepSoundString", "mix,nature1,");
-        host.Get<GameLogicScript>("GameLogic").setGameMode(GAMEMODE.GAME_SLEEP);
+        host.TapToSleep("mix,nature1,");
         host.Frames(3);
         Assert.True(Shown(host, "ScreenSleep"));
     }

@@ -166,8 +166,8 @@ public sealed class HandOverTests
         using var host = AppHost.StartOnMain();
         host.Tap("sleepCalcButton");
         host.Frame();
-        host.Store.SetString("sleepSoundString", "mix,nature1,");
-        host.Get<GameLogicScript>("GameLogic").setGameMode(GAMEMODE.GAME_SLEEP);
+        Assert.True(host.Tap("calcBackButton"));
+        host.TapToSleep("mix,nature1,");
         host.Frames(3);
         foreach (var name in new[] { "alarm1", "alarmOnOff1", "alarm2", "alarmOnOff2" })
         {

@@ -18,9 +18,9 @@ public sealed class MediaControlTests
 
     private static TestHost ToSleep(string session)
     {
-        var host = AppHost.StartOnMain();
-        host.Store.SetString("sleepSoundString", session);
-        host.Get<GameLogicScript>("GameLogic").setGameMode(GAMEMODE.GAME_SLEEP);
+        var host = AppHost.StartOnMain(AppHost.WithoutVideo());
+        host.UnlockByShare(session);
+        host.TapToSleep(session);
         host.Frames(3);
         return host;
     }

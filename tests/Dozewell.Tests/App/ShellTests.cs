@@ -192,7 +192,8 @@ public sealed class ShellTests
         Assert.True(host.Tap("languageBack"));
         host.Frame();
         Assert.True(Shown(host, "ScreenSoundNode"));
-        Logic(host).setGameMode(GAMEMODE.GAME_SLEEP);
+        // A playlist: back on the main screen nothing plays, so the back key quits without asking.
+        host.TapToSleep("playlist,nature1,");
         host.Frames(2);
         host.Back();
         host.Frame();
@@ -262,7 +263,9 @@ public sealed class ShellTests
         Assert.Equal(1.25f, b.Colors.ColorMultiplier);
         Assert.Equal(0.5f, b.Colors.NormalColor.A);
         logic.buttonDisable(b);
-        host.Get<GameLogicScript>("GameLogic").setGameMode(GAMEMODE.GAME_ABOUT);
+        Assert.True(host.Tap("languageBack"));
+        host.Frame();
+        Assert.True(host.Tap("settingsButton"));
         host.Frames(2);
         Assert.False(host.Tap("aboutRate"));
         Assert.Empty(host.Opener.Opened);

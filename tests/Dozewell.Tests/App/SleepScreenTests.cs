@@ -11,10 +11,29 @@ public sealed class SleepScreenTests
 {
     private static TestHost ToSleep(string session, TestHostOptions? options = null)
     {
-        var host = AppHost.StartOnMain(options);
-        host.Store.SetString("sleepSoundString", session);
-        host.Get<GameLogicScript>("GameLogic").setGameMode(GAMEMODE.GAME_SLEEP);
+        var host = AppHost.StartOnMain(AppHost.WithoutVideo(options));
+        host.UnlockByShare(session);
+        host.TapToSleep(session);
         host.Frames(3);
+        Assert.True(host.Find("ScreenSleep").ActiveInHierarchy);
+        return host;
+    }
+
+    /// <summary>
+    /// The sleep screen before any sound was ever chosen, as a new user can meet it: the calculator's bedtime
+    /// reminder is set, arrives and is answered, and the app hands over to the sleep screen with no session stored.
+    /// </summary>
+    private static TestHost ToSleepWithNothingChosen()
+    {
+        var host = AppHost.StartOnMain();
+        Assert.True(host.Tap("sleepCalcButton"));
+        Assert.True(host.Tap("setButton"));
+        Assert.True(host.Tap("timeButton4"));
+        Assert.True(host.Tap("calcBackButton"));
+        host.Now = Assert.Single(host.Notifications.Pending.Values).FireDate;
+        host.Advance(1);
+        host.Notifications.Answer(NotificationAnswers.Open);
+        host.Advance(2);
         Assert.True(host.Find("ScreenSleep").ActiveInHierarchy);
         return host;
     }
@@ -25,10 +44,10 @@ public sealed class SleepScreenTests
     [Fact]
     public void Showing_the_screen_turns_the_timer_off_and_starts_the_mix()
     {
-        using var host = AppHost.StartOnMain();
+        using var host = AppHost.StartOnMain(AppHost.WithoutVideo());
+        host.UnlockByShare("mix,nature1,noise3,");
         host.Store.SetInt("sleepTime", 1);
-        host.Store.SetString("sleepSoundString", "mix,nature1,noise3,");
-        host.Get<GameLogicScript>("GameLogic").setGameMode(GAMEMODE.GAME_SLEEP);
+        host.TapToSleep("mix,nature1,noise3,");
         host.Frames(3);
         Assert.Equal(2, host.Store.GetInt("sleepTime", -9));
         Assert.Contains("OK: ViewWillAppear ScreenSleepScript", host.Log);
@@ -219,9 +238,8 @@ public sealed class SleepScreenTests
         first.Store.SetFloat("dimSliderValue", 0.4f);
         first.Store.SetFloat("lightSliderValue", 0.2f);
         using var host = first.Restart();
-        host.Frame();
-        host.Store.SetString("sleepSoundString", "mix,nature1,");
-        host.Get<GameLogicScript>("GameLogic").setGameMode(GAMEMODE.GAME_SLEEP);
+        host.Frames(3);
+        host.TapToSleep("mix,nature1,");
         host.Frames(3);
         Assert.Equal(0.4f, host.Get<Image>("fullscreenDim").Color.A, 4);
         Assert.Equal(0.15f, host.Get<Image>("fullscreen").Color.A);
@@ -258,7 +276,7 @@ public sealed class SleepScreenTests
     [Fact]
     public void An_empty_or_missing_session_starts_nothing()
     {
-        using var host = ToSleep("");
+        using var host = ToSleepWithNothingChosen();
         var sleepSounds = Bank(host)._audioSources.Take(42).ToArray();
         Assert.DoesNotContain(sleepSounds, s => s.IsPlaying);
         host.Advance(120);

@@ -11,13 +11,12 @@ namespace Dozewell.Tests.App;
 public sealed class SleepSessionTests
 {
     private static SoundScript Bank(TestHost h) => h.Get<SoundScript>("SoundManager");
-    private static GameLogicScript Logic(TestHost h) => h.Get<GameLogicScript>("GameLogic");
     private static string Countdown(TestHost h) => h.Get<Text>("countDownText").Content;
 
     private static void Show(TestHost host, string session)
     {
-        host.Store.SetString("sleepSoundString", session);
-        Logic(host).setGameMode(GAMEMODE.GAME_SLEEP);
+        host.UnlockByShare(session);
+        host.TapToSleep(session);
         host.Frames(3);
         Assert.True(host.Find("ScreenSleep").ActiveInHierarchy);
     }
@@ -31,7 +30,7 @@ public sealed class SleepSessionTests
     [Fact]
     public void A_later_playlist_session_starts_on_its_first_track()
     {
-        using var host = AppHost.StartOnMain();
+        using var host = AppHost.StartOnMain(AppHost.WithoutVideo());
         Show(host, "playlist,mel1,noise3,");
         BackToMain(host);
         // A long while on the main screen, in coarse frames.

@@ -80,9 +80,13 @@ public sealed class VolumeTests
     public void The_back_key_click_is_heard_at_full_volume(string screen)
     {
         using var host = AppHost.StartOnMain();
-        var logic = host.Get<GameLogicScript>("GameLogic");
-        host.Store.SetString("sleepSoundString", "mix,nature1,");
-        logic.setGameMode(screen switch { "language" => GAMEMODE.GAME_LANGUAGE, "about" => GAMEMODE.GAME_ABOUT, _ => GAMEMODE.GAME_SLEEP });
+        if (screen == "sleep") host.TapToSleep("mix,nature1,");
+        else
+        {
+            Assert.True(host.Tap("settingsButton"));
+            host.Frame();
+            if (screen == "language") Assert.True(host.Tap("aboutLanguage"));
+        }
         host.Frames(3);
         host.Advance(1);
         host.Back();

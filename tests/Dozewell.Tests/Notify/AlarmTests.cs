@@ -322,7 +322,7 @@ public sealed class AlarmTests
         using var host = first.Restart();
         host.Frame();
         Assert.Equal(10, Alarms(host).Count);
-        host.Get<GameLogicScript>("GameLogic").setGameMode(GAMEMODE.GAME_SLEEP);
+        host.TapToSleep("mix,nature1,");
         host.Frames(3);
         Assert.True(On(host, 2));
         Assert.False(On(host, 1));
