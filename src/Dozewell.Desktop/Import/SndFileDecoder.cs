@@ -216,7 +216,9 @@ public sealed unsafe class SndFileDecoder : ISoundDecoder
         }
         if (known && total < info.Frames)
             return gone ? DecodeResult.Failed(DecodeFailure.Vanished, "the file went while it was read")
-                : DecodeResult.Failed(DecodeFailure.Truncated, $"the sound file ends early ({total} of {info.Frames} frames)");
+                // the library stops at the first frame it cannot decode and says no more: cut off or broken, it cannot tell
+                : DecodeResult.Failed(DecodeFailure.Damaged,
+                    $"the sound stops after {total / (double)info.SampleRate:F1} of its {info.Frames / (double)info.SampleRate:F1} s: the file is damaged or cut short");
         if (total == 0) return DecodeResult.Failed(DecodeFailure.Damaged, "the sound file holds no sound");
         if (samples.Length != total * outCh) Array.Resize(ref samples, (int)(total * outCh));
         progress?.Invoke(1);

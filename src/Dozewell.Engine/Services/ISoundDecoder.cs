@@ -17,10 +17,10 @@ public enum DecodeFailure
     /// <summary>The file is not a sound in any format the decoder knows.</summary>
     NotAudio,
 
-    /// <summary>A sound file whose data is broken, or in an encoding the decoder cannot read.</summary>
+    /// <summary>A sound file whose data is broken or cut short, or in an encoding the decoder cannot read.</summary>
     Damaged,
 
-    /// <summary>A sound file that ends before its own header says it does.</summary>
+    /// <summary>A file whose own header shows it was cut short before any of it is decoded.</summary>
     Truncated,
 
     /// <summary>Longer than <see cref="DecodeLimits.MaxSeconds"/>.</summary>

@@ -129,4 +129,19 @@ public class SoundDecoderTests
         Fixtures.Run("lame", "--quiet", "-b", "192", Fixtures.Wav(_dir, src, rate), path);
         Check(path, src, rate, rate, 2, 0.99, lengthSlack: 1152);
     }
+
+    [NeedsToolsTheory("lame")]
+    [InlineData(-40)]
+    [InlineData(-6)]
+    public void An_mp3_becomes_a_loop_at_the_library_loudness(double gainDb)
+    {
+        var src = Fixtures.Source(44100, 6);
+        float g = (float)Math.Pow(10, gainDb / 20);
+        for (int i = 0; i < src.Length; i++) src[i] *= g;
+        var path = Path.Combine(_dir, "quiet.mp3");
+        Fixtures.Run("lame", "--quiet", "-b", "192", Fixtures.Wav(_dir, src, 44100, float32: true), path);
+        var d = Decoder().Decode(path).Sound!;
+        var loop = SoundConditioner.Condition(d.Samples, d.Channels, d.SampleRate).Sound!.Loop.Unpack().Select(v => v / LoopCache.SampleScale).ToArray();
+        Assert.InRange(Loudness.IntegratedLufs(loop, circular: true), -27.5, -26.5);
+    }
 }
