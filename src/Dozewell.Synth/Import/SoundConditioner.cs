@@ -123,12 +123,30 @@ public static class SoundConditioner
         Report(0.6, 1, 0.8);
         cancel.ThrowIfCancellationRequested();
 
-        var kind = JoinPlan.For(LoopKind.Events, new FloatLoopSamples(loop)).Kind;
+        var kind = KindOf(Levels(loop));
         var packed = PackedLoop.Pack(LoopCache.Quantize(loop));
         progress?.Invoke(1);
         return new ConditionResult(new ConditionedSound(packed, kind, lufs, peak, limited, trimmedStart, trimmedEnd, (double)fade / Rate, r),
             ConditionFailure.None, "");
     }
+
+    /// <summary>
+    /// Events over a quiet bed (a clock, tapping, a voice with pauses) where the sound's mean power stands well clear
+    /// of its quiet stretches; else a texture, whose level only wanders. The player cuts the one only in its quiet, the other
+    /// anywhere (and falls back to a texture's joins where an events loop has too little quiet).
+    /// </summary>
+    private static LoopKind KindOf(float[] levels)
+    {
+        if (levels.Length < 10) return LoopKind.Texture;
+        var sorted = (float[])levels.Clone();
+        Array.Sort(sorted);
+        // the mean power, which short loud events dominate however rare they are
+        double power = levels.Average(l => Math.Pow(10, l / 10.0));
+        double quiet = sorted[(int)(0.3 * (sorted.Length - 1))];
+        return 10 * Math.Log10(power) - quiet >= EventsSpreadDb ? LoopKind.Events : LoopKind.Texture;
+    }
+
+    private const float EventsSpreadDb = 15;
 
     /// <summary>Front left and right kept, every further channel shared into both at half.</summary>
     private static float[] FoldToStereo(float[] x, int channels)

@@ -90,6 +90,12 @@ public class ConditionerTests
         Assert.Equal(LoopKind.Events, s.Kind);
     }
 
+    [Fact]
+    public void A_steady_recording_is_re_sequenced_as_a_texture()
+    {
+        Assert.Equal(LoopKind.Texture, SoundConditioner.Condition(Recording(10, 2), 2, Rate).Sound!.Kind);
+    }
+
     public static TheoryData<string, float[], ConditionFailure> Refused => new()
     {
         { "digital silence", new float[Rate * 5], ConditionFailure.Silent },
