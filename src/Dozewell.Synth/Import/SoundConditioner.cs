@@ -62,6 +62,12 @@ public static class SoundConditioner
     /// <summary>Leading and trailing stretches this far under the recording's loud level count as silence.</summary>
     public const double TrimBelowLoudDb = 45;
 
+    /// <summary>
+    /// The longest loop an import makes by default: the player re-sequences it, so it never repeats, and five of them
+    /// playing stay within the sample memory the design allows (a minute and a half packs to about 10 MB).
+    /// </summary>
+    public const double MaxLoopSeconds = 90;
+
     private const int Rate = SoundLibrary.SampleRate;
     private const int Hop = Rate / 100;
     private const double MaxFadeSeconds = 2;
@@ -70,15 +76,17 @@ public static class SoundConditioner
     /// <param name="interleaved">the decoded samples, full scale 1</param>
     /// <param name="channels">channels interleaved (more than two are folded into two)</param>
     /// <param name="sampleRate">their rate</param>
+    /// <param name="maxLoopSeconds">the longest loop made; a longer recording gives its first stretch of this length</param>
     public static ConditionResult Condition(float[] interleaved, int channels, int sampleRate,
-        Action<double>? progress = null, CancellationToken cancel = default)
+        Action<double>? progress = null, CancellationToken cancel = default, double maxLoopSeconds = MaxLoopSeconds)
     {
+        ArgumentOutOfRangeException.ThrowIfLessThan(maxLoopSeconds, MinSeconds);
         ArgumentNullException.ThrowIfNull(interleaved);
         ArgumentOutOfRangeException.ThrowIfLessThan(channels, 1);
         ArgumentOutOfRangeException.ThrowIfLessThan(sampleRate, 1);
         try
         {
-            return Run(interleaved, channels, sampleRate, progress, cancel);
+            return Run(interleaved, channels, sampleRate, progress, cancel, maxLoopSeconds);
         }
         catch (OperationCanceledException)
         {
@@ -86,7 +94,7 @@ public static class SoundConditioner
         }
     }
 
-    private static ConditionResult Run(float[] samples, int channels, int sampleRate, Action<double>? progress, CancellationToken cancel)
+    private static ConditionResult Run(float[] samples, int channels, int sampleRate, Action<double>? progress, CancellationToken cancel, double maxLoopSeconds)
     {
         void Report(double from, double to, double f) => progress?.Invoke(from + (to - from) * f);
 
@@ -108,6 +116,9 @@ public static class SoundConditioner
         if (frames < MinSeconds * Rate)
             return new ConditionResult(null, ConditionFailure.TooShort,
                 $"the recording holds {frames / (double)Rate:F2} s of sound, under the {MinSeconds:F0} s a loop needs");
+        // the fade is taken from past the loop's end, so a loop of the longest length needs that much more
+        // (the fade is a sixth of what it joins, up to its most: a fifth of the loop)
+        frames = Math.Min(frames, (long)((maxLoopSeconds + Math.Min(MaxFadeSeconds, maxLoopSeconds / 5)) * Rate));
         var body = x.AsSpan((int)(2 * start), (int)(2 * frames));
         Report(0.6, 1, 0.05);
 

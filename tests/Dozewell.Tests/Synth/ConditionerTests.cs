@@ -91,6 +91,14 @@ public class ConditionerTests
     }
 
     [Fact]
+    public void A_long_recording_gives_a_loop_of_the_longest_length()
+    {
+        // the loop's end is sought in the last quarter of what it may hold
+        var s = SoundConditioner.Condition(Recording(10, 1), 1, Rate, maxLoopSeconds: 4).Sound!;
+        Assert.InRange(s.Seconds, 3.0, 4.0);
+    }
+
+    [Fact]
     public void A_steady_recording_is_re_sequenced_as_a_texture()
     {
         Assert.Equal(LoopKind.Texture, SoundConditioner.Condition(Recording(10, 2), 2, Rate).Sound!.Kind);
