@@ -13,7 +13,7 @@ namespace Dozewell.Desktop.Import;
 /// that took the request counts, as any program on the bus can send a signal that looks like it. The fallbacks are
 /// run with an argument list, never through a shell.
 /// </summary>
-public sealed class DesktopFileChooser : IFileChooser, IDisposable
+internal sealed class DesktopFileChooser : IFileChooser, IDisposable
 {
     public const string PortalService = "org.freedesktop.portal.Desktop";
     public const string PortalPath = "/org/freedesktop/portal/desktop";

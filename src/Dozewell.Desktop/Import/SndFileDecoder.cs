@@ -15,8 +15,11 @@ namespace Dozewell.Desktop.Import;
 /// unreadable under the reader fails as truncated, or as vanished when its path has gone too.
 /// Any number of threads may decode at once, each its own file.
 /// </summary>
-public sealed unsafe class SndFileDecoder : ISoundDecoder
+internal sealed unsafe class SndFileDecoder : ISoundDecoder
 {
+    [DllImport("libc", EntryPoint = "dup", SetLastError = true)]
+    private static extern int Dup(int fd);
+
     public const string DefaultLibrary = "libsndfile.so.1";
 
     private const int SfmRead = 0x10;
@@ -152,9 +155,12 @@ public sealed unsafe class SndFileDecoder : ISoundDecoder
         if (WaveDataCut(file, bytes)) return DecodeResult.Failed(DecodeFailure.Truncated, "the WAV file ends before its data does");
 
         SfInfo info = default;
-        // the library reads our descriptor and leaves it open (close_desc 0): the handle closes it
-        int fd = (int)file.DangerousGetHandle();
-        nint sf = api.OpenFd(fd, SfmRead, &info, 0);
+        // The library gets its own copy of the descriptor and owns it (close_desc 1): a failed open closes the
+        // descriptor whatever close_desc says (libsndfile 1.2), and closing ours twice would close whatever file
+        // another thread had opened under the same number in between.
+        int fd = Dup((int)file.DangerousGetHandle());
+        if (fd < 0) return DecodeResult.Failed(DecodeFailure.Unreadable, $"the file cannot be read (dup: errno {Marshal.GetLastPInvokeError()})");
+        nint sf = api.OpenFd(fd, SfmRead, &info, 1);
         if (sf == 0)
         {
             int code = api.Error(0);

@@ -131,4 +131,32 @@ public class BadSoundFileTests
         var r = new SndFileDecoder(_log).Decode(wav, _ => cts.Cancel(), cts.Token);
         Assert.Equal(DecodeFailure.Cancelled, r.Failure);
     }
+    [Fact]
+    public void Refused_files_close_only_their_own_descriptor()
+    {
+        // A refused open must not leave a descriptor closed twice: the second close would hit whatever file another
+        // thread had opened under the same number meanwhile. Refusals run beside a thread that keeps writing files.
+        var junk = Path.Combine(_dir, "junk.bin");
+        File.WriteAllBytes(junk, [.. Enumerable.Range(0, 3000).Select(i => (byte)(i * 37))]);
+        var other = Path.Combine(_dir, "other.bin");
+        var stop = false;
+        Exception? failed = null;
+        var writer = new Thread(() =>
+        {
+            try
+            {
+                while (!Volatile.Read(ref stop)) File.WriteAllBytes(other, new byte[64]);
+            }
+            catch (Exception e)
+            {
+                failed = e;
+            }
+        });
+        writer.Start();
+        var decoder = new SndFileDecoder(_log);
+        for (var i = 0; i < 4000 && failed is null; i++) Assert.Equal(DecodeFailure.NotAudio, decoder.Decode(junk).Failure);
+        Volatile.Write(ref stop, true);
+        writer.Join();
+        Assert.Null(failed);
+    }
 }
