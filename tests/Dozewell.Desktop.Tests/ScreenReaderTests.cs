@@ -226,23 +226,17 @@ public sealed class ScreenReaderTests
     }
 
     /// <summary>Waits (bounded) until the reader sees the main screen.</summary>
-    private static bool WaitMain(AccessibilityStack stack)
+    private static bool WaitMain(AccessibilityStack stack) => Eventually.True(() =>
     {
-        var sw = Stopwatch.StartNew();
-        while (sw.ElapsedMilliseconds < 20000)
+        try
         {
-            try
-            {
-                if (stack.Walk().Any(n => n.Id == "settingsButton" && n.Is("showing"))) return true;
-            }
-            catch (Xunit.Sdk.XunitException)
-            {
-                // Not on the bus yet.
-            }
-            Thread.Sleep(200);
+            return stack.Walk().Any(n => n.Id == "settingsButton" && n.Is("showing"));
         }
-        return false;
-    }
+        catch (Xunit.Sdk.XunitException)
+        {
+            return false; // the app is not on the accessibility bus yet
+        }
+    });
 
     private static (int X, int Y, int W, int H) RectOf(string log, string name)
     {

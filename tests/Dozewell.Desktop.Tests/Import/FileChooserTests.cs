@@ -177,11 +177,10 @@ internal sealed class FakePortal(DBusConnection connection, uint code, string[] 
             w.WriteObjectPath(handle);
             context.Reply(w.CreateMessage());
         }
-        _ = Task.Run(async () =>
+        // The answer follows the reply on the same connection, so the chooser always has the request's handle first.
+        _ = Task.Run(() =>
         {
-            await Task.Delay(100);
             BeforeAnswer?.Invoke(handle);
-            await Task.Delay(100);
             SendResponse(connection, handle, code, uris);
         });
         return ValueTask.CompletedTask;
